@@ -32,7 +32,9 @@ public sealed class HostOptions
 /// </summary>
 public sealed class Host
 {
-    static Host? _current;
+    // One host per thread: the game has one main thread, and tests running side by side each
+    // drive their own host.
+    [ThreadStatic] static Host? _current;
     public static Host Current => _current ?? throw new InvalidOperationException("No engine host is running.");
     public static bool HasCurrent => _current != null;
 
