@@ -33,13 +33,21 @@ public abstract class Behaviour : Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    internal void RaiseApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void RaiseApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RaiseApplicationQuit() => OnApplicationQuit();
+    internal void RaiseCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void RaiseTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RaiseTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RaiseTriggerExit(Collider other) => OnTriggerExit(other);
 
     internal void RunStart() { Started = true; Start(); }
     internal void RunUpdate() => Update();

@@ -249,8 +249,8 @@ public sealed class Host
             foreach (var b in _allBehaviours.ToArray())
             {
                 if (!b.IsActiveAndEnabled) continue;
-                if (isFocus) Guard(b, () => b.OnApplicationFocus(value));
-                else Guard(b, () => b.OnApplicationPause(value));
+                if (isFocus) Guard(b, () => b.RaiseApplicationFocus(value));
+                else Guard(b, () => b.RaiseApplicationPause(value));
             }
         }
     }
@@ -259,7 +259,7 @@ public sealed class Host
     public void Quit()
     {
         foreach (var b in _allBehaviours.ToArray())
-            if (b.HasAwoken && !b.IsDestroyed) Guard(b, b.OnApplicationQuit);
+            if (b.HasAwoken && !b.IsDestroyed) Guard(b, b.RaiseApplicationQuit);
     }
 
     // Lifecycle bookkeeping ---------------------------------------------------------------------
@@ -371,4 +371,10 @@ public sealed class Host
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>
+    /// Per-run globals (singleton instances and other process-wide state of the game). They live on
+    /// the host rather than in static fields so that every test starts from a clean slate.
+    /// </summary>
+    public Dictionary<object, object?> Globals { get; } = new();
 }
