@@ -111,3 +111,13 @@ public static partial class CommonUtil
         if (magnitude < 0) sb.Append("ᵗʰ");
     }
 }
+
+public static partial class CommonUtil
+{
+    /// <summary>Ends the application.</summary>
+    public static void Exit() => Host.Current.App.RequestQuit();
+
+    /// <summary>True when the device reports any internet reachability.</summary>
+    public static bool ConnectingInternet() =>
+        Host.Current.App.InternetReachability != InternetReachability.NotReachable;
+}

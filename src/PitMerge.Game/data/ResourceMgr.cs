@@ -50,5 +50,5 @@ public partial class ResourceMgr
     }
 
     /// <summary>The caption text of <paramref name="captId"/> in the current language, or "".</summary>
-    public static string GetCapt(string? captId) => Instance.captLoader.GetCaption(captId);
+    public static string GetCapt(string? captId) => Mgr.captLoader.GetCaption(captId);
 }

@@ -1,3 +1,5 @@
+using PitMerge.Engine;
+
 
 namespace PitMerge.Game;
 
@@ -14,8 +16,9 @@ public static class TableSource
 
     public static string DefaultContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The default text source: the content folder beside the executable.</summary>
-    public static Func<string, string?> DefaultText { get; set; } = path => ReadFromFolder(DefaultContentRoot, path);
+    /// <summary>The default text source: the engine's content store (the content folder when no host runs).</summary>
+    public static Func<string, string?> DefaultText { get; set; } = path =>
+        Host.HasCurrent ? Host.Current.Content.LoadText(path) : ReadFromFolder(DefaultContentRoot, path);
 
     /// <summary>The default language source.</summary>
     public static Func<LangType> DefaultLang { get; set; } = () => LangType.En;
