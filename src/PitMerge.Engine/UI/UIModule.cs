@@ -48,6 +48,8 @@ public sealed class UIModule : IHostModule
     public static UIModule Current => Of(Host.Current);
 
     public UIAtlas Atlas { get; } = new();
+    /// <summary>False when the drawing backend found no font with Hangul glyphs (the game then shows English).</summary>
+    public bool HangulAvailable { get; set; } = true;
     public IReadOnlyList<UIRoot> Roots => _roots;
 
     /// <summary>Pointer travel (UI units) before a press turns into a drag.</summary>
