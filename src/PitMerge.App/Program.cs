@@ -48,8 +48,16 @@ public static class Program
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
-        PlaceholderScene.Register(host);
-        host.Scenes.LoadScene(PlaceholderScene.Name);
+        if (options.ViewUiGallery)
+        {
+            Gallery.UiGallery.Register(host);
+            host.Scenes.LoadScene(Gallery.UiGallery.SceneName);
+        }
+        else
+        {
+            PlaceholderScene.Register(host);
+            host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
@@ -73,10 +81,20 @@ public static class Program
         host.Quit();
     }
 
+    /// <summary>A window size from the environment (for screenshots at other sizes), or the default.</summary>
+    static int WindowSize(string variable, int fallback)
+        => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
+
     static void RunWindow(Host host, AppOptions options, StatsReport stats)
     {
-        var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-        window.AddPass(new PlaceholderScene.Pass());
+        var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
+        if (options.ViewUiGallery)
+        {
+            var ui = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = Gallery.UiGallery.KoreanSample };
+            window.Opened += () => ui.Load(host);
+            window.AddPass(ui);
+        }
+        else window.AddPass(new PlaceholderScene.Pass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
         window.Run();
     }

@@ -41,9 +41,9 @@ public sealed class UiFonts : IDisposable
         => _fonts[(face == UIFontFace.Bold ? 2 : 0) + (pixelSize > SmallSize * 1.1f ? 1 : 0)];
 
     /// <summary>Loads the fonts. The explicit path (the --font option) wins when it is a readable TTF/OTF.</summary>
-    public void Load(string? explicitPath, string contentRoot)
+    public void Load(string? explicitPath, string contentRoot, string? extra = null)
     {
-        var codepoints = Codepoints(contentRoot);
+        var codepoints = Codepoints(contentRoot, extra);
         string? path = null;
         if (!string.IsNullOrEmpty(explicitPath))
         {
@@ -146,9 +146,10 @@ public sealed class UiFonts : IDisposable
     }
 
     /// <summary>ASCII, a few symbols, and the distinct characters of content/Json/caption-*.json.</summary>
-    public static int[] Codepoints(string contentRoot)
+    public static int[] Codepoints(string contentRoot, string? extra = null)
     {
         var set = new SortedSet<int>();
+        if (extra != null) foreach (var r in extra.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
         for (int c = 32; c < 127; c++) set.Add(c);
         foreach (char c in "×·…•→←↑↓©%★☆♥") set.Add(c);
         var dir = Path.Combine(contentRoot, "Json");

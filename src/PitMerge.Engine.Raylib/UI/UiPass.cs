@@ -30,6 +30,8 @@ public sealed class UiPass : IDrawPass, IDisposable
     public UiPass(string? fontPath = null) { _fontPath = fontPath; }
 
     public int Order => 100;
+    /// <summary>Text whose characters the fonts must hold besides the caption tables'.</summary>
+    public string? ExtraCharacters { get; init; }
     public bool HasHangulFont => _fonts.HasHangul;
 
     /// <summary>Loads the fonts (needs the window's GL context); called on the first draw otherwise.</summary>
@@ -37,7 +39,7 @@ public sealed class UiPass : IDrawPass, IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _fonts.Load(_fontPath, host.Content.Root);
+        _fonts.Load(_fontPath, host.Content.Root, ExtraCharacters);
         var ui = UIModule.Of(host);
         ui.HangulAvailable = _fonts.HasHangul;
         ui.SetFontMetrics(UIFontFace.Regular, new RaylibFontMetrics(_fonts.Get(UIFontFace.Regular, UiFonts.LargeSize)));

@@ -151,6 +151,8 @@ public sealed class UIToggle : UIButton
 public sealed class UIProgressBar : Behaviour
 {
     float _value = 1f;
+    float _fullWidth = -1;
+    /// <summary>The bar's part that shows the value: filled, or (when sliced) made narrower from its pivot.</summary>
     public UISprite? Foreground { get; set; }
     /// <summary>The thumb moved along with the fill end, when there is one.</summary>
     public UIWidget? Thumb { get; set; }
@@ -174,8 +176,18 @@ public sealed class UIProgressBar : Behaviour
     void Apply()
     {
         if (Foreground == null) return;
-        if (Foreground.Type != UISpriteType.Filled) Foreground.Type = UISpriteType.Filled;
-        Foreground.FillAmount = _value;
+        if (Foreground.Type == UISpriteType.Sliced)
+        {
+            if (_fullWidth < 0) _fullWidth = Foreground.Width;
+            var b = Foreground.Border * Foreground.PixelSize;
+            Foreground.Width = _value <= 0 ? 0 : MathF.Max(b.X + b.Z, _fullWidth * _value);
+            Foreground.Alpha = _value <= 0 ? 0 : 1;
+        }
+        else
+        {
+            if (Foreground.Type != UISpriteType.Filled) Foreground.Type = UISpriteType.Filled;
+            Foreground.FillAmount = _value;
+        }
         if (Thumb != null)
         {
             var r = Foreground.LocalRect;
