@@ -35,22 +35,10 @@ public static class IconPainter
     /// <summary>Paints everything into the atlas. Returns the names painted.</summary>
     public static IReadOnlyList<string> PaintAll(UIAtlas atlas)
     {
-        var names = new List<string>();
-        void Icon(string name, Action<IconCanvas> paint)
-        {
-            var c = new IconCanvas(IconSize, IconSize);
-            paint(c);
-            atlas.Add(new UIAtlasSprite(name, c.Width, c.Height, c.Pixels));
-            atlas.Add(new UIAtlasSprite(name + "_disabled", c.Width, c.Height, c.Greyed().Pixels));
-            names.Add(name); names.Add(name + "_disabled");
-        }
-        void Piece(string name, int w, int h, int border, Action<IconCanvas> paint)
-        {
-            var c = new IconCanvas(w, h);
-            paint(c);
-            atlas.Add(new UIAtlasSprite(name, w, h, c.Pixels, new Vector4(border)));
-            names.Add(name);
-        }
+        // The pictures are independent, so they are painted side by side and added in order.
+        var jobs = new List<(string name, int w, int h, int border, bool greyed, Action<IconCanvas> paint)>();
+        void Icon(string name, Action<IconCanvas> paint) => jobs.Add((name, IconSize, IconSize, -1, true, paint));
+        void Piece(string name, int w, int h, int border, Action<IconCanvas> paint) => jobs.Add((name, w, h, border, false, paint));
 
         for (int k = 0; k < 4; k++)
         {
@@ -139,6 +127,28 @@ public static class IconPainter
         {
             for (int r = 0; r < 8; r++) c.Fill(p => new Vector2((p.X - 32) / 30f, (p.Y - 16) / 14f).Length() * (30 - r * 3) - (30 - r * 3), new Color(0, 0, 0, 0.08f));
         });
+
+        var painted = new IconCanvas[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var j = jobs[i];
+            var c = new IconCanvas(j.w, j.h);
+            j.paint(c);
+            painted[i] = c;
+        });
+        var names = new List<string>();
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var j = jobs[i];
+            var c = painted[i];
+            atlas.Add(new UIAtlasSprite(j.name, c.Width, c.Height, c.Pixels, j.border > 0 ? new Vector4(j.border) : default));
+            names.Add(j.name);
+            if (j.greyed)
+            {
+                atlas.Add(new UIAtlasSprite(j.name + "_disabled", c.Width, c.Height, c.Greyed().Pixels));
+                names.Add(j.name + "_disabled");
+            }
+        }
         return names;
     }
 
