@@ -146,9 +146,9 @@ internal sealed class RecordReader
     ClassRecord Expect(SerializationRecord record, ClassShape shape, string where, bool shared = false)
     {
         if (record is not ClassRecord r)
-            throw new RecordFormatException($"{Cap(where)} should be a {Short(shape)} object but is a {record.RecordType} record.");
+            throw new RecordFormatException($"{Cap(where)} should be an object of the class {Short(shape)} but is a {record.RecordType} record.");
         if (NameOf(r.TypeName) != ExpectedName(shape))
-            throw new RecordFormatException($"{Cap(where)} should be a {Short(shape)} object but is of the class '{r.TypeName.FullName}'.");
+            throw new RecordFormatException($"{Cap(where)} should be an object of the class {Short(shape)} but is of the class '{r.TypeName.FullName}'.");
         if (!shared) Visit(r.Id, where);
         var i = 0;
         foreach (var name in r.MemberNames)
