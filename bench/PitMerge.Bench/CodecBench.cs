@@ -18,7 +18,7 @@ public class CodecBench
     LookAlikeInven _lookAlike = null!;
     byte[] _ours = null!;
     byte[] _standard = null!;
-    readonly BinaryFormatter _formatter = new();
+    BinaryFormatter _formatter = null!;
     SqlitePreferenceStore _store = null!;
     string _dir = null!;
     AccountData _account = null!;
@@ -29,6 +29,8 @@ public class CodecBench
     [GlobalSetup]
     public void Setup()
     {
+        // The generated benchmark host does not carry the project's switch; the comparison needs it.
+        AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
         _inventory = new InvenData { _level = 12, _gold = 123456789, _exp = 55, _gem = 300, _useGpIdx = 4 };
         _lookAlike = new LookAlikeInven { _level = 12, _gold = 123456789, _exp = 55, _gem = 300, _useGpIdx = 4 };
         for (var i = 0; i < 5; i++)
@@ -54,6 +56,7 @@ public class CodecBench
             _inventory._upgradeDatas.Add(new CarUpgradeData { _id = $"upgrade_{i}", _level = i });
             _lookAlike._upgradeDatas.Add(new LookAlikeUpgrade { _id = $"upgrade_{i}", _level = i });
         }
+        _formatter = new BinaryFormatter();
         _ours = RecordWriter.Write(_inventory);
         using var ms = new MemoryStream();
         _formatter.Serialize(ms, _lookAlike);
@@ -88,6 +91,14 @@ public class CodecBench
     }
 
     [Benchmark] public InvenData DecodeOurs() => RecordReader.Read<InvenData>(_ours);
+
+    /// <summary>The share of <see cref="DecodeOurs"/> spent in the decoder's parse alone.</summary>
+    [Benchmark]
+    public object DecodeParseOnly()
+    {
+        using var ms = new MemoryStream(_ours, writable: false);
+        return System.Formats.Nrbf.NrbfDecoder.Decode(ms);
+    }
 
     [Benchmark]
     public object DecodeStandard()
