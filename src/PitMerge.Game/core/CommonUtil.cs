@@ -38,7 +38,7 @@ public static partial class CommonUtil
     /// </summary>
     public static Color ConvertHexToColor(string? hexStr)
     {
-        if (string.IsNullOrEmpty(hexStr)) return Color.white;
+        if (string.IsNullOrEmpty(hexStr)) return Color.White;
         if (hexStr.Length < 8)
             throw new FormatException($"colour \"{hexStr}\" needs 8 hexadecimal digits (RRGGBBAA)");
         return new Color(Channel(hexStr, 0), Channel(hexStr, 2), Channel(hexStr, 4), Channel(hexStr, 6));

@@ -4,7 +4,6 @@ namespace PitMerge.Game;
 public enum StatType { None = -1, Speed = 0, Corner = 1, Accel = 2, Prize = 3 }
 
 /// <summary>A part kind; also the index of a car's equipment position.</summary>
-public enum PartType { Motor = 0, Battery = 1, Tire = 2, Card = 3 }
 
 public enum MoneyType { Gold = 0, Gem = 1 }
 

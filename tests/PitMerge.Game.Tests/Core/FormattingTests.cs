@@ -57,8 +57,8 @@ public class FormattingTests
     [Fact]
     public void Colours_from_hex()
     {
-        Assert.Equal(Color.white, CommonUtil.ConvertHexToColor(null));
-        Assert.Equal(Color.white, CommonUtil.ConvertHexToColor(""));
+        Assert.Equal(Color.White, CommonUtil.ConvertHexToColor(null));
+        Assert.Equal(Color.White, CommonUtil.ConvertHexToColor(""));
         Assert.Equal(new Color(1, 0, 51 / 255f, 0), CommonUtil.ConvertHexToColor("FF003300"));
         Assert.Throws<FormatException>(() => CommonUtil.ConvertHexToColor("FF0033"));
         Assert.Throws<FormatException>(() => CommonUtil.ConvertHexToColor("GG003300"));

@@ -8,7 +8,7 @@ public class Car : Status
     public string _gp = "";
     public string _pfPath = "";
     public string _iconName = "";
-    public Color _color = Color.white;
+    public Color _color = Color.White;
 
     public override void Load(IReadOnlyDictionary<string, object?> row)
     {
