@@ -33,7 +33,7 @@ internal static class Instruments
         {
             double t = i / (double)rate;
             double dt = Phase(hz, rate, ref ph);
-            lp.SetCutoff(hz * 1.5 + bright * Math.Exp(-t / 0.09), rate);
+            if ((i & 31) == 0) lp.SetCutoff(hz * 1.5 + bright * Math.Exp(-t / 0.09), rate);
             float x = 0.75f * Synth.Triangle(ph) + 0.25f * Synth.Saw(ph, dt);
             float env = (float)(Math.Min(1, t / 0.003) * Math.Exp(-t / decay));
             if (t > dur) env *= (float)Math.Max(0, 1 - (t - dur) / 0.08);
@@ -49,17 +49,32 @@ internal static class Instruments
         int rate = b.SampleRate;
         long f0 = b.FrameOf(start);
         int n = (int)(decay * 5 * rate);
+        // each partial is a rotating phasor whose length shrinks by a constant factor per sample
+        Span<double> re = stackalloc double[5], im = stackalloc double[5], c = stackalloc double[5], s = stackalloc double[5];
+        int parts = 0;
+        for (int k = 0; k < ratio.Length; k++)
+        {
+            double f = hz * ratio[k];
+            if (f > rate * 0.45) continue;
+            double w = TwoPi * f / rate, d = Math.Exp(-(1 + k * 0.9) / decay / rate);
+            c[parts] = Math.Cos(w) * d;
+            s[parts] = Math.Sin(w) * d;
+            re[parts] = amp[k];
+            im[parts] = 0;
+            parts++;
+        }
+        int attack = Math.Max(1, (int)(0.002 * rate));
         for (int i = 0; i < n; i++)
         {
-            double t = i / (double)rate;
             double v = 0;
-            for (int k = 0; k < ratio.Length; k++)
+            for (int k = 0; k < parts; k++)
             {
-                double f = hz * ratio[k];
-                if (f > rate * 0.45) continue;
-                v += amp[k] * Math.Sin(TwoPi * f * t) * Math.Exp(-t * (1 + k * 0.9) / decay);
+                double r = re[k] * c[k] - im[k] * s[k];
+                im[k] = re[k] * s[k] + im[k] * c[k];
+                re[k] = r;
+                v += im[k];
             }
-            v *= Math.Min(1, t / 0.002);
+            if (i < attack) v *= i / (double)attack;
             b.Add(f0 + i, (float)v * gain, pan);
         }
     }
@@ -94,7 +109,7 @@ internal static class Instruments
             double t = i / (double)rate;
             double dt = Phase(hz, rate, ref ph);
             double dt2 = Phase(hz * 1.006, rate, ref ph2);
-            svf.Set(180 + 1400 * Math.Exp(-t / 0.06), 1.6, rate);
+            if ((i & 15) == 0) svf.Set(180 + 1400 * Math.Exp(-t / 0.06), 1.6, rate);
             float x = 0.5f * (Synth.Saw(ph, dt) + Synth.Saw(ph2, dt2)) + 0.35f * Synth.Sine(ph);
             float env = Adsr(t, dur, 0.003, 0.08, 0.8, 0.035);
             b.Add(f0 + i, svf.Low(x) * env * gain, 0);

@@ -41,12 +41,20 @@ internal sealed class SynthBuffer
             Data[frame] += value;
             return;
         }
-        // equal-power pan law
-        float a = (Math.Clamp(pan, -1f, 1f) + 1f) * 0.25f * MathF.PI;
+        // equal-power pan law; notes keep one pan, so the gains are worked out once per change
+        if (pan != _pan)
+        {
+            _pan = pan;
+            float a = (Math.Clamp(pan, -1f, 1f) + 1f) * 0.25f * MathF.PI;
+            _gainL = MathF.Cos(a) * 1.41421356f;
+            _gainR = MathF.Sin(a) * 1.41421356f;
+        }
         int i = (int)frame * 2;
-        Data[i] += value * MathF.Cos(a) * 1.41421356f;
-        Data[i + 1] += value * MathF.Sin(a) * 1.41421356f;
+        Data[i] += value * _gainL;
+        Data[i + 1] += value * _gainR;
     }
+
+    float _pan, _gainL = 1f, _gainR = 1f;
 
     public float Peak()
     {
