@@ -116,6 +116,8 @@ public sealed class Host
         for (int i = 0; i < _modules.Count; i++) _modules[i].BeforeUpdate();
         DeliverAppEvents();
 
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsTicks = 0;
         t.FixedAccumulator += t.DeltaTime;
         int steps = 0;
         double fixedGameTimeStart = t.GameTime;
@@ -127,7 +129,9 @@ public sealed class Host
             t.GameTime = fixedGameTimeStart + steps * TimeState.FixedStep;
             RunStarts();
             RunList(_fixeds, ref _fixedsDirty, static b => b.RunFixedUpdate());
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep(TimeState.FixedStep);
+            physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
             t.InFixedStep = false;
         }
         if (steps == t.MaxFixedStepsPerFrame) t.FixedAccumulator = Math.Min(t.FixedAccumulator, TimeState.FixedStep);
@@ -139,7 +143,14 @@ public sealed class Host
         RunList(_lates, ref _latesDirty, static b => b.RunLateUpdate());
         for (int i = 0; i < _modules.Count; i++) _modules[i].AfterLateUpdate();
         EndOfFrame();
+        long total = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+        LastPhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastUpdateSeconds = (total - physicsTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Seconds the last frame spent in physics steps, and in everything else of the frame.</summary>
+    public double LastPhysicsSeconds { get; private set; }
+    public double LastUpdateSeconds { get; private set; }
 
     void RunStarts()
     {
