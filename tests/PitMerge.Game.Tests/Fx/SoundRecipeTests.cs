@@ -17,7 +17,7 @@ public class SoundRecipeTests
     [MemberData(nameof(RecipeNames))]
     public void Every_recipe_is_audible_unclipped_and_of_sane_length(string name)
     {
-        var clip = SoundRecipes.Build(name);
+        var clip = SoundRecipes.Get(name);
         Assert.Equal(name, clip.Name);
         Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
         Assert.InRange(clip.Peak(), 0.3f, 0.95f);
@@ -33,7 +33,7 @@ public class SoundRecipeTests
     public void Loops_join_without_a_jump_bigger_than_any_inside_them(string name)
     {
         if (!SoundRecipes.Loops.Contains(name)) return;
-        var clip = SoundRecipes.Build(name);
+        var clip = SoundRecipes.Get(name);
         int ch = clip.Channels, frames = clip.Frames;
         var s = clip.Samples;
         for (int c = 0; c < ch; c++)
@@ -49,6 +49,7 @@ public class SoundRecipeTests
     public void Recipes_are_deterministic_and_the_registry_builds_each_clip_once()
     {
         Assert.Equal(SoundRecipes.Build("generate").Samples, SoundRecipes.Build("generate").Samples);
+        Assert.Same(SoundRecipes.Get("click"), SoundRecipes.Get("click"));
         var reg = new AudioClipRegistry();
         SoundRecipes.RegisterAll(reg);
         Assert.False(reg.IsBuilt("Sounds/click"));
@@ -66,7 +67,8 @@ public class SoundRecipeTests
         foreach (var name in SoundRecipes.Names)
         {
             string path = Path.Combine(dir, name + ".wav");
-            var clip = SoundRecipes.RenderWav(name, path);
+            var clip = SoundRecipes.Get(name);
+            clip.WriteWav(path);
             var bytes = File.ReadAllBytes(path);
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
             Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));

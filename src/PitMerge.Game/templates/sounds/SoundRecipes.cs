@@ -49,14 +49,39 @@ public static class SoundRecipes
         return recipe(name);
     }
 
+    // Recipes are pure and their clips are never changed, so one synthesis serves the whole
+    // process (every host of a test run, too).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Shared = new(StringComparer.Ordinal);
+
+    /// <summary>The process-wide clip of a recipe, synthesised on first use (safe from any thread).</summary>
+    public static AudioClip Get(string name) =>
+        Shared.GetOrAdd(name, n => new Lazy<AudioClip>(() => Build(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Starts synthesising a recipe on a worker thread so that its first use does not wait.</summary>
+    public static Task Preload(string name) => Task.Run(() => Get(name));
+
     /// <summary>Registers every recipe under its resource path; clips are built on first request and kept.</summary>
     public static void RegisterAll(AudioClipRegistry registry)
     {
         foreach (var name in Recipes.Keys)
         {
             string n = name;
-            registry.Register(PathOf(n), () => Build(n));
+            registry.Register(PathOf(n), () => Get(n));
         }
+    }
+
+    /// <summary>Registers the recipes unless that was done already.</summary>
+    public static void EnsureRegistered(AudioClipRegistry registry)
+    {
+        if (!registry.Contains(PathOf("click"))) RegisterAll(registry);
+    }
+
+    /// <summary>The clip of a recipe through the current host's registry (car and effect templates use this).</summary>
+    public static AudioClip? Clip(string name)
+    {
+        var clips = AudioSystem.Current.Clips;
+        EnsureRegistered(clips);
+        return clips.Get(PathOf(name));
     }
 
     /// <summary>Renders one recipe to a 16-bit WAV file, for listening.</summary>
