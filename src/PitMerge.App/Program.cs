@@ -16,6 +16,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.CheckTables)
+        {
+            var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
+            return PitMerge.Game.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+        }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
@@ -44,7 +49,12 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
 
-        var host = new Host(new HostOptions { Seed = options.Seed });
+        SqlitePreferenceStore prefs;
+        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+        using var _ = prefs;
+
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
