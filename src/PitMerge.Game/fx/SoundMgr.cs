@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
 
@@ -44,8 +43,8 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
     static readonly object SettingsKey = new();
 
     /// <summary>
-    /// Where the table rows and the sound switch come from, per run. Until it is set, the sound
-    /// table is read straight from "Json/sound" and the switch reads as on.
+    /// Where the table rows and the sound switch come from, per run: by default the sound table
+    /// through the resource manager, with the switch read as on until it is wired.
     /// </summary>
     public static ISoundSettings Settings
     {
@@ -53,7 +52,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
         {
             var g = Host.Current.Globals;
             if (g.TryGetValue(SettingsKey, out var v) && v is ISoundSettings s) return s;
-            var made = new SoundTableSettings();
+            var made = new TableSoundSettings();
             g[SettingsKey] = made;
             return made;
         }
@@ -199,56 +198,41 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
 
     AudioClip? LoadClip(string key, string path)
     {
-        var clip = Resources.Load(path) as AudioClip ?? AudioSystem.Of(Entity.Host).Clips.Get(path);
+        var clip = ResourceMgr.Load(path) as AudioClip ?? AudioSystem.Of(Entity.Host).Clips.Get(path);
         if (clip == null) Log.Warning($"Sound '{key}': '{path}' is not an audio clip.");
         return clip;
     }
 }
 
 /// <summary>
-/// The sound rows read straight from the "sound" table file, and a sound switch that is always
-/// on: what the sound manager uses until the game's table loader and preferences are wired in.
+/// The sound rows from the sound table through the resource manager. The sound switch reads as
+/// on until the player's preferences are wired in (set <see cref="SoundOffSource"/>).
 /// </summary>
-public sealed class SoundTableSettings : ISoundSettings
+public sealed class TableSoundSettings : ISoundSettings
 {
-    Dictionary<string, SoundRow>? _rows;
+    bool _failed;
 
-    public bool SoundOff { get; set; }
+    /// <summary>The player's sound-off switch; null reads as "sound on".</summary>
+    public Func<bool>? SoundOffSource { get; set; }
+
+    public bool SoundOff => SoundOffSource?.Invoke() ?? false;
 
     public SoundRow? FindSound(string id)
     {
-        _rows ??= Read();
-        return _rows.TryGetValue(id, out var r) ? r : null;
-    }
-
-    static Dictionary<string, SoundRow> Read()
-    {
-        var rows = new Dictionary<string, SoundRow>(StringComparer.Ordinal);
-        string? text = Host.Current.Content.LoadText("Json/sound");
-        if (text == null)
-        {
-            Log.Error("Json/sound: the sound table is missing; the game runs without sound.");
-            return rows;
-        }
+        if (_failed) return null;
+        Res.Sound? row;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            foreach (var row in doc.RootElement.GetProperty("sound").EnumerateObject())
-            {
-                var r = row.Value;
-                float delay = r.TryGetProperty("delay", out var d) && d.ValueKind == JsonValueKind.Number ? d.GetSingle() : 0f;
-                rows[row.Name] = new SoundRow(
-                    r.GetProperty("path").GetString() ?? "",
-                    r.GetProperty("type").GetString() == "bgm",
-                    r.GetProperty("loop").GetBoolean(),
-                    delay);
-            }
+            row = ResourceMgr.Instance?.soundLoader.GetData(id);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (TableLoadException ex)
         {
-            Log.Error($"Json/sound: the sound table could not be read ({ex.Message}); the game runs without sound.");
-            rows.Clear();
+            // a broken sound table silences the game instead of failing every caller
+            _failed = true;
+            Log.Error($"The sound table could not be loaded, the game runs without sound: {ex.Message}");
+            return null;
         }
-        return rows;
+        if (row == null) return null;
+        return new SoundRow(row._path, row._type == SoundType.Bgm, row._loop, row._delay);
     }
 }

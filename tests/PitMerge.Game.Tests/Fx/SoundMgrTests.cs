@@ -183,9 +183,9 @@ public class SoundMgrTests : IDisposable
     }
 
     [Fact]
-    public void Default_settings_read_the_sound_table_file()
+    public void Default_settings_read_the_sound_table()
     {
-        var settings = new SoundTableSettings();
+        var settings = new TableSoundSettings();
         var row = settings.FindSound("bgm_1");
         Assert.NotNull(row);
         Assert.True(row.Value.IsBgm);
