@@ -88,7 +88,10 @@ public static class Program
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         window.AddPass(new PlaceholderScene.Pass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
-        window.Run();
+        RaylibAudioBackend? audio = null;
+        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        try { window.Run(); }
+        finally { audio?.Dispose(); }
     }
 }
 
