@@ -58,8 +58,16 @@ public static class Program
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
-        PlaceholderScene.Register(host);
-        host.Scenes.LoadScene(PlaceholderScene.Name);
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
+        else
+        {
+            PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.Start(host);
+        }
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
