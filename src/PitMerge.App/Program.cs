@@ -1,1 +1,107 @@
-namespace PitMerge.App; public static class Program { public static int Main(string[] args) => 0; }
+using System.Diagnostics;
+using PitMerge.Engine;
+using PitMerge.Engine.Raylib;
+
+namespace PitMerge.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"PitMerge: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.CheckTables)
+        {
+            var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
+            return PitMerge.Game.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+        }
+
+        if (!options.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        try
+        {
+            return Run(options);
+        }
+        catch (StartupException ex)
+        {
+            Console.Error.WriteLine($"PitMerge: {ex.Message}");
+            return 1;
+        }
+    }
+
+    static int Run(AppOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
+        }
+        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+
+        SqlitePreferenceStore prefs;
+        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+        using var _ = prefs;
+
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
+        host.App.DataPath = dataDir;
+        host.App.IsHeadless = options.Headless;
+
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
+        else
+        {
+            PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.Start(host);
+        }
+
+        var stats = new StatsReport();
+        var clock = Stopwatch.StartNew();
+        if (options.Headless) RunHeadless(host, options, stats);
+        else RunWindow(host, options, stats);
+
+        if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
+        Log.CloseFile();
+        return 0;
+    }
+
+    static void RunHeadless(Host host, AppOptions options, StatsReport stats)
+    {
+        const float FrameTime = 1f / 60f;
+        long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
+        for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+        {
+            host.Frame(FrameTime);
+            stats.AddFrame(host);
+        }
+        host.Quit();
+    }
+
+    static void RunWindow(Host host, AppOptions options, StatsReport stats)
+    {
+        var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        window.AddPass(new PlaceholderScene.Pass());
+        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
+        RaylibAudioBackend? audio = null;
+        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        try { window.Run(); }
+        finally { audio?.Dispose(); }
+    }
+}
+
+/// <summary>A problem the player can fix (a folder, a file); shown as one line, never a stack trace.</summary>
+public sealed class StartupException(string message) : Exception(message);

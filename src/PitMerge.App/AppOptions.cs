@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace PitMerge.App;
+
+/// <summary>The command line, parsed. Unknown or malformed options are a usage error (exit code 2).</summary>
+public sealed class AppOptions
+{
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public long Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? StatsPath { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Lang { get; private set; }
+    public string? FontPath { get; private set; }
+    public bool Help { get; private set; }
+    public bool CheckTables { get; private set; }
+    public string? CheckTablesDir { get; private set; }
+    public string? ViewTrack { get; private set; }
+    public bool ViewUiGallery { get; private set; }
+    public bool Placeholder { get; private set; }
+
+    public const string Usage = """
+        Usage: PitMerge [options]
+
+          --data-dir DIR       where saves and logs go (default: $XDG_DATA_HOME/pitmerge)
+          --headless           run without a window, as fast as possible, at 60 frames per game second
+          --frames N           stop after N frames (and save, as on quit)
+          --screenshot FILE    write the last frame to a PNG before stopping (window only)
+          --stats FILE         write frame timings and game counters as JSON at exit
+          --seed N             seed the game's random numbers
+          --lang en|kr         show the game in this language
+          --font FILE          a TTF/OTF font with Hangul glyphs for Korean text
+          --check-tables [DIR] check the design tables (default: the bundled content) and exit
+          --view-track GP_ID   show a grand prix's track with its cars on the grid
+          --view-ui-gallery    show every UI widget kind
+          --placeholder        show the engine's test scene instead of the game
+          --help               show this help
+        """;
+
+    /// <summary>Parses args; on a mistake returns null and sets error to what was wrong.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--view-ui-gallery": o.ViewUiGallery = true; break;
+                case "--placeholder": o.Placeholder = true; break;
+                case "--data-dir":
+                    o.DataDir = Next(); if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--stats":
+                    o.StatsPath = Next(); if (o.StatsPath == null) { error = "--stats needs a file name"; return null; }
+                    break;
+                case "--font":
+                    o.FontPath = Next(); if (o.FontPath == null) { error = "--font needs a file name"; return null; }
+                    break;
+                case "--frames":
+                    {
+                        var v = Next();
+                        if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        { error = "--frames needs a positive whole number"; return null; }
+                        o.Frames = n;
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        { error = "--seed needs a whole number"; return null; }
+                        o.Seed = n;
+                        break;
+                    }
+                case "--lang":
+                    {
+                        var v = Next();
+                        if (v is not ("en" or "kr")) { error = "--lang takes en or kr"; return null; }
+                        o.Lang = v;
+                        break;
+                    }
+                case "--check-tables":
+                    o.CheckTables = true;
+                    o.CheckTablesDir = Next();
+                    break;
+                case "--view-track":
+                    o.ViewTrack = Next(); if (o.ViewTrack == null) { error = "--view-track needs a grand prix id"; return null; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace PitMerge.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "PitMerge";
+    public bool Msaa { get; init; } = true;
+    /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
+    public long MaxFrames { get; init; }
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The desktop window: feeds the engine its input and frame time, maps focus, minimise and close
+/// to the game's focus, pause and quit, and draws the passes every frame.
+/// </summary>
+public sealed class RaylibWindow : IInputSource
+{
+    readonly Host _host;
+    readonly WindowOptions _options;
+    readonly List<IDrawPass> _passes = new();
+    bool _focused = true, _minimised;
+    ScreenFit _fit;
+    /// <summary>Called once the window and its GL context exist (fonts, textures, audio may load then).</summary>
+    public event Action? Opened;
+    /// <summary>Called after each frame is drawn, with its drawing time in seconds.</summary>
+    public event Action<double>? FrameDrawn;
+
+    public RaylibWindow(Host host, WindowOptions options)
+    {
+        _host = host;
+        _options = options;
+        host.InputSource = this;
+    }
+
+    public void AddPass(IDrawPass pass)
+    {
+        _passes.Add(pass);
+        _passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public ScreenFit Fit => _fit;
+
+    public void Run()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetTargetFPS(_host.App.TargetFrameRate > 0 ? _host.App.TargetFrameRate : 60);
+        _host.App.IsHeadless = false;
+        _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Opened?.Invoke();
+        int appliedFps = _host.App.TargetFrameRate;
+        try
+        {
+            long frames = 0;
+            while (true)
+            {
+                if (RL.WindowShouldClose()) break;
+                if (_host.App.QuitRequested) break;
+                TrackFocus();
+                if (_host.App.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = _host.App.TargetFrameRate;
+                    RL.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
+                }
+                _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
+                Rendering.Camera.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
+                _host.Frame(RL.GetFrameTime());
+                frames++;
+                bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(new RColor(18, 22, 34, 255));
+                foreach (var pass in _passes) pass.Draw(_host, _fit);
+                if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+                RL.EndDrawing();
+                FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
+                if (last) break;
+            }
+        }
+        finally
+        {
+            _host.Quit();
+            RL.CloseWindow();
+        }
+    }
+
+    void TrackFocus()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; _host.NotifyFocus(focused); }
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised) { _minimised = minimised; _host.NotifyPause(minimised); }
+    }
+
+    public InputSnapshot Poll()
+    {
+        var ui = _fit.ToUi(RL.GetMousePosition());
+        bool pressed = RL.IsMouseButtonDown(MouseButton.Left);
+        bool back = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
+        return new InputSnapshot(pressed, ui, back);
+    }
+
+    /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // batched 2D draws reach the framebuffer only when flushed
+        var image = RL.LoadImageFromScreen();
+        try { RL.ExportImage(image, full); }
+        finally { RL.UnloadImage(image); }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace PitMerge.Engine;
+
+public enum InternetReachability { NotReachable, ReachableViaCarrier, ReachableViaLocalArea }
+
+/// <summary>Application-wide settings and notifications: quit, focus, pause, frame rate, language.</summary>
+public sealed class AppState
+{
+    public bool QuitRequested { get; private set; }
+    public bool IsFocused { get; internal set; } = true;
+    public bool IsPaused { get; internal set; }
+    /// <summary>Frames per second the window loop aims for; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    public bool NeverSleep { get; set; }
+    /// <summary>Two-letter ISO language of the system ("en", "ko", ...).</summary>
+    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalArea;
+    public string Version { get; set; } = typeof(AppState).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public string DataPath { get; set; } = Path.GetTempPath();
+    public bool IsHeadless { get; set; } = true;
+
+    public void RequestQuit() => QuitRequested = true;
+}
+
+/// <summary>Named figures that game code reports for the --stats output.</summary>
+public sealed class StatCounters
+{
+    readonly Dictionary<string, double> _values = new();
+    public void Add(string name, double delta) => _values[name] = _values.GetValueOrDefault(name) + delta;
+    public void Set(string name, double value) => _values[name] = value;
+    public double Get(string name) => _values.GetValueOrDefault(name);
+    public IReadOnlyDictionary<string, double> Snapshot() => new SortedDictionary<string, double>(_values);
+}

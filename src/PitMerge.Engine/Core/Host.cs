@@ -1,0 +1,390 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace PitMerge.Engine;
+
+/// <summary>Hooks for engine modules (UI input, physics, drawing helpers) into the frame.</summary>
+public interface IHostModule
+{
+    /// <summary>After this frame's input is read, before anything else: pointer events for the UI.</summary>
+    void BeforeUpdate() { }
+    /// <summary>After every FixedUpdate of one step: advance physics by dt and raise contacts.</summary>
+    void FixedStep(float dt) { }
+    void AfterLateUpdate() { }
+    void OnSceneUnloading(Scene scene) { }
+}
+
+public sealed class HostOptions
+{
+    public string? ContentRoot { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+    public IWallClock? WallClock { get; init; }
+    public IInputSource? Input { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Tests want a failing callback to fail the test; the game logs it and carries on.</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The engine runtime: scenes, entities, the frame loop, time, input and services. One host is
+/// current at a time (<see cref="Current"/>); tests make a fresh one for each case.
+/// </summary>
+public sealed class Host
+{
+    // One host per thread: the game has one main thread, and tests running side by side each
+    // drive their own host.
+    [ThreadStatic] static Host? _current;
+    public static Host Current => _current ?? throw new InvalidOperationException("No engine host is running.");
+    public static bool HasCurrent => _current != null;
+
+    readonly List<IHostModule> _modules = new();
+    readonly List<Behaviour?> _updates = new(), _fixeds = new(), _lates = new();
+    bool _updatesDirty, _fixedsDirty, _latesDirty;
+    readonly List<Behaviour> _startQueue = new();
+    readonly List<Behaviour> _startScratch = new();
+    readonly List<(Entity entity, double due)> _delayedDestroys = new();
+    readonly List<Entity> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    readonly List<Behaviour> _allBehaviours = new();
+    readonly List<Behaviour> _heldBack = new();
+    readonly Queue<(bool isFocus, bool value)> _appEvents = new();
+    int _holdDepth;
+    IInputSource _input;
+
+    public Host(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        _current = this;
+        Time = new TimeState();
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+        Content = new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot);
+        Input = new InputState();
+        _input = options.Input ?? new ScriptedInput();
+        App = new AppState();
+        Random = new GameRandom(options.Seed);
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        WallClock = options.WallClock ?? new SystemWallClock();
+        Stats = new StatCounters();
+        Scheduler = new Scheduler(this);
+        RethrowExceptions = options.RethrowExceptions;
+    }
+
+    public TimeState Time { get; }
+    public SceneManager Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public ContentStore Content { get; }
+    public InputState Input { get; }
+    public AppState App { get; }
+    public GameRandom Random { get; set; }
+    public IPreferenceStore Prefs { get; set; }
+    public IWallClock WallClock { get; set; }
+    public StatCounters Stats { get; }
+    public Scheduler Scheduler { get; }
+    public bool RethrowExceptions { get; set; }
+    public int ExceptionCount { get; private set; }
+    public Exception? LastException { get; private set; }
+    public IInputSource InputSource { get => _input; set => _input = value; }
+    public bool IsHoldingLifecycle => _holdDepth > 0;
+    public int BehaviourCount => _allBehaviours.Count;
+
+    public void AddModule(IHostModule module) => _modules.Add(module);
+    public T? GetModule<T>() where T : class, IHostModule
+    {
+        foreach (var m in _modules) if (m is T t) return t;
+        return null;
+    }
+
+    /// <summary>Makes this host the current one again (tests that keep two hosts).</summary>
+    public void MakeCurrent() => _current = this;
+
+    // Frame ---------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        _current = this;
+        var t = Time;
+        realDelta = Math.Max(0f, realDelta);
+        t.FrameCount++;
+        t.RealtimeSinceStartup += realDelta;
+        t.UnscaledDeltaTime = Math.Min(realDelta, t.MaxDeltaTime);
+        t.DeltaTime = t.UnscaledDeltaTime * t.TimeScale;
+
+        Input.Advance(_input.Poll());
+        for (int i = 0; i < _modules.Count; i++) _modules[i].BeforeUpdate();
+        DeliverAppEvents();
+
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsTicks = 0;
+        t.FixedAccumulator += t.DeltaTime;
+        int steps = 0;
+        double fixedGameTimeStart = t.GameTime;
+        while (t.FixedAccumulator >= TimeState.FixedStep - 1e-7 && steps < t.MaxFixedStepsPerFrame)
+        {
+            t.FixedAccumulator -= TimeState.FixedStep;
+            steps++;
+            t.InFixedStep = true;
+            t.GameTime = fixedGameTimeStart + steps * TimeState.FixedStep;
+            RunStarts();
+            RunList(_fixeds, ref _fixedsDirty, static b => b.RunFixedUpdate());
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep(TimeState.FixedStep);
+            physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+            t.InFixedStep = false;
+        }
+        if (steps == t.MaxFixedStepsPerFrame) t.FixedAccumulator = Math.Min(t.FixedAccumulator, TimeState.FixedStep);
+        t.GameTime = fixedGameTimeStart + t.DeltaTime;
+
+        RunStarts();
+        RunList(_updates, ref _updatesDirty, static b => b.RunUpdate());
+        Scheduler.Tick();
+        RunList(_lates, ref _latesDirty, static b => b.RunLateUpdate());
+        for (int i = 0; i < _modules.Count; i++) _modules[i].AfterLateUpdate();
+        EndOfFrame();
+        long total = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+        LastPhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastUpdateSeconds = (total - physicsTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>Seconds the last frame spent in physics steps, and in everything else of the frame.</summary>
+    public double LastPhysicsSeconds { get; private set; }
+    public double LastUpdateSeconds { get; private set; }
+
+    void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startScratch.Clear();
+            _startScratch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var b in _startScratch)
+            {
+                b.StartQueued = false;
+                if (b.IsDestroyed || b.Started) continue;
+                if (!b.IsActiveAndEnabled) continue; // runs when it is enabled again
+                Guard(b, b.RunStart);
+            }
+        }
+    }
+
+    void RunList(List<Behaviour?> list, ref bool dirty, Action<Behaviour> call)
+    {
+        int count = list.Count; // behaviours added during the loop wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (RethrowExceptions) call(b);
+            else
+            {
+                try { call(b); }
+                catch (Exception ex) { ReportException(b, ex); }
+            }
+        }
+        if (dirty)
+        {
+            list.RemoveAll(static b => b == null);
+            for (int i = 0; i < list.Count; i++) SetSlot(list, list[i]!, i);
+            dirty = false;
+        }
+    }
+
+    void SetSlot(List<Behaviour?> list, Behaviour b, int i)
+    {
+        if (list == _updates) b.UpdateSlot = i;
+        else if (list == _fixeds) b.FixedSlot = i;
+        else b.LateSlot = i;
+    }
+
+    void EndOfFrame()
+    {
+        double now = Time.GameTime;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (e, due) = _delayedDestroys[i];
+            if (due <= now) { _delayedDestroys.RemoveAt(i); QueueDestroy(e, 0f); }
+        }
+        ProcessDestroys();
+        if (Scenes.IsLoadPending) Scenes.ApplyPending();
+    }
+
+    void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            var comps = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in comps) if (!c.IsDestroyed) c.DestroyNow();
+
+            var roots = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var e in roots) DestroyTree(e);
+        }
+    }
+
+    void DestroyTree(Entity root)
+    {
+        if (root.IsDestroyed) return;
+        var order = new List<Entity>();
+        root.MarkDestroyedTree(order);
+        root.Transform.SetParent(null, true);
+        foreach (var e in order) e.FinishDestroy();
+        root.Scene.RemoveRoot(root);
+    }
+
+    internal void DestroySceneNow(Scene scene)
+    {
+        foreach (var e in scene.Roots.ToArray()) DestroyTree(e);
+        _delayedDestroys.RemoveAll(d => d.entity.IsDestroyed);
+    }
+
+    internal void NotifySceneUnloading(Scene scene)
+    {
+        foreach (var m in _modules) m.OnSceneUnloading(scene);
+    }
+
+    // Application events ----------------------------------------------------------------------
+
+    /// <summary>The window gained or lost focus; behaviours hear of it at the start of the next frame.</summary>
+    public void NotifyFocus(bool hasFocus) => _appEvents.Enqueue((true, hasFocus));
+    public void NotifyPause(bool paused) => _appEvents.Enqueue((false, paused));
+
+    void DeliverAppEvents()
+    {
+        while (_appEvents.Count > 0)
+        {
+            var (isFocus, value) = _appEvents.Dequeue();
+            if (isFocus) App.IsFocused = value; else App.IsPaused = value;
+            foreach (var b in _allBehaviours.ToArray())
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                if (isFocus) Guard(b, () => b.RaiseApplicationFocus(value));
+                else Guard(b, () => b.RaiseApplicationPause(value));
+            }
+        }
+    }
+
+    /// <summary>Tells every behaviour the application is quitting (the game saves here).</summary>
+    public void Quit()
+    {
+        foreach (var b in _allBehaviours.ToArray())
+            if (b.HasAwoken && !b.IsDestroyed) Guard(b, b.RaiseApplicationQuit);
+    }
+
+    // Lifecycle bookkeeping ---------------------------------------------------------------------
+
+    static readonly Dictionary<Type, (bool update, bool fixd, bool late)> Overrides = new();
+
+    static (bool, bool, bool) OverridesOf(Type t)
+    {
+        lock (Overrides)
+        {
+            if (Overrides.TryGetValue(t, out var o)) return o;
+            const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            bool Over(string name) => t.GetMethod(name, F, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+            o = (Over("Update"), Over("FixedUpdate"), Over("LateUpdate"));
+            Overrides[t] = o;
+            return o;
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is not Behaviour b) return;
+        _allBehaviours.Add(b);
+        var (u, f, l) = OverridesOf(b.GetType());
+        if (u) { b.UpdateSlot = _updates.Count; _updates.Add(b); }
+        if (f) { b.FixedSlot = _fixeds.Count; _fixeds.Add(b); }
+        if (l) { b.LateSlot = _lates.Count; _lates.Add(b); }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c is not Behaviour b) return;
+        _allBehaviours.Remove(b);
+        if (b.UpdateSlot >= 0 && b.UpdateSlot < _updates.Count && _updates[b.UpdateSlot] == b) { _updates[b.UpdateSlot] = null; _updatesDirty = true; }
+        if (b.FixedSlot >= 0 && b.FixedSlot < _fixeds.Count && _fixeds[b.FixedSlot] == b) { _fixeds[b.FixedSlot] = null; _fixedsDirty = true; }
+        if (b.LateSlot >= 0 && b.LateSlot < _lates.Count && _lates[b.LateSlot] == b) { _lates[b.LateSlot] = null; _latesDirty = true; }
+        b.UpdateSlot = b.FixedSlot = b.LateSlot = -1;
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        b.StartQueued = true;
+        _startQueue.Add(b);
+    }
+
+    internal void NoteCreated(Entity e) { }
+
+    internal void HoldBack(Behaviour b) { if (!_heldBack.Contains(b)) _heldBack.Add(b); }
+
+    /// <summary>Runs build with wake-ups held back, then wakes everything it made in creation order.</summary>
+    public void BuildHeld(Action build)
+    {
+        _holdDepth++;
+        try { build(); }
+        finally { _holdDepth--; }
+        if (_holdDepth == 0)
+        {
+            while (_heldBack.Count > 0)
+            {
+                var list = _heldBack.ToArray();
+                _heldBack.Clear();
+                foreach (var b in list) b.SyncLifecycle();
+            }
+        }
+    }
+
+    internal void QueueDestroy(Entity e, float delay)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((e, Time.GameTime + delay)); return; }
+        if (e.DestroyQueued) return;
+        e.DestroyQueued = true;
+        _destroyQueue.Add(e);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal void Guard(Behaviour b, Action call)
+    {
+        if (RethrowExceptions) { call(); return; }
+        try { call(); }
+        catch (Exception ex) { ReportException(b, ex); }
+    }
+
+    internal void ReportException(Behaviour b, Exception ex)
+    {
+        ExceptionCount++;
+        LastException = ex;
+        string where = b.IsDestroyed ? b.GetType().Name : $"{b.GetType().Name} on '{b.Entity.Name}'";
+        Log.Error($"{where}: {ex}");
+        if (RethrowExceptions) throw new InvalidOperationException($"{where} failed: {ex.Message}", ex);
+    }
+
+    /// <summary>Runs frames of the given length (tests and headless runs).</summary>
+    public void Run(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Frame(frameTime);
+    }
+
+    /// <summary>Runs frames until the given game seconds have passed.</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f)
+    {
+        double end = Time.RealtimeSinceStartup + seconds - 1e-6;
+        while (Time.RealtimeSinceStartup < end) Frame(frameTime);
+    }
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>
+    /// Per-run globals (singleton instances and other process-wide state of the game). They live on
+    /// the host rather than in static fields so that every test starts from a clean slate.
+    /// </summary>
+    public Dictionary<object, object?> Globals { get; } = new();
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace PitMerge.Engine;
+
+/// <summary>What the pointer and keys were doing at the start of a frame. Positions are in UI space (720 x 1280, origin at the centre, y up).</summary>
+public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed);
+
+public interface IInputSource
+{
+    InputSnapshot Poll();
+}
+
+/// <summary>Input that tests (and scripted runs) set frame by frame.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly Queue<InputSnapshot> _queue = new();
+    public InputSnapshot Current { get; set; }
+    public void Enqueue(InputSnapshot s) => _queue.Enqueue(s);
+    public void Press(Vector2 at) => Current = Current with { PointerPressed = true, PointerPosition = at };
+    public void MoveTo(Vector2 at) => Current = Current with { PointerPosition = at };
+    public void Release() => Current = Current with { PointerPressed = false };
+    public void SetBack(bool pressed) => Current = Current with { BackPressed = pressed };
+    public InputSnapshot Poll()
+    {
+        if (_queue.Count > 0) Current = _queue.Dequeue();
+        return Current;
+    }
+}
+
+public sealed class InputState
+{
+    InputSnapshot _now, _before;
+    internal void Advance(InputSnapshot next) { _before = _now; _now = next; }
+    public bool PointerHeld => _now.PointerPressed;
+    public bool PointerDown => _now.PointerPressed && !_before.PointerPressed;
+    public bool PointerUp => !_now.PointerPressed && _before.PointerPressed;
+    public Vector2 PointerPosition => _now.PointerPosition;
+    public bool BackReleased => !_now.BackPressed && _before.BackPressed;
+}
+
+/// <summary>Static access to this frame's input, for game code.</summary>
+public static class Input
+{
+    static InputState S => Host.Current.Input;
+    public static bool PointerDown => S.PointerDown;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerUp => S.PointerUp;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    /// <summary>The device back key (Escape on the desktop) was released this frame.</summary>
+    public static bool BackReleased => S.BackReleased;
+}
