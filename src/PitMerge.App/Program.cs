@@ -16,6 +16,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.CheckTables)
+        {
+            var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
+            return PitMerge.Game.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+        }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
@@ -44,12 +49,25 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
 
-        var host = new Host(new HostOptions { Seed = options.Seed });
+        SqlitePreferenceStore prefs;
+        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+        using var _ = prefs;
+
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
-        PlaceholderScene.Register(host);
-        host.Scenes.LoadScene(PlaceholderScene.Name);
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
+        else
+        {
+            PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.Start(host);
+        }
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
@@ -78,7 +96,10 @@ public static class Program
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         window.AddPass(new PlaceholderScene.Pass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
-        window.Run();
+        RaylibAudioBackend? audio = null;
+        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        try { window.Run(); }
+        finally { audio?.Dispose(); }
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using PitMerge.Engine.Storage;
 
 namespace PitMerge.Engine;
 
@@ -321,7 +320,7 @@ public sealed class Host
     internal void HoldBack(Behaviour b) { if (!_heldBack.Contains(b)) _heldBack.Add(b); }
 
     /// <summary>Runs build with wake-ups held back, then wakes everything it made in creation order.</summary>
-    internal void BuildHeld(Action build)
+    public void BuildHeld(Action build)
     {
         _holdDepth++;
         try { build(); }

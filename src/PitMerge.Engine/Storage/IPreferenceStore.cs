@@ -1,29 +1,38 @@
-namespace PitMerge.Engine.Storage;
+namespace PitMerge.Engine;
 
-/// <summary>Placeholder until the real store lands; replaced by the storage work.</summary>
-public interface IPreferenceStore
+/// <summary>Writes of a preference batch: everything written through it is committed together.</summary>
+public interface IPreferenceWriter
 {
-    int GetInt(string key, int defaultValue = 0);
     void SetInt(string key, int value);
-    float GetFloat(string key, float defaultValue = 0f);
     void SetFloat(string key, float value);
-    string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
-    bool HasKey(string key);
     void DeleteKey(string key);
-    void DeleteAll();
 }
 
-public sealed class MemoryPreferenceStore : IPreferenceStore
+/// <summary>
+/// The key-value store of player preferences and saved records. A key holds one value of one kind
+/// (integer, float or string); reading a key as another kind gives the default.
+/// </summary>
+public interface IPreferenceStore : IPreferenceWriter
 {
-    readonly Dictionary<string, object> _values = new();
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => _values[key] = value;
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    bool HasKey(string key);
+    void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> and commits every write it made as one transaction. When the
+    /// action throws, none of its writes take effect and the exception propagates.
+    /// </summary>
+    void Batch(Action<IPreferenceWriter> writes);
+}
+
+/// <summary>The store's file cannot be opened, read or written.</summary>
+public sealed class PreferenceStoreException : Exception
+{
+    public string? FilePath { get; }
+
+    public PreferenceStoreException(string message, string? filePath = null, Exception? inner = null)
+        : base(message, inner) => FilePath = filePath;
 }

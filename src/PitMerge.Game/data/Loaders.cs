@@ -1,0 +1,150 @@
+namespace PitMerge.Game;
+
+public sealed class EffectLoader : ResKeyIdxLoader<Res.Effect> { public override string TableName => "effect"; }
+public sealed class FxLoader : ResKeyIdxLoader<Res.Fx> { public override string TableName => "fx"; }
+public sealed class SoundLoader : ResKeyIdxLoader<Res.Sound> { public override string TableName => "sound"; }
+public sealed class MoneyLoader : ResKeyIdxLoader<Res.Money> { public override string TableName => "money"; }
+public sealed class BoostLoader : ResKeyIdxLoader<Res.Boost> { public override string TableName => "boost"; }
+public sealed class CarLoader : ResKeyIdxLoader<Res.Car> { public override string TableName => "car"; }
+public sealed class CarPartLoader : ResKeyIdxLoader<Res.CarPart> { public override string TableName => "car-part"; }
+public sealed class CarUpgradeLoader : ResKeyIdxLoader<Res.CarUpgrade> { public override string TableName => "car-upgrade"; }
+public sealed class LevelLoader : ResKeyIdxLoader<Res.Level> { public override string TableName => "level"; }
+public sealed class GrandPrixLoader : ResKeyIdxLoader<Res.GrandPrix> { public override string TableName => "grand-prix"; }
+public sealed class ShopLoader : ResKeyIdxLoader<Res.Shop> { public override string TableName => "shop"; }
+public sealed class TutorialLoader : ResKeyIdxLoader<Res.Tutorial> { public override string TableName => "tutorial"; }
+
+public sealed class QuestLoader : ResKeyIdxLoader<Res.Quest>
+{
+    /// <summary>The rows' "index" numbers in document order.</summary>
+    public List<int> _indices = new();
+
+    public override string TableName => "quest";
+
+    protected override void AfterLoad()
+    {
+        _indices.Clear();
+        foreach (var id in _ids) _indices.Add(_dataTable[id]._resIdx);
+    }
+}
+
+/// <summary>Loads a table whose member is a map from id to string (captions, image paths).</summary>
+public abstract class StringMapLoader : ResLoader
+{
+    protected static Dictionary<string, string> ReadStringMap(string jsonName)
+    {
+        JsonMap map = GetResMap(jsonName);
+        var result = new Dictionary<string, string>(map.Count, StringComparer.Ordinal);
+        foreach (var (id, value) in map)
+        {
+            if (value is not string s)
+                throw new TableLoadException(jsonName, id, null,
+                    $"the value is {JsonValueReader.ValueText(value)} ({JsonValueReader.KindName(value)}) where a string is required");
+            result[id] = s;
+        }
+        return result;
+    }
+}
+
+/// <summary>The localised texts of the current language ("caption-en" or "caption-kr").</summary>
+public sealed class CaptionLoader : StringMapLoader
+{
+    public Dictionary<string, string> _captionTable = new(StringComparer.Ordinal);
+
+    public string GetCaptionName() => "caption-" + ContentsUtil.GetLangString(TableSource.CurrentLang);
+
+    /// <summary>Reads the table of the current language. On failure the previous texts stay.</summary>
+    public override void LoadAllData()
+    {
+        var table = ReadStringMap(GetCaptionName());
+        _captionTable.Clear();
+        foreach (var (k, v) in table) _captionTable[k] = v;
+    }
+
+    /// <summary>The text of <paramref name="captId"/>, or "" when the table has no such id.</summary>
+    public string GetCaption(string? captId) =>
+        captId != null && _captionTable.TryGetValue(captId, out var text) ? text : "";
+}
+
+/// <summary>Image resource paths of the current language ("image-en" or "image-kr").</summary>
+public sealed class ImageLoader : StringMapLoader
+{
+    public Dictionary<string, string> _pathTable = new(StringComparer.Ordinal);
+
+    public string GetImageName() => "image-" + ContentsUtil.GetLangString(TableSource.CurrentLang);
+
+    public override void LoadAllData()
+    {
+        var table = ReadStringMap(GetImageName());
+        _pathTable.Clear();
+        foreach (var (k, v) in table) _pathTable[k] = v;
+    }
+
+    public string GetPath(string? id) => id != null && _pathTable.TryGetValue(id, out var p) ? p : "";
+}
+
+/// <summary>The game's tuning numbers and switches (table "setting").</summary>
+public sealed class SettingLoader : ResLoader
+{
+    public double _initGold;
+    public double _buyGold;
+    public int _initSlot;
+    public double _spdAdjust;
+    public int _autoInsertPartCount;
+    public double _rewardSpeedSec;
+    public double _reqSpeedGem;
+    public int _adsPartWaitSec;
+    public int _adsGoldBuffSec;
+    public int _maxBoosterGage;
+    public float _insertBoostSec;
+    public float _boostTime;
+    public string _initGrandPrix = "";
+    public string _initMoney = "";
+    public List<int> _adsGoldBuffRandom = new();
+    public int _adsCount;
+    public bool _forcedEng;
+    public bool _testMode;
+    public bool _protoType;
+    public string _testAosBanner = "";
+    public string _testAosInterstitial = "";
+    public string _testAosVideo = "";
+    public string _testIosBanner = "";
+    public string _testIosInterstitial = "";
+    public string _testIosVideo = "";
+
+    public const string kTableName = "setting";
+
+    public override void LoadAllData()
+    {
+        JsonMap s = GetResMap(kTableName);
+        try
+        {
+            _initGold = s.ReqDouble("initGold");
+            _buyGold = s.ReqDouble("buyGold");
+            _initSlot = s.ReqInt("initSlot");
+            _spdAdjust = s.ReqDouble("spdAdjust");
+            _autoInsertPartCount = s.ReqInt("autoInsertPartCount");
+            _rewardSpeedSec = s.GetJsonDoubleAbs("rewardSpeedSec");
+            _reqSpeedGem = s.GetJsonDoubleAbs("reqSpeedGem");
+            _adsPartWaitSec = s.GetJsonInt("adsPartWaitSec");
+            _adsGoldBuffSec = s.GetJsonInt("adsGoldBuffSec");
+            _maxBoosterGage = s.GetJsonInt("maxBoosterGage");
+            _insertBoostSec = s.GetJsonFloatAbs("insertBoostSec");
+            _boostTime = s.GetJsonFloatAbs("boostTime");
+            _initGrandPrix = s.GetJsonString("initGrandPrix") ?? "";
+            _initMoney = s.GetJsonString("initMoney") ?? "";
+            _adsGoldBuffRandom = CommonUtil.ConvertStrToList<int>(s.GetJsonString("adsGoldBuffRandom"));
+            _adsCount = s.GetJsonInt("adsCount");
+            _forcedEng = s.ReqBool("forcedEng");
+            _testMode = s.ReqBool("testMode");
+            _protoType = s.ReqBool("protoType");
+            _testAosBanner = s.GetJsonString("testAosBanner") ?? "";
+            _testAosInterstitial = s.GetJsonString("testAosInterstitial") ?? "";
+            _testAosVideo = s.GetJsonString("testAosVideo") ?? "";
+            _testIosBanner = s.GetJsonString("testIosBanner") ?? "";
+            _testIosInterstitial = s.GetJsonString("testIosInterstitial") ?? "";
+            _testIosVideo = s.GetJsonString("testIosVideo") ?? "";
+        }
+        catch (TableLoadException e) { throw e.WithContext(kTableName, null); }
+        catch (FormatException e) { throw new TableLoadException(kTableName, null, null, e.Message, e); }
+    }
+}

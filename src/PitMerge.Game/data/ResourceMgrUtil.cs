@@ -1,0 +1,7 @@
+namespace PitMerge.Game;
+
+public static class ResourceMgrUtil
+{
+    /// <summary>The settings table, loaded on first use.</summary>
+    public static SettingLoader SettingLoader => (ResourceMgr.Instance ?? throw new InvalidOperationException("ResourceMgr could not be created")).settingLoader;
+}

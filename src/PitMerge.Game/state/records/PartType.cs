@@ -1,0 +1,11 @@
+namespace PitMerge.Game;
+
+/// <summary>The four kinds of car part; also the index of a car's equipment position.</summary>
+[Serializable]
+public enum PartType
+{
+    Motor = 0,
+    Battery = 1,
+    Tire = 2,
+    Card = 3,
+}
