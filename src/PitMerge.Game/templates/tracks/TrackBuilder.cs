@@ -250,10 +250,29 @@ public static class TrackBuilder
         foreach (var p in pts) { hr = MathF.Max(hr, MathF.Abs(Vector3.Dot(p - c, right)) + margin); hf = MathF.Max(hf, MathF.Abs(Vector3.Dot(p - c, fwd)) + margin); }
         float tanV = MathF.Tan(fov * MathUtil.Deg2Rad / 2), tanH = tanV * aspect;
         float el = elevation * MathUtil.Deg2Rad;
-        float dist = MathF.Max(hr / (tanH * 0.92f), hf * MathF.Sin(el) / (tanV * 0.3f)) + hf * MathF.Cos(el) * 0.3f;
-        var pos = c - fwd * (dist * MathF.Cos(el)) + Vector3.UnitY * (dist * MathF.Sin(el));
         float lift = MathF.Atan(0.36f * tanV) * MathUtil.Rad2Deg;
-        var rot = MathUtil.LookRotation(c - pos) * MathUtil.Euler(-lift, 0, 0);
+        float dist = hr / (tanH * 0.9f);
+        Vector3 pos = default; Quaternion rot = default;
+        // Back off until every point (with the walls' margin) lands in the upper part of the view.
+        for (int attempt = 0; attempt < 80; attempt++, dist *= 1.05f)
+        {
+            pos = c - fwd * (dist * MathF.Cos(el)) + Vector3.UnitY * (dist * MathF.Sin(el));
+            rot = MathUtil.LookRotation(c - pos) * MathUtil.Euler(lift, 0, 0); // look below the centre so it shows high
+            var inv = Quaternion.Inverse(rot);
+            bool fits = true;
+            foreach (var p in pts)
+            {
+                foreach (var corner in new[] { p + right * margin, p - right * margin, p + fwd * margin, p - fwd * margin })
+                {
+                    var v = Vector3.Transform(corner - pos, inv);
+                    if (v.Z <= 0.1f) { fits = false; break; }
+                    float x = (v.X / v.Z / tanH + 1) / 2, y = (v.Y / v.Z / tanV + 1) / 2;
+                    if (x < 0.04f || x > 0.96f || y < 0.4f || y > 0.97f) { fits = false; break; }
+                }
+                if (!fits) break;
+            }
+            if (fits) break;
+        }
         return (pos, rot);
     }
 

@@ -34,7 +34,7 @@ public static class TrackTemplates
             Grass: new Color(0.93f, 0.8f, 0.5f), Road: new Color(0.38f, 0.34f, 0.32f), WallA: new Color(0.95f, 0.45f, 0.2f), WallB: Color.White,
             Kerb: new Color(0.95f, 0.2f, 0.3f), Trees: 25, Seed: 44, Accent: new Color(0.95f, 0.6f, 0.15f)),
         // A grand, flowing circuit: fast sweepers and a slow infield section.
-        new("Grand Circuit", P(0, -20, 0, 40, 8, 62, 30, 72, 55, 66, 68, 45, 60, 25, 45, 16, 42, 0, 52, -20, 58, -45, 45, -65, 20, -72, -5, -66, -26, -72, -48, -62, -56, -40, -42, -28, -22, -36, -8, -36),
+        new("Grand Circuit", P(0, 10, 0, 40, 8, 62, 30, 72, 55, 66, 68, 45, 60, 25, 45, 16, 42, 0, 52, -20, 58, -45, 45, -65, 20, -72, -5, -66, -26, -72, -48, -62, -56, -40, -42, -28, -22, -36, -8, -36, 0, -20),
             Grass: new Color(0.35f, 0.72f, 0.4f), Road: new Color(0.33f, 0.34f, 0.4f), WallA: new Color(0.6f, 0.3f, 0.9f), WallB: Color.White,
             Kerb: new Color(0.95f, 0.85f, 0.1f), Trees: 60, Seed: 55, StandOnLeft: true, Accent: new Color(0.6f, 0.3f, 0.9f)),
     ];
