@@ -40,7 +40,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = Math.Max(0, busyTimeoutSeconds),
+            DefaultTimeout = Math.Max(1, busyTimeoutSeconds), // 0 would mean "wait forever"
         };
         _connection = new SqliteConnection(builder.ToString());
         try
