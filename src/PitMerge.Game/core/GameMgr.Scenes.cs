@@ -57,7 +57,7 @@ public sealed partial class GameMgr
         var res = ResourceMgr.Instance!;
         res.captLoader.LoadAllData();
         res.imgLoader.LoadAllData();
-        Host.Current.Prefs.SetString("language", ContentsUtil.GetLangString(langType));
+        SaveMgr.SaveLanguage(ContentsUtil.GetLangString(langType));
     }
 
     /// <summary>Configures and starts the install-attribution service (pre-game start-up).</summary>

@@ -14,13 +14,19 @@ public static class SaveMgr
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";
 
-    /// <summary>The preference store in use; the host sets it at start-up (tests set their own).</summary>
-    public static IPreferenceStore? Store { get; set; }
+    static IPreferenceStore? _store;
+
+    /// <summary>The preference store in use: the running host's, unless one is set here (tools, tests).</summary>
+    public static IPreferenceStore? Store
+    {
+        get => _store ?? (Host.HasCurrent ? Host.Current.Prefs : null);
+        set => _store = value;
+    }
 
     [ThreadStatic] static IPreferenceWriter? _batch;
 
     internal static IPreferenceStore RequireStore() =>
-        Store ?? throw new InvalidOperationException("No preference store is set: assign SaveMgr.Store before saving or loading.");
+        Store ?? throw new InvalidOperationException("No preference store: no engine host is running and SaveMgr.Store is not set.");
 
     /// <summary>Where writes go: the open batch, if any, or the store itself.</summary>
     internal static IPreferenceWriter Writer => _batch ?? RequireStore();
