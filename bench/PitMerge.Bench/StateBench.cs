@@ -20,7 +20,6 @@ public class StateBench
     {
         var prefs = new MemoryPreferenceStore();
         _host = new Host(new HostOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), Prefs = prefs });
-        SaveMgr.Store = prefs;
         StateEvents.Capture(_ => { });
         _host.Frame(1f / 60f); // the frame time the ticks run by
 

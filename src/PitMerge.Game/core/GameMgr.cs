@@ -38,7 +38,6 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>
     protected override void SingletonAwaked()
     {
         _eventHandler = Entity.AddComponent<EventHandler>();
-        SaveMgr.Store = Host.Current.Prefs; // the saved records live in this run's preference store
         _gameInfo.FirstSetting();
     }
 

@@ -107,7 +107,6 @@ sealed class StateFixture : IDisposable
             File.WriteAllText(Path.Combine(json, name + ".json"), "{\"" + name + "\":" + member + "}");
         Host = new Host(new HostOptions { RethrowExceptions = true, ContentRoot = Path.Combine(Dir, "content"), Prefs = Prefs, WallClock = Clock });
         Host.Random = Random;
-        SaveMgr.Store = Prefs;
         StateEvents.Capture(Events.Add);
         StateSeams.Reset();
         StateSeams.PlaySound = Sounds.Add;
@@ -164,7 +163,6 @@ sealed class StateFixture : IDisposable
     public void Dispose()
     {
         StateSeams.Reset();
-        SaveMgr.Store = null;
         (Prefs as IDisposable)?.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
