@@ -59,7 +59,8 @@ public static class Program
         host.App.IsHeadless = options.Headless;
 
         PlaceholderScene.Register(host);
-        host.Scenes.LoadScene(PlaceholderScene.Name);
+        if (options.ViewTrack != null) Viewer.TrackViewer.Load(host, options.ViewTrack);
+        else host.Scenes.LoadScene(PlaceholderScene.Name);
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
@@ -86,7 +87,9 @@ public static class Program
     static void RunWindow(Host host, AppOptions options, StatsReport stats)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-        window.AddPass(new PlaceholderScene.Pass());
+        var world = new WorldPass();
+        window.AddPass(world);
+        window.AddPass(new PlaceholderScene.TitlePass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
         window.Run();
     }
