@@ -84,10 +84,10 @@ public static class TestTrack
         }
         Child(root, "Trees", trees.ToMesh("trees"), new Material(Color.White));
 
-        // Grid: two columns behind the line, number 1 the furthest back.
+        // Grid: two staggered columns behind the line, suffix 1 nearest the line.
         for (int i = 1; i <= 10; i++)
         {
-            int slot = 10 - i; // slot 0 nearest the line
+            int slot = i - 1;
             float back = 5f + slot * 3.5f;
             var pos = p0 - fwd * back + side * ((slot % 2 == 0) ? -1.8f : 1.8f);
             var sp = new Entity("Start_Position_0" + i);
@@ -129,7 +129,7 @@ public static class TestTrack
         r.Material = new Material(color);
         r.Material.SetFloat("_Outline", 0.002f);
         r.BlobShadow = true;
-        r.BlobShadowRadius = 1.2f;
+        r.BlobShadowRadius = 1.35f;
         string[] wheelNames = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
         Vector3[] wheelPos = [new(-0.95f, 0.36f, 1.15f), new(0.95f, 0.36f, 1.15f), new(-0.95f, 0.36f, -1.15f), new(0.95f, 0.36f, -1.15f)];
         for (int i = 0; i < 4; i++)

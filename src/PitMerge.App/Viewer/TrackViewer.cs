@@ -23,6 +23,8 @@ public static class TrackViewer
     public static void Load(Host host, string gpId)
     {
         var gp = Find(host, gpId);
+        // PITMERGE_VIEWER_UNCAPPED=1 lets the window draw as fast as it can (frame-rate runs).
+        if (Environment.GetEnvironmentVariable("PITMERGE_VIEWER_UNCAPPED") == "1") host.App.TargetFrameRate = 100000;
         host.Scenes.Register(SceneName, _ => Build(host, gp));
         host.Scenes.LoadScene(SceneName);
     }
@@ -97,6 +99,10 @@ public static class TrackViewer
             ? Entity.Instantiate(gp.TrackPath, Vector3.Zero, Quaternion.Identity)
             : TestTrack.Build(gp.TrackPath[(gp.TrackPath.LastIndexOf('/') + 1)..], gp.Index);
 
+        // PITMERGE_VIEWER_CARS tops the grid up with stand-in cars (for frame-rate runs with a full grid).
+        if (int.TryParse(Environment.GetEnvironmentVariable("PITMERGE_VIEWER_CARS"), out int want))
+            for (int i = gp.Cars.Count; i < Math.Min(want, 10); i++) gp.Cars.Add(new CarEntry($"extra_{i}", null, Palette(i)));
+
         // Cars on the grid the way a race places them: car i on Start_Position_0(count - i), raised a little.
         int count = gp.Cars.Count;
         for (int i = 0; i < count; i++)
@@ -129,7 +135,7 @@ public static class TrackViewer
     public sealed class Orbit : Behaviour
     {
         public Vector3 Centre = new(0, 0, 0);
-        public float Radius = 62f, Height = 58f, DegreesPerSecond = 6f, Angle = 200f;
+        public float Radius = 56f, Height = 64f, DegreesPerSecond = 4f, Angle = 90f;
         protected override void Start() => Place();
         protected override void LateUpdate() { Angle += DegreesPerSecond * Time.DeltaTime; Place(); }
         void Place()
