@@ -58,9 +58,20 @@ public static class Program
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
-        PlaceholderScene.Register(host);
-        if (options.ViewTrack != null) Viewer.TrackViewer.Load(host, options.ViewTrack);
-        else host.Scenes.LoadScene(PlaceholderScene.Name);
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
+        else if (options.ViewTrack != null)
+        {
+            Viewer.TrackViewer.Load(host, options.ViewTrack);
+        }
+        else
+        {
+            PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.Start(host);
+        }
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
@@ -91,7 +102,10 @@ public static class Program
         window.AddPass(world);
         window.AddPass(new PlaceholderScene.TitlePass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
-        window.Run();
+        RaylibAudioBackend? audio = null;
+        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        try { window.Run(); }
+        finally { audio?.Dispose(); }
     }
 }
 
