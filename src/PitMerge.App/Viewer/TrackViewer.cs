@@ -22,11 +22,24 @@ public static class TrackViewer
     /// <summary>Registers the viewer's scene for the grand prix and loads it; an unknown id is the user's mistake.</summary>
     public static void Load(Host host, string gpId)
     {
+        RegisterWorldTemplates(host);
         var gp = Find(host, gpId);
         // PITMERGE_VIEWER_UNCAPPED=1 lets the window draw as fast as it can (frame-rate runs).
         if (Environment.GetEnvironmentVariable("PITMERGE_VIEWER_UNCAPPED") == "1") host.App.TargetFrameRate = 100000;
         host.Scenes.Register(SceneName, _ => Build(host, gp));
         host.Scenes.LoadScene(SceneName);
+    }
+
+    /// <summary>
+    /// Registers the game's track and car templates (the game's WorldTemplates.RegisterAll) when the
+    /// game has them; until then the viewer draws its stand-ins.
+    /// </summary>
+    static void RegisterWorldTemplates(Host host)
+    {
+        var type = typeof(PitMerge.Game.GameBoot).Assembly.GetTypes().FirstOrDefault(t => t.Name == "WorldTemplates");
+        var register = type?.GetMethod("RegisterAll", [typeof(TemplateRegistry)]);
+        if (register == null || !register.IsStatic) return;
+        register.Invoke(null, [host.Templates]);
     }
 
     static GrandPrixEntry Find(Host host, string gpId)
