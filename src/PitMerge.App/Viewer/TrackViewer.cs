@@ -30,17 +30,8 @@ public static class TrackViewer
         host.Scenes.LoadScene(SceneName);
     }
 
-    /// <summary>
-    /// Registers the game's track and car templates (the game's WorldTemplates.RegisterAll) when the
-    /// game has them; until then the viewer draws its stand-ins.
-    /// </summary>
-    static void RegisterWorldTemplates(Host host)
-    {
-        var type = typeof(PitMerge.Game.GameBoot).Assembly.GetTypes().FirstOrDefault(t => t.Name == "WorldTemplates");
-        var register = type?.GetMethod("RegisterAll", [typeof(TemplateRegistry)]);
-        if (register == null || !register.IsStatic) return;
-        register.Invoke(null, [host.Templates]);
-    }
+    /// <summary>The game's track, car and effect templates.</summary>
+    static void RegisterWorldTemplates(Host host) => PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
 
     static GrandPrixEntry Find(Host host, string gpId)
     {
@@ -141,7 +132,14 @@ public static class TrackViewer
         camera.FieldOfView = 55f;
         camera.FarClip = 600f;
         camera.ClearColor = new Color(0.56f, 0.8f, 1f);
-        cam.AddComponent<Orbit>();
+        // The track's own lobby view when it has one (it frames the whole circuit); else circle it.
+        var placement = track.GetComponent<PitMerge.Game.TrackInfo>()?.CameraPlacement(gp.Camera);
+        if (placement != null)
+        {
+            camera.FieldOfView = 60f;
+            cam.Transform.SetPositionAndRotation(placement.Position, placement.Rotation);
+        }
+        else cam.AddComponent<Orbit>();
     }
 
     /// <summary>Circles the track slowly, looking down on it.</summary>
