@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
@@ -75,16 +76,49 @@ public static class CarRig
 /// </summary>
 public static class RaceTuning
 {
+    /// <summary>Layers the wheel and ground rays see (everything but cars).</summary>
+    public static int WheelMask = ~(1 << ProvingGround.kCarLayer);
+    /// <summary>Layers the AI's obstacle rays see: cars and walls.</summary>
+    public static int ObstacleMask = (1 << ProvingGround.kCarLayer) | (1 << ProvingGround.kWallLayer);
+
     public static void Apply(CarCtrl c, Res.Car row)
     {
+        c.Force = 120f;
+        c.springConstant = 50f;
+        c.damperConstant = 3f;
+        c.restLength = 0.2f;
+        c.dis = 0.3f;
+        c.com = new Vector3(0f, 0.05f, 0f);
+        c.eulerAngleVelocity = new Vector3(0f, 70f, 0f);
+        c.offsetRotationWall = 0f;
+        c._myLayerMask = WheelMask;
+        c._curveRotation = new ResponseCurve((0f, 0.3f), (1f, 1f));
+        c._curveAcceleration = new ResponseCurve((0f, 0.4f), (1f, 1f));
+        c.curve_01 = new ResponseCurve((0f, 0f), (1f, 1f));
+        var ai = c.GetComponent<CarAi>();
+        if (ai != null)
+        {
+            ai.myLayerMask = ObstacleMask;
+            ai.offsetSpeedMax = 0.15f;
+            ai.TargetPosMin = -1.5f;
+            ai.TargetPosMax = 1.5f;
+            ai.offsetRandomEulerAngleMax = 10f;
+            ai.curveOvaidObstacle = new ResponseCurve((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
+        }
+        var skid = c.GetComponent<CarSkid>();
+        if (skid != null) skid.layerMask = WheelMask;
+        var slow = c.GetComponentInChildrenSlow();
+        if (slow != null) slow.myLayer = ObstacleMask;
     }
+
+    static SlowDownCarNew? GetComponentInChildrenSlow(this CarCtrl c) => c.Entity.GetComponentInChildren<SlowDownCarNew>(true);
 
     /// <summary>The scene's AI difficulty entry.</summary>
     public static AiDifficulty Difficulty() => new()
     {
         waypointSuccessRate = { 40 },
-        waypointMinTarget = { -0.15f },
-        waypointMaxTarget = { 0.15f },
+        waypointMinTarget = { -1.5f },
+        waypointMaxTarget = { 1.5f },
         speedSuccessRate = { 50 },
         speedOffset = { -0.15f },
         rotationSuccessRate = { 60 },
@@ -94,5 +128,12 @@ public static class RaceTuning
     /// <summary>Gives an AI zone a line for every car when the track left its lists short.</summary>
     public static void FillZone(TriggersAi zone, int cars)
     {
+        for (int i = zone.l_allowRandomValue.Count; i < cars; i++)
+        {
+            // Alternate inside and outside lines so the field spreads out into the bends.
+            zone.l_allowRandomValue.Add(true);
+            zone.l_targetsValues.Add(i % 2 == 0 ? -1.5f : 1.5f);
+            zone.successRate_BestTargetPos.Add(50);
+        }
     }
 }

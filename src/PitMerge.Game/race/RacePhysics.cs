@@ -59,7 +59,7 @@ public static class RacePhysics
 
     public static IRacePhysics Current
     {
-        get => Host.Current.Globals.TryGetValue(Key, out var v) && v is IRacePhysics p ? p : NoPhysics.Instance;
+        get => Host.Current.Globals.TryGetValue(Key, out var v) && v is IRacePhysics p ? p : EngineRacePhysics.Instance;
         set => Host.Current.Globals[Key] = value;
     }
 
