@@ -58,8 +58,16 @@ public static class Program
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
-        PlaceholderScene.Register(host);
-        host.Scenes.LoadScene(PlaceholderScene.Name);
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
+        else
+        {
+            PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.Start(host);
+        }
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
@@ -88,7 +96,10 @@ public static class Program
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         window.AddPass(new PlaceholderScene.Pass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
-        window.Run();
+        RaylibAudioBackend? audio = null;
+        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        try { window.Run(); }
+        finally { audio?.Dispose(); }
     }
 }
 

@@ -40,6 +40,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
 
     // Ray and overlap queries: state for the cached filter delegates.
     readonly DynamicTree.RayCastFilterPre _rayPre;
+    readonly DynamicTree.RayCastFilterPost _rayPost;
     int _rayMask; bool _rayTriggers; PhysicsBody? _rayIgnore;
     JVector _rayOrigin, _rayDir;
     float _meshBest; MeshTriangleShape? _meshHit; JVector _meshNormal;
@@ -60,6 +61,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         World.NarrowPhaseFilter = this;
         Array.Fill(_layerCollides, uint.MaxValue);
         _rayPre = RayPre;
+        _rayPost = RayPost;
         BeginCollideHandler = OnBeginCollide;
     }
 
@@ -391,7 +393,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         if (ca == null || cb == null) return false;
         if ((_layerCollides[ca.Entity.Layer] & (1u << cb.Entity.Layer)) == 0) return false;
         var ja = ((RigidBodyShape)proxyA).RigidBody; var jb = ((RigidBodyShape)proxyB).RigidBody;
-        if (ja == jb) return false;
+        if (ja == jb || (ca.IsTrigger && cb.IsTrigger)) return false;
         bool da = ja.MotionType == MotionType.Dynamic, db = jb.MotionType == MotionType.Dynamic;
         if (da || db) return true;
         // Kinematic against static or kinematic: never a contact, only a trigger overlap.
@@ -404,10 +406,11 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         var ca = ColliderOf(shapeA); var cb = ColliderOf(shapeB);
         if (ca != null && cb != null && (ca.IsTrigger || cb.IsTrigger))
         {
+            // Triggers see solid colliders only; two triggers never report each other.
             if (penetration >= 0f)
             {
-                if (ca.IsTrigger) _triggerHits.Add((ca, cb));
-                if (cb.IsTrigger) _triggerHits.Add((cb, ca));
+                if (ca.IsTrigger && !cb.IsTrigger) _triggerHits.Add((ca, cb));
+                else if (cb.IsTrigger && !ca.IsTrigger) _triggerHits.Add((cb, ca));
             }
             return false;
         }
@@ -430,7 +433,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         _rayMask = layerMask; _rayTriggers = hitTriggers; _rayIgnore = ignore?.Body;
         _rayOrigin = origin.J(); _rayDir = dir.J();
         _meshBest = max; _meshHit = null;
-        bool any = World.DynamicTree.RayCast(_rayOrigin, _rayDir, max, _rayPre, null, out var proxy, out var normal, out var lambda);
+        bool any = World.DynamicTree.RayCast(_rayOrigin, _rayDir, max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         Collider? collider = null; Vector3 n = default; float dist = max;
         if (any && lambda < max) { collider = ColliderOf(proxy!); n = normal.N(); dist = lambda; }
         if (_meshHit != null && _meshBest < dist) { collider = _meshHit.Collider; n = _meshNormal.N(); dist = _meshBest; }
@@ -440,6 +443,9 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         hit = new RaycastHit(collider, origin + dir * dist, n, dist);
         return true;
     }
+
+    // A ray that starts inside a solid shape does not hit that shape (a probe inside its own bumper).
+    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 1e-6f;
 
     bool RayPre(IDynamicTreeProxy proxy)
     {

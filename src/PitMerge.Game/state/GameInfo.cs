@@ -9,3 +9,8 @@ public partial class GameInfo
     public void OnApplicationPause() { }
     public void OnApplicationFocus() { }
 }
+
+public partial class GameInfo
+{
+    public void SetGamePageType(GamePageType type) { }
+}

@@ -49,13 +49,13 @@ public class QueryTests
         var car = DynamicBox("Car", new Vector3(0, 1, 0), new Vector3(1, 1, 1));
         StaticBox("Zone", new Vector3(0, 0.2f, 0), new Vector3(3, 0.2f, 3), trigger: true);
         GroundMesh();
-        Assert.True(P.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var hit, 5f, P.AllLayers, false, null));
+        Assert.True(P.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 5f, P.AllLayers, false, null));
         Assert.Equal("Car", hit.Entity.Name);
-        Assert.True(P.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out hit, 5f, P.AllLayers, false, car));
+        Assert.True(P.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 5f, P.AllLayers, false, car));
         Assert.Equal("Ground", hit.Entity.Name);
-        Assert.Equal(1f, hit.Distance, 3);
+        Assert.Equal(3f, hit.Distance, 3);
         Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-4f);
-        Assert.True(P.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out hit, 5f, P.AllLayers, true, car));
+        Assert.True(P.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 5f, P.AllLayers, true, car));
         Assert.Equal("Zone", hit.Entity.Name);
     }
 
@@ -68,6 +68,15 @@ public class QueryTests
         GroundMesh(halfSize: 20f, cells: 8);
         Assert.True(P.Raycast(new Vector3(x, 0.5f, z), -Vector3.UnitY, out var hit, 1f));
         Assert.Equal(0.5f, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void RayStartingInsideABoxPassesOutOfIt()
+    {
+        StaticBox("Around", Vector3.Zero, new Vector3(2, 2, 2));
+        StaticBox("Ahead", new Vector3(0, 0, 5), new Vector3(2, 2, 2));
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal("Ahead", hit.Entity.Name);
     }
 
     [Fact]

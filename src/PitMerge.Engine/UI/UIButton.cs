@@ -1,0 +1,186 @@
+namespace PitMerge.Engine.UI;
+
+public enum UIButtonState { Normal, Pressed, Disabled }
+
+/// <summary>
+/// A clickable widget: tints its target (and swaps its sprite, when names are given) for the
+/// normal, pressed and disabled looks, and calls its click handlers. A disabled button takes
+/// touches (so nothing behind it reacts) but does nothing.
+/// </summary>
+public class UIButton : Behaviour, IUIPointerHandler
+{
+    bool _isEnabled = true;
+    bool _pressed;
+    Color? _normalColor;
+    UIWidget? _target;
+    System.Numerics.Vector3 _scaleBeforePress;
+    /// <summary>The widget that shows the state and takes the touches; the widget on this entity unless set.</summary>
+    public UIWidget? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            if (value == null) return;
+            value.Touchable = true;
+            _normalColor ??= value.Color;
+            if (value is UISprite s) NormalSprite ??= s.SpriteName;
+        }
+    }
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f);
+    public string? NormalSprite { get; set; }
+    public string? PressedSprite { get; set; }
+    public string? DisabledSprite { get; set; }
+    /// <summary>Grow or shrink a little while pressed.</summary>
+    public float PressedScale { get; set; } = 0.95f;
+
+    /// <summary>Every button's click, before its own handlers (the game plays its click sound here).</summary>
+    public static event Action<UIButton>? AnyClicked;
+    public event Action? OnClick;
+
+    public bool IsEnabled
+    {
+        get => _isEnabled;
+        set { if (_isEnabled == value) return; _isEnabled = value; Apply(); }
+    }
+
+    public UIButtonState State => !_isEnabled ? UIButtonState.Disabled : _pressed ? UIButtonState.Pressed : UIButtonState.Normal;
+
+    protected override void Awake()
+    {
+        if (_target == null) Target = GetComponent<UIWidget>();
+    }
+
+    protected override void Start() => Apply();
+
+    /// <summary>The colour of the normal look (the target's colour when the button woke).</summary>
+    public Color NormalColor { get => _normalColor ?? Color.White; set { _normalColor = value; Apply(); } }
+
+    void Apply()
+    {
+        if (Target == null) return;
+        var state = State;
+        var baseColor = NormalColor;
+        Target.Color = state switch
+        {
+            UIButtonState.Pressed => baseColor * PressedColor,
+            UIButtonState.Disabled => baseColor * DisabledColor,
+            _ => baseColor,
+        };
+        if (Target is UISprite s)
+        {
+            string? name = state switch
+            {
+                UIButtonState.Pressed => PressedSprite ?? NormalSprite,
+                UIButtonState.Disabled => DisabledSprite ?? NormalSprite,
+                _ => NormalSprite,
+            };
+            if (name != null) s.SpriteName = name;
+        }
+    }
+
+    void IUIPointerHandler.OnPointerPress(bool pressed)
+    {
+        bool now = pressed && _isEnabled;
+        if (now == _pressed) return;
+        _pressed = now;
+        if (now) { _scaleBeforePress = Transform.LocalScale; Transform.LocalScale = _scaleBeforePress * new System.Numerics.Vector3(PressedScale, PressedScale, 1); }
+        else Transform.LocalScale = _scaleBeforePress;
+        Apply();
+    }
+
+    void IUIPointerHandler.OnPointerClick()
+    {
+        if (!_isEnabled) return;
+        Click();
+    }
+
+    /// <summary>Runs the click as if the player had tapped the button.</summary>
+    public void Click()
+    {
+        if (!_isEnabled) return;
+        AnyClicked?.Invoke(this);
+        OnClick?.Invoke();
+        OnClicked();
+    }
+
+    protected virtual void OnClicked() { }
+}
+
+/// <summary>An on/off switch: a click flips it (or, in a group, turns it on and the others off).</summary>
+public sealed class UIToggle : UIButton
+{
+    bool _value;
+    /// <summary>Toggles with the same group above 0 under one parent behave as radio buttons.</summary>
+    public int Group { get; set; }
+    /// <summary>Shown while on, hidden while off (the check mark).</summary>
+    public UIWidget? ActiveWidget { get; set; }
+    public event Action<bool>? OnChange;
+
+    public bool Value
+    {
+        get => _value;
+        set
+        {
+            if (_value == value) { Show(); return; }
+            _value = value;
+            if (value && Group > 0 && Transform.Parent != null)
+            {
+                var p = Transform.Parent;
+                for (int i = 0; i < p.ChildCount; i++)
+                {
+                    var other = p.GetChild(i).Entity.GetComponent<UIToggle>();
+                    if (other != null && other != this && other.Group == Group) other.Value = false;
+                }
+            }
+            Show();
+            OnChange?.Invoke(value);
+        }
+    }
+
+    void Show() { if (ActiveWidget != null) ActiveWidget.Alpha = _value ? 1f : 0f; }
+
+    protected override void OnClicked()
+    {
+        if (Group > 0) Value = true; else Value = !_value;
+    }
+}
+
+/// <summary>A bar that shows a value from 0 to 1 by filling its foreground sprite.</summary>
+public sealed class UIProgressBar : Behaviour
+{
+    float _value = 1f;
+    public UISprite? Foreground { get; set; }
+    /// <summary>The thumb moved along with the fill end, when there is one.</summary>
+    public UIWidget? Thumb { get; set; }
+    public event Action<float>? OnChange;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+            bool changed = v != _value;
+            _value = v;
+            Apply();
+            if (changed) OnChange?.Invoke(v);
+        }
+    }
+
+    protected override void Start() => Apply();
+
+    void Apply()
+    {
+        if (Foreground == null) return;
+        if (Foreground.Type != UISpriteType.Filled) Foreground.Type = UISpriteType.Filled;
+        Foreground.FillAmount = _value;
+        if (Thumb != null)
+        {
+            var r = Foreground.LocalRect;
+            var local = Foreground.Transform.LocalPosition;
+            Thumb.Transform.LocalPosition = local + new System.Numerics.Vector3(r.X + r.Width * _value, r.Y + r.Height / 2, 0);
+        }
+    }
+}
