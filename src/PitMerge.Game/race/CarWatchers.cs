@@ -22,19 +22,24 @@ public sealed class CheckCarOnHisBackNew : Behaviour
 
     CarCtrl? GetComponentInParentCar() => Entity.GetComponentInParent<CarCtrl>();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => TouchBegin(other.Entity);
+    protected override void OnTriggerExit(Collider other) => TouchEnd(other.Entity);
+
+    /// <summary>The roof box started touching an entity's collider.</summary>
+    public void TouchBegin(Entity other)
     {
-        if (other.Entity.Tag is "TriggerStart" or "TriggerAI") return;
-        if (RaceUtil.CarRoot(other.Entity) == carController?.Entity) return;
+        if (other.Tag is "TriggerStart" or "TriggerAI") return;
+        if (RaceUtil.CarRoot(other) == carController?.Entity) return;
         if (!Entity.ActiveInHierarchy || (boxCollider != null && !boxCollider.ColliderEnabled)) return;
         if (_touching == 0) _timer = 0f;
         _touching++;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    /// <summary>The roof box stopped touching an entity's collider.</summary>
+    public void TouchEnd(Entity other)
     {
-        if (other.Entity.Tag is "TriggerStart" or "TriggerAI") return;
-        if (RaceUtil.CarRoot(other.Entity) == carController?.Entity) return;
+        if (other.Tag is "TriggerStart" or "TriggerAI") return;
+        if (RaceUtil.CarRoot(other) == carController?.Entity) return;
         if (_touching > 0) _touching--;
         if (_touching == 0) _timer = 0f;
     }

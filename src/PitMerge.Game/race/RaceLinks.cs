@@ -69,7 +69,11 @@ public sealed class RaceLinks
     public Action<Entity?, Action> InitSceneUi = (_, started) => started();
 
     /// <summary>`GameMgr.MoveScene(name, fade)`.</summary>
-    public Action<string, bool> MoveScene = (name, _) => Host.Current.Scenes.LoadSceneAsync(name);
+    public Action<string, bool> MoveScene = (name, _) =>
+    {
+        if (GameMgr.HasInstance) GameMgr.Instance!.MoveScene(name);
+        else Host.Current.Scenes.LoadSceneAsync(name);
+    };
 
     /// <summary>Opens `RankResultPopup` with one OK button and the win flag; calls back when it closes.</summary>
     public Action<bool, Action> ShowRankResult;
