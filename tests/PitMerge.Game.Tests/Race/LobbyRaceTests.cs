@@ -25,3 +25,48 @@ public class LobbyRaceTests(ITestOutputHelper output)
         output.WriteLine(string.Join(", ", w.Host.Stats.Snapshot().Select(kv => kv.Key + "=" + kv.Value)));
     }
 }
+
+public class LobbyGoldTests
+{
+    [Fact]
+    public void GoalLineGoldIsPaidForThePlayersCarsAfterTheirFirstWrapAndRankLabelsFollowTheOrder()
+    {
+        var w = new RaceWorld(GamePageType.Lobby, "gp_1", "gp_2");
+        var links = w.Links;
+        var labels = new Dictionary<object, string>();
+        links.ShowLabel = (effect, text, _, follow) =>
+        {
+            if (effect != "RankUi") return null;
+            var handle = follow.Entity;
+            labels[handle] = text;
+            return handle;
+        };
+        links.SetLabel = (h, text, _) => labels[h] = text;
+        var inner = links.AddMoneyByGoalLine;
+        double credited = 0;
+        var payers = new List<(string id, int lap)>();
+        links.AddMoneyByGoalLine = (id, rank) =>
+        {
+            var car = w.Scene._cars.First(c => c!._id == id)!;
+            payers.Add((id, car.GetComponent<CarPathFollowNew>()!.iLapCounter));
+            double g = inner(id, rank);
+            credited += g;
+            return g;
+        };
+        w.Load();
+        w.Run(90f);
+
+        Assert.NotEmpty(payers);
+        Assert.All(payers, p => Assert.True(p.lap > 1));
+        Assert.All(payers, p => Assert.Contains(p.id, new[] { "car_compact", "car_muscle" }));
+        Assert.Equal(credited, w.Host.Stats.Get("race.goalGold"));
+        foreach (var c in w.Scene._cars) Assert.True(c!.GetComponent<CarPathFollowNew>()!.iLapCounter >= 3, $"{c._id} laps");
+
+        // The labels show each player's car's place in the order of distance driven.
+        var lap = w.Scene._lapcounter!;
+        var order = w.Scene._cars.Select((c, i) => (c: c!, total: (long)Math.Round((lap.trackLengthReference * lap.carLap[i] + lap.carProgressDistance[i]) * 1000.0)))
+            .OrderByDescending(x => x.total).ToList();
+        foreach (var c in w.Scene._cars.Where(c => c!._user))
+            Assert.Equal(CarCtrl.RankText(order.FindIndex(x => x.c == c) + 1), labels[c!.Entity]);
+    }
+}
