@@ -63,6 +63,10 @@ public static class Program
             PlaceholderScene.Register(host);
             host.Scenes.LoadScene(PlaceholderScene.Name);
         }
+        else if (options.ViewTrack != null)
+        {
+            Viewer.TrackViewer.Load(host, options.ViewTrack);
+        }
         else
         {
             PitMerge.Game.GameBoot.Register(host);
@@ -94,7 +98,9 @@ public static class Program
     static void RunWindow(Host host, AppOptions options, StatsReport stats)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-        window.AddPass(new PlaceholderScene.Pass());
+        var world = new WorldPass();
+        window.AddPass(world);
+        window.AddPass(new PlaceholderScene.TitlePass());
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
         RaylibAudioBackend? audio = null;
         window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());

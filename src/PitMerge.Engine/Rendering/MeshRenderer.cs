@@ -12,7 +12,7 @@ public sealed class MeshRenderer : Component
     public bool BlobShadow { get; set; }
     public float BlobShadowRadius { get; set; } = 1f;
     /// <summary>Darkness of the shadow's centre, 0 to 1.</summary>
-    public float BlobShadowStrength { get; set; } = 0.45f;
+    public float BlobShadowStrength { get; set; } = 0.6f;
 
     /// <summary>
     /// Finds the ground height under a world point for blob shadows (the physics sets a ray cast

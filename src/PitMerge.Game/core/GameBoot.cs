@@ -9,6 +9,14 @@ public static class GameBoot
     {
         PreGameScene.Register(host);
         RegisterGameScene(host);
+        ConnectState();
+    }
+
+    /// <summary>Points the player state's outward calls at the subsystems that answer them.</summary>
+    static void ConnectState()
+    {
+        StateSeams.Reset();
+        StateSeams.PlaySound = id => SoundMgr.Instance?.PlaySound(id);
     }
 
     /// <summary>Loads the start-up scene; from there the game leads on by itself.</summary>

@@ -205,17 +205,17 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
 }
 
 /// <summary>
-/// The sound rows from the sound table through the resource manager. The sound switch reads as
-/// on until the player's preferences are wired in (set <see cref="SoundOffSource"/>).
+/// The sound rows from the sound table through the resource manager, and the player's sound
+/// switch from the preferences record (tests may set <see cref="SoundOffSource"/> instead).
 /// </summary>
 public sealed class TableSoundSettings : ISoundSettings
 {
     bool _failed;
 
-    /// <summary>The player's sound-off switch; null reads as "sound on".</summary>
+    /// <summary>Overrides the player's sound-off switch when set.</summary>
     public Func<bool>? SoundOffSource { get; set; }
 
-    public bool SoundOff => SoundOffSource?.Invoke() ?? false;
+    public bool SoundOff => SoundOffSource?.Invoke() ?? (GameMgr.HasInstance && GameMgr.Instance!.gameInfo.etcInfo.SoundOff);
 
     public SoundRow? FindSound(string id)
     {

@@ -26,7 +26,7 @@ public static class SaveMgr
     [ThreadStatic] static IPreferenceWriter? _batch;
 
     internal static IPreferenceStore RequireStore() =>
-        Store ?? throw new InvalidOperationException("No preference store is set: assign SaveMgr.Store before saving or loading.");
+        Store ?? throw new InvalidOperationException("No preference store: no engine host is running and SaveMgr.Store is not set.");
 
     /// <summary>Where writes go: the open batch, if any, or the store itself.</summary>
     internal static IPreferenceWriter Writer => _batch ?? RequireStore();
