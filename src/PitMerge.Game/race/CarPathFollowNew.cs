@@ -32,11 +32,11 @@ public sealed class CarPathFollowNew : Behaviour
         if (track == null || target == null || !pathExist) return;
         var ahead = track.GetRoutePoint(progressDistance + lookAhead);
         var here = track.GetRoutePoint(progressDistance);
-        target.Position = ahead.position;
-        if (here.direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.direction);
+        target.Position = ahead.Position;
+        if (here.Direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.Direction);
         _progressPoint = here;
-        var delta = _progressPoint.position - Transform.Position;
-        if (Vector3.Dot(delta, _progressPoint.direction) < 0)
+        var delta = _progressPoint.Position - Transform.Position;
+        if (Vector3.Dot(delta, _progressPoint.Direction) < 0)
             progressDistance += 0.5f * delta.Length();
 
         float length = track.Length;

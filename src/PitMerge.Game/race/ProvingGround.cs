@@ -91,17 +91,17 @@ public static class ProvingGround
         {
             float d = (i + 0.5f) * len / segments;
             var rp = path.GetRoutePoint(d);
-            var right = new Vector3(rp.direction.Z, 0f, -rp.direction.X);
-            var rot = MathUtil.LookRotation(rp.direction);
+            var right = new Vector3(rp.Direction.Z, 0f, -rp.Direction.X);
+            var rot = MathUtil.LookRotation(rp.Direction);
             float segLen = len / segments + 1.5f;
-            Box("Wall_Out_" + i, root.Transform, rp.position - right * (halfWidth + 0.5f) + new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, segLen), rot, "Wall", kWallLayer);
-            Box("Wall_In_" + i, root.Transform, rp.position + right * (halfWidth + 0.5f) + new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, segLen), rot, "Wall", kWallLayer);
+            Box("Wall_Out_" + i, root.Transform, rp.Position - right * (halfWidth + 0.5f) + new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, segLen), rot, "Wall", kWallLayer);
+            Box("Wall_In_" + i, root.Transform, rp.Position + right * (halfWidth + 0.5f) + new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, segLen), rot, "Wall", kWallLayer);
         }
 
         // Start line 3 m past path distance 0 (so a car's progress has wrapped before it crosses), the grid behind 0.
         var line = path.GetRoutePoint(3f);
-        var start = Box("StartLine_lapCounter", root.Transform, line.position + new Vector3(0, 1f, 0), new Vector3(2f * halfWidth, 2f, 0.5f),
-            MathUtil.LookRotation(line.direction), "TriggerStart", 0, true);
+        var start = Box("StartLine_lapCounter", root.Transform, line.Position + new Vector3(0, 1f, 0), new Vector3(2f * halfWidth, 2f, 0.5f),
+            MathUtil.LookRotation(line.Direction), "TriggerStart", 0, true);
         start.AddComponent<LapCounterNew>();
         for (int n = 1; n <= 12; n++)
         {
@@ -109,11 +109,11 @@ public static class ProvingGround
             int row = (12 - n) / 2;
             float side = (n % 2 == 0 ? -1.5f : 1.5f);
             var rp = path.GetRoutePoint(len - 3f - row * 3f);
-            var right = new Vector3(rp.direction.Z, 0f, -rp.direction.X);
+            var right = new Vector3(rp.Direction.Z, 0f, -rp.Direction.X);
             var sp = new Entity("Start_Position_0" + n.ToString(CultureInfo.InvariantCulture));
             sp.Transform.SetParent(root.Transform, false);
-            sp.Transform.Position = rp.position + right * side;
-            sp.Transform.Rotation = MathUtil.LookRotation(rp.direction);
+            sp.Transform.Position = rp.Position + right * side;
+            sp.Transform.Rotation = MathUtil.LookRotation(rp.Direction);
         }
 
         // Checkpoints every 10 m, named by number.
@@ -123,8 +123,8 @@ public static class ProvingGround
             var rp = path.GetRoutePoint(i * len / cps);
             var cp = new Entity(i.ToString(CultureInfo.InvariantCulture)) { Tag = "Checkpoint" };
             cp.Transform.SetParent(root.Transform, false);
-            cp.Transform.Position = rp.position;
-            cp.Transform.Rotation = MathUtil.LookRotation(rp.direction);
+            cp.Transform.Position = rp.Position;
+            cp.Transform.Rotation = MathUtil.LookRotation(rp.Direction);
         }
 
         // An AI zone at the start of each bend.
@@ -132,8 +132,8 @@ public static class ProvingGround
         {
             float d = z == 0 ? path.straight - 5f : 2f * path.straight + MathF.PI * path.radius - 5f;
             var rp = path.GetRoutePoint(d);
-            var zone = Box("TriggerAI_" + z, root.Transform, rp.position + new Vector3(0, 1f, 0), new Vector3(2f * halfWidth, 2f, 1f),
-                MathUtil.LookRotation(rp.direction), "TriggerAI", 0, true);
+            var zone = Box("TriggerAI_" + z, root.Transform, rp.Position + new Vector3(0, 1f, 0), new Vector3(2f * halfWidth, 2f, 1f),
+                MathUtil.LookRotation(rp.Direction), "TriggerAI", 0, true);
             zone.AddComponent<TriggersAi>();
         }
 

@@ -3,9 +3,6 @@ using PitMerge.Engine;
 
 namespace PitMerge.Game;
 
-/// <summary>A position on the track path and the path's direction there.</summary>
-public readonly record struct RoutePoint(Vector3 position, Vector3 direction);
-
 /// <summary>The closed path through a track's waypoints.</summary>
 public interface ITrackPath
 {
@@ -27,7 +24,21 @@ public static class TrackPaths
         set => Host.Current.Globals[Key] = value;
     }
 
-    static ITrackPath? Default(Entity e) => e.GetComponent<ITrackPath>();
+    static ITrackPath? Default(Entity e)
+    {
+        var own = e.GetComponent<ITrackPath>();
+        if (own != null) return own;
+        var circuit = e.GetComponent<WaypointCircuit>();
+        return circuit == null ? null : new CircuitPath(circuit);
+    }
+
+    /// <summary>The track builder's waypoint circuit seen as the race's track path.</summary>
+    sealed class CircuitPath(WaypointCircuit circuit) : ITrackPath
+    {
+        public float Length => circuit.Length;
+        public int WaypointCount => circuit.WaypointCount;
+        public RoutePoint GetRoutePoint(float dist) => circuit.GetRoutePoint(dist);
+    }
 
     /// <summary>The path of the entity "Track_Path" in the loaded scenes, or null.</summary>
     public static ITrackPath? Find()
