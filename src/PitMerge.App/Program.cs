@@ -16,6 +16,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.CheckTables)
+        {
+            var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
+            return PitMerge.Game.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+        }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
@@ -44,7 +49,12 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
 
-        var host = new Host(new HostOptions { Seed = options.Seed });
+        SqlitePreferenceStore prefs;
+        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+        using var _ = prefs;
+
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
 
@@ -53,10 +63,19 @@ public static class Program
             Gallery.UiGallery.Register(host);
             host.Scenes.LoadScene(Gallery.UiGallery.SceneName);
         }
-        else
+        else if (options.Placeholder)
         {
             PlaceholderScene.Register(host);
             host.Scenes.LoadScene(PlaceholderScene.Name);
+        }
+        else if (options.ViewTrack != null)
+        {
+            Viewer.TrackViewer.Load(host, options.ViewTrack);
+        }
+        else
+        {
+            PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();
@@ -94,9 +113,17 @@ public static class Program
             window.Opened += () => ui.Load(host);
             window.AddPass(ui);
         }
-        else window.AddPass(new PlaceholderScene.Pass());
+        else
+        {
+            var world = new WorldPass();
+            window.AddPass(world);
+            window.AddPass(new PlaceholderScene.TitlePass());
+        }
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
-        window.Run();
+        RaylibAudioBackend? audio = null;
+        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        try { window.Run(); }
+        finally { audio?.Dispose(); }
     }
 }
 

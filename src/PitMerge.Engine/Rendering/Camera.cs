@@ -72,13 +72,49 @@ public sealed class Camera : Behaviour
             float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
             view = new Vector3(x * t * Aspect * z, y * t * z, z);
         }
-        return Transform.TransformPoint(view);
+        // Position and rotation only: a camera's scale does not stretch its view.
+        return Transform.Position + Vector3.Transform(view, Transform.Rotation);
     }
 
     /// <summary>World point to screen pixels (origin bottom-left, like the viewport).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3((Viewport.X + v.X * Viewport.Width) * ScreenSize.X, (Viewport.Y + v.Y * Viewport.Height) * ScreenSize.Y, v.Z);
+        return ViewportToScreenPoint(v);
     }
+
+    /// <summary>Screen pixel (origin bottom-left, z = distance along the view) back to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ViewportToScreenPoint(Vector3 v)
+        => new((Viewport.X + v.X * Viewport.Width) * ScreenSize.X, (Viewport.Y + v.Y * Viewport.Height) * ScreenSize.Y, v.Z);
+
+    public Vector3 ScreenToViewportPoint(Vector3 s)
+    {
+        float w = Viewport.Width * ScreenSize.X, h = Viewport.Height * ScreenSize.Y;
+        return new Vector3(w <= 0 ? 0 : (s.X / ScreenSize.X - Viewport.X) * ScreenSize.X / w, h <= 0 ? 0 : (s.Y / ScreenSize.Y - Viewport.Y) * ScreenSize.Y / h, s.Z);
+    }
+
+    /// <summary>The ray from the near plane through a viewport point (for picking).</summary>
+    public CameraRay ViewportPointToRay(Vector2 viewport)
+    {
+        var near = ViewportToWorldPoint(new Vector3(viewport, NearClip));
+        var far = ViewportToWorldPoint(new Vector3(viewport, NearClip + 1f));
+        return new CameraRay(near, Vector3.Normalize(far - near));
+    }
+
+    public CameraRay ScreenPointToRay(Vector2 screen)
+    {
+        var v = ScreenToViewportPoint(new Vector3(screen, 0));
+        return ViewportPointToRay(new Vector2(v.X, v.Y));
+    }
+
+    /// <summary>The screen rectangle of this camera in pixels (origin bottom-left).</summary>
+    public Rect PixelRect => new(Viewport.X * ScreenSize.X, Viewport.Y * ScreenSize.Y, Viewport.Width * ScreenSize.X, Viewport.Height * ScreenSize.Y);
+}
+
+/// <summary>A ray from a camera: origin and unit direction.</summary>
+public readonly record struct CameraRay(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }

@@ -21,11 +21,24 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    Vector3[]? _boundsOf;
+    int _boundsVersion = -1;
+    (Vector3 min, Vector3 max) _bounds;
+
+    /// <summary>The local box around the vertices (cached until the vertices or the version change).</summary>
     public (Vector3 min, Vector3 max) Bounds()
     {
-        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        var min = Vertices[0]; var max = Vertices[0];
-        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        return (min, max);
+        if (ReferenceEquals(_boundsOf, Vertices) && _boundsVersion == Version) return _bounds;
+        var vs = Vertices;
+        if (vs.Length == 0) _bounds = (Vector3.Zero, Vector3.Zero);
+        else
+        {
+            var min = vs[0]; var max = vs[0];
+            foreach (var v in vs) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            _bounds = (min, max);
+        }
+        _boundsOf = vs;
+        _boundsVersion = Version;
+        return _bounds;
     }
 }

@@ -40,7 +40,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = Math.Max(0, busyTimeoutSeconds),
+            DefaultTimeout = Math.Max(1, busyTimeoutSeconds), // 0 would mean "wait forever"
         };
         _connection = new SqliteConnection(builder.ToString());
         try
@@ -56,7 +56,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException e)
         {
             _connection.Dispose();
-            throw Wrap(e, "open");
+            throw Wrap(e, "open the preferences");
         }
     }
 
@@ -217,6 +217,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             14 => "it cannot be opened. Check that the data folder exists and is writable, or choose another one with --data-dir",
             _ => $"SQLite reported: {e.Message}. Move the file aside to start with fresh preferences if this persists",
         };
-        return new PreferenceStoreException($"Could not {what} in the preference file '{FilePath}': {advice}.", FilePath, e);
+        return new PreferenceStoreException($"Could not {what} ('{FilePath}'): {advice}.", FilePath, e);
     }
 }

@@ -2,19 +2,45 @@ using PitMerge.Engine;
 
 namespace PitMerge.Game;
 
+/// <summary>Where the singletons of a run live: on the host, so every test starts clean.</summary>
+static class SingletonSlot<T> where T : class
+{
+    static readonly object Key = typeof(T);
+
+    public static T? Value
+    {
+        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) ? v as T : null;
+        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
+    }
+
+    /// <summary>
+    /// Registers a waking component as the instance; a second one logs, destroys its own entity
+    /// and answers false.
+    /// </summary>
+    public static bool Claim(T self, Behaviour component)
+    {
+        if (Value is Behaviour inst && inst != component && !inst.IsDestroyed)
+        {
+            Log.Warning("singleton already Awake. Destroy(this):" + component.Entity.Name);
+            Entity.Destroy(component.Entity);
+            return false;
+        }
+        Value = self;
+        return true;
+    }
+}
+
 /// <summary>
 /// A manager component with one instance per run that survives scene loads. The first access of
 /// <see cref="Instance"/> finds one in the loaded scenes or makes one on an entity of its own.
 /// </summary>
 public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroySingleton<T>, new()
 {
-    static readonly object Key = typeof(T);
-
     /// <summary>The registered instance of this run, or null.</summary>
     protected static T? _instance
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) ? v as T : null;
-        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
+        get => SingletonSlot<T>.Value;
+        set => SingletonSlot<T>.Value = value;
     }
 
     public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
@@ -59,14 +85,7 @@ public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroyS
 
     protected override void Awake()
     {
-        var inst = _instance;
-        if (inst != null && inst != this && !inst.IsDestroyed)
-        {
-            Log.Warning("singleton already Awake. Destroy(this):" + Entity.Name);
-            Entity.Destroy(Entity);
-            return;
-        }
-        _instance = (T)this;
+        if (!SingletonSlot<T>.Claim((T)this, this)) return;
         Entity.DontDestroyOnLoad(Entity);
         SingletonAwaked();
     }
@@ -83,12 +102,10 @@ public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroyS
 /// <summary>Like <see cref="DontDestroySingleton{T}"/> but it goes with its scene.</summary>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>, new()
 {
-    static readonly object Key = typeof(T);
-
     protected static T? _instance
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) ? v as T : null;
-        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
+        get => SingletonSlot<T>.Value;
+        set => SingletonSlot<T>.Value = value;
     }
 
     public static T? Instance
@@ -105,15 +122,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>,
 
     protected override void Awake()
     {
-        var inst = _instance;
-        if (inst != null && inst != this && !inst.IsDestroyed)
-        {
-            Log.Warning("singleton already Awake. Destroy(this):" + Entity.Name);
-            Entity.Destroy(Entity);
-            return;
-        }
-        _instance = (T)this;
-        SingletonAwaked();
+        if (SingletonSlot<T>.Claim((T)this, this)) SingletonAwaked();
     }
 
     protected virtual void SingletonAwaked() { }
@@ -127,19 +136,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>,
 /// <summary>A plain object made with its default constructor on first access.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    static readonly object Key = typeof(T);
-
-    public static T Instance
-    {
-        get
-        {
-            var globals = Host.Current.Globals;
-            if (globals.TryGetValue(Key, out var v) && v is T t) return t;
-            var made = new T();
-            globals[Key] = made;
-            return made;
-        }
-    }
+    public static T Instance => SingletonSlot<T>.Value ?? (SingletonSlot<T>.Value = new T());
 
     protected Singleton() { Init(); }
 

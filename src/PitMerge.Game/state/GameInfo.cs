@@ -1,11 +1,238 @@
+using System.Collections;
+using System.Numerics;
+
 namespace PitMerge.Game;
 
-/// <summary>The player state root. (Only the manager's entry points so far; the state work fills it in.)</summary>
-public partial class GameInfo
+/// <summary>
+/// The root of the player's state: it owns the six state objects, binds them at start, ticks and
+/// saves them, settles the gold earned while away, and offers the economy operations that the
+/// screens and the race call.
+/// </summary>
+public partial class GameInfo : QuestSubject
 {
-    public void FirstSetting() { }
-    public void Update() { }
-    public void SaveData() { }
-    public void OnApplicationPause() { }
-    public void OnApplicationFocus() { }
+    /// <summary>Time away after which offline gold is paid, and the most time that is paid for.</summary>
+    public const double kMinAfkSec = 180, kMaxAfkSec = 43200;
+
+    readonly AccountInfo _accountInfo;
+    readonly BattleInfo _battleInfo;
+    readonly InvenInfo _invenInfo;
+    readonly StoreInfo _storeInfo;
+    readonly EtcInfo _etcInfo;
+    readonly QuestInfo _questInfo;
+    GamePageType _gamePageType = GamePageType.Stage;
+    bool _loadedTime;
+
+    public GameInfo()
+    {
+        _accountInfo = new AccountInfo();
+        _battleInfo = new BattleInfo();
+        _invenInfo = new InvenInfo();
+        _storeInfo = new StoreInfo();
+        _etcInfo = new EtcInfo();
+        _questInfo = new QuestInfo();
+    }
+
+    public AccountInfo accountInfo => _accountInfo;
+    public BattleInfo battle => _battleInfo;
+    public InvenInfo invenInfo => _invenInfo;
+    public StoreInfo storeInfo => _storeInfo;
+    public EtcInfo etcInfo => _etcInfo;
+    public QuestInfo questInfo => _questInfo;
+    public GamePageType gamePageType => _gamePageType;
+    public bool loadedTime => _loadedTime;
+
+    public void SetGamePageType(GamePageType type) => _gamePageType = type;
+
+    // Lifecycle -----------------------------------------------------------------------------
+
+    /// <summary>Binds the state objects together and loads every saved record (quests before the inventory).</summary>
+    public void FirstSetting()
+    {
+        _accountInfo.FirstSetting(this);
+        _questInfo.FirstSetting(this);
+        _battleInfo.FirstSetting(this);
+        _invenInfo.FirstSetting(this);
+        _storeInfo.FirstSetting(this);
+        _etcInfo.SetOwner(this);
+        _etcInfo.LoadDataFromLocal();
+        AddObserver(_questInfo);
+    }
+
+    public void Update()
+    {
+        _accountInfo.Update();
+        _storeInfo.Update();
+        _battleInfo.Update();
+    }
+
+    /// <summary>Writes all five records (and the waiting parts) as one transaction.</summary>
+    public void SaveData() => SaveMgr.Batch(() =>
+    {
+        _accountInfo.SaveDataToLocal();
+        _invenInfo.SaveDataToLocal();
+        _storeInfo.SaveDataToLocal();
+        _etcInfo.SaveDataToLocal();
+        _questInfo.SaveDataToLocal();
+    });
+
+    public void LoadData()
+    {
+        _accountInfo.LoadDataFromLocal();
+        _invenInfo.LoadDataFromLocal();
+        _storeInfo.LoadDataFromLocal();
+        _etcInfo.LoadDataFromLocal();
+        _questInfo.LoadDataFromLocal();
+    }
+
+    /// <summary>The game loses focus, pauses or quits: record the leave time and save the account.</summary>
+    public void OnApplicationPause()
+    {
+        if (!_loadedTime) return;
+        _loadedTime = false;
+        EnterAfk();
+        _accountInfo.SaveDataToLocal();
+    }
+
+    /// <summary>The game is back with its game scene up: settle the time away, once per resume.</summary>
+    public void OnApplicationFocus()
+    {
+        if (_loadedTime) return;
+        _loadedTime = true;
+        _accountInfo.LoadDataFromLocal();
+        bool hadLeft = _accountInfo.HasAfkTime;
+        ExitAfk();
+        // The cleared leave time is stored at once, so a crash before the next save cannot pay the same departure again.
+        if (hadLeft) _accountInfo.SaveDataToLocal();
+    }
+
+    // Offline earnings ----------------------------------------------------------------------
+
+    public void EnterAfk() => _accountInfo.EnterAfk();
+
+    public void ExitAfk()
+    {
+        double seconds = _accountInfo.ExitAfk();
+        if (!(seconds >= kMinAfkSec)) return;
+        double amount = GetGoldByAfk(seconds);
+        StateEvents.Push(new EventMsg(GameEventType.ShowAfkPopup, new Hashtable { ["amount"] = amount }));
+    }
+
+    public double GetAfkMoney() => _invenInfo.GetAfkMoney();
+
+    /// <summary>Gold for <paramref name="afkSeconds"/> away, capped at twelve hours; nothing for a negative or unknown time.</summary>
+    public double GetGoldByAfk(double afkSeconds)
+    {
+        if (!(afkSeconds > 0)) return 0;
+        return Math.Min(afkSeconds, kMaxAfkSec) * GetAfkMoney();
+    }
+
+    // Race ----------------------------------------------------------------------------------
+
+    /// <summary>A grand-prix race starts (laps in the lobby start no run).</summary>
+    public void Play()
+    {
+        if (_gamePageType != GamePageType.Lobby) _battleInfo.Play();
+    }
+
+    /// <summary>The grand-prix result closed: the run ends, and a defeat pays three purchases' worth of gold.</summary>
+    public void Finish(bool win)
+    {
+        _battleInfo.Finish();
+        if (!win) _invenInfo.AddBalance(_storeInfo.ReqGold() * 3);
+    }
+
+    /// <summary>Gold for a car crossing the goal line, doubled while the gold buff runs; returns it.</summary>
+    public double AddMoneyByGoalLine(string carId, int rank) =>
+        _invenInfo.AddMoney(carId, rank, _storeInfo.GetGoldBuffSec() > 0);
+
+    // Economy -------------------------------------------------------------------------------
+
+    /// <summary>The buy button: the level's part at the current price, when affordable and a slot is free.</summary>
+    public void BuyPart()
+    {
+        double price = _storeInfo.ReqGold();
+        if (price > _invenInfo.Balance() || _invenInfo.FindEmptySlot() < 0) return;
+        _invenInfo.BuyPart(price);
+        _storeInfo.IncreaseMoney(_invenInfo.Level());
+        Notify(QuestType.BuyPart, 1);
+    }
+
+    /// <summary>The all-parts shop: <paramref name="resData"/> for <paramref name="cost"/>, when affordable and a slot is free.</summary>
+    public void BuyPart(double cost, Res.CarPart resData)
+    {
+        if (_invenInfo.Balance() < cost || _invenInfo.FindEmptySlot() < 0) return;
+        _invenInfo.BuyPart(cost, resData);
+        _storeInfo.IncreaseMoney(_invenInfo.Level());
+        Notify(QuestType.BuyPart, 1);
+    }
+
+    /// <summary>Merges two slots; a level rise opens the level-up popup, which calls <paramref name="cb"/> when done.</summary>
+    public void MergePart(int from, int to, Vector3 goldPos, Vector3 gemPos, VoidCallback? cb)
+    {
+        bool levelRose = _invenInfo.MergePart(from, to);
+        var row = levelRose ? StateTables.Level(_invenInfo.Level()) : null;
+        if (row != null) StateSeams.ShowLevelUpPopup(row, goldPos, gemPos, cb);
+        else cb?.Invoke();
+    }
+
+    /// <summary>
+    /// A shop offer at <paramref name="listIdx"/>: an advertisement reward in its currency, or a part
+    /// bought with gems (refused when the gems do not cover it).
+    /// </summary>
+    public void ShopReward(int listIdx)
+    {
+        var shop = StateTables.Shop;
+        if (listIdx < 0 || listIdx >= shop._ids.Count) return;
+        var row = shop.GetData(shop._ids[listIdx])!;
+        if (!row.IsAds && _invenInfo.Gem() < row._reward) return;
+        if (row._useCooltime) _storeInfo.ResetShopCoolTime(listIdx, row._coolTime);
+        if (row.IsAds)
+        {
+            double amount = row._reward;
+            if (row._formula == "add") amount = AllCarStat(StatType.Prize) * row._reward + 2 * _storeInfo.ReqGold();
+            _invenInfo.AddMoney(row._rewardType, amount);
+        }
+        else
+        {
+            _invenInfo.AddGem(-row._reward);
+            _invenInfo.AddPaidPart();
+        }
+    }
+
+    /// <summary>The car-advertisement button after a watched advertisement: a part, and the wait restarts.</summary>
+    public void WatchAdsPart()
+    {
+        _storeInfo.SetAdsPartCoolTime();
+        _invenInfo.AddPaidPart();
+    }
+
+    public void EquipPart(int slotIdx)
+    {
+        _invenInfo.EquipPart(slotIdx);
+        StateSeams.RefreshCarStat();
+    }
+
+    public void DeletePart(int slotIdx) => _invenInfo.DeletePart(slotIdx);
+
+    /// <summary>Buys one level of an upgrade; true when it has just reached level 1.</summary>
+    public bool BuyCarUpgrade(string id)
+    {
+        bool result = _invenInfo.BuyCarUpgrade(id);
+        StateSeams.RefreshCarStat();
+        return result;
+    }
+
+    /// <summary>Claims quest <paramref name="id"/>: its target rises and its gems are paid (only when it can be claimed).</summary>
+    public void ProcQuestReward(string id)
+    {
+        var row = StateTables.Quest.GetData(id);
+        if (row == null) return;
+        var entry = _questInfo.GetQuestData(row._resIdx);
+        if (entry == null || !entry.CanReward()) return;
+        _questInfo.ProcReward(row._resIdx);
+        _invenInfo.AddGem(row._rewardGem);
+    }
+
+    /// <summary>A stat summed over all of the player's cars, upgrades included.</summary>
+    public double AllCarStat(StatType type) => _invenInfo.GetAllStat(type, true);
 }

@@ -128,3 +128,21 @@ public class TimeMgrTests
         Assert.Equal(TimeMgr.TimeToTick(5, 6), TimeMgr.NowToTick());
     }
 }
+
+public class ExtentionsTests
+{
+    readonly Host _host = new(new HostOptions { RethrowExceptions = true });
+
+    [Theory]
+    [InlineData("Play", AnimatorControllerParameterType.Trigger, true)]
+    [InlineData("Play", AnimatorControllerParameterType.Bool, false)]
+    [InlineData("Other", AnimatorControllerParameterType.Trigger, false)]
+    [InlineData("", AnimatorControllerParameterType.Trigger, false)]
+    [InlineData(null, AnimatorControllerParameterType.Trigger, false)]
+    public void ParameterMustMatchNameAndType(string? name, AnimatorControllerParameterType type, bool expected)
+    {
+        var animator = new Entity("a").AddComponent<Animator>();
+        animator.AddParameter("Play", AnimatorControllerParameterType.Trigger);
+        Assert.Equal(expected, animator.HasParameterOfType(name, type));
+    }
+}

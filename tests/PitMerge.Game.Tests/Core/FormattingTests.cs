@@ -148,3 +148,20 @@ public class JsonGetterTests : IDisposable
         Assert.Equal(false, ((JsonMap)o["o"]!)["q"]);
     }
 }
+
+public class SerializableDictionaryTests
+{
+    [Fact]
+    public void Rebuilds_from_arrays_and_refills_them()
+    {
+        var d = new SerializableDictionary<string, int> { _keys = new() { "a", "b", "a", "c" }, _values = new() { 1, 2, 3 } };
+        d.OnAfterDeserialize();
+        Assert.Equal(3, d["a"]);
+        Assert.Equal(0, d["c"]);
+        Assert.Null(d._keys);
+        d.Remove("b");
+        d.OnBeforeSerialize();
+        Assert.Equal(new[] { "a", "c" }, d._keys);
+        Assert.Equal(new[] { 3, 0 }, d._values);
+    }
+}

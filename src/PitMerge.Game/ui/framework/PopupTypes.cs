@@ -3,11 +3,6 @@ using PitMerge.Engine;
 
 namespace PitMerge.Game;
 
-/// <summary>A callback taking one bool.</summary>
-public delegate void BoolCallback(bool value);
-/// <summary>A callback without arguments.</summary>
-public delegate void VoidCallback();
-
 /// <summary>The kind of dialog; its name is also the template's file name under "Prefabs/Ui/Popup/".</summary>
 public enum PopupType
 {

@@ -1,12 +1,12 @@
 #!/usr/bin/env python3
 """Writes the numeric design tables under content/Json and prints a rough play-curve simulation.
 
-Run from the repository root: python3 content/tools/gen_tables.py [--sim]
+Run from the repository root: python3 tools/gen_tables.py [--sim]
 Captions, sound and the hand-written tables are not touched.
 """
 import json, math, os, sys
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "Json")
+OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Json")
 TYPES = ["motor", "battery", "tire", "card"]
 PART_ROWS = 50
 LEVELS = 40

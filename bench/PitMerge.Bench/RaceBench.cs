@@ -1,0 +1,97 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using PitMerge.Engine;
+using PitMerge.Game;
+
+namespace PitMerge.Bench;
+
+/// <summary>The lobby with its full field (every grand prix unlocked: 5 player cars and 5 rivals), headless with real physics.</summary>
+[MemoryDiagnoser]
+public class RaceBench
+{
+    Host _host = null!;
+
+    internal static Host LobbyHost(string gp, int seed)
+    {
+        var host = new Host(new HostOptions { Seed = seed });
+        ProvingGround.RegisterFallbacks(host);
+        GameSceneSetup.Register(host);
+        var gps = new List<string>();
+        foreach (var row in ResourceMgr.Instance!.grandPrixLoader.All)
+        {
+            gps.Add(row._id);
+            if (row._id == gp) break;
+        }
+        RaceLinks.Current.SetOwnGps(gps.ToArray());
+        RaceLinks.Current.SetPageType(GamePageType.Lobby);
+        host.Scenes.LoadScene(ConstHelper.kGameScene);
+        return host;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = LobbyHost("gp_5", 11);
+        _host.RunFor(20f); // past the start, cars spread over the track
+    }
+
+    /// <summary>One 60 Hz frame: update, and the physics step that falls in most frames.</summary>
+    [Benchmark]
+    public void LobbyFrame() => _host.Frame(1f / 60f);
+
+    /// <summary>Exactly one physics step of the whole field (divide by 10 for one car).</summary>
+    [Benchmark]
+    public void LobbyPhysicsStep() => _host.Frame(TimeState.FixedStep);
+}
+
+/// <summary>
+/// Long lobby runs on every grand prix's track with its full field: lap times, respawns and the
+/// longest time any car stood still. Run with: dotnet run -c Release -- race-soak [minutes].
+/// </summary>
+public static class RaceSoak
+{
+    public static void Run(float minutes)
+    {
+        _ = new Host();
+        var ids = ResourceMgr.Instance!.grandPrixLoader.All.Select(g => g._id).ToList();
+        foreach (var row in ids)
+        {
+            var host = RaceBench.LobbyHost(row, 5);
+            host.Frame(1f / 60f);
+            var scene = GameScene.Current!;
+            var cars = scene._cars.Where(c => c != null).Select(c => c!).ToList();
+            var lastLap = cars.ToDictionary(c => c, c => 1);
+            var lapStart = cars.ToDictionary(c => c, c => -1f);
+            var lapTimes = cars.ToDictionary(c => c, c => new List<float>());
+            var still = cars.ToDictionary(c => c, c => 0f);
+            var longestStill = cars.ToDictionary(c => c, c => 0f);
+            var respawns = cars.ToDictionary(c => c, c => 0);
+            foreach (var c in cars) c.Respawned += car => respawns[car]++;
+            float t = 0f, dt = 1f / 60f, total = minutes * 60f;
+            while (t < total)
+            {
+                host.Frame(dt);
+                t += dt;
+                foreach (var c in cars)
+                {
+                    int lap = c.GetComponent<CarPathFollowNew>()!.iLapCounter;
+                    if (lap != lastLap[c])
+                    {
+                        if (lapStart[c] >= 0) lapTimes[c].Add(t - lapStart[c]);
+                        lapStart[c] = t;
+                        lastLap[c] = lap;
+                    }
+                    if (c._speed < 0.5f && !c.b_CarIsRespawning) still[c] += dt; else still[c] = 0f;
+                    longestStill[c] = MathF.Max(longestStill[c], still[c]);
+                }
+            }
+            Console.WriteLine($"== {row} ({cars.Count} cars, {minutes} min, track {scene._track?.Length:F0} m)");
+            foreach (var c in cars)
+            {
+                var lt = lapTimes[c];
+                string mean = lt.Count > 0 ? lt.Average().ToString("F1", CultureInfo.InvariantCulture) : "-";
+                Console.WriteLine($"  P{c._playerNumber,-2} {c._id,-12} laps {lt.Count,3}  mean lap {mean,6} s  respawns/h {respawns[c] * 60f / minutes,5:F1}  longest still {longestStill[c],4:F1} s");
+            }
+        }
+    }
+}

@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Frame rate of the track viewer (a track, a full grid of ten cars, a pace car with skid marks and
+# exhaust) in a 540 x 960 window under a virtual display. Prints frames per second of drawing.
+# Usage: bench/viewer-fps.sh [GP_ID] [FRAMES]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+GP="${1:-gp_5}"
+FRAMES="${2:-600}"
+OUT="$(mktemp -d)"
+dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
+PITMERGE_VIEWER_CARS=10 PITMERGE_VIEWER_UNCAPPED="${UNCAPPED:-1}" xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet run --project src/PitMerge.App -c Release --no-build -- \
+  --view-track "$GP" --frames "$FRAMES" --data-dir "$OUT/data" --stats "$OUT/stats.json" >/dev/null
+python3 - "$OUT/stats.json" <<'PY'
+import json, sys
+s = json.load(open(sys.argv[1]))
+d = s["drawMs"]; u = s["updateMs"]
+print(f"frames {s['frames']} in {s['wallSeconds']} s: {s['frames'] / s['wallSeconds']:.1f} fps (UNCAPPED=0 caps it at 60 like the game)")
+print(f"draw ms mean {d['mean']} p95 {d['p95']} max {d['max']}; update ms mean {u['mean']}")
+print(f"draw-limited rate: {1000.0 / max(d['mean'], 1e-6):.0f} fps; mesh draws {s['counters'].get('render.meshDraws')}, particles {s['counters'].get('render.particles')}")
+print(f"allocated bytes over the run: {s['allocatedBytes']}")
+PY

@@ -1,0 +1,56 @@
+namespace PitMerge.Engine;
+
+/// <summary>
+/// The backend used without an audio device and in tests: it plays nothing but hands out
+/// voice handles and remembers what each voice was last told, so tests can look.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public sealed class VoiceInfo
+    {
+        public required AudioClip Clip { get; init; }
+        public bool Loop { get; init; }
+        public float StartSeconds { get; init; }
+        public bool Paused { get; set; }
+        public AudioVoiceParams Parameters { get; set; }
+    }
+
+    readonly Dictionary<int, VoiceInfo> _voices = new();
+    int _next;
+
+    public bool IsReady => false;
+
+    /// <summary>Voices started and not yet stopped.</summary>
+    public IReadOnlyDictionary<int, VoiceInfo> Voices => _voices;
+
+    public int StartedCount { get; private set; }
+
+    public int StartVoice(AudioClip clip, bool loop, float startSeconds, AudioVoiceParams parameters)
+    {
+        int id = ++_next;
+        _voices[id] = new VoiceInfo { Clip = clip, Loop = loop, StartSeconds = startSeconds, Parameters = parameters };
+        StartedCount++;
+        return id;
+    }
+
+    public void StopVoice(int voice) => _voices.Remove(voice);
+
+    public void PauseVoice(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Paused = true;
+    }
+
+    public void ResumeVoice(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Paused = false;
+    }
+
+    public void UpdateVoice(int voice, AudioVoiceParams parameters)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Parameters = parameters;
+    }
+
+    public void Update() { }
+
+    public void Dispose() => _voices.Clear();
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+// Scene moves and the display language.
+public sealed partial class GameMgr
+{
+    LangType _langType = LangType.Kr;
+    AttributionSdk? _attribution;
+    readonly BuildSettings _buildSettings = BuildSettings.Load();
+
+    public LangType langType => _langType;
+    public BuildSettings buildSettings => _buildSettings;
+
+    static GameMgr()
+    {
+        // Caption and image tables follow the manager's language.
+        TableSource.DefaultLang = () => HasInstance ? _instance!._langType : LangType.En;
+    }
+
+    /// <summary>Leaves the current scene (saving everything) and loads another.</summary>
+    public void MoveScene(string targetSceneName)
+    {
+        StartLeavingFade();
+        _gameInfo.SaveData();
+        ForceHidePopups();
+        UninitMember();
+        StartCoroutine(LoadSceneSequence(targetSceneName));
+    }
+
+    IEnumerator LoadSceneSequence(string targetSceneName)
+    {
+        var op = Host.Current.Scenes.LoadSceneAsync(targetSceneName);
+        while (!op.IsDone) yield return null;
+    }
+
+    public void UninitMember()
+    {
+        _eventHandler?.Clear();
+        UninitUi();
+        if (SoundMgr.HasInstance) SoundMgr.Instance!.UnlinckTmpSnd();
+    }
+
+    /// <summary>Chooses the language at start: English when the settings force it, else the device's.</summary>
+    public void SetInitLangType()
+    {
+        var lang = ResourceMgrUtil.SettingLoader._forcedEng
+            ? LangType.En
+            : ContentsUtil.GetSystemLangType(Host.Current.App.SystemLanguage);
+        SetLangType(lang);
+    }
+
+    public void SetLangType(LangType langType)
+    {
+        _langType = langType;
+        var res = ResourceMgr.Instance!;
+        res.captLoader.LoadAllData();
+        res.imgLoader.LoadAllData();
+        SaveMgr.SaveLanguage(ContentsUtil.GetLangString(langType));
+    }
+
+    /// <summary>Configures and starts the install-attribution service (pre-game start-up).</summary>
+    void StartAttribution()
+    {
+        var config = new AttributionConfig(_buildSettings.AttributionAppToken, _buildSettings.AttributionEnvironment, allowSuppressLogLevel: true)
+        {
+            LogLevel = "info",
+            EventBufferingEnabled = true,
+        };
+        _attribution = Entity.GetComponent<AttributionSdk>() ?? Entity.AddComponent<AttributionSdk>();
+        _attribution.StartSdk(config);
+    }
+
+    public AttributionSdk? attribution => _attribution;
+
+    // Hooks the scene UI fills in.
+    partial void StartLeavingFade();
+    partial void ForceHidePopups();
+    partial void UninitUi();
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The start-up scene's controller: brings up the manager and the pre-game UI, then the login page
+/// leads on to the game scene.
+/// </summary>
+public sealed partial class PreGameScene : Behaviour
+{
+    public const string kPreGameSceneUiPfPath = "Prefabs/Ui/SceneUi/PreGameSceneUi";
+
+    /// <summary>Registers the scene with the engine under its name.</summary>
+    public static void Register(Host host)
+        => host.Scenes.Register(ConstHelper.kPregameScene, _ => new Entity("PreGameScene").AddComponent<PreGameScene>());
+
+    protected override void Awake()
+    {
+        var template = ResourceMgr.Load(kPreGameSceneUiPfPath) as Template;
+        Entity? ui = template != null ? ResourceMgr.InstantiateGameObj(template, Vector3.Zero, Quaternion.Identity, null) : null;
+        var mgr = GameMgr.Instance!;
+        if (!InitWithUi(mgr, ui))
+        {
+            // No pre-game UI to lead on: move on by ourselves after the same pause the login page takes.
+            mgr.InitPreGame(this);
+            StartCoroutine(MoveOnWithoutUi());
+        }
+    }
+
+    IEnumerator MoveOnWithoutUi()
+    {
+        yield return new WaitForSeconds(0.1f);
+        GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
+        GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
+    }
+
+    /// <summary>Hands the pre-game UI to the manager and starts it; false when there is none.</summary>
+    partial void InitUi(GameMgr mgr, Entity? ui, ref bool done);
+
+    bool InitWithUi(GameMgr mgr, Entity? ui)
+    {
+        bool done = false;
+        InitUi(mgr, ui, ref done);
+        return done;
+    }
+}
+
+public sealed partial class GameMgr
+{
+    AdsCtrl _adsCtrl = null!;
+    ServiceCtrl _serviceCtrl = null!;
+
+    public AdsCtrl adsCtrl => _adsCtrl;
+    public ServiceCtrl serviceCtrl => _serviceCtrl;
+
+    partial void ConstructOwned()
+    {
+        ConstructLabelEffects();
+        _adsCtrl = new AdsCtrl();
+        _serviceCtrl = new ServiceCtrl();
+        _langType = LangType.Kr;
+    }
+
+    partial void ConstructLabelEffects();
+
+    /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
+    public void InitPreGame(PreGameScene gameScene)
+    {
+        _isInGameUi = false;
+        _adsCtrl.Init();
+        StartCoroutine(_adsCtrl.RequestBanner());
+        SetInitLangType();
+        StartAttribution();
+    }
+}

@@ -1,0 +1,76 @@
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>The one place that names the preference keys and reads and writes the preference store.</summary>
+public static class SaveMgr
+{
+    public const string kAccountData = "accountData";
+    public const string kInventory = "inventory";
+    public const string kStore = "store";
+    public const string kEtc = "etc";
+    public const string kQuest = "quest";
+    public const string kLanguage = "language";
+    public const string kBgmVolume = "bgm_volume";
+    public const string kSeVolume = "se_volume";
+
+    static IPreferenceStore? _store;
+
+    /// <summary>The preference store in use: the running host's, unless one is set here (tools, tests).</summary>
+    public static IPreferenceStore? Store
+    {
+        get => _store ?? (Host.HasCurrent ? Host.Current.Prefs : null);
+        set => _store = value;
+    }
+
+    [ThreadStatic] static IPreferenceWriter? _batch;
+
+    internal static IPreferenceStore RequireStore() =>
+        Store ?? throw new InvalidOperationException("No preference store: no engine host is running and SaveMgr.Store is not set.");
+
+    /// <summary>Where writes go: the open batch, if any, or the store itself.</summary>
+    internal static IPreferenceWriter Writer => _batch ?? RequireStore();
+
+    /// <summary>
+    /// Runs <paramref name="saves"/> and commits every write made through this class (and
+    /// <see cref="PrefsSerializer"/>) inside it as one transaction: after a crash the store holds all
+    /// of them or none. Reads inside see the values from before the batch.
+    /// </summary>
+    public static void Batch(Action saves)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        if (_batch != null) { saves(); return; }
+        RequireStore().Batch(w =>
+        {
+            _batch = w;
+            try { saves(); }
+            finally { _batch = null; }
+        });
+    }
+
+    public static void DeleteAll() => RequireStore().DeleteAll();
+    public static bool ExistValue(string key) => RequireStore().HasKey(key);
+    public static void SaveValue(string key, int value) => Writer.SetInt(key, value);
+    public static int LoadValue(string key) => RequireStore().GetInt(key, 0);
+    public static void DeleteValue(string key) { if (ExistValue(key)) Writer.DeleteKey(key); }
+    public static void SaveString(string key, string value) => Writer.SetString(key, value);
+    public static string LoadString(string key) => RequireStore().GetString(key, "");
+
+    public static float LoadBgmVolume() => RequireStore().GetFloat(kBgmVolume, 1f);
+    public static void SaveBgmVolume(float volume) => Writer.SetFloat(kBgmVolume, volume);
+    public static float LoadSeVolume() => RequireStore().GetFloat(kSeVolume, 1f);
+    public static void SaveSeVolume(float volume) => Writer.SetFloat(kSeVolume, volume);
+
+    public static bool ExistLanguage() => ExistValue(kLanguage);
+    public static void SaveLanguage(string language) => SaveString(kLanguage, language);
+    public static string LoadLanguage() => LoadString(kLanguage);
+
+    /// <summary>The record under the key, or null when absent or unreadable (see <see cref="PrefsSerializer.Load{T}"/>).</summary>
+    public static T? LoadClassData<T>(string key) where T : class => PrefsSerializer.Load<T>(key);
+
+    public static void SaveClassData<T>(string key, T tClass) where T : class => PrefsSerializer.Save(key, tClass);
+
+    public static bool ExistExcelChecking(string key) => ExistValue(key);
+    public static void SaveExcelChecking(string key) => SaveValue(key, 0);
+    public static void DeleteExcelChecking(string key) => DeleteValue(key);
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>Moves a car's aim point along the track path ahead of it and counts its passes around the path.</summary>
+public sealed class CarPathFollowNew : Behaviour
+{
+    /// <summary>How far ahead of the progress point the aim entity sits.</summary>
+    public float lookAhead = 1.45f;
+    public Transform? target;
+    public float progressDistance;
+    public ITrackPath? Track;
+    public RoutePoint _progressPoint;
+    public int iLapCounter = 1;
+    public bool pathExist;
+    public LapCounterNew? sLapCounter;
+
+    public RoutePoint progressPoint { get => _progressPoint; set => _progressPoint = value; }
+
+    protected override void Start()
+    {
+        target ??= GetComponent<CarCtrl>()?._target?.Transform;
+        Track ??= GameScene.Current?._track ?? TrackPaths.Find();
+        pathExist = Track != null && Track.WaypointCount > 0;
+        sLapCounter ??= GameScene.Current?._lapcounter;
+    }
+
+    protected override void Update()
+    {
+        var track = Track;
+        if (track == null || target == null || !pathExist) return;
+        var ahead = track.GetRoutePoint(progressDistance + lookAhead);
+        var here = track.GetRoutePoint(progressDistance);
+        target.Position = ahead.Position;
+        if (here.Direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.Direction);
+        _progressPoint = here;
+        var delta = _progressPoint.Position - Transform.Position;
+        if (Vector3.Dot(delta, _progressPoint.Direction) < 0)
+            progressDistance += 0.5f * delta.Length();
+
+        float length = track.Length;
+        if (length > 0 && progressDistance / length > 1f)
+        {
+            iLapCounter++;
+            sLapCounter?.displayLap(this);
+            progressDistance %= length;
+        }
+    }
+}
+
+/// <summary>The per-car contact component through which another car's AI shifts this car's line.</summary>
+public sealed class CarAimOffset : Component
+{
+    /// <summary>Moves this car's aim point sideways by x (local x of its target child).</summary>
+    public void SetAimOffset(float x)
+    {
+        var part = Entity.GetComponent<CarCtrl>()?._targetPart;
+        if (part != null) part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+    }
+}
+
+/// <summary>Helpers shared by the race components.</summary>
+public static class RaceUtil
+{
+    /// <summary>Whether a hit or touched entity belongs to a car (its own tag, or the car root's).</summary>
+    public static bool IsCar(Entity? e) => e != null && (e.Tag == "Car" || CarRoot(e)?.Tag == "Car");
+
+    /// <summary>The car entity (the one with the controller) that owns e, or null.</summary>
+    public static Entity? CarRoot(Entity? e) => e?.GetComponentInParent<CarCtrl>()?.Entity;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>The race's physics queries answered by the engine's rigid-body world.</summary>
+public sealed class EngineRacePhysics : IRacePhysics
+{
+    public static readonly EngineRacePhysics Instance = new();
+    readonly List<Collider> _overlap = new();
+
+    public IRaceBody? BodyOf(Entity entity)
+    {
+        var rb = entity.GetComponent<Rigidbody>();
+        return rb == null ? null : new RigidbodyRaceBody(rb);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
+    {
+        var ignore = ignoreRoot?.GetComponent<Rigidbody>();
+        if (Physics.Raycast(origin, direction, out var h, maxDistance, layerMask, false, ignore))
+        {
+            hit = new RaceHit { Distance = h.Distance, Point = h.Point, Normal = h.Normal, Entity = h.Entity };
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude)
+    {
+        Physics.OverlapBox(center, halfExtents, rotation, Physics.AllLayers, _overlap, false);
+        bool found = false;
+        foreach (var c in _overlap)
+        {
+            if (!c.ColliderEnabled || !c.Entity.ActiveInHierarchy) continue;
+            if (c.Entity.Tag != tag && RaceUtil.CarRoot(c.Entity)?.Tag != tag) continue;
+            if (exclude != null && (c.Entity == exclude || c.Transform.IsChildOf(exclude.Transform))) continue;
+            found = true;
+            break;
+        }
+        _overlap.Clear();
+        return found;
+    }
+}
+
+/// <summary>A car's rigid body seen through the race's body operations.</summary>
+public sealed class RigidbodyRaceBody(Rigidbody rb) : IRaceBody
+{
+    public Rigidbody Body { get; } = rb;
+    public Vector3 Position => Body.Position;
+    public Quaternion Rotation => Body.Rotation;
+    public Vector3 Velocity { get => Body.Velocity; set => Body.Velocity = value; }
+    public Vector3 AngularVelocity => Body.AngularVelocity;
+    public float Mass { get => Body.Mass; set => Body.Mass = value; }
+    public Vector3 CenterOfMass { get => Body.CenterOfMass; set => Body.CenterOfMass = value; }
+    public bool IsKinematic { get => Body.IsKinematic; set => Body.IsKinematic = value; }
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) => Body.AddForceAtPosition(force, worldPosition);
+    public void AddRelativeForce(Vector3 localForce) => Body.AddRelativeForce(localForce);
+    public void AddTorque(Vector3 torque) => Body.AddTorque(torque);
+    public void AddVelocityChangeAtPosition(Vector3 deltaV, Vector3 worldPosition) => Body.AddForceAtPosition(deltaV, worldPosition, ForceMode.VelocityChange);
+    public void MoveRotation(Quaternion rotation) => Body.MoveRotation(rotation);
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Body.MoveRotation(rotation);
+        Body.MovePosition(position);
+        Body.WakeUp();
+    }
+}

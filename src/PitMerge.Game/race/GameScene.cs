@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.Rendering;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The race scene controller. Lobby mode: the player's teams (one car per unlocked grand prix)
+/// lap the newest grand prix's track endlessly with its rivals, and goal-line crossings pay gold.
+/// Race mode: the newest grand prix's car races its rivals for the grand prix's laps after a
+/// countdown, and the result decides win or loss before the scene reloads in lobby mode.
+/// </summary>
+public class GameScene : Behaviour
+{
+    static readonly object CurrentKey = new();
+
+    /// <summary>The race scene of the current host, or null.</summary>
+    public static GameScene? Current
+    {
+        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(CurrentKey, out var v) && v is GameScene s && !s.IsDestroyed ? s : null;
+        private set => Host.Current.Globals[CurrentKey] = value;
+    }
+
+    public bool _useCountdown = true;
+    public CountDown? _countdown;
+    public LapCounterNew? _lapcounter;
+    public ITrackPath? _track;
+    public readonly List<CarCtrl?> _cars = new();
+    public bool _tuningZone;
+    public bool _initDone;
+    public int _howManyCarsInRace = 4;
+    public Transform?[] _camTfs = [];
+    public Transform? _goldBuffTf;
+    public object? _playableAtlas;
+    public readonly List<Action<float>> onUpdateTimeForUi = new();
+    public Entity? _goldBuffParticle;
+    public Entity? _trackEntity;
+    public Entity? _gameUi;
+    int _lapCount;
+
+    public int LapCount { get => _lapCount; set => _lapCount = value; }
+
+    /// <summary>Heard by tools once the field is on the grid.</summary>
+    public event Action<GameScene>? CarsCreated;
+
+    readonly List<Entity> _scratch = new();
+
+    public virtual string GetPrefabPath() => ConstHelper.kGameSceneUiPfPath;
+
+    static Res.GrandPrix? NewestGp()
+    {
+        var gps = RaceLinks.Current.PlayerGps();
+        if (gps.Count == 0) return null;
+        return ResourceMgr.Instance?.grandPrixLoader.GetData(gps[^1]);
+    }
+
+    protected override void Awake()
+    {
+        Current = this;
+        var row = NewestGp();
+        if (row == null) Log.Warning("GameScene: the player has no grand prix; the track stays empty.");
+        else
+        {
+            LapCount = row._lapCnt;
+            var template = Host.Current.Templates.Get(row._pfPath);
+            if (template == null) Log.Warning($"GameScene: no track template at '{row._pfPath}' (grand prix '{row._id}').");
+            else
+            {
+                _trackEntity = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+                _trackEntity.Name = _trackEntity.Name.Replace("(Clone)", "");
+            }
+            if (_camTfs.Length == 0) _camTfs = FindCameraPlacements();
+            var cam = Camera.Main;
+            if (cam != null && row._cam >= 0 && row._cam < _camTfs.Length && _camTfs[row._cam] is { } place)
+                cam.Transform.SetPositionAndRotation(place.Position, place.Rotation);
+        }
+        _countdown ??= GetComponent<CountDown>();
+        _lapcounter ??= Entity.Find("StartLine_lapCounter")?.GetComponent<LapCounterNew>();
+    }
+
+    /// <summary>The camera placements of the scene: entities "CamPos_0", "CamPos_1", … in number order.</summary>
+    static Transform?[] FindCameraPlacements()
+    {
+        var list = new List<Transform?>();
+        for (int i = 0; ; i++)
+        {
+            var e = Entity.Find("CamPos_" + i.ToString(CultureInfo.InvariantCulture));
+            if (e == null) break;
+            list.Add(e.Transform);
+        }
+        return list.ToArray();
+    }
+
+    protected override void Start()
+    {
+        var links = RaceLinks.Current;
+        _track = TrackPaths.Find();
+        var uiTemplate = Host.Current.Templates.Get(GetPrefabPath());
+        _gameUi = uiTemplate != null
+            ? Entity.Instantiate(uiTemplate, new Vector3(0f, 10000f, 0f), Quaternion.Identity)
+            : null;
+        links.InitGameMgr(this, _gameUi);
+        _useCountdown = links.GetPageType() == GamePageType.Stage;
+        if (!_tuningZone) InitGame();
+        if (!_useCountdown)
+        {
+            var p = ObjectPool.current?.GetObject("GoldBuff");
+            if (p != null)
+            {
+                if (_goldBuffTf != null) p.Transform.SetParent(_goldBuffTf, false);
+                p.Transform.LocalRotation = Quaternion.Identity;
+                p.Transform.LocalPosition = Vector3.Zero;
+                p.SetActive(links.GetGoldBuffSec() > 0);
+                _goldBuffParticle = p;
+            }
+        }
+        GameMgr.Instance?.RegisterEventListener(GameEventType.PlayGoldEffect, HandleEventType);
+        GameMgr.Instance?.RegisterEventListener(GameEventType.StopGoldEffect, HandleEventType);
+        links.InitSceneUi(_gameUi, PlayGame);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!GameMgr.Quited && GameMgr.HasInstance)
+        {
+            GameMgr.Instance!.UnregisterEventListener(GameEventType.PlayGoldEffect, HandleEventType);
+            GameMgr.Instance!.UnregisterEventListener(GameEventType.StopGoldEffect, HandleEventType);
+        }
+        if (Host.HasCurrent && Current == this) Current = null;
+    }
+
+    /// <summary>Replaces any cars saved in the scene with the field of this mode.</summary>
+    public void InitGame()
+    {
+        _scratch.Clear();
+        Entity.FindAllWithTag("Car", _scratch);
+        foreach (var e in _scratch)
+        {
+            if (!e.ActiveInHierarchy || e.GetComponent<CarCtrl>() == null) continue;
+            e.SetActive(false);
+            Entity.Destroy(e);
+        }
+        _scratch.Clear();
+
+        var row = NewestGp();
+        if (row == null) return;
+        var links = RaceLinks.Current;
+        var cars = ResourceMgr.Instance!.carLoader;
+        var playerGps = links.PlayerGps();
+        int own = _useCountdown ? 1 : playerGps.Count;
+        _howManyCarsInRace = own + row._cars.Count;
+
+        int i = 0;
+        if (_useCountdown)
+        {
+            var car = cars.GetData(row._myCar);
+            if (car == null) Log.Warning($"GameScene: grand prix '{row._id}' names an unknown car '{row._myCar}'.");
+            else CreateCar(car, i, true);
+            i++;
+        }
+        else
+        {
+            foreach (var gp in playerGps)
+            {
+                var car = cars.GetData(links.PlayerCarOfGp(gp));
+                if (car == null) Log.Warning($"GameScene: no car for the player's grand prix '{gp}'.");
+                else CreateCar(car, i, true);
+                i++;
+            }
+        }
+        foreach (var id in row._cars)
+        {
+            var car = cars.GetData(id);
+            if (car == null) Log.Warning($"GameScene: grand prix '{row._id}' names an unknown rival '{id}'.");
+            else CreateCar(car, i, false);
+            i++;
+        }
+        CreateCarList();
+        if (_countdown != null) _countdown._activateCountdown = _useCountdown;
+        _initDone = true;
+        CarsCreated?.Invoke(this);
+    }
+
+    /// <summary>Creates one car on its start position (the player's first car is number 1).</summary>
+    public CarCtrl? CreateCar(Res.Car resData, int i, bool user)
+    {
+        var template = Host.Current.Templates.Get(resData._pfPath);
+        if (template == null)
+        {
+            Log.Warning($"GameScene: no car template at '{resData._pfPath}' (car '{resData._id}').");
+            return null;
+        }
+        var car = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        car.Name = car.Name.Replace("(Clone)", "");
+        var start = Entity.Find("Start_Position_0" + (_howManyCarsInRace - i).ToString(CultureInfo.InvariantCulture));
+        if (start == null)
+        {
+            Log.Warning($"GameScene: no start position for car {i + 1}; it stays off the grid.");
+            return null;
+        }
+        var ctrl = CarRig.Equip(car);
+        RaceTuning.Apply(ctrl, resData);
+        ctrl.InitData(i + 1, resData, user);
+        var ai = car.GetComponent<CarAi>();
+        if (ai != null) ai.Enabled = true;
+        var pos = start.Transform.Position + new Vector3(0f, 0.15f, 0f);
+        var rot = MathUtil.Euler(start.Transform.EulerAngles);
+        var body = ctrl._rb ?? RacePhysics.Current.BodyOf(car);
+        if (body != null) body.Teleport(pos, rot);
+        else car.Transform.SetPositionAndRotation(pos, rot);
+        return ctrl;
+    }
+
+    /// <summary>Files every car under its number and hands the list to the AI zones.</summary>
+    public void CreateCarList()
+    {
+        _cars.Clear();
+        for (int k = 0; k < _howManyCarsInRace; k++) _cars.Add(null);
+        _scratch.Clear();
+        Entity.FindAllWithTag("Car", _scratch);
+        foreach (var e in _scratch)
+        {
+            if (!e.ActiveInHierarchy) continue;
+            var c = e.GetComponent<CarCtrl>();
+            if (c == null || c._playerNumber < 1 || c._playerNumber > _howManyCarsInRace) continue;
+            _cars[c._playerNumber - 1] = c;
+        }
+        _scratch.Clear();
+        Entity.FindAllWithTag("TriggerAI", _scratch);
+        foreach (var e in _scratch)
+        {
+            var zone = e.GetComponent<TriggersAi>();
+            if (zone == null) continue;
+            RaceTuning.FillZone(zone, _cars.Count);
+            zone.InitTriggersAI(_cars);
+        }
+        _scratch.Clear();
+        _initDone = true;
+    }
+
+    /// <summary>Releases the cars and starts the race clock (the countdown's last step).</summary>
+    public void RaceStart()
+    {
+        foreach (var c in _cars) if (c != null) c.b_CountdownActivate = false;
+        if (_lapcounter != null) _lapcounter.startTimer = true;
+    }
+
+    bool _finished;
+
+    /// <summary>Closes the race: car number 1's position decides, the result popup follows.</summary>
+    public void RaceIsFinished()
+    {
+        if (_finished) return;
+        _finished = true;
+        bool win = _lapcounter != null && _lapcounter.carPosition.Count > 0 && _lapcounter.carPosition[0] == 1;
+        Host.Current.Stats.Set("race.result", win ? 1 : 0);
+        Host.Current.Stats.Add(win ? "race.wins" : "race.losses", 1);
+        var links = RaceLinks.Current;
+        links.ShowRankResult(win, () =>
+        {
+            links.Finish(win);
+            if (win) links.UpgradeGp();
+            links.SetPageType(GamePageType.Lobby);
+            links.MoveScene(ConstHelper.kGameScene, false);
+        });
+    }
+
+    public void PlayGame()
+    {
+        var links = RaceLinks.Current;
+        if (links.GetPageType() == GamePageType.Lobby)
+        {
+            TimeMgr.PlayGame();
+            TimeMgr.UnpauseGame();
+        }
+        links.Play();
+    }
+
+    public void OnGameOver()
+    {
+        TimeMgr.UnplayGame();
+        TimeMgr.UnpauseGame();
+    }
+
+    public void RefreshCarStat()
+    {
+        foreach (var c in _cars) c?.RefreshStat();
+    }
+
+    protected override void Update()
+    {
+        if (!TimeMgr.IsPlaying) return;
+        for (int i = 0; i < onUpdateTimeForUi.Count; i++) onUpdateTimeForUi[i](0f);
+    }
+
+    public void HandleEventType(EventMsg evtMsg)
+    {
+        if (_goldBuffParticle == null || _goldBuffParticle.IsDestroyed) return;
+        if (evtMsg._evtType == GameEventType.PlayGoldEffect) _goldBuffParticle.SetActive(true);
+        else if (evtMsg._evtType == GameEventType.StopGoldEffect) _goldBuffParticle.SetActive(false);
+    }
+}

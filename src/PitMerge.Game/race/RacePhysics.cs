@@ -1,0 +1,115 @@
+using System.Numerics;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>What a race ray reports.</summary>
+public struct RaceHit
+{
+    public float Distance;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public Entity? Entity;
+
+    /// <summary>The tag of the hit collider's entity ("" for none).</summary>
+    public readonly string Tag => Entity?.Tag ?? "";
+}
+
+/// <summary>The rigid-body operations the car code uses.</summary>
+public interface IRaceBody
+{
+    Vector3 Position { get; }
+    Quaternion Rotation { get; }
+    Vector3 Velocity { get; set; }
+    Vector3 AngularVelocity { get; }
+    float Mass { get; set; }
+    /// <summary>Centre of mass in body space.</summary>
+    Vector3 CenterOfMass { get; set; }
+    bool IsKinematic { get; set; }
+    void AddForceAtPosition(Vector3 force, Vector3 worldPosition);
+    void AddRelativeForce(Vector3 localForce);
+    void AddTorque(Vector3 torque);
+    /// <summary>An instant velocity change at a world point (mass-scaled impulse).</summary>
+    void AddVelocityChangeAtPosition(Vector3 deltaV, Vector3 worldPosition);
+    void MoveRotation(Quaternion rotation);
+    /// <summary>Puts the body (and its entity) at a pose at once.</summary>
+    void Teleport(Vector3 position, Quaternion rotation);
+}
+
+/// <summary>The physics queries the race needs; the engine's physics module answers them.</summary>
+public interface IRacePhysics
+{
+    /// <summary>The rigid body of a car entity, or null.</summary>
+    IRaceBody? BodyOf(Entity entity);
+
+    /// <summary>
+    /// The nearest hit of a ray on the layers of the mask; colliders under <paramref name="ignoreRoot"/>
+    /// (the casting car) are skipped, as a ray starting inside its own car would be.
+    /// </summary>
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null);
+
+    /// <summary>Whether a collider tagged <paramref name="tag"/> and not under <paramref name="exclude"/> overlaps the box.</summary>
+    bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude);
+}
+
+/// <summary>The race's access point to physics: one implementation per host.</summary>
+public static class RacePhysics
+{
+    static readonly object Key = new();
+
+    public static IRacePhysics Current
+    {
+        get => Host.Current.Globals.TryGetValue(Key, out var v) && v is IRacePhysics p ? p : EngineRacePhysics.Instance;
+        set => Host.Current.Globals[Key] = value;
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
+        => Current.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
+
+    /// <summary>A world without bodies: rays miss, boxes are empty.</summary>
+    sealed class NoPhysics : IRacePhysics
+    {
+        public static readonly NoPhysics Instance = new();
+        public IRaceBody? BodyOf(Entity entity) => null;
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
+        {
+            hit = default;
+            return false;
+        }
+        public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude) => false;
+    }
+}
+
+/// <summary>A response curve over 0..1: linear between keys, clamped at the ends.</summary>
+public sealed class ResponseCurve
+{
+    readonly float[] _x, _y;
+
+    public ResponseCurve(params (float x, float y)[] keys)
+    {
+        if (keys.Length == 0) keys = [(0f, 1f), (1f, 1f)];
+        _x = new float[keys.Length];
+        _y = new float[keys.Length];
+        for (int i = 0; i < keys.Length; i++) { _x[i] = keys[i].x; _y[i] = keys[i].y; }
+    }
+
+    public static ResponseCurve Constant(float v) => new((0f, v), (1f, v));
+    public static ResponseCurve Linear(float from, float to) => new((0f, from), (1f, to));
+
+    public float Evaluate(float t)
+    {
+        if (t <= _x[0]) return _y[0];
+        int n = _x.Length;
+        if (t >= _x[n - 1]) return _y[n - 1];
+        for (int i = 1; i < n; i++)
+        {
+            if (t <= _x[i])
+            {
+                float span = _x[i] - _x[i - 1];
+                float f = span <= 0 ? 1f : (t - _x[i - 1]) / span;
+                return _y[i - 1] + (_y[i] - _y[i - 1]) * f;
+            }
+        }
+        return _y[n - 1];
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>The closed path through a track's waypoints.</summary>
+public interface ITrackPath
+{
+    /// <summary>Total length of the closed path.</summary>
+    float Length { get; }
+    int WaypointCount { get; }
+    /// <summary>The point at a distance along the path (distances wrap around).</summary>
+    RoutePoint GetRoutePoint(float dist);
+}
+
+/// <summary>Finds the track path on an entity; the track builder may register an adapter for its own path component.</summary>
+public static class TrackPaths
+{
+    static readonly object Key = new();
+
+    public static Func<Entity, ITrackPath?> Resolver
+    {
+        get => Host.Current.Globals.TryGetValue(Key, out var v) && v is Func<Entity, ITrackPath?> f ? f : Default;
+        set => Host.Current.Globals[Key] = value;
+    }
+
+    static ITrackPath? Default(Entity e)
+    {
+        var own = e.GetComponent<ITrackPath>();
+        if (own != null) return own;
+        var circuit = e.GetComponent<WaypointCircuit>();
+        return circuit == null ? null : new CircuitPath(circuit);
+    }
+
+    /// <summary>The track builder's waypoint circuit seen as the race's track path.</summary>
+    sealed class CircuitPath(WaypointCircuit circuit) : ITrackPath
+    {
+        public float Length => circuit.Length;
+        public int WaypointCount => circuit.WaypointCount;
+        public RoutePoint GetRoutePoint(float dist) => circuit.GetRoutePoint(dist);
+    }
+
+    /// <summary>The path of the entity "Track_Path" in the loaded scenes, or null.</summary>
+    public static ITrackPath? Find()
+    {
+        var e = Entity.Find("Track_Path");
+        return e == null ? null : Resolver(e);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// Where the player state sends its game events: the application manager's queue when there is
+/// one. A test (or a tool) can catch them instead for the current host with <see cref="Capture"/>.
+/// </summary>
+public static class StateEvents
+{
+    static readonly object SinkKey = new();
+
+    /// <summary>Sends every state event of the current host to <paramref name="sink"/> (null: back to the manager).</summary>
+    public static void Capture(Action<EventMsg>? sink)
+    {
+        if (sink == null) Host.Current.Globals.Remove(SinkKey);
+        else Host.Current.Globals[SinkKey] = sink;
+    }
+
+    public static void Push(EventMsg msg)
+    {
+        if (!Host.HasCurrent) return;
+        if (Host.Current.Globals.TryGetValue(SinkKey, out var s) && s is Action<EventMsg> sink) sink(msg);
+        else if (GameMgr.HasInstance) GameMgr.Instance!.PushEventMsg(msg);
+    }
+
+    public static void Push(GameEventType type) => Push(new EventMsg(type));
+
+    /// <summary><see cref="GameEventType.PlayMergeEffect"/> over slot <paramref name="slotIdx"/>.</summary>
+    public static void PushMergeEffect(int slotIdx) =>
+        Push(new EventMsg(GameEventType.PlayMergeEffect, new Hashtable { ["index"] = slotIdx }));
+}

@@ -1,0 +1,209 @@
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+// Rules of the inventory record: slots, the player's grand-prix cars, stats and upgrades.
+public partial class InvenData
+{
+    /// <summary>The current grand prix (the one whose car takes equipped parts).</summary>
+    public GpData gpData => _gps[Math.Clamp(_useGpIdx, 0, _gps.Count - 1)];
+
+    /// <summary>The player's entry of grand prix <paramref name="id"/>, or null.</summary>
+    public GpData? GetGp(string? id)
+    {
+        foreach (var gp in _gps)
+            if (gp._id == id) return gp;
+        return null;
+    }
+
+    /// <summary>The newest grand prix: the one the race scene builds.</summary>
+    public string CurrGp() => _gps.Count > 0 ? _gps[^1]._id ?? "" : "";
+
+    /// <summary>
+    /// A car's stat of grand prix <paramref name="gpId"/>: table stat and parts, the upgrade bonus
+    /// when asked, and the speed adjustment of the settings for speed.
+    /// </summary>
+    public double GetCarStat(StatType type, string? gpId, bool includeUpgrade)
+    {
+        double stat = GetGp(gpId)?.GetCarStat(type) ?? 0;
+        if (includeUpgrade) stat += GetCarUpgradeValue(stat, type);
+        if (type == StatType.Speed) stat *= StateTables.Setting._spdAdjust;
+        return stat;
+    }
+
+    /// <summary>The bonus of the first "incTotalStat" upgrade of stat <paramref name="type"/> on <paramref name="baseStat"/>.</summary>
+    public double GetCarUpgradeValue(double baseStat, StatType type)
+    {
+        var table = StateTables.CarUpgrade;
+        foreach (var entry in _upgradeDatas)
+        {
+            var row = table.GetData(entry._id);
+            if (row == null || row._type != "incTotalStat" || row.statType != type) continue;
+            return row._valueFormula == "multiplier" ? entry.GetValue() * baseStat : entry.GetValue();
+        }
+        return 0;
+    }
+
+    /// <summary>The value of the first owned upgrade of kind <paramref name="type"/>; 0 when none.</summary>
+    public double GetCarUpgradeValue(string type)
+    {
+        var entry = FirstOfType(type);
+        return entry?.GetValue() ?? 0;
+    }
+
+    /// <summary>Rolls the chance of the first owned upgrade of kind <paramref name="type"/> (a percentage).</summary>
+    public bool CanCarUpgradeAction(string type)
+    {
+        var entry = FirstOfType(type);
+        if (entry == null) return false;
+        int draw = Host.Current.Random.Range(1, 1001);
+        return 10 * entry.GetValue() >= draw;
+    }
+
+    /// <summary>Seconds between automatic merges of the upgrade <paramref name="id"/>; -1 when not owned.</summary>
+    public double AutoMergeSec(string id)
+    {
+        foreach (var entry in _upgradeDatas)
+            if (entry._id == id) return entry.GetValue();
+        return ConstHelper.kInvalidValue;
+    }
+
+    CarUpgradeData? FirstOfType(string type)
+    {
+        var table = StateTables.CarUpgrade;
+        foreach (var entry in _upgradeDatas)
+            if (table.GetData(entry._id)?._type == type) return entry;
+        return null;
+    }
+
+    /// <summary>The entry of upgrade <paramref name="id"/>, created at level 0 when there is none yet.</summary>
+    public CarUpgradeData GetUpgradeData(string id)
+    {
+        foreach (var entry in _upgradeDatas)
+            if (entry._id == id) return entry;
+        var made = new CarUpgradeData(id);
+        _upgradeDatas.Add(made);
+        return made;
+    }
+
+    /// <summary>Opens the grand prix after the current one; false when it was the last.</summary>
+    public bool UpgradeGp()
+    {
+        var row = StateTables.GrandPrix.GetData(gpData._id);
+        if (row == null || string.IsNullOrEmpty(row._nextGp)) return false;
+        _gps.Add(new GpData(row._nextGp));
+        _useGpIdx = _gps.Count - 1;
+        return true;
+    }
+
+    /// <summary>The first empty slot, or -1.</summary>
+    public int FindEmptySlot()
+    {
+        for (int i = 0; i < _slots.Count; i++)
+            if (string.IsNullOrEmpty(_slots[i])) return i;
+        return ConstHelper.kInvalidValue;
+    }
+
+    /// <summary>Puts <paramref name="id"/> into the first empty slot and shows the merge effect there; -1 when all are full.</summary>
+    public int InsertPart(string id)
+    {
+        int idx = FindEmptySlot();
+        if (idx < 0) return idx;
+        _slots[idx] = id;
+        StateEvents.PushMergeEffect(idx);
+        return idx;
+    }
+
+    public void AddSlot() => _slots.Add(null);
+
+    /// <summary>The record of a new player: start gold, level 1, the first grand prix and its car, empty slots.</summary>
+    public void Reset()
+    {
+        var setting = StateTables.Setting;
+        _gold = setting._initGold;
+        _level = 1;
+        _gps.Add(new GpData(setting._initGrandPrix));
+        _useGpIdx = 0;
+        for (int i = 0; i < setting._initSlot; i++) AddSlot();
+    }
+
+    /// <summary>
+    /// Makes a loaded record safe to use: missing lists become empty, a record without grand prix
+    /// gets the first one, and the current grand prix points at an entry.
+    /// </summary>
+    internal void Normalise()
+    {
+        _slots ??= new();
+        _upgradeDatas ??= new();
+        _gps ??= new();
+        _gps.RemoveAll(gp => gp == null);
+        _upgradeDatas.RemoveAll(u => u == null);
+        foreach (var gp in _gps) { gp._car ??= new CarData(); gp._car._parts ??= new(); }
+        if (_gps.Count == 0) _gps.Add(new GpData(StateTables.Setting._initGrandPrix));
+        if (_useGpIdx < 0 || _useGpIdx >= _gps.Count) _useGpIdx = _gps.Count - 1;
+        if (_level < 1) _level = 1;
+    }
+}
+
+public partial class GpData
+{
+    /// <summary>A new entry of grand prix <paramref name="id"/> with its player car and no parts.</summary>
+    public GpData(string id)
+    {
+        _id = id;
+        _car = new CarData { _id = StateTables.GrandPrix.GetData(id)?._myCar ?? "" };
+    }
+
+    public double GetCarStat(StatType type) => _car.GetCarStat(type);
+    public string? GetPart(PartType type) => _car.GetPart(type);
+    public string? EquipPart(PartType type, string partId) => _car.EquipPart(type, partId);
+}
+
+public partial class CarData
+{
+    public string? GetPart(PartType type) => _parts.TryGetValue(type, out var id) ? id : null;
+
+    public void SetPart(PartType type, string id) => _parts[type] = id;
+
+    /// <summary>Puts <paramref name="partId"/> at <paramref name="type"/> and gives back the part that was there, or null.</summary>
+    public string? EquipPart(PartType type, string partId)
+    {
+        _parts.TryGetValue(type, out var previous);
+        _parts[type] = partId;
+        return previous;
+    }
+
+    /// <summary>The car's table stat plus its equipped parts' stats (no upgrades).</summary>
+    public double GetCarStat(StatType type)
+    {
+        double stat = StateTables.Car.GetData(_id)?.GetStat(type) ?? 0;
+        var parts = StateTables.CarPart;
+        foreach (var (_, partId) in _parts)
+        {
+            if (string.IsNullOrEmpty(partId)) continue;
+            stat += parts.GetData(partId)?.GetStat(type) ?? 0;
+        }
+        return stat;
+    }
+}
+
+public partial class CarUpgradeData
+{
+    public CarUpgradeData(string id) { _id = id; }
+
+    Res.CarUpgrade? Row => StateTables.CarUpgrade.GetData(_id);
+
+    /// <summary>Price of the next level: power law for "logic", else linear.</summary>
+    public double Cost() => Row?.CostAt(_level) ?? 0;
+
+    /// <summary>The upgrade's value at its current level ("initValue" at level 0).</summary>
+    public double GetValue() => Row?.ValueAt(_level) ?? 0;
+
+    /// <summary>One more level; true exactly on the first purchase.</summary>
+    public bool AddLevel()
+    {
+        bool wasNone = _level <= 0;
+        _level += 1;
+        return wasNone && _level > 0;
+    }
+}

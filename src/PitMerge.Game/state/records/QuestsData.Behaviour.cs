@@ -1,0 +1,64 @@
+namespace PitMerge.Game;
+
+public partial class QuestsData
+{
+    /// <summary>The entry of quest number <paramref name="questId"/>, or null.</summary>
+    public QuestData? GetData(int questId)
+    {
+        foreach (var q in _list)
+            if (q._id == questId) return q;
+        return null;
+    }
+
+    /// <summary>Replaces the entry with the same number, or appends.</summary>
+    public void AddData(QuestData data)
+    {
+        for (int i = 0; i < _list.Count; i++)
+            if (_list[i]._id == data._id) { _list[i] = data; return; }
+        _list.Add(data);
+    }
+
+    /// <summary>Counts an action on the first quest of its type; an action no quest has is ignored.</summary>
+    public void Notify(QuestType type, long count)
+    {
+        var table = StateTables.Quest;
+        foreach (var q in _list)
+        {
+            if (table.GetData(q._id)?._type != type) continue;
+            q._count += count;
+            return;
+        }
+    }
+
+    /// <summary>True when at least one quest can be claimed.</summary>
+    public bool IsShowNotification()
+    {
+        foreach (var q in _list)
+            if (q.CanReward()) return true;
+        return false;
+    }
+
+    public void ProcReward(int questId) => GetData(questId)?.ProcReward();
+
+    internal void Normalise()
+    {
+        _list ??= new();
+        _list.RemoveAll(q => q == null);
+    }
+}
+
+public partial class QuestData
+{
+    /// <summary>A new entry for quest number <paramref name="id"/>: nothing counted, the first target.</summary>
+    public QuestData(int id)
+    {
+        _id = id;
+        _count = 0;
+        _condition = StateTables.Quest.GetData(id)?._initValue ?? 0;
+    }
+
+    public bool CanReward() => _count >= _condition;
+
+    /// <summary>A claim: the target rises by the quest's step; the count keeps counting.</summary>
+    public void ProcReward() => _condition += StateTables.Quest.GetData(_id)?._addValue ?? 0;
+}

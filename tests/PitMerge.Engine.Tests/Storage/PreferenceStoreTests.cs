@@ -1,0 +1,128 @@
+using Microsoft.Data.Sqlite;
+using PitMerge.Engine;
+
+namespace PitMerge.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pitmerge-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly List<IDisposable> _open = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _open) d.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    string DbPath => Path.Combine(_dir, "sub", "prefs.db");
+
+    IPreferenceStore Make(string kind)
+    {
+        if (kind == "memory") return new MemoryPreferenceStore();
+        var s = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
+        _open.Add(s);
+        return s;
+    }
+
+    public static TheoryData<string> Kinds => new() { "memory", "sqlite" };
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void Values_keep_their_kind_and_absent_keys_read_the_default(string kind)
+    {
+        var s = Make(kind);
+        Assert.Equal(7, s.GetInt("n", 7));
+        Assert.Equal(1f, s.GetFloat("f", 1f));
+        Assert.Equal("", s.GetString("s"));
+        Assert.False(s.HasKey("n"));
+
+        s.SetInt("n", -42);
+        s.SetFloat("f", 0.1f);
+        s.SetString("s", "héllo 'quoted'; DROP TABLE prefs;--");
+        s.SetFloat("nan", float.NaN);
+        Assert.Equal(-42, s.GetInt("n"));
+        Assert.Equal(0.1f, s.GetFloat("f"));
+        Assert.Equal("héllo 'quoted'; DROP TABLE prefs;--", s.GetString("s"));
+        Assert.True(float.IsNaN(s.GetFloat("nan")));
+        // Another kind under the key reads the default.
+        Assert.Equal(5, s.GetInt("s", 5));
+        Assert.Equal("d", s.GetString("n", "d"));
+
+        s.SetString("n", "now text");
+        Assert.Equal("now text", s.GetString("n"));
+        s.DeleteKey("n");
+        Assert.False(s.HasKey("n"));
+        s.DeleteAll();
+        Assert.False(s.HasKey("s"));
+        Assert.False(s.HasKey("f"));
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void A_batch_commits_all_writes_or_none(string kind)
+    {
+        var s = Make(kind);
+        s.SetString("a", "old a");
+        s.SetInt("b", 1);
+
+        var e = Assert.Throws<InvalidOperationException>(() => s.Batch(w =>
+        {
+            w.SetString("a", "new a");
+            w.DeleteKey("b");
+            w.SetFloat("c", 3f);
+            throw new InvalidOperationException("crash in the middle");
+        }));
+        Assert.Equal("crash in the middle", e.Message);
+        Assert.Equal("old a", s.GetString("a"));
+        Assert.Equal(1, s.GetInt("b"));
+        Assert.False(s.HasKey("c"));
+
+        s.Batch(w => { w.SetString("a", "new a"); w.DeleteKey("b"); w.SetFloat("c", 3f); });
+        Assert.Equal("new a", s.GetString("a"));
+        Assert.False(s.HasKey("b"));
+        Assert.Equal(3f, s.GetFloat("c"));
+    }
+
+    [Fact]
+    public void Sqlite_values_survive_reopening_and_use_the_write_ahead_journal()
+    {
+        using (var s = new SqlitePreferenceStore(DbPath)) { s.SetString("k", "v"); s.SetFloat("f", 2.5f); }
+        SqliteConnection.ClearAllPools();
+        using (var s = new SqlitePreferenceStore(DbPath))
+        {
+            Assert.Equal("v", s.GetString("k"));
+            Assert.Equal(2.5f, s.GetFloat("f"));
+        }
+        using var c = new SqliteConnection($"Data Source={DbPath}");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode;";
+        Assert.Equal("wal", (string)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void A_damaged_file_gives_our_error_naming_the_file_and_what_to_do()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray());
+        var e = Assert.Throws<PreferenceStoreException>(() => new SqlitePreferenceStore(DbPath));
+        Assert.Contains(Path.GetFullPath(DbPath), e.Message);
+        Assert.Contains("Move it aside", e.Message);
+        Assert.Equal(Path.GetFullPath(DbPath), e.FilePath);
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_process_gives_our_error()
+    {
+        var s = (SqlitePreferenceStore)Make("sqlite");
+        s.SetString("k", "v");
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
+
+        var e = Assert.Throws<PreferenceStoreException>(() => s.SetString("k", "w"));
+        Assert.Contains("locked by another process", e.Message);
+        Assert.Contains(Path.GetFullPath(DbPath), e.Message);
+        var b = Assert.Throws<PreferenceStoreException>(() => s.Batch(w => w.SetString("k", "w")));
+        Assert.Contains("locked", b.Message);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using PitMerge.Game;
+
+namespace PitMerge.Game.Tests.Data;
+
+public class TableCheckerTests : IDisposable
+{
+    static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pitmerge-tables-" + Guid.NewGuid().ToString("N"));
+
+    public TableCheckerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "Json"));
+        foreach (var file in Directory.GetFiles(Path.Combine(Content, "Json"), "*.json"))
+            File.Copy(file, Path.Combine(_dir, "Json", Path.GetFileName(file)));
+        if (!File.Exists(Path.Combine(_dir, "Json", "sound.json")))
+            File.WriteAllText(Path.Combine(_dir, "Json", "sound.json"), """
+                {"sound":{"generate":{"index":0,"loop":false,"path":"a","type":"effect","volume":1.0},
+                "get_gold":{"index":1,"loop":false,"path":"b","type":"effect","volume":1.0},
+                "new-record":{"index":2,"loop":false,"path":"c","type":"ui","volume":1.0},
+                "lose":{"index":3,"loop":false,"path":"d","type":"ui","volume":1.0}}}
+                """);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    (int code, string text) RunOn(string dir)
+    {
+        var w = new StringWriter();
+        int code = TableChecker.Run(dir, w);
+        return (code, w.ToString());
+    }
+
+    [Fact]
+    public void The_game_content_has_no_problems()
+    {
+        // The sound table comes from the audio work; until it is in content/ the copy uses a stand-in.
+        var (code, text) = RunOn(File.Exists(Path.Combine(Content, "Json", "sound.json")) ? Content : _dir);
+        Assert.True(code == 0, text);
+    }
+
+    void Edit(string table, Action<JsonObject> change)
+    {
+        string path = Path.Combine(_dir, "Json", table + ".json");
+        var doc = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        change(doc[table]!.AsObject());
+        File.WriteAllText(path, doc.ToJsonString());
+    }
+
+    public static TheoryData<string, string, string, string> Breaks => new()
+    {
+        { "car-part", "part_03", "merged", "nope" },
+        { "level", "4", "buyPartId", "nope" },
+        { "grand-prix", "gp_1", "myCar", "nope" },
+        { "grand-prix", "gp_2", "nextGp", "nope" },
+        { "grand-prix", "gp_1", "cars", "rival_1_1, rival_1_2" },
+        { "tutorial", "tuto_2", "nextId", "nope" },
+        { "car", "car_compact", "gp", "nope" },
+        { "boost", "boost_02", "merged", "nope" },
+        { "money", "money_2", "nextMoney", "" },
+        { "quest", "quest_buy_part", "name", "no_such_caption" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public void A_broken_reference_is_reported_with_file_row_and_member(string table, string row, string member, string value)
+    {
+        Edit(table, t => t[row]![member] = value);
+        var (code, text) = RunOn(_dir);
+        Assert.Equal(1, code);
+        Assert.Contains($"Json/{table}.json, row \"{row}\", member \"{member}\"", text);
+    }
+
+    [Fact]
+    public void Structural_rules_are_reported()
+    {
+        Edit("car-part", t => t["part_05"]!["index"] = 40);
+        Edit("quest", t => t["quest_merge_part"]!["index"] = t["quest_buy_part"]!["index"]!.GetValue<int>());
+        Edit("shop", t =>
+        {
+            var first = t["shop_ads_gold"]!.DeepClone();
+            t.Remove("shop_ads_gold");
+            t["shop_ads_gold"] = first;
+        });
+        Edit("boost", t => t.Remove("part_01"));
+        Edit("level", t => { var last = t["40"]!.DeepClone(); t.Remove("40"); t["41"] = last; });
+        Edit("caption-kr", t => t.Remove("ok"));
+        var (_, text) = RunOn(_dir);
+        Assert.Contains("Json/car-part.json, row \"part_05\", member \"index\"", text);
+        Assert.Contains("Json/quest.json, row \"quest_merge_part\", member \"index\"", text);
+        Assert.Contains("Json/shop.json, row \"shop_ads_gold\", member \"useCooltime\"", text);
+        Assert.Contains("Json/boost.json, row \"part_01\"", text);
+        Assert.Contains("Json/level.json, row \"41\"", text);
+        Assert.Contains("Json/caption-kr.json, row \"ok\"", text);
+    }
+
+    [Fact]
+    public void A_table_that_fails_to_load_is_reported()
+    {
+        Edit("shop", t => t["shop_ads_gem"]!["cooltime"] = 30.5);
+        var (code, text) = RunOn(_dir);
+        Assert.Equal(1, code);
+        Assert.Contains("Json/shop.json, row \"shop_ads_gem\", member \"cooltime\"", text);
+    }
+}

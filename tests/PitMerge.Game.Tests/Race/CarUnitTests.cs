@@ -1,0 +1,280 @@
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Game;
+
+namespace PitMerge.Game.Tests.Race;
+
+/// <summary>A body that keeps the velocity it is given and ignores forces; rays miss unless a ground is asked for.</summary>
+sealed class FakeBody : IRaceBody
+{
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public Vector3 Velocity { get; set; }
+    public Vector3 AngularVelocity => Vector3.Zero;
+    public float Mass { get; set; } = 1f;
+    public Vector3 CenterOfMass { get; set; }
+    public bool IsKinematic { get; set; }
+    public Vector3 LastVelocityChange;
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) { }
+    public void AddRelativeForce(Vector3 localForce) { }
+    public void AddTorque(Vector3 torque) { }
+    public void AddVelocityChangeAtPosition(Vector3 deltaV, Vector3 worldPosition) { LastVelocityChange = deltaV; Velocity += deltaV; }
+    public void MoveRotation(Quaternion rotation) => Rotation = rotation;
+    public void Teleport(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+}
+
+sealed class FakePhysics : IRacePhysics
+{
+    public readonly Dictionary<Entity, FakeBody> Bodies = new();
+    public Func<Vector3, Quaternion, bool> Occupied = (_, _) => false;
+    public IRaceBody? BodyOf(Entity entity) => Bodies.TryGetValue(entity, out var b) ? b : Bodies[entity] = new FakeBody();
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
+    {
+        hit = default;
+        return false;
+    }
+    public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude) => Occupied(center, rotation);
+}
+
+public class CarUnitTests
+{
+    readonly Host _host = new(new HostOptions { RethrowExceptions = true, Seed = 3 });
+    readonly FakePhysics _physics = new();
+
+    public CarUnitTests() => RacePhysics.Current = _physics;
+
+    (CarCtrl car, FakeBody body) MakeCar(string id = "car_compact", bool user = true, int number = 1)
+    {
+        var e = ProvingGround.BuildCar();
+        e.GetComponent<Rigidbody>()!.IsKinematic = true; // the fake body drives it
+        var car = CarRig.Equip(e);
+        RaceTuning.Apply(car, ResourceMgr.Instance!.carLoader.GetData(id)!);
+        car.InitData(number, ResourceMgr.Instance!.carLoader.GetData(id)!, user);
+        e.GetComponent<CarAi>()!.Enabled = true;
+        _host.Frame(0f);
+        return (car, (FakeBody)_physics.BodyOf(e)!);
+    }
+
+    static void Step(Host host, float seconds)
+    {
+        int n = (int)MathF.Round(seconds / TimeState.FixedStep);
+        for (int i = 0; i < n; i++) host.Frame(TimeState.FixedStep);
+    }
+
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(21, "21th")]
+    [InlineData(22, "22th")]
+    public void RankTexts(int rank, string text) => Assert.Equal(text, CarCtrl.RankText(rank));
+
+    [Fact]
+    public void SetRankSendsUpdateRankOnlyInRaceModeAndOnlyOnChange()
+    {
+        var heard = new List<string>();
+        RaceLinks.Current.SetLabel = (_, t, _) => heard.Add("label:" + t);
+        RaceLinks.Current.ShowLabel = (_, _, _, _) => new object();
+        var mgr = GameMgr.Instance!;
+        mgr.RegisterEventListener(GameEventType.UpdateRank, m => heard.Add("evt:" + m.Param<string>("value")));
+        var (car, _) = MakeCar();
+
+        car.SetRank(2);
+        mgr.eventHandler!.DispatchEventMsg();
+        Assert.Equal(new[] { "label:2nd" }, heard); // lobby: label only
+
+        RaceLinks.Current.SetPageType(GamePageType.Stage);
+        car.SetRank(12);
+        car.SetRank(12);
+        mgr.eventHandler!.DispatchEventMsg();
+        mgr.eventHandler!.DispatchEventMsg();
+        Assert.Equal(new[] { "label:2nd", "label:12th", "evt:12th/0" }, heard);
+    }
+
+    [Theory]
+    [InlineData(599.9f, "9:59:900")]
+    [InlineData(600f, "10:00:000")]
+    [InlineData(59.5f, "59:500")]
+    [InlineData(65.25f, "1:05:250")]
+    [InlineData(5.25f, "05:250")]
+    public void LapTimerText(float seconds, string text) => Assert.Equal(text, LapCounterNew.TimerText(seconds));
+
+    [Theory]
+    // lobby: buff doubles a player's car, a rival never gets it; race: the boost gives x1.6
+    [InlineData(GamePageType.Lobby, true, 5f, 0f, 24f)]
+    [InlineData(GamePageType.Lobby, true, 0f, 5f, 12f)]
+    [InlineData(GamePageType.Lobby, false, 5f, 0f, 12.4f)]
+    [InlineData(GamePageType.Stage, true, 5f, 5f, 19.2f)]
+    [InlineData(GamePageType.Stage, true, 5f, 0f, 12f)]
+    public void SpeedCap(GamePageType page, bool user, float speedBuff, float boost, float cap)
+    {
+        var links = RaceLinks.Current;
+        links.SetPageType(page);
+        links.GetSpeedSec = () => speedBuff;
+        links.GetBoostTime = () => boost;
+        var (car, body) = MakeCar(user ? "car_compact" : "rival_1_1", user);
+        Assert.Equal(cap, car.SpeedCap(), 3);
+        body.Velocity = new Vector3(0, 0, 100f);
+        car.GetComponent<CarAi>()!.Enabled = false;
+        Step(_host, 0.02f);
+        Assert.Equal(cap, body.Velocity.Length(), 2);
+    }
+
+    [Fact]
+    public void CarStandingStillRespawnsAfterThreeSeconds()
+    {
+        var (car, body) = MakeCar();
+        car.GetComponent<CarAi>()!.Enabled = false;
+        body.Velocity = Vector3.Zero;
+        Step(_host, 2.9f);
+        Assert.False(car.b_CarIsRespawning);
+        Step(_host, 0.2f);
+        Assert.True(car.b_CarIsRespawning);
+        Assert.Equal(1, _host.Stats.Get("race.respawns"));
+    }
+
+    [Fact]
+    public void BlockedCarBacksUpThreeTimesThenRespawns()
+    {
+        var (car, body) = MakeCar();
+        var ai = car.GetComponent<CarAi>()!;
+        body.Velocity = new Vector3(0.5f, 0, 0); // sliding sideways: never "standing", never moving forward
+        Step(_host, 2.1f);
+        Assert.False(ai.CarMoveForward); // backing up after 2 s
+        Assert.True(car.b_btn_Break);
+        Step(_host, 1f);
+        Assert.True(ai.CarMoveForward);
+        Step(_host, 6.2f); // two more fruitless back-ups
+        Assert.Equal(3, ai.HowManyTimeCarCantMove);
+        Assert.False(car.b_CarIsRespawning);
+        Step(_host, 2.2f); // the fourth check respawns
+        Assert.True(car.b_CarIsRespawning);
+        Assert.Equal(0, ai.HowManyTimeCarCantMove);
+    }
+
+    [Fact]
+    public void FreedCarResetsItsBackUpCount()
+    {
+        var (car, body) = MakeCar();
+        var ai = car.GetComponent<CarAi>()!;
+        body.Velocity = new Vector3(0.5f, 0, 0);
+        Step(_host, 3.2f);
+        Assert.Equal(1, ai.HowManyTimeCarCantMove);
+        body.Velocity = new Vector3(0, 0, 1f);
+        Step(_host, 2.2f);
+        Assert.Equal(0, ai.HowManyTimeCarCantMove);
+    }
+
+    [Fact]
+    public void ContactTakesGripForAQuarterSecondThenGivesTheSameGripToEveryCar()
+    {
+        var (car, body) = MakeCar();
+        car.Coeff = 0.15f;
+        body.Velocity = new Vector3(0, 0, 10f);
+        var impact = car.GetComponent<CarImpact>()!;
+        var ai = car.GetComponent<CarAi>()!;
+        impact.CarContact();
+        Assert.Equal((0f, 0f, 0f), (car.BrakeForce, car.Coeff, car.CoeffZ));
+        Assert.True(ai.b_Impact);
+        Assert.Equal(-0.5f, body.LastVelocityChange.Z, 4);
+        impact.CarContact(); // ignored during the contact
+        Assert.Equal(-0.5f, body.Velocity.Z - 10f, 4);
+        _host.Frame(0.2f);
+        Assert.True(car.b_AccelerationImpact);
+        _host.Frame(0.1f);
+        Assert.False(car.b_AccelerationImpact);
+        Assert.False(ai.b_Impact);
+        Assert.Equal(35f, car.BrakeForce);
+        Assert.Equal(0.2f, car.Coeff);
+    }
+
+    [Fact]
+    public void RoofTouchRespawnsOnlyAfterTwoSeconds()
+    {
+        var (car, body) = MakeCar();
+        body.Velocity = new Vector3(0, 0, 5f);
+        var roof = car.ColliderCarOnBack!.GetComponent<CheckCarOnHisBackNew>()!;
+        var road = new Entity("Road") { Tag = "Road" };
+        roof.TouchBegin(road);
+        _host.RunFor(1.9f, 0.05f);
+        roof.TouchEnd(road);
+        _host.RunFor(1f, 0.05f);
+        Assert.False(car.b_CarIsRespawning);
+        roof.TouchBegin(new Entity("AI") { Tag = "TriggerAI" }); // zones do not count
+        _host.RunFor(2.5f, 0.05f);
+        Assert.False(car.b_CarIsRespawning);
+        roof.TouchBegin(road);
+        _host.RunFor(2.1f, 0.05f);
+        Assert.True(car.b_CarIsRespawning);
+    }
+
+    [Fact]
+    public void RespawnOrderLetsOneCarPerCheckpointGo()
+    {
+        var order = new Entity("RespawnOrderList").AddComponent<RespawnOrder>();
+        var (a, _) = MakeCar(number: 1);
+        var (b, _) = MakeCar(number: 2);
+        var (c, _) = MakeCar(number: 3);
+        var cp5 = new Entity("5") { Tag = "Checkpoint" };
+        var cp6 = new Entity("6") { Tag = "Checkpoint" };
+        order.AddCarToRespawnList(a, cp5);
+        order.AddCarToRespawnList(b, cp5);
+        order.AddCarToRespawnList(c, cp6);
+        Assert.True(order.carCanGoToRespawnPosition(a));
+        Assert.False(order.carCanGoToRespawnPosition(b));
+        Assert.True(order.carCanGoToRespawnPosition(c));
+        Assert.True(order.UpdateCarToRespawn(a));
+        Assert.True(order.carCanGoToRespawnPosition(b));
+        Assert.False(order.carCanGoToRespawnPosition(a));
+        Assert.Equal(new[] { "6", "5" }, order.listNumber);
+    }
+
+    [Fact]
+    public void SecondCarAtACheckpointWaitsUntilTheFirstHasLeftTheSpot()
+    {
+        var cp = new Entity("0") { Tag = "Checkpoint" };
+        cp.Transform.Position = new Vector3(0, 0, 50);
+        var order = new Entity("RespawnOrderList").AddComponent<RespawnOrder>();
+        var (a, _) = MakeCar(number: 1);
+        var (b, bodyB) = MakeCar(number: 2);
+        bool firstOnSpot = true;
+        _physics.Occupied = (_, _) => firstOnSpot && a.b_CarIsRespawning == false;
+        a.RespawnTheCar();
+        b.RespawnTheCar();
+        _host.RunFor(2.5f, 0.05f);
+        Assert.False(a.b_CarIsRespawning);   // reappeared
+        a.raceIsFinished = true;             // and stays parked on the spot
+        Assert.True(b.b_CarIsRespawning);    // its turn starts only now
+        _host.RunFor(3f, 0.05f);
+        Assert.True(b.b_CarIsRespawning);    // glided in, but the first car still stands on the spot
+        Assert.Equal(new Vector3(0, 0.5f, 50), bodyB.Position);
+        firstOnSpot = false;
+        _host.RunFor(0.2f, 0.05f);
+        Assert.False(b.b_CarIsRespawning);
+        Assert.Equal(new Vector3(0, 0.5f, 50), bodyB.Position);
+    }
+
+    [Fact]
+    public void RankingOrdersByDistanceAndSortsOutFinishedTies()
+    {
+        var lap = new Entity("line").AddComponent<LapCounterNew>();
+        lap.SetUpCars(4);
+        lap.trackLengthReference = 100f;
+        lap.carLap.AddRange([]);
+        int[] laps = [2, 2, 3, 1];
+        float[] prog = [10f, 10.002f, 0f, 99f];
+        for (int i = 0; i < 4; i++) { lap.carLap[i] = laps[i]; lap.carProgressDistance[i] = prog[i]; }
+        lap.Rank();
+        Assert.Equal(new[] { 0, 2, 1, 4 }, lap.carPosition); // entry 0 is only written for a player's car
+        // Two finished cars on the same position: the faster one keeps it.
+        lap.raceFinished[1] = lap.raceFinished[2] = true;
+        lap.carPosition[1] = lap.carPosition[2] = 1;
+        lap.carTime[1] = 50f; lap.carTime[2] = 49f;
+        lap.Rank();
+        Assert.Equal(2, lap.carPosition[1]);
+        Assert.Equal(1, lap.carPosition[2]);
+    }
+}

@@ -1,0 +1,97 @@
+using PitMerge.Game;
+
+namespace PitMerge.Game.Tests.State;
+
+public sealed class OfflineTests : IDisposable
+{
+    readonly StateFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    GameInfo Start()
+    {
+        _f.Start();
+        _f.Info.OnApplicationFocus(); // the first resume of a fresh install: nothing recorded
+        return _f.Info;
+    }
+
+    List<double> Popups() => _f.Events.Where(e => e._evtType == GameEventType.ShowAfkPopup).Select(e => e.Param("amount", double.NaN)).ToList();
+
+    [Fact]
+    public void A_fresh_install_pays_nothing_on_its_first_resume()
+    {
+        Start();
+        Assert.Empty(Popups());
+        Assert.Equal(0, _f.Info.accountInfo.ExitAfk());
+    }
+
+    [Theory]
+    [InlineData(179.9, null)]
+    [InlineData(180.0, 180.0)]
+    [InlineData(50000.0, 43200.0)]  // twelve hours at most
+    [InlineData(-600.0, null)]      // the clock was set back: nothing
+    public void Time_away_pays_from_three_minutes_up_to_twelve_hours(double seconds, double? amount)
+    {
+        var info = Start();
+        info.OnApplicationPause();
+        _f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        info.OnApplicationFocus();
+        Assert.Equal(amount.HasValue ? new[] { amount.Value } : Array.Empty<double>(), Popups());
+        Assert.False(info.accountInfo.HasAfkTime);
+    }
+
+    [Theory]
+    // prize of the car, offline upgrade level (null: not owned), rate
+    [InlineData(10.0, null, 1.0)]   // without the upgrade: 1 gold a second
+    [InlineData(1.5, 0, 3.0)]       // 1.5 x value 2
+    [InlineData(0.2, 0, 1.0)]       // 0.4 is lifted to the floor of 1
+    [InlineData(10.0, 1, 30.0)]     // value 3; prize without upgrades
+    public void The_rate_is_the_cars_prize_times_the_offline_upgrade_at_least_one(double prize, int? level, double rate)
+    {
+        _f.Tables["car"] = _f.Tables["car"].Replace("\"prize\":10", "\"prize\":" + prize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var info = Start();
+        if (level.HasValue) info.invenInfo.GetUpgradeData("offline")._level = level.Value;
+        info.invenInfo.GetUpgradeData("spd_mul"); // an upgrade of another kind changes nothing
+        Assert.Equal(rate, info.GetAfkMoney(), 9);
+        info.OnApplicationPause();
+        _f.Clock.Advance(TimeSpan.FromSeconds(50000));
+        info.OnApplicationFocus();
+        Assert.Equal(new[] { 43200 * rate }, Popups());
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(-1.0)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(0.0)]
+    public void A_time_away_that_is_negative_or_not_a_number_is_worth_nothing(double seconds)
+    {
+        Assert.Equal(0, Start().GetGoldByAfk(seconds));
+    }
+
+    [Fact]
+    public void One_departure_is_paid_once_even_across_two_resumes_and_a_crash()
+    {
+        var info = Start();
+        info.OnApplicationPause();
+        _f.Clock.Advance(TimeSpan.FromSeconds(1000));
+        info.OnApplicationFocus();
+        info.OnApplicationFocus();
+        Assert.Single(Popups());
+        // the game is killed without a pause; the next launch finds no leave time
+        _f.Clock.Advance(TimeSpan.FromSeconds(1000));
+        _f.Events.Clear();
+        var next = _f.Restart();
+        next.OnApplicationFocus();
+        Assert.Empty(Popups());
+    }
+
+    [Fact]
+    public void A_pause_before_the_first_resume_records_nothing()
+    {
+        _f.Start();
+        _f.Info.OnApplicationPause();
+        Assert.False(_f.Info.accountInfo.HasAfkTime);
+        Assert.False(_f.Prefs.HasKey(SaveMgr.kAccountData));
+    }
+}
