@@ -48,6 +48,14 @@ public sealed class UiPass : IDrawPass, IDisposable
 
     public void Draw(Host host, ScreenFit fit)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawUi(host, fit);
+        host.Stats.Add("ui.drawMs", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        host.Stats.Add("ui.drawnFrames", 1);
+    }
+
+    void DrawUi(Host host, ScreenFit fit)
+    {
         Load(host);
         var ui = UIModule.Of(host);
         EnsureAtlas(ui.Atlas);
@@ -73,6 +81,7 @@ public sealed class UiPass : IDrawPass, IDisposable
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
         RL.EndBlendMode();
         RL.EndMode2D();
+        host.Stats.Set("ui.items", items.Length);
     }
 
     void SetClip(bool clipped, Rect clip)

@@ -35,8 +35,6 @@ public class UIButton : Behaviour, IUIPointerHandler
     /// <summary>Grow or shrink a little while pressed.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
-    /// <summary>Every button's click, before its own handlers (the game plays its click sound here).</summary>
-    public static event Action<UIButton>? AnyClicked;
     public event Action? OnClick;
 
     public bool IsEnabled
@@ -100,7 +98,7 @@ public class UIButton : Behaviour, IUIPointerHandler
     public void Click()
     {
         if (!_isEnabled) return;
-        AnyClicked?.Invoke(this);
+        UIModule.Of(Entity.Host).RaiseButtonClicked(this);
         OnClick?.Invoke();
         OnClicked();
     }
