@@ -10,6 +10,7 @@ public static partial class GameBoot
         PreGameScene.Register(host);
         RegisterGameScene(host);
         ConnectState();
+        ConnectUi(host);
         RegisterScreens(host);
         RegisterPopups(host);
         RegisterServices(host);

@@ -53,15 +53,3 @@ public sealed partial class GameMgr
         if (_gameUi != null && !_gameUi.IsDestroyed) _gameUi.Uninit();
     }
 }
-
-public sealed partial class PreGameScene
-{
-    partial void InitUi(GameMgr mgr, Entity? ui, ref bool done)
-    {
-        var ctrl = ui?.GetComponent<UiRootCtrl>();
-        if (ctrl == null) return;
-        mgr.Init(this, ctrl);
-        ctrl.Init();
-        done = true;
-    }
-}
