@@ -167,7 +167,9 @@ public static class UiGallery
             status.Text = "dropped on " + (s?.Name ?? "nothing");
             if (s != null && (s.Name == "SlotB" || s.Name == "SlotA")) { item.Transform.SetParent(s.Transform, false); item.Transform.LocalPosition = Vector3.Zero; }
         };
-        var star = UiBuild.Sprite(dnd, "Star", "icon_star", new Vector2(0, -170), new Vector2(80, 80), 3);
+        var star = UiBuild.Sprite(dnd, "Star", "icon_star", new Vector2(-80, -170), new Vector2(80, 80), 3);
+        var dial = UiBuild.Sprite(dnd, "Dial", "icon_upgrade_offline", new Vector2(80, -170), new Vector2(80, 80), 3);
+        dial.Type = UISpriteType.Filled; dial.FillDirection = UIFillDirection.Radial360; dial.FillAmount = 0.7f;
         var spin = star.Entity.AddComponent<TweenAlpha>();
         spin.From = 1; spin.To = 0.3f; spin.Duration = 0.8f; spin.Style = UITweenStyle.PingPong;
 
