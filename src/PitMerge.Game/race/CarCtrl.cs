@@ -175,12 +175,11 @@ public sealed class CarCtrl : Behaviour
         _user = user;
         _playerNumber = playerNumber;
         _id = resData._id;
-        var links = RaceLinks.Current;
         if (user)
         {
             RefreshStat();
-            _rankLabel = links.ShowLabel("RankUi", "", Color.Green, Transform);
-            bool race = links.GetPageType() == GamePageType.Stage;
+            _rankLabel = RaceLinks.Current.ShowLabel("RankUi", "", Color.Green, Transform);
+            bool race = RaceState.IsStage;
             var pool = ObjectPool.current;
             var anchor = race ? _boosterTf : _speedBuffTf;
             var particle = pool?.GetObject(race ? "Booster" : "SpeedBuff");
@@ -189,7 +188,7 @@ public sealed class CarCtrl : Behaviour
                 if (anchor != null) particle.Transform.SetParent(anchor, false);
                 particle.Transform.LocalPosition = Vector3.Zero;
                 particle.Transform.LocalRotation = Quaternion.Identity;
-                particle.SetActive(!race && links.GetSpeedSec() > 0);
+                particle.SetActive(!race && GameMgrUtil.info.storeInfo.GetSpeedSec() > 0);
                 _boosterParticle = particle;
             }
         }
@@ -208,11 +207,11 @@ public sealed class CarCtrl : Behaviour
     public void RefreshStat()
     {
         if (!_user) return;
-        var links = RaceLinks.Current;
+        var inven = GameMgrUtil.info.invenInfo;
         string gp = ResourceMgr.Instance?.carLoader.GetData(_id)?._gp ?? "";
-        _maxSpeed = (float)links.GetCarStat(StatType.Speed, gp);
-        _accelation = (float)links.GetCarStat(StatType.Accel, gp);
-        _carRotationSpeed = (float)links.GetCarStat(StatType.Corner, gp);
+        _maxSpeed = (float)inven.GetCarStat(StatType.Speed, gp, true);
+        _accelation = (float)inven.GetCarStat(StatType.Accel, gp, true);
+        _carRotationSpeed = (float)inven.GetCarStat(StatType.Corner, gp, true);
     }
 
     public bool IsUser() => _user;
@@ -222,7 +221,7 @@ public sealed class CarCtrl : Behaviour
     {
         if (!_user) return;
         if (carPathFollow != null && carPathFollow.iLapCounter == 1) return;
-        double gold = RaceLinks.Current.AddMoneyByGoalLine(_id, _rank);
+        double gold = GameMgrUtil.info.AddMoneyByGoalLine(_id, _rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
         RaceLinks.Current.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, Transform);
@@ -242,9 +241,8 @@ public sealed class CarCtrl : Behaviour
         if (rank == _rank) return;
         _rank = rank;
         string text = RankText(rank);
-        var links = RaceLinks.Current;
-        if (_rankLabel != null) links.SetLabel(_rankLabel, text, Color.Green);
-        if (links.GetPageType() == GamePageType.Stage)
+        if (_rankLabel != null) RaceLinks.Current.SetLabel(_rankLabel, text, Color.Green);
+        if (RaceState.IsStage)
         {
             int cars = GameScene.Current?._howManyCarsInRace ?? 0;
             var p = new System.Collections.Hashtable { ["value"] = text + "/" + cars.ToString(CultureInfo.InvariantCulture) };
@@ -559,12 +557,12 @@ public sealed class CarCtrl : Behaviour
     {
         float cap = _maxSpeed;
         if (!_user) return cap;
-        var links = RaceLinks.Current;
-        if (links.GetPageType() == GamePageType.Lobby)
+        var info = GameMgrUtil.info;
+        if (info.gamePageType == GamePageType.Lobby)
         {
-            if (links.GetSpeedSec() > 0) cap *= 2f;
+            if (info.storeInfo.GetSpeedSec() > 0) cap *= 2f;
         }
-        else if (links.GetBoostTime() > 0) cap *= 1.6f;
+        else if (info.battle.GetBoostSec() > 0) cap *= 1.6f;
         return cap;
     }
 
@@ -703,7 +701,7 @@ public sealed class CarCtrl : Behaviour
         {
             cloud.Transform.Position = Transform.Position;
             var cloudSound = cloud.GetComponentInChildren<AudioSource>(true);
-            if (cloudSound != null) cloudSound.Mute = RaceLinks.Current.SoundOff();
+            if (cloudSound != null) cloudSound.Mute = GameMgrUtil.info.etcInfo.SoundOff;
             cloud.SetActive(true);
             cloudSound?.Play();
         }

@@ -26,6 +26,8 @@ public static class TrackBuilder
     public const float WallThickness = 0.5f, WallHeight = 0.7f;
     public const int StartPositionCount = 12;
     public const float Spacing = 1f;
+    /// <summary>Path distance of the start-and-finish line (the grid stands behind path distance 0).</summary>
+    public const float LineDistance = 3f;
     public static float WallOffset => RoadWidth / 2 + KerbWidth + 0.6f + WallThickness / 2;
 
     /// <summary>Evenly spaced centre-line points of the closed spline, with directions and right vectors.</summary>
@@ -138,10 +140,12 @@ public static class TrackBuilder
         groundEntity.AddComponent<MeshCollider>().SharedMesh = groundEntity.GetComponent<MeshRenderer>()!.Mesh;
 
         // Start line, grid, checkpoints -------------------------------------------------------
+        // The line sits a little past the path's start, so a car's lap count has grown before it crosses.
+        var linePoint = circuit.GetRoutePoint(LineDistance);
         var line = Child("StartLine_lapCounter", root.Transform);
         line.Tag = "TriggerStart"; line.Layer = WorldLayers.Trigger;
-        line.Transform.LocalPosition = pts[0] + Vector3.UnitY * 0.75f;
-        line.Transform.LocalRotation = MathUtil.LookRotation(dirs[0]);
+        line.Transform.LocalPosition = linePoint.Position + Vector3.UnitY * 0.75f;
+        line.Transform.LocalRotation = MathUtil.LookRotation(linePoint.Direction);
         var lineBox = line.AddComponent<BoxCollider>();
         lineBox.IsTrigger = true; lineBox.Size = new Vector3(RoadWidth + 2 * KerbWidth + 1.2f, 1.5f, 0.6f);
         var checker = new MeshKit();
@@ -217,7 +221,7 @@ public static class TrackBuilder
         anchor.Transform.LocalPosition = pts[0] + Vector3.UnitY * 3f;
 
         // Scenery ----------------------------------------------------------------------------
-        BuildGantry(root.Transform, pts[0], dirs[0], design);
+        BuildGantry(root.Transform, linePoint.Position, linePoint.Direction, design);
         BuildGrandstand(root.Transform, pts, dirs, rights, design);
         BuildTrees(root.Transform, pts, design, gmin + new Vector2(20), gmax - new Vector2(20));
 
