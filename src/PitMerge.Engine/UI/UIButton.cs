@@ -35,8 +35,6 @@ public class UIButton : Behaviour, IUIPointerHandler
     /// <summary>Grow or shrink a little while pressed.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
-    /// <summary>Every button's click, before its own handlers (the game plays its click sound here).</summary>
-    public static event Action<UIButton>? AnyClicked;
     public event Action? OnClick;
 
     public bool IsEnabled
@@ -100,7 +98,7 @@ public class UIButton : Behaviour, IUIPointerHandler
     public void Click()
     {
         if (!_isEnabled) return;
-        AnyClicked?.Invoke(this);
+        UIModule.Of(Entity.Host).RaiseButtonClicked(this);
         OnClick?.Invoke();
         OnClicked();
     }
@@ -151,6 +149,8 @@ public sealed class UIToggle : UIButton
 public sealed class UIProgressBar : Behaviour
 {
     float _value = 1f;
+    float _fullWidth = -1;
+    /// <summary>The bar's part that shows the value: filled, or (when sliced) made narrower from its pivot.</summary>
     public UISprite? Foreground { get; set; }
     /// <summary>The thumb moved along with the fill end, when there is one.</summary>
     public UIWidget? Thumb { get; set; }
@@ -174,8 +174,18 @@ public sealed class UIProgressBar : Behaviour
     void Apply()
     {
         if (Foreground == null) return;
-        if (Foreground.Type != UISpriteType.Filled) Foreground.Type = UISpriteType.Filled;
-        Foreground.FillAmount = _value;
+        if (Foreground.Type == UISpriteType.Sliced)
+        {
+            if (_fullWidth < 0) _fullWidth = Foreground.Width;
+            var b = Foreground.Border * Foreground.PixelSize;
+            Foreground.Width = _value <= 0 ? 0 : MathF.Max(b.X + b.Z, _fullWidth * _value);
+            Foreground.Alpha = _value <= 0 ? 0 : 1;
+        }
+        else
+        {
+            if (Foreground.Type != UISpriteType.Filled) Foreground.Type = UISpriteType.Filled;
+            Foreground.FillAmount = _value;
+        }
         if (Thumb != null)
         {
             var r = Foreground.LocalRect;

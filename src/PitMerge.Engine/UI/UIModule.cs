@@ -48,7 +48,13 @@ public sealed class UIModule : IHostModule
     public static UIModule Current => Of(Host.Current);
 
     public UIAtlas Atlas { get; } = new();
+    /// <summary>False when the drawing backend found no font with Hangul glyphs (the game then shows English).</summary>
+    public bool HangulAvailable { get; set; } = true;
     public IReadOnlyList<UIRoot> Roots => _roots;
+
+    /// <summary>Every button's click, before the button's own handlers (the game plays its click sound here).</summary>
+    public event Action<UIButton>? ButtonClicked;
+    internal void RaiseButtonClicked(UIButton b) => ButtonClicked?.Invoke(b);
 
     /// <summary>Pointer travel (UI units) before a press turns into a drag.</summary>
     public float DragThreshold { get; set; } = 12f;
@@ -82,7 +88,7 @@ public sealed class UIModule : IHostModule
             var rootInv = root.Transform.WorldToLocalMatrix;
             Visit(root, root.Transform, rootInv, null, 1f, false, default);
         }
-        new Span<UIDrawItem>(_items, 0, _count).Sort(default(ItemOrder));
+        new Span<UIDrawItem>(_items, 0, _count).Sort(SortOrder);
         _dirty = false;
         BuildCount++;
     }
@@ -90,17 +96,16 @@ public sealed class UIModule : IHostModule
     /// <summary>How many times the draw list was built (the backend rebuilds once per drawn frame).</summary>
     public long BuildCount { get; private set; }
 
-    struct ItemOrder : IComparer<UIDrawItem>
+    static readonly Comparison<UIDrawItem> SortOrder = CompareItems;
+
+    static int CompareItems(UIDrawItem a, UIDrawItem b)
     {
-        public readonly int Compare(UIDrawItem a, UIDrawItem b)
-        {
-            int c = a.RootOrder.CompareTo(b.RootOrder);
-            if (c != 0) return c;
-            c = a.PanelDepth.CompareTo(b.PanelDepth);
-            if (c != 0) return c;
-            c = a.Depth.CompareTo(b.Depth);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
+        int c = a.RootOrder.CompareTo(b.RootOrder);
+        if (c != 0) return c;
+        c = a.PanelDepth.CompareTo(b.PanelDepth);
+        if (c != 0) return c;
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
     }
 
     void Visit(UIRoot root, Transform t, Matrix4x4 rootInv, UIPanel? panel, float alpha, bool clipped, Rect clip)

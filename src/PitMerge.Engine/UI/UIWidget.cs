@@ -54,3 +54,14 @@ public class UIWidget : Behaviour
     protected override void OnEnable() => UIModule.Of(Entity.Host).MarkDirty();
     protected override void OnDisable() => UIModule.Of(Entity.Host).MarkDirty();
 }
+
+/// <summary>
+/// A widget that makes its own quads: corners in its own space (bottom-left, top-left, top-right,
+/// bottom-right per quad), texture coordinates from 0 to 1 over <see cref="FillSprite"/> (or a
+/// plain white block when it is null), and a colour per corner.
+/// </summary>
+public interface IUIFill
+{
+    string? FillSprite { get; }
+    void OnFill(List<System.Numerics.Vector2> verts, List<System.Numerics.Vector2> uvs, List<Color> cols);
+}

@@ -3,7 +3,7 @@ using PitMerge.Engine;
 namespace PitMerge.Game;
 
 /// <summary>Everything the game registers with the engine before its first scene, and the first scene itself.</summary>
-public static class GameBoot
+public static partial class GameBoot
 {
     public static void Register(Host host)
     {
@@ -11,7 +11,16 @@ public static class GameBoot
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
         ConnectState();
+        ConnectUi(host);
+        RegisterScreens(host);
+        RegisterPopups(host);
+        RegisterServices(host);
     }
+
+    // Each subsystem registers its templates and wiring in a file of its own.
+    static partial void RegisterScreens(Host host);
+    static partial void RegisterPopups(Host host);
+    static partial void RegisterServices(Host host);
 
     /// <summary>Points the player state's outward calls at the subsystems that answer them.</summary>
     static void ConnectState()

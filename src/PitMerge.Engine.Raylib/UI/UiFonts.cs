@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PitMerge.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PitMerge.Engine.Raylib.UI;
+
+/// <summary>
+/// Finds and loads the UI fonts: a regular and a bold face, each at a small and a large size with
+/// bilinear filtering, holding ASCII and every character the caption tables use.
+/// </summary>
+public sealed class UiFonts : IDisposable
+{
+    public const int SmallSize = 36, LargeSize = 80;
+    static readonly string[] CommonPaths =
+    [
+        "/usr/share/fonts/truetype/nanum/NanumSquareRoundB.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumBarunGothic.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKkr-Regular.otf",
+        "/usr/share/fonts/truetype/noto/NotoSansKR-Regular.ttf",
+        "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf",
+        "/Library/Fonts/AppleGothic.ttf",
+        "C:/Windows/Fonts/malgun.ttf",
+    ];
+    static readonly string[] LatinFallbacks =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+    ];
+
+    readonly Font[] _fonts = new Font[4]; // regular small, regular large, bold small, bold large
+    readonly bool[] _owned = new bool[4];
+    public bool HasHangul { get; private set; }
+    public string? RegularPath { get; private set; }
+    public string? BoldPath { get; private set; }
+
+    public Font Get(UIFontFace face, float pixelSize)
+        => _fonts[(face == UIFontFace.Bold ? 2 : 0) + (pixelSize > SmallSize * 1.1f ? 1 : 0)];
+
+    /// <summary>Loads the fonts. The explicit path (the --font option) wins when it is a readable TTF/OTF.</summary>
+    public void Load(string? explicitPath, string contentRoot, string? extra = null)
+    {
+        var codepoints = Codepoints(contentRoot, extra);
+        string? path = null;
+        if (!string.IsNullOrEmpty(explicitPath))
+        {
+            if (IsLoadable(explicitPath)) path = explicitPath;
+            else Log.Warning($"UI: the font '{explicitPath}' cannot be used (it must be an existing .ttf or .otf file)");
+        }
+        bool hangul;
+        if (path != null) hangul = !HasFontConfig() || LanguagesOf(path).Contains("ko");
+        else
+        {
+            path = FindWithFontConfig() ?? CommonPaths.FirstOrDefault(File.Exists);
+            hangul = path != null;
+        }
+        if (path == null)
+        {
+            path = LatinFallbacks.FirstOrDefault(File.Exists);
+            hangul = false;
+        }
+        HasHangul = hangul;
+        if (!hangul) Log.Warning("UI: no font with Korean (Hangul) glyphs was found; install fonts-nanum or pass --font FILE. Showing English.");
+        RegularPath = path;
+        BoldPath = path == null ? null : BoldSibling(path) ?? path;
+        LoadFace(0, RegularPath, codepoints);
+        LoadFace(2, BoldPath, codepoints);
+        if (path != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
+    }
+
+    void LoadFace(int slot, string? path, int[] codepoints)
+    {
+        for (int k = 0; k < 2; k++)
+        {
+            int size = k == 0 ? SmallSize : LargeSize;
+            Font f = default;
+            if (path != null) f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0) { f = RL.GetFontDefault(); _owned[slot + k] = false; }
+            else
+            {
+                _owned[slot + k] = true;
+                RL.GenTextureMipmaps(ref f.Texture);
+                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            }
+            _fonts[slot + k] = f;
+        }
+    }
+
+    static bool IsLoadable(string p) => File.Exists(p) && (p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>A bold face beside the regular one ("...Bold.ttf", "...B.ttf"), if there is one.</summary>
+    static string? BoldSibling(string path)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        var name = Path.GetFileNameWithoutExtension(path);
+        var ext = Path.GetExtension(path);
+        if (name.EndsWith("Bold", StringComparison.Ordinal) || name.EndsWith("B", StringComparison.Ordinal)) return path;
+        foreach (var cand in new[] { name + "Bold", name.TrimEnd('R') + "B", name.Replace("Regular", "Bold") })
+        {
+            var full = Path.Combine(dir, cand + ext);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    static bool HasFontConfig() => File.Exists("/usr/bin/fc-match") || File.Exists("/usr/local/bin/fc-match") || File.Exists("/opt/homebrew/bin/fc-match");
+
+    /// <summary>The first .ttf/.otf that fontconfig lists for Korean whose languages include ko (.ttc collections cannot be read).</summary>
+    static string? FindWithFontConfig()
+    {
+        if (!HasFontConfig()) return null;
+        var lines = Run("fc-match", "-s", ":lang=ko", "--format", "%{file}|%{lang}\\n");
+        foreach (var line in lines.Split('\n'))
+        {
+            int bar = line.IndexOf('|');
+            if (bar <= 0) continue;
+            var file = line[..bar];
+            var langs = line[(bar + 1)..].Split('|');
+            if (!IsLoadable(file)) continue;
+            if (langs.Contains("ko")) return file;
+        }
+        return null;
+    }
+
+    static string[] LanguagesOf(string file) => Run("fc-query", "--format", "%{lang}", file).Trim().Split('|');
+
+    static string Run(string exe, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return "";
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(3000);
+            return text;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>ASCII, a few symbols, and the distinct characters of content/Json/caption-*.json.</summary>
+    public static int[] Codepoints(string contentRoot, string? extra = null)
+    {
+        var set = new SortedSet<int>();
+        if (extra != null) foreach (var r in extra.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
+        for (int c = 32; c < 127; c++) set.Add(c);
+        foreach (char c in "×·…•→←↑↓©%★☆♥") set.Add(c);
+        var dir = Path.Combine(contentRoot, "Json");
+        if (Directory.Exists(dir))
+        {
+            foreach (var file in Directory.GetFiles(dir, "caption-*.json"))
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                    Collect(doc.RootElement, set);
+                }
+                catch (Exception ex) when (ex is JsonException or IOException)
+                {
+                    Log.Warning($"UI: cannot read {file} for its characters: {ex.Message}");
+                }
+            }
+        }
+        return set.ToArray();
+    }
+
+    static void Collect(JsonElement e, SortedSet<int> set)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value, set); break;
+            case JsonValueKind.Array: foreach (var v in e.EnumerateArray()) Collect(v, set); break;
+            case JsonValueKind.String:
+                foreach (var r in (e.GetString() ?? "").EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < 4; i++) if (_owned[i]) { RL.UnloadFont(_fonts[i]); _owned[i] = false; }
+    }
+}
+
+/// <summary>Glyph advances of a loaded font for the label layout.</summary>
+public sealed class RaylibFontMetrics(Font font) : IUIFontMetrics
+{
+    readonly Dictionary<int, float> _advance = new();
+
+    public float Advance(int codepoint, float size)
+    {
+        if (!_advance.TryGetValue(codepoint, out var a))
+        {
+            int i = RL.GetGlyphIndex(font, codepoint);
+            unsafe
+            {
+                var g = font.Glyphs[i];
+                a = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            }
+            a /= font.BaseSize;
+            _advance[codepoint] = a;
+        }
+        return a * size;
+    }
+
+    public float LineHeight(float size) => size * 1.15f;
+}

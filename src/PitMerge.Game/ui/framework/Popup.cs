@@ -1,0 +1,99 @@
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The base of every dialog. The manager creates it from its template and calls <see cref="Show"/>;
+/// on its first start it lays itself out (<see cref="SetupDialog"/>) at the depth it was given; it
+/// forwards the back key to <see cref="OnClickBackBt"/> every frame; and it closes only through
+/// <see cref="ProcHide"/>, which hides it and tells the manager.
+/// </summary>
+public class Popup : Behaviour
+{
+    /// <summary>The dialog's main panel; the panel on the popup's own entity when the template sets none.</summary>
+    public UIPanel? _mainPanel;
+    PopupType _type = PopupType.Invalid;
+    protected int _baseDepth = 120;
+    protected int _popupIdx;
+    protected int _myPopupCnt;
+    protected PopupManagerCallback? _managerFinishCb;
+    protected PopupFinishCallback? _popupCloseFinishCb;
+    protected PopupBtType _dialogType;
+    protected bool _isInitialized;
+
+    public PopupType _popupType { get => _type; set => _type = value; }
+    public PopupFinishCallback? CloseFinishCb => _popupCloseFinishCb;
+    public int popupIdx => _popupIdx;
+    public int baseDepth => _baseDepth;
+    public int myPopupCnt => _myPopupCnt;
+    public bool isInitialized => _isInitialized;
+    public PopupBtType dialogType => _dialogType;
+
+    public virtual void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
+        PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
+    {
+        _dialogType = dialogType;
+        _baseDepth = baseDepth;
+        _popupIdx = popupIdx;
+        _myPopupCnt = myPopupCnt;
+        _managerFinishCb = finishCb;
+        _popupCloseFinishCb = closeFinishCb;
+        if (_isInitialized) SetupDialog();
+        RegisterEventListener();
+    }
+
+    protected override void Start()
+    {
+        SetupDialog();
+        _isInitialized = true;
+    }
+
+    /// <summary>Puts the main panel at the popup's depth and every other panel of the popup one above it, and shows the popup.</summary>
+    public virtual void SetupDialog()
+    {
+        _mainPanel ??= GetComponent<UIPanel>();
+        if (_mainPanel != null) _mainPanel.Depth = _baseDepth;
+        var panels = new List<UIPanel>();
+        Entity.GetComponentsInChildren(panels, includeInactive: true);
+        string? mainName = _mainPanel?.Entity.Name;
+        foreach (var p in panels)
+            if (p.Entity.Name != mainName) p.Depth = _baseDepth + 1;
+        Entity.SetActive(true);
+    }
+
+    public virtual void Hide()
+    {
+        UnregisterEventListener();
+        Entity.SetActive(false);
+    }
+
+    /// <summary>The back key; the base ignores it.</summary>
+    public virtual void OnClickBackBt() { }
+
+    protected override void Update()
+    {
+        if (Input.BackReleased) OnClickBackBt();
+    }
+
+    /// <summary>Closes the popup with a result; closeData goes to the opener's callback.</summary>
+    public virtual void ProcHide(BtResultType btResultType, object? closeData)
+    {
+        Hide();
+        _managerFinishCb?.Invoke(_popupIdx, btResultType, closeData);
+    }
+
+    public virtual void OnSelectItem(Entity go) { }
+    public virtual void OnSelectItem(int id) { }
+    public virtual void RegisterEventListener() { }
+    public virtual void UnregisterEventListener() { }
+    public virtual void OnDragDropStart(int slotIdx) { }
+    public virtual void OnDragDropRelease(int slotIdx) { }
+    public virtual void OnDragDropRelease(Entity go) { }
+}
+
+/// <summary>What the manager needs of the connecting popup (the message popups implement it).</summary>
+public interface IConnectingPopup
+{
+    void SetActiveSubMsg(bool showSubMsg, string? testMsg);
+}

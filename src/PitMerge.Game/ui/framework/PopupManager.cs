@@ -1,0 +1,162 @@
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// Opens popups by type from their templates under the scene's "PopupParent", each at a depth
+/// above what is open (100, 200, 300, ...), keeps them by index, and on close destroys them and
+/// calls the opener back. Also owns the connecting popup that covers a web request.
+/// </summary>
+public sealed class PopupManager : DontDestroySingleton<PopupManager>
+{
+    public const int kConnectingDepth = 100000000;
+    const string kPopupPath = "Prefabs/Ui/Popup/";
+
+    int _curPopupCnt;
+    int _curPopupIdx;
+    readonly Dictionary<int, Popup> _popupIdxTable = new();
+    Transform? _attachTrans;
+    Popup? _connectingPopup;
+
+    public int curPopupIdx => _curPopupIdx;
+    public IReadOnlyDictionary<int, Popup> popupIdxTable => _popupIdxTable;
+    public Popup? connectingPopup => _connectingPopup;
+
+    public void Init() { }
+
+    public void Uninit()
+    {
+        _popupIdxTable.Clear();
+        _connectingPopup = null;
+        _curPopupCnt = 0;
+        _curPopupIdx = 0;
+    }
+
+    public static string? GetPopupPath(PopupType type)
+        => type == PopupType.Invalid || !Enum.IsDefined(type) ? null : kPopupPath + type;
+
+    public int GetCurPopupCnt() => _curPopupCnt;
+
+    public int GetCurBaseDepth(PopupType type) => type == PopupType.ConnectingPopup ? kConnectingDepth : 100 * _curPopupCnt + 100;
+
+    public bool ExistPopup() => _popupIdxTable.Count > 0;
+
+    public bool ExistPopup(int excludePopupIdx)
+    {
+        foreach (var k in _popupIdxTable.Keys) if (k != excludePopupIdx) return true;
+        return false;
+    }
+
+    Transform? AttachTrans()
+    {
+        if (_attachTrans != null && !_attachTrans.Entity.IsDestroyed) return _attachTrans;
+        _attachTrans = Entity.Find("PopupParent")?.Transform;
+        if (_attachTrans == null)
+        {
+            // Without the scene's popup parent the dialog would be outside every UI root and never drawn.
+            var roots = UIModule.Of(Entity.Host).Roots;
+            if (roots.Count > 0)
+            {
+                _attachTrans = roots[^1].Transform;
+                Log.Warning("PopupManager: no \"PopupParent\" in the scene; popups go under the UI root");
+            }
+        }
+        return _attachTrans;
+    }
+
+    public int ShowPopup(PopupType type, PopupBtType dialogType, PopupData? popupData, PopupFinishCallback? finishCb)
+    {
+        var parent = AttachTrans();
+        var path = GetPopupPath(type);
+        var go = path == null ? null : ResourceMgr.InstantiateGameObj(path, Vector3.Zero, Quaternion.Identity, parent);
+        var popup = go?.GetComponent<Popup>();
+        if (go == null || popup == null)
+        {
+            if (go != null) { Log.Error($"PopupManager: the template \"{path}\" has no Popup component"); Entity.Destroy(go); }
+            else if (path == null) Log.Error($"PopupManager: no template for popup type {type}");
+            // Nothing opened: the opener hears of it at once rather than waiting for a close that never comes.
+            finishCb?.Invoke(BtResultType.kNone, null);
+            return ConstHelper.kInvalidValue;
+        }
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        go.Transform.LocalScale = Vector3.One;
+        popup._popupType = type;
+        int idx = _curPopupIdx, cnt = _curPopupCnt;
+        _curPopupCnt = cnt + 1;
+        int depth = type == PopupType.ConnectingPopup ? kConnectingDepth : 100 * cnt + 100;
+        popup.Show(dialogType, depth, idx, cnt + 1, popupData, OnHandleEvent, finishCb);
+        if (type == PopupType.ConnectingPopup) _connectingPopup = popup;
+        else
+        {
+            _popupIdxTable[idx] = popup;
+            _curPopupIdx++;
+        }
+        return idx;
+    }
+
+    public int ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
+    {
+        var data = new MsgPopupData(UiSeams.GetCapt(captId), titleCapt, false);
+        return ShowPopup(PopupType.MsgPopup, dialogType, data, finishCb);
+    }
+
+    public void OnHandleEvent(int popupIdx, BtResultType buttonType, object? closeData)
+    {
+        if (_curPopupCnt > 0) _curPopupCnt--;
+        if (!_popupIdxTable.Remove(popupIdx, out var popup)) return;
+        var cb = popup.CloseFinishCb;
+        ResourceMgr.DestroyGameObj(popup.Entity, 0f);
+        cb?.Invoke(buttonType, closeData);
+    }
+
+    public void ForceHidePopup(int popupIdx)
+    {
+        if (_popupIdxTable.TryGetValue(popupIdx, out var popup) && !popup.IsDestroyed) popup.Hide();
+        OnHandleEvent(popupIdx, BtResultType.kNone, null);
+    }
+
+    public void ForceHidePopup()
+    {
+        var indices = new List<int>(_popupIdxTable.Keys);
+        foreach (var i in indices) ForceHidePopup(i);
+        Uninit();
+    }
+
+    public void ShowConnectingPopup(bool showSubMsg, string? testMsg)
+    {
+        if (_connectingPopup == null || _connectingPopup.IsDestroyed)
+        {
+            _connectingPopup = null;
+            var text = UiSeams.GetCapt("connecting");
+            if (!string.IsNullOrEmpty(testMsg)) text += string.Format("\n{0}", testMsg);
+            ShowPopup(PopupType.ConnectingPopup, PopupBtType.kNoBtn, new MsgPopupData(text, null, true), null);
+        }
+        else if (_connectingPopup.Entity.ActiveSelf)
+        {
+            Log.Info("ShowConnectingPopup");
+            return;
+        }
+        else _connectingPopup.Entity.SetActive(true);
+        (_connectingPopup as IConnectingPopup)?.SetActiveSubMsg(showSubMsg, testMsg);
+        Log.Info("ShowConnectingPopup");
+    }
+
+    public void HideConnectingPopup()
+    {
+        if (_connectingPopup != null && !_connectingPopup.IsDestroyed) _connectingPopup.Hide();
+        Log.Info("HideConnectingPopup");
+    }
+}
+
+/// <summary>Shortcuts to the popup manager that drop the returned index.</summary>
+public static partial class ContentsUtil
+{
+    public static void ShowPopup(PopupType type, PopupBtType dialogType, PopupData? popupData, PopupFinishCallback? finishCb)
+        => PopupManager.Instance?.ShowPopup(type, dialogType, popupData, finishCb);
+
+    public static void ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
+        => PopupManager.Instance?.ShowMsgPopup(dialogType, captId, titleCapt, finishCb);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The framework's own templates: the two scene UIs (root, UI camera, page area, fade, popup
+/// parent) and the floating labels "GoldUi" and "RankUi". The screens add their pages to the
+/// scene UIs through <see cref="GamePages"/> and <see cref="PregamePages"/>.
+/// </summary>
+public static class UiTemplates
+{
+    public const string kGoldUi = "GoldUi", kRankUi = "RankUi";
+    /// <summary>Panel depths of the scene UI's layers; popups start at 100.</summary>
+    public const int kPageDepth = 0, kEffectDepth = 50, kFadeDepth = 90;
+
+    /// <summary>Page builders of the game scene: each makes its page under the given parent and returns it.</summary>
+    public static readonly Dictionary<GamePageType, Func<Transform, MainPanelUi>> GamePages = new();
+    public static readonly Dictionary<PregamePageUi.PageUiType, Func<Transform, PregamePageUi>> PregamePages = new();
+
+    public static void RegisterAll(TemplateRegistry templates)
+    {
+        templates.Register(string.Format(ConstHelper.kUiPfPath, kGoldUi), () => BuildLabelEffect<GoldLabelEffect>(kGoldUi, rise: true));
+        templates.Register(string.Format(ConstHelper.kUiPfPath, kRankUi), () => BuildLabelEffect<LabelEffect>(kRankUi, rise: false));
+        templates.Register(ConstHelper.kGameSceneUiPfPath, BuildGameSceneUi);
+        templates.Register(ConstHelper.kPreGameSceneUiPfPath, BuildPreGameSceneUi);
+    }
+
+    static Entity BuildLabelEffect<T>(string name, bool rise) where T : LabelEffect, new()
+    {
+        var root = new Entity(name);
+        var fx = root.AddComponent<T>();
+        var label = UiBuild.Label(root.Transform, "Label", "", Vector2.Zero, new Vector2(260, 48), rise ? 36 : 30, 10,
+            Color.White, bold: true, effect: UILabelEffect.Outline);
+        label.Overflow = UILabelOverflow.ResizeFreely;
+        fx._damageLabel = label;
+        if (rise)
+        {
+            var tw = label.Entity.AddComponent<TweenPosition>();
+            tw.From = Vector3.Zero; tw.To = new Vector3(0, 70, 0);
+            tw.Duration = 0.9f; tw.Curve = UITweenCurve.EaseOut;
+            tw.Enabled = false;
+            fx._twPos = tw;
+        }
+        return root;
+    }
+
+    /// <summary>A UI root with its "Camera" (which also holds floating labels), a page area, the fade cover and "PopupParent".</summary>
+    public static Entity BuildSceneRoot<TCtrl>(out TCtrl ctrl, out Transform pages, out AutoFadeUi fade) where TCtrl : UiRootCtrl, new()
+    {
+        var rootEntity = new Entity("UI Root");
+        var root = rootEntity.AddComponent<UIRoot>();
+        var cam = UiBuild.Node(rootEntity.Transform, "Camera");
+        cam.AddComponent<UICamera>();
+        cam.AddComponent<UIPanel>().Depth = kEffectDepth;
+        pages = UiBuild.Node(rootEntity.Transform, "Pages").Transform;
+        pages.Entity.AddComponent<UIPanel>().Depth = kPageDepth;
+        pages.SetSiblingIndex(0);
+        var fadePanel = UiBuild.Panel(rootEntity.Transform, "Fade", kFadeDepth);
+        var sp = UiBuild.Sprite(fadePanel.Transform, "FadeSprite", "white", Vector2.Zero, new Vector2(UIRoot.VirtualWidth + 400, UIRoot.VirtualHeight + 400), 0, Color.Black.WithAlpha(0), sliced: true);
+        fade = sp.Entity.AddComponent<AutoFadeUi>();
+        fade._fadeSp = sp;
+        UiBuild.Node(rootEntity.Transform, "PopupParent");
+        ctrl = rootEntity.AddComponent<TCtrl>();
+        ctrl._uiRoot = root;
+        return rootEntity;
+    }
+
+    static Entity BuildGameSceneUi()
+    {
+        var e = BuildSceneRoot<GameUiCtrl>(out var ctrl, out var pages, out var fade);
+        ctrl._fadeUi = fade;
+        foreach (var (type, build) in GamePages) ctrl._gamePageDict[type] = build(pages);
+        return e;
+    }
+
+    static Entity BuildPreGameSceneUi()
+    {
+        var e = BuildSceneRoot<PreGameUiCtrl>(out var ctrl, out var pages, out _);
+        ctrl._versionLb = UiBuild.Label(e.Transform, "Version", "", new Vector2(-340, -620), new Vector2(300, 30), 22, 5, new Color(1, 1, 1, 0.7f), pivot: UIPivot.BottomLeft);
+        foreach (var (type, build) in PregamePages) ctrl._pregamePageDict[type] = build(pages);
+        return e;
+    }
+}
