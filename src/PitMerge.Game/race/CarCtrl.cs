@@ -197,11 +197,22 @@ public sealed class CarCtrl : Behaviour
             _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust);
             _accelation = (float)resData._accel;
             _carRotationSpeed = (float)resData._corner;
+            MatchEngineToTopSpeed();
         }
         if (_target != null) _target.Name = "P" + playerNumber + "Target";
         if (_targetPart != null) _targetPart.Name = "P" + playerNumber + "_Target_Part2";
         _modelRenderer?.Material.SetColor("_Color", resData._color);
     }
+
+    /// <summary>
+    /// Grip after a contact is the same for every car (brake force 35, forward factor 0.2), which
+    /// drags a car to a standstill speed of Force / 7. An engine level that leaves a quarter
+    /// above the car's top speed keeps faster cars faster; never below the template's level.
+    /// </summary>
+    public const float kDragAtReset = 35f * 0.2f;
+    public float baseForce = 120f;
+
+    void MatchEngineToTopSpeed() => Force = MathF.Max(baseForce, kDragAtReset * 1.25f * _maxSpeed);
 
     /// <summary>Re-reads a player's car stats (with upgrades); rivals keep their table stats.</summary>
     public void RefreshStat()
@@ -212,6 +223,7 @@ public sealed class CarCtrl : Behaviour
         _maxSpeed = (float)inven.GetCarStat(StatType.Speed, gp, true);
         _accelation = (float)inven.GetCarStat(StatType.Accel, gp, true);
         _carRotationSpeed = (float)inven.GetCarStat(StatType.Corner, gp, true);
+        MatchEngineToTopSpeed();
     }
 
     public bool IsUser() => _user;
@@ -346,6 +358,8 @@ public sealed class CarCtrl : Behaviour
         var bodyDown = Vector3.Transform(-Vector3.UnitY, rot);
 
         // Suspension.
+        bool slopeCast = false;
+        float slope = 0f;
         for (int i = 0; i < 4; i++)
         {
             var probe = RayCastWheels[i];
@@ -361,12 +375,16 @@ public sealed class CarCtrl : Behaviour
                 springforce2[i] = springConstant * current_Length2[i];
                 damperForce2[i] = damperConstant * springVelocity2[i];
 
-                float slope = 0f;
-                if (RacePhysics.Raycast(bodyPos, bodyDown, 10f, _myLayerMask, out var ground, Entity))
+                // The slope ray starts at the body whatever the wheel: cast once per step, used by every wheel.
+                if (!slopeCast)
                 {
-                    var n = ground.Normal;
-                    var u = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
-                    if (u.LengthSquared() > 1e-12f) slope = MathUtil.Angle(Vector3.Normalize(u), -Vector3.UnitY);
+                    slopeCast = true;
+                    if (RacePhysics.Raycast(bodyPos, bodyDown, 10f, _myLayerMask, out var ground, Entity))
+                    {
+                        var n = ground.Normal;
+                        var u = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
+                        if (u.LengthSquared() > 1e-12f) slope = MathUtil.Angle(Vector3.Normalize(u), -Vector3.UnitY);
+                    }
                 }
 
                 if (speed < 2f && Input_Acceleration == 0f)
@@ -458,7 +476,9 @@ public sealed class CarCtrl : Behaviour
                     }
                     var applyAt = t_ApplyForce?.Position ?? bodyPos;
                     var forward = Vector3.Transform(Vector3.UnitZ, rot);
-                    rb.AddForceAtPosition(forward * tmpmulti * _curveAcceleration.Evaluate(ReachMaxRotationAcc) * Input_Acceleration, applyAt);
+                    // A buffed or boosted car pulls harder in proportion, so it can reach its raised cap.
+                    float capBoost = _maxSpeed > 0f ? MathF.Max(1f, SpeedCap() / _maxSpeed) : 1f;
+                    rb.AddForceAtPosition(forward * (tmpmulti * capBoost) * _curveAcceleration.Evaluate(ReachMaxRotationAcc) * Input_Acceleration, applyAt);
                 }
             }
 
