@@ -190,7 +190,7 @@ public sealed class AdOverlayUi : Behaviour
         var panel = root.AddComponent<UIPanel>();
         panel.Depth = 100;
         var t = root.Transform;
-        var cover = UiBuild.Sprite(t, "Cover", "white", Vector2.Zero, new Vector2(UIRoot.VirtualWidth + 800, UIRoot.VirtualHeight + 800), 0, new Color(0.03f, 0.03f, 0.06f, 0.96f), sliced: true);
+        var cover = UiBuild.Sprite(t, "Cover", "white", Vector2.Zero, new Vector2(UIRoot.VirtualWidth + 800, UIRoot.VirtualHeight + 800), 0, new Color(0.03f, 0.03f, 0.06f, 1f), sliced: true);
         cover.Touchable = true;
 
         var ui = root.AddComponent<AdOverlayUi>();
