@@ -31,11 +31,12 @@ public sealed class HostOptions
 /// </summary>
 public sealed class Host
 {
-    // One host per thread: the game has one main thread, and tests running side by side each
-    // drive their own host.
-    [ThreadStatic] static Host? _current;
-    public static Host Current => _current ?? throw new InvalidOperationException("No engine host is running.");
-    public static bool HasCurrent => _current != null;
+    // The current host follows the flow of execution rather than the thread: the game runs on one
+    // main thread, and a test that makes its host in one step and drives it in the next (possibly on
+    // another pool thread) still sees its own host, while tests running side by side stay apart.
+    static readonly AsyncLocal<Host?> CurrentHost = new();
+    public static Host Current => CurrentHost.Value ?? throw new InvalidOperationException("No engine host is running.");
+    public static bool HasCurrent => CurrentHost.Value != null;
 
     readonly List<IHostModule> _modules = new();
     readonly List<Behaviour?> _updates = new(), _fixeds = new(), _lates = new();
@@ -54,7 +55,7 @@ public sealed class Host
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        _current = this;
+        CurrentHost.Value = this;
         Time = new TimeState();
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
@@ -96,14 +97,14 @@ public sealed class Host
     }
 
     /// <summary>Makes this host the current one again (tests that keep two hosts).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => CurrentHost.Value = this;
 
     // Frame ---------------------------------------------------------------------------------
 
     /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
     public void Frame(float realDelta)
     {
-        _current = this;
+        CurrentHost.Value = this;
         var t = Time;
         realDelta = Math.Max(0f, realDelta);
         t.FrameCount++;

@@ -10,18 +10,11 @@ namespace PitMerge.Game;
 /// </summary>
 public sealed class LabelEffectMgr
 {
-    static readonly object CurrentKey = new();
     readonly Dictionary<string, List<LabelEffect>> _freeLabelEffecTbl = new();
     UiRootCtrl? _uiCtrl;
 
-    public LabelEffectMgr()
-    {
-        if (Host.HasCurrent) Host.Current.Globals[CurrentKey] = this;
-    }
-
-    /// <summary>The manager of this run (the application manager's, or one made on first use).</summary>
-    public static LabelEffectMgr Current
-        => Host.Current.Globals.TryGetValue(CurrentKey, out var v) && v is LabelEffectMgr m ? m : new LabelEffectMgr();
+    /// <summary>The manager of this run: the application manager's.</summary>
+    public static LabelEffectMgr Current => GameMgr.Instance!.lbEffectMgr;
 
     public IReadOnlyDictionary<string, List<LabelEffect>> freeLabelEffecTbl => _freeLabelEffecTbl;
 

@@ -134,7 +134,7 @@ public class LabelEffectTests
         cam.Transform.Position = new Vector3(0, 0, -10);
         var ui = ResourceMgr.InstantiateGameObj(ConstHelper.kGameSceneUiPfPath, new Vector3(0, 10000, 0), Quaternion.Identity)!;
         _car = new Entity("car");
-        _mgr = new LabelEffectMgr();
+        _mgr = GameMgr.Instance!.lbEffectMgr;
         _mgr.Init(ui.GetComponent<UiRootCtrl>());
         _host.Frame(1 / 60f);
     }
