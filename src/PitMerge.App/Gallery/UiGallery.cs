@@ -146,7 +146,7 @@ public static class UiGallery
         wrap.OnInitializeItem = (go, wrapIndex, real) =>
         {
             int n = -real;
-            go.Transform.Find("Text")!.Entity.GetComponent<UILabel>()!.Text = $"Row [FFD040]{n + 1}[-] of 50";
+            go.Transform.Find("Text")!.Entity.GetComponent<UILabel>()!.Text = $"Row [E06A00]{n + 1}[-] of 50";
             int tier = n % 7 + 1;
             go.Transform.Find("Icon")!.Entity.GetComponent<UISprite>()!.SpriteName = $"icon_part_{IconPainter.PartKinds[n / 7 % 4]}_{tier}";
         };

@@ -361,7 +361,7 @@ public sealed class UiPass : IDrawPass, IDisposable
                     while (spanIndex < spans.Count && spans[spanIndex].Start <= ci)
                     {
                         var sc = spans[spanIndex].Color;
-                        current = sc == null ? baseColor : (sc.Value * new EColor(baseColor.R, baseColor.G, baseColor.B, 1)).WithAlpha(sc.Value.A * baseColor.A);
+                        current = sc == null ? baseColor : sc.Value.WithAlpha(sc.Value.A * baseColor.A); // the markup colour replaces the label's, its alpha still fades
                         spanIndex++;
                     }
                     char ch = text[ci];
