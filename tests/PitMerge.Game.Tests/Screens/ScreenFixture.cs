@@ -77,5 +77,16 @@ sealed class ScreenFixture : IDisposable
         Frames(2);
     }
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    /// <summary>The page builders are process-wide: leave them empty for the framework's own tests.</summary>
+    public static void ClearPages()
+    {
+        UiTemplates.GamePages.Clear();
+        UiTemplates.PregamePages.Clear();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        ClearPages();
+    }
 }

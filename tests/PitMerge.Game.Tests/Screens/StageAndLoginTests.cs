@@ -81,7 +81,7 @@ public sealed class LoginPageTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { RethrowExceptions = true });
 
-    public void Dispose() { }
+    public void Dispose() => ScreenFixture.ClearPages();
 
     [Fact]
     public void AfterATenthOfASecondTheGameSceneOpensOnTheGarage()

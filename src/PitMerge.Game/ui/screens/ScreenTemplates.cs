@@ -228,11 +228,11 @@ public static class ScreenTemplates
 
         // Trash, buy and race on the right of the grid.
         var side = UiBuild.Node(t, "Actions", new Vector2(238, -312)).Transform;
-        var trash = UiBuild.Sprite(side, "Trash", "panel_dark", new Vector2(0, 160), new Vector2(210, 110), 1, new Color(0.95f, 0.55f, 0.55f), sliced: true);
+        var trash = UiBuild.Sprite(side, "Trash", "panel_inner", new Vector2(0, 160), new Vector2(210, 110), 1, new Color(1f, 0.72f, 0.70f), sliced: true);
         trash.Touchable = true;
         trash.Entity.AddComponent<TrashcanUi>();
         UiBuild.Sprite(trash.Transform, "Icon", "icon_trash", new Vector2(0, 10), new Vector2(64, 64), 3);
-        UiBuild.Label(trash.Transform, "Label", Capt("ui_trash"), new Vector2(0, -38), new Vector2(190, 28), 22, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        UiBuild.Label(trash.Transform, "Label", Capt("ui_trash"), new Vector2(0, -38), new Vector2(190, 28), 22, 4, new Color(0.55f, 0.12f, 0.12f), bold: true);
 
         var buy = UiBuild.Button(side, "BuyPartBt", "bt_green", "", new Vector2(0, 8), new Vector2(214, 170), 2, ui.OnClickBuyPartUi);
         ui._buyPartBt = buy;
