@@ -16,7 +16,7 @@ public static partial class GameBoot
     static partial void RegisterMorePopups(Host host);
 
     /// <summary>Points the level-up and race-result hooks at their dialogs.</summary>
-    static void ConnectPopups()
+    internal static void ConnectPopups()
     {
         StateSeams.ShowLevelUpPopup = (level, goldPos, gemPos, onFinished) =>
             ContentsUtil.ShowPopup(PopupType.LvUpMoneyPopup, PopupBtType.kOk,

@@ -173,7 +173,7 @@ public sealed class RankPopup : GamePopup
         p._uiWrap = p._list.Wrap;
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-135, -350), new Vector2(250, 96), p.OnClickDoubleEarnBt);
         UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("close"), new Vector2(135, -350), new Vector2(250, 96), 4, p.OnClickCloseBt);
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -240), ("icon_ticket", PopupKit.Gem));
+        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -250), ("icon_ticket", PopupKit.Gem));
         p._earnedMoneyUi = earned.Root;
         p._earnedMoneyLb = earned.Labels[0];
         p._earnedIconSps = earned.Icons.ToArray();

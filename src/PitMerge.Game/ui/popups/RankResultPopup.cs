@@ -89,8 +89,8 @@ public sealed class RankResultPopup : GamePopup
         UiBuild.Label(win, "NewCar", PopupKit.Capt("ui_new_car"), new Vector2(80, 60), new Vector2(260, 40), 26, 4, new Color(0.85f, 0.45f, 0.1f), bold: true);
 
         var lose = UiBuild.Node(body, "Defeat").Transform;
-        UiBuild.Sprite(lose, "Dark", "circle_white", new Vector2(0, 180), new Vector2(260, 260), 2, new Color(0.2f, 0.24f, 0.38f, 0.35f));
-        UiBuild.Sprite(lose, "Flag", "icon_race", new Vector2(0, 180), new Vector2(160, 160), 4, new Color(0.75f, 0.78f, 0.85f));
+        UiBuild.Sprite(lose, "Dark", "circle_white", new Vector2(60, 180), new Vector2(260, 260), 2, new Color(0.2f, 0.24f, 0.38f, 0.35f));
+        UiBuild.Sprite(lose, "Flag", "icon_race", new Vector2(60, 180), new Vector2(160, 160), 4, new Color(0.75f, 0.78f, 0.85f));
         p._uis = [win.Entity, lose.Entity];
 
         p._gpSp = UiBuild.Sprite(body, "GpIcon", "icon_gp_1", new Vector2(-120, 170), new Vector2(130, 130), 5);

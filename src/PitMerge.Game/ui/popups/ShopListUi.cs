@@ -114,14 +114,14 @@ public sealed class ShopListUi : Behaviour
         UiBuild.Sprite(root.Transform, "Bg", "slot_bg", Vector2.Zero, new Vector2(520, 140), 2, sliced: true);
         UiBuild.Sprite(root.Transform, "IconBg", "circle_white", new Vector2(-190, 0), new Vector2(110, 110), 3, new Color(1f, 1f, 1f, 0.55f));
         ui._iconSp = UiBuild.Sprite(root.Transform, "Icon", "icon_shop_gold", new Vector2(-190, 0), new Vector2(100, 100), 4);
-        ui._nameLb = UiBuild.Label(root.Transform, "Name", "", new Vector2(-120, 34), new Vector2(220, 40), 30, 4, bold: true, pivot: UIPivot.Left);
+        ui._nameLb = UiBuild.Label(root.Transform, "Name", "", new Vector2(-125, 34), new Vector2(215, 40), 30, 4, bold: true, pivot: UIPivot.Left);
         ui._nameLb.Alignment = UITextAlignment.Left;
-        ui._descLb = UiBuild.Label(root.Transform, "Desc", "", new Vector2(-120, -18), new Vector2(220, 64), 22, 4, pivot: UIPivot.Left);
+        ui._descLb = UiBuild.Label(root.Transform, "Desc", "", new Vector2(-125, -18), new Vector2(200, 64), 22, 4, pivot: UIPivot.Left);
         ui._descLb.Alignment = UITextAlignment.Left;
         ui._moneyLb = UiBuild.Label(root.Transform, "Money", "", new Vector2(-190, -52), new Vector2(120, 32), 24, 6, PopupKit.Gold, bold: true, effect: UILabelEffect.Outline);
-        ui._nextCostBt = UiBuild.Button(root.Transform, "NextCostBt", "bt_green", "", new Vector2(170, 0), new Vector2(170, 86), 4, ui.OnClickBt);
-        ui._moneyIconSp = UiBuild.Sprite(ui._nextCostBt.Transform, "Icon", "icon_ads", new Vector2(-50, 2), new Vector2(46, 46), 6);
-        ui._nextCostLb = UiBuild.Label(ui._nextCostBt.Transform, "Label", "", new Vector2(22, 3), new Vector2(100, 56), 30, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        ui._nextCostBt = UiBuild.Button(root.Transform, "NextCostBt", "bt_green", "", new Vector2(178, 0), new Vector2(150, 86), 4, ui.OnClickBt);
+        ui._moneyIconSp = UiBuild.Sprite(ui._nextCostBt.Transform, "Icon", "icon_ads", new Vector2(-44, 2), new Vector2(42, 42), 6);
+        ui._nextCostLb = UiBuild.Label(ui._nextCostBt.Transform, "Label", "", new Vector2(20, 3), new Vector2(92, 56), 28, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;
     }
 }
