@@ -36,10 +36,16 @@ public static class PopupViewer
         return rest.ToArray();
     }
 
-    public static void Load(Host host, string? lang)
+    /// <summary>The popup type named on the command line; a name that is none is a startup error.</summary>
+    public static PopupType Check()
     {
-        if (!Enum.TryParse<PopupType>(Name, out var type) || type == PopupType.Invalid)
+        if (!Enum.TryParse<PopupType>(Name, out var type) || type == PopupType.Invalid || !Enum.IsDefined(type))
             throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", Popups1Templates.Types)})");
+        return type;
+    }
+
+    public static void Load(Host host, PopupType type, string? lang)
+    {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
         GameBoot.Register(host);
         PopupAds.Current = new SimulatedAds();
