@@ -54,10 +54,10 @@ sealed class Popups2Fixture : IDisposable
         Input.SetBack(false); Frame();
     }
 
-    /// <summary>The dispatched events since the last call.</summary>
+    /// <summary>The dispatched events since the last call (the queue hands out one event a frame).</summary>
     public List<GameEventType> TakeEvents()
     {
-        Frame();
+        Frame(12);
         var e = new List<GameEventType>(Events);
         Events.Clear();
         return e;
