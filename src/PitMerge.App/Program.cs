@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = AppOptions.Parse(args, out var error);
+        var options = AppOptions.Parse(PopupViewer.TakeArgs(args), out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"PitMerge: {error}");
@@ -68,6 +68,10 @@ public static class Program
             PlaceholderScene.Register(host);
             host.Scenes.LoadScene(PlaceholderScene.Name);
         }
+        else if (PopupViewer.Name != null)
+        {
+            PopupViewer.Load(host, options.Lang);
+        }
         else if (options.ViewTrack != null)
         {
             Viewer.TrackViewer.Load(host, options.ViewTrack);
@@ -107,7 +111,7 @@ public static class Program
     static void RunWindow(Host host, AppOptions options, StatsReport stats)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
-        if (options.ViewUiGallery)
+        if (options.ViewUiGallery || PopupViewer.Name != null)
         {
             var ui = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = Gallery.UiGallery.KoreanSample };
             window.Opened += () => ui.Load(host);

@@ -1,0 +1,127 @@
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The offline earnings, shown when the player comes back: take them, or watch an advertisement
+/// to take twice as much. The gold is credited once, when the flying coins arrive; the dialog
+/// cannot be closed before that (close and back start the coins instead).
+/// </summary>
+public sealed class AfkMoneyPopup : GamePopup
+{
+    public UILabel? _titleLb;
+    public UILabel? _moneyLb;
+    public UILabel? _earnedMoneyLb;
+    public Entity? _earnedMoneyUi;
+    public Entity? _closeBt;
+    public UIButton? _doubleEarnBt;
+    public UISprite? _bgSp;
+    public TweenPosition? _earnedMoneySp;
+    AdsMoneyPopupData? _popupData;
+    bool _earnedDouble;
+    bool _adShowing;
+    bool _credited;
+    public readonly double moneyMulti = 2;
+
+    public AdsMoneyPopupData? popupData => _popupData;
+    public bool earnedDouble => _earnedDouble;
+    public bool adShowing => _adShowing;
+
+    double Money => _popupData?._money ?? 0;
+
+    public override void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
+        PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
+    {
+        _popupData = popupData as AdsMoneyPopupData;
+        base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
+
+    public override void SetupDialog()
+    {
+        base.SetupDialog();
+        if (_titleLb != null) _titleLb.Text = PopupKit.Capt("welcome_back");
+        if (_moneyLb != null) _moneyLb.Text = PopupKit.Plus(Money);
+        if (_earnedMoneyLb != null) _earnedMoneyLb.Text = PopupKit.Plus(Money);
+        SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
+        if (_earnedMoneySp != null && _popupData != null) _earnedMoneySp.To = _popupData._targetPos;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        RefreshAdButton(_doubleEarnBt);
+    }
+
+    public void OnClickCloseBt()
+    {
+        PopupKit.PlayClickSound();
+        OnClickBackBt();
+    }
+
+    public override void OnClickBackBt()
+    {
+        if (_adShowing) return;
+        SetActive(_doubleEarnBt, false);
+        ProcEarnDisp();
+    }
+
+    public void ProcEarnDisp()
+    {
+        SetActive(_closeBt, false);
+        if (_bgSp != null) _bgSp.Alpha = 0.5f;
+        SetActive(_earnedMoneyUi, true);
+    }
+
+    public void OnClickDoubleEarnBt()
+    {
+        if (_adShowing) return;
+        _adShowing = true;
+        SetActive(_doubleEarnBt, false);
+        PopupAds.Current.ShowVideo(watched =>
+        {
+            if (watched) After(0.1f, ProcDoubleEarnDisp);
+            else After(0.1f, ProcEarnDisp);
+        });
+    }
+
+    public void ProcDoubleEarnDisp()
+    {
+        ProcEarnDisp();
+        _earnedDouble = true;
+        if (_earnedMoneyLb != null) _earnedMoneyLb.Text = PopupKit.Plus(Money * moneyMulti);
+    }
+
+    public void FinishEarnedMoneyTw()
+    {
+        SetActive(_earnedMoneyUi, false);
+        if (!_credited)
+        {
+            _credited = true;
+            GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gold, _earnedDouble ? Money * moneyMulti : Money);
+        }
+        ProcHide(BtResultType.kOk, _earnedDouble);
+    }
+
+    public static Entity Build()
+    {
+        var size = new Vector2(600, 640);
+        var p = PopupKit.Frame<AfkMoneyPopup>(nameof(AfkMoneyPopup), size, "", out var body);
+        var root = p.Entity;
+        p._titleLb = PopupKit.TitleLabel(root);
+        p._bgSp = PopupKit.Background(root);
+        UiBuild.Sprite(body, "Car", "icon_car_compact", new Vector2(0, 150), new Vector2(150, 150), 3);
+        UiBuild.Label(body, "Desc", PopupKit.Capt("ui_offline_desc"), new Vector2(0, 40), new Vector2(500, 80), 28, 3);
+        UiBuild.Sprite(body, "AmountBg", "panel_inner", new Vector2(0, -50), new Vector2(420, 100), 2, sliced: true);
+        p._moneyLb = PopupKit.AmountRow(body, "Money", "icon_gold", new Vector2(0, -50), PopupKit.Gold);
+        p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -200), new Vector2(240, 96), p.OnClickDoubleEarnBt);
+        p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -200), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
+        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -50), ("icon_gold", PopupKit.Gold));
+        p._earnedMoneyUi = earned.Root;
+        p._earnedMoneyLb = earned.Labels[0];
+        p._earnedMoneySp = earned.IconTweens[0];
+        p._earnedMoneySp.OnFinished += p.FinishEarnedMoneyTw;
+        return root;
+    }
+}

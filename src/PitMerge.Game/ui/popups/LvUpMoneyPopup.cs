@@ -1,0 +1,157 @@
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The reward of a new player level (gold, gems, sometimes a slot), doubled by a watched
+/// advertisement. The reward is credited once, when the coins start flying; the dialog closes by
+/// itself when they arrive.
+/// </summary>
+public sealed class LvUpMoneyPopup : GamePopup
+{
+    public UILabel? _titleLb;
+    public UILabel? _goldLb, _gemLb;
+    public UILabel? _earnedGoldLb, _earnedGemLb;
+    public Entity? _earnedMoneyUi;
+    public Entity? _closeBt;
+    public UIButton? _doubleEarnBt;
+    public UISprite? _bgSp;
+    public TweenPosition? _moneySpTw, _gemSpTw;
+    LvUpPopupData? _popupData;
+    bool _canClose;
+    bool _earnedDouble;
+    bool _adShowing;
+    bool _rewarded;
+
+    public LvUpPopupData? popupData => _popupData;
+    public bool earnedDouble => _earnedDouble;
+    public bool adShowing => _adShowing;
+    public bool canClose => _canClose;
+
+    double Gold => _popupData?._gold ?? 0;
+    double Gem => _popupData?._gem ?? 0;
+
+    public override void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
+        PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
+    {
+        _popupData = popupData as LvUpPopupData;
+        base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
+
+    public override void SetupDialog()
+    {
+        base.SetupDialog();
+        if (_goldLb != null) _goldLb.Text = PopupKit.Plus(Gold);
+        if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold);
+        if (_gemLb != null) _gemLb.Text = PopupKit.Plus(Gem);
+        if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem);
+        SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
+        if (_popupData != null)
+        {
+            if (_moneySpTw != null) _moneySpTw.To = _popupData._goldPos;
+            if (_gemSpTw != null) _gemSpTw.To = _popupData._gemPos;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        RefreshAdButton(_doubleEarnBt);
+    }
+
+    public void OnClickCloseBt()
+    {
+        PopupKit.PlayClickSound();
+        OnClickBackBt();
+    }
+
+    public override void OnClickBackBt()
+    {
+        if (_adShowing) return;
+        if (_closeBt != null && !_closeBt.ActiveSelf) return;   // the earning is already on its way
+        SetActive(_doubleEarnBt, false);
+        ProcEarnDisp();
+    }
+
+    void StartEarning()
+    {
+        SetActive(_closeBt, false);
+        if (_bgSp != null) _bgSp.Alpha = 0.5f;
+        SetActive(_earnedMoneyUi, true);
+    }
+
+    /// <summary>Grants the level reward times <paramref name="multiplier"/>, once per dialog.</summary>
+    void Reward(double multiplier)
+    {
+        if (_rewarded) return;
+        _rewarded = true;
+        GameMgrUtil.info.invenInfo.LevelUp(multiplier);
+    }
+
+    public void ProcEarnDisp()
+    {
+        StartEarning();
+        Reward(1);
+    }
+
+    public void OnClickDoubleEarnBt()
+    {
+        if (_adShowing) return;
+        _canClose = false;
+        _adShowing = true;
+        SetActive(_doubleEarnBt, false);
+        PopupAds.Current.ShowVideo(watched =>
+        {
+            if (watched) After(0.1f, ProcDoubleEarnDisp);
+            else
+            {
+                _canClose = true;
+                After(0.1f, ProcEarnDisp);
+            }
+        });
+    }
+
+    public void ProcDoubleEarnDisp()
+    {
+        StartEarning();
+        _earnedDouble = true;
+        if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold * 2);
+        if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem * 2);
+        Reward(2);
+    }
+
+    public void FinishEarnedMoneyTw()
+    {
+        SetActive(_earnedMoneyUi, false);
+        _canClose = true;
+        ProcHide(BtResultType.kOk, _earnedDouble);
+    }
+
+    public static Entity Build()
+    {
+        var size = new Vector2(600, 660);
+        var p = PopupKit.Frame<LvUpMoneyPopup>(nameof(LvUpMoneyPopup), size, PopupKit.Capt("ui_level_up"), out var body);
+        var root = p.Entity;
+        p._titleLb = PopupKit.TitleLabel(root);
+        p._bgSp = PopupKit.Background(root);
+        var star = UiBuild.Sprite(body, "Star", "icon_level", new Vector2(0, 170), new Vector2(130, 130), 3);
+        var spin = star.Entity.AddComponent<TweenScale>();
+        spin.From = Vector3.One; spin.To = new Vector3(1.1f, 1.1f, 1); spin.Duration = 0.7f; spin.Style = UITweenStyle.PingPong; spin.Curve = UITweenCurve.EaseInOut;
+        UiBuild.Label(body, "Reward", PopupKit.Capt("ui_reward"), new Vector2(0, 75), new Vector2(400, 44), 30, 3);
+        UiBuild.Sprite(body, "AmountBg", "panel_inner", new Vector2(0, -20), new Vector2(440, 170), 2, sliced: true);
+        p._goldLb = PopupKit.AmountRow(body, "Gold", "icon_gold", new Vector2(0, 22), PopupKit.Gold, 42);
+        p._gemLb = PopupKit.AmountRow(body, "Gem", "icon_gem", new Vector2(0, -62), PopupKit.Gem, 42);
+        p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -215), new Vector2(240, 96), p.OnClickDoubleEarnBt);
+        p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -215), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
+        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
+        p._earnedMoneyUi = earned.Root;
+        p._earnedGoldLb = earned.Labels[0];
+        p._earnedGemLb = earned.Labels[1];
+        p._moneySpTw = earned.IconTweens[0];
+        p._gemSpTw = earned.IconTweens[1];
+        p._moneySpTw.OnFinished += p.FinishEarnedMoneyTw;
+        return root;
+    }
+}
