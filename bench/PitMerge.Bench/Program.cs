@@ -8,7 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "race-soak")
         {
-            RaceSoak.Run(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f);
+            RaceSoak.Run(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f, !args.Contains("--summary"));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -14,16 +14,12 @@ public class RaceBench
     internal static Host LobbyHost(string gp, int seed)
     {
         var host = new Host(new HostOptions { Seed = seed });
-        ProvingGround.RegisterFallbacks(host);
+        PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
         GameSceneSetup.Register(host);
-        var gps = new List<string>();
-        foreach (var row in ResourceMgr.Instance!.grandPrixLoader.All)
-        {
-            gps.Add(row._id);
-            if (row._id == gp) break;
-        }
-        RaceLinks.Current.SetOwnGps(gps.ToArray());
-        RaceLinks.Current.SetPageType(GamePageType.Lobby);
+        GameSceneSetup.ConnectState();
+        var info = GameMgrUtil.info;
+        while (info.invenInfo.CurrGp() != gp && info.invenInfo.allGps.Count < 10) info.invenInfo.UpgradeGp();
+        info.SetGamePageType(GamePageType.Lobby);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         return host;
     }
@@ -50,7 +46,7 @@ public class RaceBench
 /// </summary>
 public static class RaceSoak
 {
-    public static void Run(float minutes)
+    public static void Run(float minutes, bool perCar = true)
     {
         _ = new Host();
         var ids = ResourceMgr.Instance!.grandPrixLoader.All.Select(g => g._id).ToList();
@@ -85,8 +81,13 @@ public static class RaceSoak
                     longestStill[c] = MathF.Max(longestStill[c], still[c]);
                 }
             }
-            Console.WriteLine($"== {row} ({cars.Count} cars, {minutes} min, track {scene._track?.Length:F0} m)");
-            foreach (var c in cars)
+            int totalLaps = cars.Sum(c => c.GetComponent<CarPathFollowNew>()!.iLapCounter - 1);
+            double carHours = cars.Count * minutes / 60.0;
+            Console.WriteLine($"== {row} ({cars.Count} cars, {minutes} min, track {scene._track?.Length:F0} m): laps/car {totalLaps / (double)cars.Count:F1}, "
+                + $"mean lap {lapTimes.Values.SelectMany(x => x).DefaultIfEmpty(0).Average():F1} s, respawns/car-h {respawns.Values.Sum() / carHours:F1}, "
+                + $"contacts/car-min {host.Stats.Get("race.contacts") / (cars.Count * minutes):F1}, longest still {longestStill.Values.Max():F1} s, "
+                + $"slowest car {cars.Min(c => c.GetComponent<CarPathFollowNew>()!.iLapCounter - 1)} laps");
+            foreach (var c in perCar ? cars : [])
             {
                 var lt = lapTimes[c];
                 string mean = lt.Count > 0 ? lt.Average().ToString("F1", CultureInfo.InvariantCulture) : "-";

@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = AppOptions.Parse(PopupViewer.TakeArgs(args), out var error);
+        var options = AppOptions.Parse(PopupViewer2.TakeArgs(PopupViewer.TakeArgs(args)), out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"PitMerge: {error}");
@@ -57,35 +57,43 @@ public static class Program
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
+        // --lang stands in for the device language the game reads at start.
+        if (options.Lang != null) host.App.SystemLanguage = options.Lang == "kr" ? "ko" : "en";
 
+        // What the run shows; in a window it starts once the window (and its fonts) exist.
+        Action start;
         if (options.ViewUiGallery)
         {
             Gallery.UiGallery.Register(host);
-            host.Scenes.LoadScene(Gallery.UiGallery.SceneName);
+            start = () => host.Scenes.LoadScene(Gallery.UiGallery.SceneName);
         }
         else if (options.Placeholder)
         {
             PlaceholderScene.Register(host);
-            host.Scenes.LoadScene(PlaceholderScene.Name);
+            start = () => host.Scenes.LoadScene(PlaceholderScene.Name);
         }
         else if (PopupViewer.Name != null)
         {
-            PopupViewer.Load(host, options.Lang);
+            start = () => PopupViewer.Load(host, options.Lang);
+        }
+        else if (PopupViewer2.Name != null)
+        {
+            start = () => PopupViewer2.Load(host, options.Lang);
         }
         else if (options.ViewTrack != null)
         {
-            Viewer.TrackViewer.Load(host, options.ViewTrack);
+            start = () => Viewer.TrackViewer.Load(host, options.ViewTrack);
         }
         else
         {
             PitMerge.Game.GameBoot.Register(host);
-            PitMerge.Game.GameBoot.Start(host);
+            start = () => PitMerge.Game.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();
         var clock = Stopwatch.StartNew();
-        if (options.Headless) RunHeadless(host, options, stats);
-        else RunWindow(host, options, stats);
+        if (options.Headless) { start(); RunHeadless(host, options, stats); }
+        else RunWindow(host, options, stats, start);
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
@@ -108,24 +116,22 @@ public static class Program
     static int WindowSize(string variable, int fallback)
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
 
-    static void RunWindow(Host host, AppOptions options, StatsReport stats)
+    static void RunWindow(Host host, AppOptions options, StatsReport stats, Action start)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
-        if (options.ViewUiGallery || PopupViewer.Name != null)
+        bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
+        if (world) window.AddPass(new WorldPass());
+        if (options.Placeholder) window.AddPass(new PlaceholderScene.TitlePass());
+        if (ui)
         {
-            var ui = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = Gallery.UiGallery.KoreanSample };
-            window.Opened += () => ui.Load(host);
-            window.AddPass(ui);
-        }
-        else
-        {
-            var world = new WorldPass();
-            window.AddPass(world);
-            window.AddPass(new PlaceholderScene.TitlePass());
+            var pass = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null };
+            window.Opened += () => pass.Load(host);
+            window.AddPass(pass);
         }
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
         RaylibAudioBackend? audio = null;
         window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
+        window.Opened += start;
         try { window.Run(); }
         finally { audio?.Dispose(); }
     }

@@ -146,7 +146,7 @@ public static class UiGallery
         wrap.OnInitializeItem = (go, wrapIndex, real) =>
         {
             int n = -real;
-            go.Transform.Find("Text")!.Entity.GetComponent<UILabel>()!.Text = $"Row [FFD040]{n + 1}[-] of 50";
+            go.Transform.Find("Text")!.Entity.GetComponent<UILabel>()!.Text = $"Row [E06A00]{n + 1}[-] of 50";
             int tier = n % 7 + 1;
             go.Transform.Find("Icon")!.Entity.GetComponent<UISprite>()!.SpriteName = $"icon_part_{IconPainter.PartKinds[n / 7 % 4]}_{tier}";
         };
@@ -167,7 +167,9 @@ public static class UiGallery
             status.Text = "dropped on " + (s?.Name ?? "nothing");
             if (s != null && (s.Name == "SlotB" || s.Name == "SlotA")) { item.Transform.SetParent(s.Transform, false); item.Transform.LocalPosition = Vector3.Zero; }
         };
-        var star = UiBuild.Sprite(dnd, "Star", "icon_star", new Vector2(0, -170), new Vector2(80, 80), 3);
+        var star = UiBuild.Sprite(dnd, "Star", "icon_star", new Vector2(-80, -170), new Vector2(80, 80), 3);
+        var dial = UiBuild.Sprite(dnd, "Dial", "icon_upgrade_offline", new Vector2(80, -170), new Vector2(80, 80), 3);
+        dial.Type = UISpriteType.Filled; dial.FillDirection = UIFillDirection.Radial360; dial.FillAmount = 0.7f;
         var spin = star.Entity.AddComponent<TweenAlpha>();
         spin.From = 1; spin.To = 0.3f; spin.Duration = 0.8f; spin.Style = UITweenStyle.PingPong;
 

@@ -184,6 +184,11 @@ public sealed class UiPass : IDrawPass, IDisposable
         float x0 = r.X, x1 = r.XMax, y0 = r.Y, y1 = r.YMax;
         float u0 = tr.X, u1 = tr.XMax, v0 = tr.YMax, v1 = tr.Y;
         if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.Type == UISpriteType.Filled && s.FillDirection == UIFillDirection.Radial360)
+        {
+            DrawRadial(s, it, tr);
+            return;
+        }
         if (s.Type == UISpriteType.Filled)
         {
             float f = s.FillAmount;
@@ -206,6 +211,42 @@ public sealed class UiPass : IDrawPass, IDisposable
         s.AddVertexColours(_cols, it.Color, 2, 1);
         Rlgl.SetTexture(_atlas.Id);
         Quad(x0, y0, x1, y1, u0, v0, u1, v1, Col(0), Col(1), Col(2), Col(3));
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A clock-wise fill from the top (a cool-down dial): triangles from the centre to the edge of the rectangle.</summary>
+    void DrawRadial(UISprite s, in UIDrawItem it, Rect tr)
+    {
+        float f = s.FillAmount;
+        if (f <= 0) return;
+        var r = it.Rect;
+        var c = it.Color;
+        const int Steps = 48;
+        int n = Math.Max(1, (int)MathF.Ceiling(Steps * f));
+        Vector2 centre = new(0.5f, 0.5f);
+        Vector2 Edge(float turn)
+        {
+            float a = MathF.PI / 2 - turn * MathF.Tau * (s.InvertFill ? -1 : 1);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float k = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return centre + d * k;
+        }
+        Rlgl.SetTexture(_atlas.Id);
+        for (int i = 0; i < n; i++)
+        {
+            var a = Edge(f * i / n);
+            var b = Edge(f * (i + 1) / n);
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(_atlas.Id); // a new draw of another mode starts on the default texture
+            foreach (var p in (ReadOnlySpan<Vector2>)[centre, b, a])
+            {
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                Rlgl.TexCoord2f((tr.X + p.X * tr.Width) / _texW, (tr.YMax - p.Y * tr.Height) / _texH);
+                Rlgl.Vertex2f(r.X + p.X * r.Width, -(r.Y + p.Y * r.Height));
+            }
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
     }
 
@@ -233,7 +274,9 @@ public sealed class UiPass : IDrawPass, IDisposable
     void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, EColor bl, EColor tl, EColor tr, EColor br)
     {
         Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(_atlas.Id);
         Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(_atlas.Id); // a draw started after one of another mode begins on the default texture
         Rlgl.Normal3f(0, 0, 1);
         V(tl, u0, v1, x0, y1);
         V(bl, u0, v0, x0, y0);
@@ -265,6 +308,7 @@ public sealed class UiPass : IDrawPass, IDisposable
         {
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(_atlas.Id);
             // Corners come bottom-left, top-left, top-right, bottom-right.
             foreach (int k in (ReadOnlySpan<int>)[1, 0, 3, 2])
             {
@@ -317,7 +361,7 @@ public sealed class UiPass : IDrawPass, IDisposable
                     while (spanIndex < spans.Count && spans[spanIndex].Start <= ci)
                     {
                         var sc = spans[spanIndex].Color;
-                        current = sc == null ? baseColor : (sc.Value * new EColor(baseColor.R, baseColor.G, baseColor.B, 1)).WithAlpha(sc.Value.A * baseColor.A);
+                        current = sc == null ? baseColor : sc.Value.WithAlpha(sc.Value.A * baseColor.A); // the markup colour replaces the label's, its alpha still fades
                         spanIndex++;
                     }
                     char ch = text[ci];

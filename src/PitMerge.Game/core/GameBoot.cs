@@ -7,9 +7,11 @@ public static partial class GameBoot
 {
     public static void Register(Host host)
     {
+        PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
         PreGameScene.Register(host);
-        RegisterGameScene(host);
+        GameSceneSetup.Register(host);
         ConnectState();
+        ConnectUi(host);
         RegisterScreens(host);
         RegisterPopups(host);
         RegisterServices(host);
@@ -25,23 +27,9 @@ public static partial class GameBoot
     {
         StateSeams.Reset();
         StateSeams.PlaySound = id => SoundMgr.Instance?.PlaySound(id);
+        GameSceneSetup.ConnectState();
     }
 
     /// <summary>Loads the start-up scene; from there the game leads on by itself.</summary>
     public static void Start(Host host) => host.Scenes.LoadScene(ConstHelper.kPregameScene);
-
-    static void RegisterGameScene(Host host)
-    {
-        host.Scenes.Register(ConstHelper.kGameScene, _ =>
-        {
-            var e = new Entity("GameScene");
-            e.AddComponent<GameSceneStandIn>();
-        });
-    }
-
-    /// <summary>Until the race scene is in, the game scene only tells the manager it is up.</summary>
-    sealed class GameSceneStandIn : Behaviour
-    {
-        protected override void Start() => GameMgr.Instance!.EnterGameUi();
-    }
 }

@@ -48,6 +48,11 @@ public sealed partial class GameMgr
         var lang = ResourceMgrUtil.SettingLoader._forcedEng
             ? LangType.En
             : ContentsUtil.GetSystemLangType(Host.Current.App.SystemLanguage);
+        if (lang == LangType.Kr && !Engine.UI.UIModule.Current.HangulAvailable)
+        {
+            Log.Warning("No font with Hangul glyphs was found: showing the game in English (see --font).");
+            lang = LangType.En;
+        }
         SetLangType(lang);
     }
 

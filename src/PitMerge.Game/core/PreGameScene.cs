@@ -20,13 +20,18 @@ public sealed partial class PreGameScene : Behaviour
     {
         var template = ResourceMgr.Load(kPreGameSceneUiPfPath) as Template;
         Entity? ui = template != null ? ResourceMgr.InstantiateGameObj(template, Vector3.Zero, Quaternion.Identity, null) : null;
+        var ctrl = ui?.GetComponent<UiRootCtrl>();
         var mgr = GameMgr.Instance!;
-        if (!InitWithUi(mgr, ui))
+        if (ctrl != null)
         {
-            // No pre-game UI to lead on: move on by ourselves after the same pause the login page takes.
-            mgr.InitPreGame(this);
-            StartCoroutine(MoveOnWithoutUi());
+            mgr.Init(this, ctrl);
+            ctrl.Init();
         }
+        else mgr.InitPreGame(this);
+
+        // The login page leads on to the game scene; without one the scene moves on by itself.
+        if (ctrl == null || !UiTemplates.PregamePages.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
+            StartCoroutine(MoveOnWithoutUi());
     }
 
     IEnumerator MoveOnWithoutUi()
@@ -34,16 +39,6 @@ public sealed partial class PreGameScene : Behaviour
         yield return new WaitForSeconds(0.1f);
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
-    }
-
-    /// <summary>Hands the pre-game UI to the manager and starts it; false when there is none.</summary>
-    partial void InitUi(GameMgr mgr, Entity? ui, ref bool done);
-
-    bool InitWithUi(GameMgr mgr, Entity? ui)
-    {
-        bool done = false;
-        InitUi(mgr, ui, ref done);
-        return done;
     }
 }
 

@@ -53,8 +53,8 @@ public sealed class CarAi : Behaviour
         carController ??= GetComponent<CarCtrl>();
         Target = carController?._targetPart;
         frontCollider ??= carController?.frontCapsuleCollider ?? Transform;
-        obj_pivotCheckCarCollisionFrontRight ??= Transform.FindDeep("Pivot_FrontRight");
-        obj_pivotCheckCarCollisionRearRight ??= Transform.FindDeep("Pivot_RearRight");
+        obj_pivotCheckCarCollisionFrontRight ??= Transform.FindDeep(CarRig.kPivotFrontRight);
+        obj_pivotCheckCarCollisionRearRight ??= Transform.FindDeep(CarRig.kPivotRearRight);
         var settings = GameScene.Current?.GetComponent<AiDifficultySettings>();
         if (settings != null && carController != null && settings.difficulties.Count > 0)
         {

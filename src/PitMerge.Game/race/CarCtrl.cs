@@ -175,12 +175,11 @@ public sealed class CarCtrl : Behaviour
         _user = user;
         _playerNumber = playerNumber;
         _id = resData._id;
-        var links = RaceLinks.Current;
         if (user)
         {
             RefreshStat();
-            _rankLabel = links.ShowLabel("RankUi", "", Color.Green, Transform);
-            bool race = links.GetPageType() == GamePageType.Stage;
+            _rankLabel = RaceLinks.Current.ShowLabel("RankUi", "", Color.Green, Transform);
+            bool race = RaceState.IsStage;
             var pool = ObjectPool.current;
             var anchor = race ? _boosterTf : _speedBuffTf;
             var particle = pool?.GetObject(race ? "Booster" : "SpeedBuff");
@@ -189,7 +188,7 @@ public sealed class CarCtrl : Behaviour
                 if (anchor != null) particle.Transform.SetParent(anchor, false);
                 particle.Transform.LocalPosition = Vector3.Zero;
                 particle.Transform.LocalRotation = Quaternion.Identity;
-                particle.SetActive(!race && links.GetSpeedSec() > 0);
+                particle.SetActive(!race && GameMgrUtil.info.storeInfo.GetSpeedSec() > 0);
                 _boosterParticle = particle;
             }
         }
@@ -198,21 +197,33 @@ public sealed class CarCtrl : Behaviour
             _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust);
             _accelation = (float)resData._accel;
             _carRotationSpeed = (float)resData._corner;
+            MatchEngineToTopSpeed();
         }
         if (_target != null) _target.Name = "P" + playerNumber + "Target";
         if (_targetPart != null) _targetPart.Name = "P" + playerNumber + "_Target_Part2";
         _modelRenderer?.Material.SetColor("_Color", resData._color);
     }
 
+    /// <summary>
+    /// Grip after a contact is the same for every car (brake force 35, forward factor 0.2), which
+    /// drags a car to a standstill speed of Force / 7. An engine level that leaves a quarter
+    /// above the car's top speed keeps faster cars faster; never below the template's level.
+    /// </summary>
+    public const float kDragAtReset = 35f * 0.2f;
+    public float baseForce = 120f;
+
+    void MatchEngineToTopSpeed() => Force = MathF.Max(baseForce, kDragAtReset * 1.25f * _maxSpeed);
+
     /// <summary>Re-reads a player's car stats (with upgrades); rivals keep their table stats.</summary>
     public void RefreshStat()
     {
         if (!_user) return;
-        var links = RaceLinks.Current;
+        var inven = GameMgrUtil.info.invenInfo;
         string gp = ResourceMgr.Instance?.carLoader.GetData(_id)?._gp ?? "";
-        _maxSpeed = (float)links.GetCarStat(StatType.Speed, gp);
-        _accelation = (float)links.GetCarStat(StatType.Accel, gp);
-        _carRotationSpeed = (float)links.GetCarStat(StatType.Corner, gp);
+        _maxSpeed = (float)inven.GetCarStat(StatType.Speed, gp, true);
+        _accelation = (float)inven.GetCarStat(StatType.Accel, gp, true);
+        _carRotationSpeed = (float)inven.GetCarStat(StatType.Corner, gp, true);
+        MatchEngineToTopSpeed();
     }
 
     public bool IsUser() => _user;
@@ -222,7 +233,7 @@ public sealed class CarCtrl : Behaviour
     {
         if (!_user) return;
         if (carPathFollow != null && carPathFollow.iLapCounter == 1) return;
-        double gold = RaceLinks.Current.AddMoneyByGoalLine(_id, _rank);
+        double gold = GameMgrUtil.info.AddMoneyByGoalLine(_id, _rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
         RaceLinks.Current.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, Transform);
@@ -242,9 +253,8 @@ public sealed class CarCtrl : Behaviour
         if (rank == _rank) return;
         _rank = rank;
         string text = RankText(rank);
-        var links = RaceLinks.Current;
-        if (_rankLabel != null) links.SetLabel(_rankLabel, text, Color.Green);
-        if (links.GetPageType() == GamePageType.Stage)
+        if (_rankLabel != null) RaceLinks.Current.SetLabel(_rankLabel, text, Color.Green);
+        if (RaceState.IsStage)
         {
             int cars = GameScene.Current?._howManyCarsInRace ?? 0;
             var p = new System.Collections.Hashtable { ["value"] = text + "/" + cars.ToString(CultureInfo.InvariantCulture) };
@@ -348,6 +358,8 @@ public sealed class CarCtrl : Behaviour
         var bodyDown = Vector3.Transform(-Vector3.UnitY, rot);
 
         // Suspension.
+        bool slopeCast = false;
+        float slope = 0f;
         for (int i = 0; i < 4; i++)
         {
             var probe = RayCastWheels[i];
@@ -363,12 +375,16 @@ public sealed class CarCtrl : Behaviour
                 springforce2[i] = springConstant * current_Length2[i];
                 damperForce2[i] = damperConstant * springVelocity2[i];
 
-                float slope = 0f;
-                if (RacePhysics.Raycast(bodyPos, bodyDown, 10f, _myLayerMask, out var ground, Entity))
+                // The slope ray starts at the body whatever the wheel: cast once per step, used by every wheel.
+                if (!slopeCast)
                 {
-                    var n = ground.Normal;
-                    var u = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
-                    if (u.LengthSquared() > 1e-12f) slope = MathUtil.Angle(Vector3.Normalize(u), -Vector3.UnitY);
+                    slopeCast = true;
+                    if (RacePhysics.Raycast(bodyPos, bodyDown, 10f, _myLayerMask, out var ground, Entity))
+                    {
+                        var n = ground.Normal;
+                        var u = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
+                        if (u.LengthSquared() > 1e-12f) slope = MathUtil.Angle(Vector3.Normalize(u), -Vector3.UnitY);
+                    }
                 }
 
                 if (speed < 2f && Input_Acceleration == 0f)
@@ -460,7 +476,9 @@ public sealed class CarCtrl : Behaviour
                     }
                     var applyAt = t_ApplyForce?.Position ?? bodyPos;
                     var forward = Vector3.Transform(Vector3.UnitZ, rot);
-                    rb.AddForceAtPosition(forward * tmpmulti * _curveAcceleration.Evaluate(ReachMaxRotationAcc) * Input_Acceleration, applyAt);
+                    // A buffed or boosted car pulls harder in proportion, so it can reach its raised cap.
+                    float capBoost = _maxSpeed > 0f ? MathF.Max(1f, SpeedCap() / _maxSpeed) : 1f;
+                    rb.AddForceAtPosition(forward * (tmpmulti * capBoost) * _curveAcceleration.Evaluate(ReachMaxRotationAcc) * Input_Acceleration, applyAt);
                 }
             }
 
@@ -559,12 +577,12 @@ public sealed class CarCtrl : Behaviour
     {
         float cap = _maxSpeed;
         if (!_user) return cap;
-        var links = RaceLinks.Current;
-        if (links.GetPageType() == GamePageType.Lobby)
+        var info = GameMgrUtil.info;
+        if (info.gamePageType == GamePageType.Lobby)
         {
-            if (links.GetSpeedSec() > 0) cap *= 2f;
+            if (info.storeInfo.GetSpeedSec() > 0) cap *= 2f;
         }
-        else if (links.GetBoostTime() > 0) cap *= 1.6f;
+        else if (info.battle.GetBoostSec() > 0) cap *= 1.6f;
         return cap;
     }
 
@@ -703,7 +721,7 @@ public sealed class CarCtrl : Behaviour
         {
             cloud.Transform.Position = Transform.Position;
             var cloudSound = cloud.GetComponentInChildren<AudioSource>(true);
-            if (cloudSound != null) cloudSound.Mute = RaceLinks.Current.SoundOff();
+            if (cloudSound != null) cloudSound.Mute = GameMgrUtil.info.etcInfo.SoundOff;
             cloud.SetActive(true);
             cloudSound?.Play();
         }

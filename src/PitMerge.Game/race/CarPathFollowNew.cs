@@ -8,6 +8,13 @@ public sealed class CarPathFollowNew : Behaviour
 {
     /// <summary>How far ahead of the progress point the aim entity sits.</summary>
     public float lookAhead = 1.45f;
+    /// <summary>
+    /// Extra aim distance per metre per second of the car's speed (seconds of driving). The
+    /// fixed 1.45 suits a car at walking pace; at the table's racing speeds the aim has to lead
+    /// further or the steering overshoots from wall to wall.
+    /// </summary>
+    public float lookAheadPerSpeed;
+    CarCtrl? _car;
     public Transform? target;
     public float progressDistance;
     public ITrackPath? Track;
@@ -20,7 +27,8 @@ public sealed class CarPathFollowNew : Behaviour
 
     protected override void Start()
     {
-        target ??= GetComponent<CarCtrl>()?._target?.Transform;
+        _car = GetComponent<CarCtrl>();
+        target ??= _car?._target?.Transform;
         Track ??= GameScene.Current?._track ?? TrackPaths.Find();
         pathExist = Track != null && Track.WaypointCount > 0;
         sLapCounter ??= GameScene.Current?._lapcounter;
@@ -30,7 +38,8 @@ public sealed class CarPathFollowNew : Behaviour
     {
         var track = Track;
         if (track == null || target == null || !pathExist) return;
-        var ahead = track.GetRoutePoint(progressDistance + lookAhead);
+        float lead = lookAhead + lookAheadPerSpeed * (_car?._speed ?? 0f);
+        var ahead = track.GetRoutePoint(progressDistance + lead);
         var here = track.GetRoutePoint(progressDistance);
         target.Position = ahead.Position;
         if (here.Direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.Direction);

@@ -8,6 +8,8 @@ public sealed class EngineRacePhysics : IRacePhysics
 {
     public static readonly EngineRacePhysics Instance = new();
     readonly List<Collider> _overlap = new();
+    Entity? _lastRoot;
+    Rigidbody? _lastBody;
 
     public IRaceBody? BodyOf(Entity entity)
     {
@@ -17,7 +19,13 @@ public sealed class EngineRacePhysics : IRacePhysics
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
     {
-        var ignore = ignoreRoot?.GetComponent<Rigidbody>();
+        Rigidbody? ignore = null;
+        if (ignoreRoot != null)
+        {
+            // Cars cast many rays a step from the same root: remember its body.
+            if (ignoreRoot != _lastRoot) { _lastRoot = ignoreRoot; _lastBody = ignoreRoot.GetComponent<Rigidbody>(); }
+            ignore = _lastBody;
+        }
         if (Physics.Raycast(origin, direction, out var h, maxDistance, layerMask, false, ignore))
         {
             hit = new RaceHit { Distance = h.Distance, Point = h.Point, Normal = h.Normal, Entity = h.Entity };

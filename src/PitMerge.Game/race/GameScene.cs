@@ -48,27 +48,30 @@ public class GameScene : Behaviour
 
     public virtual string GetPrefabPath() => ConstHelper.kGameSceneUiPfPath;
 
+    /// <summary>The row of the player's newest grand prix (`InvenInfo.CurrGp()`), or null.</summary>
     static Res.GrandPrix? NewestGp()
     {
-        var gps = RaceLinks.Current.PlayerGps();
-        if (gps.Count == 0) return null;
-        return ResourceMgr.Instance?.grandPrixLoader.GetData(gps[^1]);
+        var inven = GameMgrUtil.info.invenInfo;
+        if (inven.allGps.Count == 0) return null;
+        return ResourceMgr.Instance?.grandPrixLoader.GetData(inven.CurrGp());
     }
 
     protected override void Awake()
     {
         Current = this;
         var row = NewestGp();
-        if (row == null) Log.Warning("GameScene: the player has no grand prix; the track stays empty.");
+        if (row == null) Log.Error("GameScene: the player has no grand prix; the track stays empty.");
         else
         {
             LapCount = row._lapCnt;
             var template = Host.Current.Templates.Get(row._pfPath);
-            if (template == null) Log.Warning($"GameScene: no track template at '{row._pfPath}' (grand prix '{row._id}').");
+            if (template == null) Log.Error($"GameScene: no track template at '{row._pfPath}' (grand prix '{row._id}').");
             else
             {
                 _trackEntity = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity);
                 _trackEntity.Name = _trackEntity.Name.Replace("(Clone)", "");
+                TrackRig.Fit(_trackEntity);
+                _goldBuffTf ??= _trackEntity.Transform.FindDeep("GoldBuff_Anchor");
             }
             if (_camTfs.Length == 0) _camTfs = FindCameraPlacements();
             var cam = Camera.Main;
@@ -101,7 +104,7 @@ public class GameScene : Behaviour
             ? Entity.Instantiate(uiTemplate, new Vector3(0f, 10000f, 0f), Quaternion.Identity)
             : null;
         links.InitGameMgr(this, _gameUi);
-        _useCountdown = links.GetPageType() == GamePageType.Stage;
+        _useCountdown = RaceState.IsStage;
         if (!_tuningZone) InitGame();
         if (!_useCountdown)
         {
@@ -111,7 +114,7 @@ public class GameScene : Behaviour
                 if (_goldBuffTf != null) p.Transform.SetParent(_goldBuffTf, false);
                 p.Transform.LocalRotation = Quaternion.Identity;
                 p.Transform.LocalPosition = Vector3.Zero;
-                p.SetActive(links.GetGoldBuffSec() > 0);
+                p.SetActive(GameMgrUtil.info.storeInfo.GetGoldBuffSec() > 0);
                 _goldBuffParticle = p;
             }
         }
@@ -145,9 +148,8 @@ public class GameScene : Behaviour
 
         var row = NewestGp();
         if (row == null) return;
-        var links = RaceLinks.Current;
         var cars = ResourceMgr.Instance!.carLoader;
-        var playerGps = links.PlayerGps();
+        var playerGps = GameMgrUtil.info.invenInfo.allGps;
         int own = _useCountdown ? 1 : playerGps.Count;
         _howManyCarsInRace = own + row._cars.Count;
 
@@ -155,7 +157,7 @@ public class GameScene : Behaviour
         if (_useCountdown)
         {
             var car = cars.GetData(row._myCar);
-            if (car == null) Log.Warning($"GameScene: grand prix '{row._id}' names an unknown car '{row._myCar}'.");
+            if (car == null) Log.Error($"GameScene: grand prix '{row._id}' names an unknown car '{row._myCar}'.");
             else CreateCar(car, i, true);
             i++;
         }
@@ -163,8 +165,8 @@ public class GameScene : Behaviour
         {
             foreach (var gp in playerGps)
             {
-                var car = cars.GetData(links.PlayerCarOfGp(gp));
-                if (car == null) Log.Warning($"GameScene: no car for the player's grand prix '{gp}'.");
+                var car = cars.GetData(gp._car._id ?? "");
+                if (car == null) Log.Error($"GameScene: no car '{gp._car._id}' for the player's grand prix '{gp._id}'.");
                 else CreateCar(car, i, true);
                 i++;
             }
@@ -172,7 +174,7 @@ public class GameScene : Behaviour
         foreach (var id in row._cars)
         {
             var car = cars.GetData(id);
-            if (car == null) Log.Warning($"GameScene: grand prix '{row._id}' names an unknown rival '{id}'.");
+            if (car == null) Log.Error($"GameScene: grand prix '{row._id}' names an unknown rival '{id}'.");
             else CreateCar(car, i, false);
             i++;
         }
@@ -188,7 +190,7 @@ public class GameScene : Behaviour
         var template = Host.Current.Templates.Get(resData._pfPath);
         if (template == null)
         {
-            Log.Warning($"GameScene: no car template at '{resData._pfPath}' (car '{resData._id}').");
+            Log.Error($"GameScene: no car template at '{resData._pfPath}' (car '{resData._id}').");
             return null;
         }
         var car = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -256,25 +258,25 @@ public class GameScene : Behaviour
         bool win = _lapcounter != null && _lapcounter.carPosition.Count > 0 && _lapcounter.carPosition[0] == 1;
         Host.Current.Stats.Set("race.result", win ? 1 : 0);
         Host.Current.Stats.Add(win ? "race.wins" : "race.losses", 1);
-        var links = RaceLinks.Current;
-        links.ShowRankResult(win, () =>
+        RaceLinks.Current.ShowRankResult(win, () =>
         {
-            links.Finish(win);
-            if (win) links.UpgradeGp();
-            links.SetPageType(GamePageType.Lobby);
-            links.MoveScene(ConstHelper.kGameScene, false);
+            var info = GameMgrUtil.info;
+            info.Finish(win);
+            if (win) info.invenInfo.UpgradeGp();
+            info.SetGamePageType(GamePageType.Lobby);
+            GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
         });
     }
 
     public void PlayGame()
     {
-        var links = RaceLinks.Current;
-        if (links.GetPageType() == GamePageType.Lobby)
+        var info = GameMgrUtil.info;
+        if (info.gamePageType == GamePageType.Lobby)
         {
             TimeMgr.PlayGame();
             TimeMgr.UnpauseGame();
         }
-        links.Play();
+        info.Play();
     }
 
     public void OnGameOver()

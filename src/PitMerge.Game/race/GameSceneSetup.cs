@@ -12,6 +12,13 @@ public static class GameSceneSetup
         host.Scenes.Register(ConstHelper.kGameScene, _ => Build());
     }
 
+    /// <summary>Points the player state's race calls at the loaded race scene: stat refreshes and the field size.</summary>
+    public static void ConnectState()
+    {
+        StateSeams.RefreshCarStat = () => GameMgrUtil.scene?.RefreshCarStat();
+        StateSeams.RaceCarCount = () => GameMgrUtil.scene?._howManyCarsInRace ?? 0;
+    }
+
     /// <summary>Builds the scene's own entities (the controller builds the track and the cars).</summary>
     public static GameScene Build()
     {

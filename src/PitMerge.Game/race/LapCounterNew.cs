@@ -40,8 +40,7 @@ public sealed class LapCounterNew : Behaviour
 
     IEnumerator StartUp()
     {
-        var links = RaceLinks.Current;
-        _activateLapCounter = links.GetPageType() == GamePageType.Stage;
+        _activateLapCounter = RaceState.IsStage;
         var scene = GameScene.Current;
         lapNumber = _activateLapCounter ? scene?.LapCount ?? lapNumber : kLobbyLapNumber;
         Track = TrackPaths.Find();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Game;
+using PitMerge.Game.Templates;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -41,11 +42,16 @@ public class CarUnitTests
     readonly Host _host = new(new HostOptions { RethrowExceptions = true, Seed = 3 });
     readonly FakePhysics _physics = new();
 
-    public CarUnitTests() => RacePhysics.Current = _physics;
+    public CarUnitTests()
+    {
+        RacePhysics.Current = _physics;
+        WorldTemplates.RegisterAll(_host.Templates);
+    }
 
     (CarCtrl car, FakeBody body) MakeCar(string id = "car_compact", bool user = true, int number = 1)
     {
-        var e = ProvingGround.BuildCar();
+        var row = ResourceMgr.Instance!.carLoader.GetData(id)!;
+        var e = Entity.Instantiate(row._pfPath, Vector3.Zero, Quaternion.Identity);
         e.GetComponent<Rigidbody>()!.IsKinematic = true; // the fake body drives it
         var car = CarRig.Equip(e);
         RaceTuning.Apply(car, ResourceMgr.Instance!.carLoader.GetData(id)!);
@@ -79,6 +85,7 @@ public class CarUnitTests
         RaceLinks.Current.SetLabel = (_, t, _) => heard.Add("label:" + t);
         RaceLinks.Current.ShowLabel = (_, _, _, _) => new object();
         var mgr = GameMgr.Instance!;
+        GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         mgr.RegisterEventListener(GameEventType.UpdateRank, m => heard.Add("evt:" + m.Param<string>("value")));
         var (car, _) = MakeCar();
 
@@ -86,7 +93,7 @@ public class CarUnitTests
         mgr.eventHandler!.DispatchEventMsg();
         Assert.Equal(new[] { "label:2nd" }, heard); // lobby: label only
 
-        RaceLinks.Current.SetPageType(GamePageType.Stage);
+        GameMgrUtil.info.SetGamePageType(GamePageType.Stage);
         car.SetRank(12);
         car.SetRank(12);
         mgr.eventHandler!.DispatchEventMsg();
@@ -111,10 +118,10 @@ public class CarUnitTests
     [InlineData(GamePageType.Stage, true, 5f, 0f, 12f)]
     public void SpeedCap(GamePageType page, bool user, float speedBuff, float boost, float cap)
     {
-        var links = RaceLinks.Current;
-        links.SetPageType(page);
-        links.GetSpeedSec = () => speedBuff;
-        links.GetBoostTime = () => boost;
+        var info = GameMgrUtil.info;
+        info.SetGamePageType(page);
+        if (speedBuff > 0) info.storeInfo.BuySpeedUpTime(speedBuff);
+        if (boost > 0) info.battle.ActivateBooster();
         var (car, body) = MakeCar(user ? "car_compact" : "rival_1_1", user);
         Assert.Equal(cap, car.SpeedCap(), 3);
         body.Velocity = new Vector3(0, 0, 100f);

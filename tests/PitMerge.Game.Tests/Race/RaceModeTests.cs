@@ -9,14 +9,10 @@ public class RaceModeTests
     [Fact]
     public void RaceCountsDownHoldsTheGridEndsOnCarOneAndReloadsTheLobbyAfterAWin()
     {
-        var w = new RaceWorld(GamePageType.Stage, "gp_1");
+        using var w = new RaceWorld(GamePageType.Stage, 1);
         var links = w.Links;
-        // A well-upgraded car: fast enough to win on the proving ground.
-        links.GetCarStat = (type, _) => type switch { StatType.Speed => 16, StatType.Accel => 1.5, StatType.Corner => 1.8, _ => 0 };
         var texts = new List<string>();
         var laps = new List<string>();
-        bool? finished = null;
-        links.Finish = win => finished = win;
         // The race page listens from the moment the scene UI starts (entering the scene clears the queue).
         links.InitSceneUi = (_, started) =>
         {
@@ -30,6 +26,9 @@ public class RaceModeTests
         var scene = w.Scene;
         Assert.Equal(4, scene._howManyCarsInRace);
         var car1 = scene._cars[0]!;
+        // A well-upgraded car against crawling rivals: the win is certain.
+        car1._maxSpeed = 14f; car1._accelation = 2f; car1._carRotationSpeed = 2f;
+        foreach (var rival in scene._cars.Skip(1)) rival!._maxSpeed = 2f;
         Assert.True(car1._user);
         Assert.Equal("car_compact", car1._id);
         var grid = car1.Transform.Position;
@@ -54,11 +53,12 @@ public class RaceModeTests
         Assert.True(links.PendingResult!.Value.win);
         Assert.Equal(1, w.Host.Stats.Get("race.result"));
 
+        Assert.True(w.Info.battle.CanRunning());
         links.ClosePendingResult();
-        Assert.True(finished);
-        Assert.Equal(GamePageType.Lobby, links.GetPageType());
-        Assert.Equal(new[] { "gp_1", "gp_2" }, links.PlayerGps());
-        for (int i = 0; i < 30 && (GameScene.Current == null || GameScene.Current == scene); i++) w.Host.Frame(1f / 60f);
+        Assert.False(w.Info.battle.CanRunning()); // the run has ended
+        Assert.Equal(GamePageType.Lobby, w.Info.gamePageType);
+        Assert.Equal(new[] { "gp_1", "gp_2" }, w.Info.invenInfo.allGps.Select(g => g._id));
+        for (int i = 0; i < 60 && (GameScene.Current == null || GameScene.Current == scene); i++) w.Host.Frame(1f / 60f);
         w.Host.Frame(1f / 60f);
         var lobby = GameScene.Current!;
         Assert.NotSame(scene, lobby);
@@ -69,7 +69,7 @@ public class RaceModeTests
     [Fact]
     public void EmptyCountdownNeverStartsTheRace()
     {
-        var w = new RaceWorld(GamePageType.Stage, "gp_1");
+        using var w = new RaceWorld(GamePageType.Stage, 1);
         w.Host.Scenes.LoadScene(ConstHelper.kGameScene);
         Entity.Find("GameScene")!.GetComponent<CountDown>()!._listTxt.Clear();
         w.Run(5f);

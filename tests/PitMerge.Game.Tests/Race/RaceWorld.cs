@@ -1,22 +1,29 @@
 using PitMerge.Engine;
 using PitMerge.Game;
+using PitMerge.Game.Templates;
 
 namespace PitMerge.Game.Tests.Race;
 
-/// <summary>A headless host with the game scene registered, the tables loaded and real physics.</summary>
+/// <summary>
+/// A headless host with the game's world templates and game scene registered, the real tables,
+/// the real player state (the first <c>grandPrix</c> grand prix unlocked) and real physics.
+/// </summary>
 sealed class RaceWorld : IDisposable
 {
     public readonly Host Host;
     public RaceLinks Links => RaceLinks.Current;
-    public GameScene Scene => GameScene.Current!;
+    public GameScene Scene => GameMgrUtil.scene!;
+    public GameInfo Info => GameMgrUtil.info;
 
-    public RaceWorld(GamePageType page, params string[] gps)
+    public RaceWorld(GamePageType page, int grandPrix, int seed = 7)
     {
-        Host = new Host(new HostOptions { RethrowExceptions = true, Seed = 7 });
-        ProvingGround.RegisterFallbacks(Host);
+        Host = new Host(new HostOptions { RethrowExceptions = true, Seed = seed });
+        WorldTemplates.RegisterAll(Host.Templates);
         GameSceneSetup.Register(Host);
-        Links.SetOwnGps(gps);
-        Links.SetPageType(page);
+        StateSeams.Reset();
+        GameSceneSetup.ConnectState();
+        for (int i = 1; i < grandPrix; i++) Info.invenInfo.UpgradeGp();
+        Info.SetGamePageType(page);
     }
 
     public RaceWorld Load()
@@ -30,5 +37,5 @@ sealed class RaceWorld : IDisposable
 
     public IEnumerable<CarCtrl> Cars => Scene._cars.Where(c => c != null)!;
 
-    public void Dispose() { }
+    public void Dispose() => StateSeams.Reset();
 }

@@ -127,6 +127,7 @@ public class LabelEffectTests
     public LabelEffectTests()
     {
         UiTemplates.RegisterAll(_host.Templates);
+        UiSeams.PageType = () => GamePageType.Lobby;
         PitMerge.Engine.Rendering.Camera.ScreenSize = new Vector2(720, 1280);
         var cam = new Entity("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<PitMerge.Engine.Rendering.Camera>();
@@ -202,6 +203,7 @@ public class GameUiCtrlTests
     {
         _host = new Host(new HostOptions { RethrowExceptions = true, Input = _input });
         UiSeams.Captions = id => id;
+        UiSeams.PageType = () => GamePageType.Lobby;
         _host.Templates.Register(PopupManager.GetPopupPath(PopupType.MsgPopup)!, () =>
         {
             var root = UiBuild.DialogFrame("MsgPopup", new Vector2(300, 200), "", out _);

@@ -26,6 +26,10 @@ public static class TrackBuilder
     public const float WallThickness = 0.5f, WallHeight = 0.7f;
     public const int StartPositionCount = 12;
     public const float Spacing = 1f;
+    /// <summary>How far the ground runs past the circuit on every side: beyond any camera's view.</summary>
+    public const float GroundMargin = 600f;
+    /// <summary>Path distance of the start-and-finish line (the grid stands behind path distance 0).</summary>
+    public const float LineDistance = 3f;
     public static float WallOffset => RoadWidth / 2 + KerbWidth + 0.6f + WallThickness / 2;
 
     /// <summary>Evenly spaced centre-line points of the closed spline, with directions and right vectors.</summary>
@@ -131,17 +135,19 @@ public static class TrackBuilder
         foreach (var p in pts) { min = Vector2.Min(min, new Vector2(p.X, p.Z)); max = Vector2.Max(max, new Vector2(p.X, p.Z)); }
         min -= new Vector2(off + 1); max += new Vector2(off + 1);
         info.BoundsMin = min; info.BoundsMax = max;
-        var gmin = min - new Vector2(60); var gmax = max + new Vector2(60);
+        var gmin = min - new Vector2(GroundMargin); var gmax = max + new Vector2(GroundMargin);
         var ground = new MeshKit().Face(new Vector3(gmin.X, -0.02f, gmin.Y), new Vector3(gmin.X, -0.02f, gmax.Y), new Vector3(gmax.X, -0.02f, gmax.Y), new Vector3(gmax.X, -0.02f, gmin.Y), Vector3.UnitY, design.Grass);
         var groundEntity = ground.ToEntity("Ground", root.Transform);
         groundEntity.Tag = "Ground"; groundEntity.Layer = WorldLayers.Road;
         groundEntity.AddComponent<MeshCollider>().SharedMesh = groundEntity.GetComponent<MeshRenderer>()!.Mesh;
 
         // Start line, grid, checkpoints -------------------------------------------------------
+        // The line sits a little past the path's start, so a car's lap count has grown before it crosses.
+        var linePoint = circuit.GetRoutePoint(LineDistance);
         var line = Child("StartLine_lapCounter", root.Transform);
         line.Tag = "TriggerStart"; line.Layer = WorldLayers.Trigger;
-        line.Transform.LocalPosition = pts[0] + Vector3.UnitY * 0.75f;
-        line.Transform.LocalRotation = MathUtil.LookRotation(dirs[0]);
+        line.Transform.LocalPosition = linePoint.Position + Vector3.UnitY * 0.75f;
+        line.Transform.LocalRotation = MathUtil.LookRotation(linePoint.Direction);
         var lineBox = line.AddComponent<BoxCollider>();
         lineBox.IsTrigger = true; lineBox.Size = new Vector3(RoadWidth + 2 * KerbWidth + 1.2f, 1.5f, 0.6f);
         var checker = new MeshKit();
@@ -217,13 +223,13 @@ public static class TrackBuilder
         anchor.Transform.LocalPosition = pts[0] + Vector3.UnitY * 3f;
 
         // Scenery ----------------------------------------------------------------------------
-        BuildGantry(root.Transform, pts[0], dirs[0], design);
+        BuildGantry(root.Transform, linePoint.Position, linePoint.Direction, design);
         BuildGrandstand(root.Transform, pts, dirs, rights, design);
-        BuildTrees(root.Transform, pts, design, gmin + new Vector2(20), gmax - new Vector2(20));
+        BuildTrees(root.Transform, pts, design, min - new Vector2(40), max + new Vector2(40));
 
         // Cameras ----------------------------------------------------------------------------
         var cams = Child("Cameras", root.Transform);
-        var views = new (float azimuth, float elevation)[] { (0f, 55f), (-35f, 50f), (0f, 72f) };
+        var views = new (float azimuth, float elevation)[] { (0f, 50f), (-30f, 48f), (0f, 58f) };
         for (int v = 0; v < views.Length; v++)
         {
             var cam = Child("CamPos_" + v, cams.Transform);
@@ -246,15 +252,15 @@ public static class TrackBuilder
         var fwd = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, azimuth, 0));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float hr = 0, hf = 0;
-        float margin = WallOffset + 2f;
+        float margin = WallOffset + 0.3f;
         foreach (var p in pts) { hr = MathF.Max(hr, MathF.Abs(Vector3.Dot(p - c, right)) + margin); hf = MathF.Max(hf, MathF.Abs(Vector3.Dot(p - c, fwd)) + margin); }
         float tanV = MathF.Tan(fov * MathUtil.Deg2Rad / 2), tanH = tanV * aspect;
         float el = elevation * MathUtil.Deg2Rad;
         float lift = MathF.Atan(0.36f * tanV) * MathUtil.Rad2Deg;
-        float dist = hr / (tanH * 0.9f);
+        float dist = hr / (tanH * 1.6f);
         Vector3 pos = default; Quaternion rot = default;
         // Back off until every point (with the walls' margin) lands in the upper part of the view.
-        for (int attempt = 0; attempt < 80; attempt++, dist *= 1.05f)
+        for (int attempt = 0; attempt < 200; attempt++, dist *= 1.02f)
         {
             pos = c - fwd * (dist * MathF.Cos(el)) + Vector3.UnitY * (dist * MathF.Sin(el));
             rot = MathUtil.LookRotation(c - pos) * MathUtil.Euler(lift, 0, 0); // look below the centre so it shows high
@@ -267,7 +273,7 @@ public static class TrackBuilder
                     var v = Vector3.Transform(corner - pos, inv);
                     if (v.Z <= 0.1f) { fits = false; break; }
                     float x = (v.X / v.Z / tanH + 1) / 2, y = (v.Y / v.Z / tanV + 1) / 2;
-                    if (x < 0.04f || x > 0.96f || y < 0.4f || y > 0.97f) { fits = false; break; }
+                    if (x < 0.01f || x > 0.99f || y < 0.36f || y > 0.985f) { fits = false; break; }
                 }
                 if (!fits) break;
             }

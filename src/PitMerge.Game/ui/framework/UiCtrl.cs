@@ -192,7 +192,7 @@ public class PreGameUiCtrl : UiRootCtrl
         next.EnterPage();
     }
 
-    public void GoToInGame(bool newGame) => UiSeams.MoveScene(ConstHelper.kGameScene);
+    public void GoToInGame(bool newGame) => GameMgr.Instance?.MoveScene(ConstHelper.kGameScene);
 
     protected override void Update()
     {

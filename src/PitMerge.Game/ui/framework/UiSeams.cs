@@ -8,7 +8,7 @@ namespace PitMerge.Game;
 /// </summary>
 public static class UiSeams
 {
-    static readonly object CaptKey = new(), PageKey = new(), QuitKey = new(), MoveKey = new();
+    static readonly object CaptKey = new(), PageKey = new(), QuitKey = new();
 
     static T Get<T>(object key, T fallback) where T : class
         => Host.HasCurrent && Host.Current.Globals.TryGetValue(key, out var v) && v is T t ? t : fallback;
@@ -16,12 +16,10 @@ public static class UiSeams
 
     /// <summary>A caption by id (default: the caption table through the resource manager).</summary>
     public static Func<string, string> Captions { get => Get<Func<string, string>>(CaptKey, DefaultCapt); set => Set(CaptKey, value); }
-    /// <summary>The game state's page type (default: the garage).</summary>
-    public static Func<GamePageType> PageType { get => Get<Func<GamePageType>>(PageKey, static () => GamePageType.Lobby); set => Set(PageKey, value); }
-    /// <summary>Quits the application (default: asks the host to quit).</summary>
-    public static Action Quit { get => Get<Action>(QuitKey, static () => Host.Current.App.RequestQuit()); set => Set(QuitKey, value); }
-    /// <summary>Moves to a scene (default: loads it directly).</summary>
-    public static Action<string> MoveScene { get => Get<Action<string>>(MoveKey, static name => Host.Current.Scenes.LoadSceneAsync(name)); set => Set(MoveKey, value); }
+    /// <summary>The game state's page type (default: the state root's).</summary>
+    public static Func<GamePageType> PageType { get => Get<Func<GamePageType>>(PageKey, static () => GameMgrUtil.info.gamePageType); set => Set(PageKey, value); }
+    /// <summary>Quits the application (default: the game's exit).</summary>
+    public static Action Quit { get => Get<Action>(QuitKey, static () => CommonUtil.Exit()); set => Set(QuitKey, value); }
 
     public static string GetCapt(string captId) => Captions(captId);
 
