@@ -39,10 +39,20 @@ public sealed class MessagePopupTests : IDisposable
     }
 
     [Fact]
-    public void ExitQuestionIsTheFrameworksBackKeyDialog()
+    public void TheGamesStartUpRegistersTheseDialogsAndTheTutorialHook()
     {
-        Assert.True(_f.Host.Templates.Contains("Prefabs/Ui/Popup/MsgPopup"));
-        Assert.IsType<MsgPopup>(_f.Host.Templates.Instantiate(_f.Host.Templates.Get("Prefabs/Ui/Popup/MsgPopup")!, default, System.Numerics.Quaternion.Identity, null).GetComponent<Popup>());
+        var host = new Host(new HostOptions { RethrowExceptions = true });
+        GameBoot.Register(host);
+        foreach (var type in Popups2Templates.Builders.Keys)
+        {
+            var t = host.Templates.Get(PopupManager.GetPopupPath(type)!);
+            Assert.NotNull(t);
+            Assert.Equal(type.ToString(), host.Templates.Instantiate(t!, default, System.Numerics.Quaternion.Identity, null).GetComponent<Popup>()!.GetType().Name);
+        }
+        Assert.Equal("Prefabs/Ui/Popup/MsgPopup", PopupManager.GetPopupPath(PopupType.MsgPopup));
+        var wired = StateSeams.ShowTutorialPopup;
+        StateSeams.Reset();
+        Assert.NotSame(wired, StateSeams.ShowTutorialPopup);
     }
 
     [Theory]

@@ -51,7 +51,7 @@ public class LanguagePopup : Popup
 
     public static Entity Build()
     {
-        var size = new Vector2(560, 200 + kLangs.Length * 110);
+        var size = new Vector2(560, 170 + kLangs.Length * 110);
         var root = PopupLook.Frame("LanguagePopup", size, out var body, out var title);
         var p = root.AddComponent<LanguagePopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
@@ -60,13 +60,12 @@ public class LanguagePopup : Popup
         for (int i = 0; i < kLangs.Length; i++)
         {
             var lang = kLangs[i];
-            var bt = UiBuild.Button(body, "Lang" + i, i == 0 ? "bt_blue" : "bt_purple", "-", new Vector2(0, size.Y / 2 - 130 - i * 110), new Vector2(420, 90), 4, () => p.OnClickLangBt(lang));
+            var bt = UiBuild.Button(body, "Lang" + i, i == 0 ? "bt_blue" : "bt_purple", "-", new Vector2(0, size.Y / 2 - 120 - i * 110), new Vector2(420, 90), 4, () => p.OnClickLangBt(lang));
             labels[i] = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
         }
         p._langLbs = labels;
         var back = UiBuild.Sprite(body, "BackArrowBt", "bt_gray", new Vector2(-size.X / 2 + 34, size.Y / 2 - 34), new Vector2(68, 68), 6, sliced: true);
-        var arrow = UiBuild.Sprite(back.Transform, "Arrow", "icon_arrow_right", Vector2.Zero, new Vector2(40, 40), 7);
-        arrow.Transform.LocalRotation = Engine.MathUtil.Euler(0, 0, 180);
+        UiBuild.Label(back.Transform, "Arrow", "<", new Vector2(-2, 2), new Vector2(50, 50), 40, 7, Color.White, bold: true, effect: UILabelEffect.Shadow);
         var b = back.Entity.AddComponent<UIButton>();
         b.Target = back;
         b.OnClick += p.OnClickBackArrowBt;

@@ -66,10 +66,10 @@ public class TutorialPopup : Popup
         title.Text = PopupLook.Capt("ui_tutorial");
         var target = UiBuild.Sprite(body, "Target", "slot_highlight", new Vector2(0, -10), new Vector2(130, 130), 2, sliced: true);
         UiBuild.Sprite(target.Transform, "Part", "icon_part_motor_1", Vector2.Zero, new Vector2(100, 100), 3);
-        var hand = UiBuild.Sprite(body, "Hand", "icon_arrow_right", new Vector2(0, 120), new Vector2(72, 72), 5);
-        hand.Transform.LocalRotation = Engine.MathUtil.Euler(0, 0, -90);
+        // The pointer comes in from the left and stops at the part.
+        var hand = UiBuild.Sprite(body, "Hand", "icon_arrow_right", new Vector2(-150, -10), new Vector2(72, 72), 5);
         var tw = hand.Entity.AddComponent<TweenPosition>();
-        tw.From = new Vector3(0, 130, 0); tw.To = new Vector3(0, 80, 0);
+        tw.From = new Vector3(-170, -10, 0); tw.To = new Vector3(-100, -10, 0);
         tw.Duration = 0.6f; tw.Curve = UITweenCurve.EaseInOut;
         tw.OnFinished += p.FinishedTw;
         p._posTw = tw;
