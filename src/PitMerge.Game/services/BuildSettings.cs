@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Text.Json;
 using PitMerge.Engine;
 
 namespace PitMerge.Game;
 
 /// <summary>
-/// Identifiers of outside services (attribution token, ad units, leaderboard, web endpoint),
-/// read from content/Config/build-settings.json. Harmless development values ship with the game;
-/// a release build replaces the file. Missing or broken values fall back to those defaults.
+/// Identifiers of outside services (attribution token, ad units, leaderboard, web endpoint) and
+/// the behaviour of the local ad network stand-in, read from content/Config/build-settings.json.
+/// Harmless development values ship with the game; a release build replaces the file. Missing or
+/// broken values fall back to those defaults.
 /// </summary>
 public sealed class BuildSettings
 {
@@ -16,9 +18,16 @@ public sealed class BuildSettings
     public string PrimaryInterstitialUnit { get; private init; } = "pitmerge-interstitial-dev";
     public string PrimaryRewardedUnit { get; private init; } = "pitmerge-rewarded-dev";
     public string SecondaryGameId { get; private init; } = "0000000";
+    /// <summary>The secondary network's game id for the other mobile platform; kept beside the first, not used.</summary>
+    public string SecondaryGameIdOther { get; private init; } = "0000000";
     public string SecondaryRewardedPlacement { get; private init; } = "rewardedVideo";
     public string LeaderboardId { get; private init; } = "pitmerge-highscore";
     public string WebEndpoint { get; private init; } = "http://127.0.0.1:8080/api";
+    /// <summary>Seconds a web request may take before it counts as a network failure.</summary>
+    public float WebTimeoutSeconds { get; private init; } = 15f;
+
+    /// <summary>How the local ad network stand-in behaves (fill rates, lengths).</summary>
+    public AdSimSettings AdSim { get; private init; } = new();
 
     public const string ResourcePath = "Config/build-settings";
 
@@ -41,9 +50,10 @@ public sealed class BuildSettings
         var d = new BuildSettings();
         string S(JsonElement parent, string name, string fallback)
             => parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
-        JsonElement O(string name) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var v) ? v : default;
-        var attribution = O("attribution");
-        var ads = O("ads");
+        JsonElement O(JsonElement parent, string name) => parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var v) ? v : default;
+        var attribution = O(root, "attribution");
+        var ads = O(root, "ads");
+        var web = O(root, "web");
         return new BuildSettings
         {
             AttributionAppToken = S(attribution, "appToken", d.AttributionAppToken),
@@ -52,9 +62,56 @@ public sealed class BuildSettings
             PrimaryInterstitialUnit = S(ads, "primaryInterstitialUnit", d.PrimaryInterstitialUnit),
             PrimaryRewardedUnit = S(ads, "primaryRewardedUnit", d.PrimaryRewardedUnit),
             SecondaryGameId = S(ads, "secondaryGameId", d.SecondaryGameId),
+            SecondaryGameIdOther = S(ads, "secondaryGameIdOther", d.SecondaryGameIdOther),
             SecondaryRewardedPlacement = S(ads, "secondaryRewardedPlacement", d.SecondaryRewardedPlacement),
             LeaderboardId = S(root, "leaderboardId", d.LeaderboardId),
             WebEndpoint = S(root, "webEndpoint", d.WebEndpoint),
+            WebTimeoutSeconds = Number(web, "timeoutSeconds", d.WebTimeoutSeconds, 1f, 120f),
+            AdSim = AdSimSettings.Parse(O(ads, "simulated")),
+        };
+    }
+
+    /// <summary>A number member clamped to [min, max]; the fallback when absent or not a number.</summary>
+    internal static float Number(JsonElement parent, string name, float fallback, float min, float max)
+    {
+        if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
+        {
+            Log.Warning($"{ResourcePath}.json: \"{name}\" is not a number; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
+            return fallback;
+        }
+        return (float)Math.Clamp(x, min, max);
+    }
+}
+
+/// <summary>
+/// The local ad network stand-in: the chance that a request is filled (0 = never, 1 = always),
+/// how long a request takes to answer, and how long each advertisement plays before it counts as
+/// watched. Testers lower the fill rates to walk the no-fill paths.
+/// </summary>
+public sealed class AdSimSettings
+{
+    public float BannerFill { get; set; } = 1f;
+    public float InterstitialFill { get; set; } = 1f;
+    public float RewardedFill { get; set; } = 1f;
+    public float SecondaryFill { get; set; } = 1f;
+    /// <summary>Real seconds between a load request and its answer.</summary>
+    public float LoadSeconds { get; set; } = 0.5f;
+    public float InterstitialSeconds { get; set; } = 3f;
+    public float RewardedSeconds { get; set; } = 5f;
+
+    internal static AdSimSettings Parse(JsonElement e)
+    {
+        var d = new AdSimSettings();
+        return new AdSimSettings
+        {
+            BannerFill = BuildSettings.Number(e, "bannerFill", d.BannerFill, 0, 1),
+            InterstitialFill = BuildSettings.Number(e, "interstitialFill", d.InterstitialFill, 0, 1),
+            RewardedFill = BuildSettings.Number(e, "rewardedFill", d.RewardedFill, 0, 1),
+            SecondaryFill = BuildSettings.Number(e, "secondaryFill", d.SecondaryFill, 0, 1),
+            LoadSeconds = BuildSettings.Number(e, "loadSeconds", d.LoadSeconds, 0, 60),
+            InterstitialSeconds = BuildSettings.Number(e, "interstitialSeconds", d.InterstitialSeconds, 0.5f, 120),
+            RewardedSeconds = BuildSettings.Number(e, "rewardedSeconds", d.RewardedSeconds, 0.5f, 120),
         };
     }
 }

@@ -1,0 +1,416 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The garage page: money, level and experience, the inventory grid, the current car's four
+/// equipment positions, the buy button, the timed offers, the race button and the dialog buttons.
+/// It draws itself from the player state and redraws on game events.
+/// </summary>
+public class LobbyUi : MainPanelUi
+{
+    public const string kPowerup = "Powerup";
+    public const float kRacingBtDelay = 60f;
+
+    public UISprite? _buyPartSp;
+    public UISprite? _gpIconSp;
+    public UISprite? _goldBuffSp;
+    public UISprite? _carSp;
+    public UILabel? _moneyLb;
+    public UILabel? _gemLb;
+    public UILabel? _levelLb;
+    public UILabel? _buyPartMoneyLb;
+    public UILabel? _speedBtSecLb;
+    public UILabel? _earnMoneyLb;
+    public Entity? _earnedMoneyUi;
+    public UISprite? _earnedMoneySp;
+    public UILabel? _gpLb;
+    public UILabel? _partAdsBtLb;
+    public UILabel? _goldBuffLb;
+    public UILabel? _gainGoldLb;
+    public UIButton? _buyPartBt;
+    public UIProgressBar? _levelSl;
+    public EquipUi[] _equipUis = [];
+    public MergeListUi[] _mergeUis = [];
+    public Entity? _racingBt;
+    public Entity? _goldBuffBt;
+    /// <summary>The offer mark on the gold-buff button (shown while it is an offer).</summary>
+    public Entity? _goldBuffBtSp;
+    public Entity? _buyAllPartsBt;
+    public Entity? _questAlarmSp;
+    public Entity? _shopAlarmSp;
+    public UITweener? _goldTw;
+    public UITweener? _gemTw;
+    public Transform? _goldSp;
+    public Transform? _gemSp;
+    double _gold;
+    double _gem;
+    int _dragSlotIdx = ConstHelper.kInvalidValue;
+    bool _goldBuffBtWait;
+
+    EventHandleDelegate? _handler;
+    Action<float>? _timer;
+    DelayedCall? _autoMergeCall;
+    Coroutine? _goldBuffCo;
+
+    public int dragSlotIdx => _dragSlotIdx;
+    public bool goldBuffBtWait => _goldBuffBtWait;
+
+    static GameInfo Info => GameMgrUtil.info;
+    static ResourceMgr Res => ResourceMgr.Instance!;
+
+    EventHandleDelegate Handler => _handler ??= HandleEventType;
+    Action<float> Timer => _timer ??= UpdateTime;
+
+    public override void Init(GameUiCtrl uiCtrl)
+    {
+        base.Init(uiCtrl);
+        _racingBt?.SetActive(false);
+        var gp = Res.grandPrixLoader.GetData(Info.invenInfo.gpData._id ?? "");
+        if (gp != null && !string.IsNullOrEmpty(gp._nextGp)) Invoke(ActivateRacingBt, kRacingBtDelay);
+    }
+
+    public override void OpenUi()
+    {
+        base.OpenUi();
+        ScreenSeams.AttachUiTimer(Timer, true);
+        _earnedMoneyUi?.SetActive(false);
+        SoundMgr.Instance?.PlaySound("bgm_1");
+        var gp = Res.grandPrixLoader.GetData(Info.invenInfo.gpData._id ?? "");
+        if (gp != null)
+        {
+            if (_gpIconSp != null) _gpIconSp.SpriteName = gp._iconName;
+            if (_gpLb != null) _gpLb.Text = gp._rank;
+            var car = Res.carLoader.GetData(gp._myCar);
+            if (_carSp != null && car != null) _carSp.SpriteName = car._iconName;
+        }
+        double s = Info.invenInfo.AutoMergeSec("autoMerge");
+        if (s >= 0) ScheduleAutoMerge(s);
+        _goldBuffBt?.SetActive(Info.storeInfo.GetGoldBuffSec() > 0);
+        _goldBuffCo = StartCoroutine(InvokeGoldBuffBt());
+        Invoke(DelayRefresh, 0.5f);
+        Info.etcInfo.CheckAndShowTutorial();
+    }
+
+    public override void CloseUi(GamePageType activeMenu)
+    {
+        base.CloseUi(activeMenu);
+        ScreenSeams.AttachUiTimer(Timer, false);
+    }
+
+    public override void RegisterEventListener()
+    {
+        var mgr = GameMgr.Instance;
+        if (mgr == null) return;
+        mgr.RegisterEventListener(GameEventType.UpdateUi, Handler);
+        mgr.RegisterEventListener(GameEventType.OnAuthMerge, Handler);
+        mgr.RegisterEventListener(GameEventType.ShowAfkPopup, Handler);
+        mgr.RegisterEventListener(GameEventType.UpdateNotificationUi, Handler);
+        mgr.RegisterEventListener(GameEventType.PlayMergeEffect, Handler);
+    }
+
+    public override void UnregisterEventListener()
+    {
+        if (GameMgr.Quited || !GameMgr.HasInstance) return;
+        var mgr = GameMgr.Instance!;
+        mgr.UnregisterEventListener(GameEventType.UpdateUi, Handler);
+        mgr.UnregisterEventListener(GameEventType.OnAuthMerge, Handler);
+        mgr.UnregisterEventListener(GameEventType.ShowAfkPopup, Handler);
+        mgr.UnregisterEventListener(GameEventType.UpdateNotificationUi, Handler);
+        mgr.UnregisterEventListener(GameEventType.PlayMergeEffect, Handler);
+    }
+
+    public override void Refresh()
+    {
+        var inven = Info.invenInfo;
+        for (int i = 0; i < _equipUis.Length; i++) _equipUis[i].SetInfo(this, i);
+        int n = inven.MaxSlots();
+        for (int i = 0; i < _mergeUis.Length; i++)
+            _mergeUis[i].SetInfo(this, i, i < n ? inven.GetSlotPart(i) : null, i >= n);
+
+        int lv = inven.Level();
+        var level = Res.levelLoader.GetData(lv.ToString(CultureInfo.InvariantCulture));
+        _buyAllPartsBt?.SetActive(lv > 1);
+
+        double b = inven.Balance();
+        if (_moneyLb != null) _moneyLb.Text = CommonUtil.BigNumberText(b);
+        if (b > _gold) Pulse(_goldTw);
+        _gold = b;
+
+        double p = Info.storeInfo.ReqGold();
+        if (_buyPartMoneyLb != null) _buyPartMoneyLb.Text = CommonUtil.BigNumberText(p);
+        var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
+        if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
+        if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
+        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p;
+
+        double g = inven.Gem();
+        if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
+        if (g > _gem) Pulse(_gemTw);
+        _gem = g;
+
+        double max = inven.GetMaxExp();
+        if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
+        if (_levelLb != null) _levelLb.Text = lv.ToString(CultureInfo.InvariantCulture);
+        RefreshAlarmUi();
+        if (_gainGoldLb != null) _gainGoldLb.Text = GainGoldText(ScreenSeams.TrackLength(), Info.AllCarStat(StatType.Prize), Info.AllCarStat(StatType.Speed));
+    }
+
+    /// <summary>The gold per second of the player's cars on a track of the given length (empty without a track).</summary>
+    public static string GainGoldText(float trackLength, double prize, double speed)
+    {
+        if (trackLength <= 0) return "";
+        double r = prize * (speed / trackLength);
+        return r < 1
+            ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}G / SEC", r)
+            : string.Format(CultureInfo.InvariantCulture, "{0}G / SEC", CommonUtil.BigNumberText(r));
+    }
+
+    static void Pulse(UITweener? tw)
+    {
+        if (tw == null) return;
+        tw.ResetToBeginning();
+        tw.PlayForward();
+    }
+
+    public void RefreshAlarmUi()
+    {
+        _questAlarmSp?.SetActive(Info.questInfo.IsShowNotification());
+        _shopAlarmSp?.SetActive(Info.storeInfo.notification);
+    }
+
+    /// <summary>Minutes and seconds without leading zeros ("1:5"), or the word when the time is up.</summary>
+    public static string TimerText(float seconds, string word)
+    {
+        if (seconds <= 0) return word;
+        int x = (int)seconds;
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x / 60, x % 60);
+    }
+
+    public void UpdateTime(float percent)
+    {
+        var store = Info.storeInfo;
+        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), "SPEEDX2");
+        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), "FREE");
+        if (_goldBuffBt != null && _goldBuffBt.ActiveSelf)
+        {
+            float c = store.GetGoldBuffSec();
+            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, "GOLDX2");
+            if (c <= 0 && !_goldBuffBtWait) _goldBuffBt.SetActive(false);
+        }
+    }
+
+    // Gold-buff offer -------------------------------------------------------------------------
+
+    IEnumerator InvokeGoldBuffBt()
+    {
+        float c = Info.storeInfo.GetGoldBuffSec();
+        _goldBuffBtSp?.SetActive(c <= 0);
+        if (c > 0) yield return new WaitForSeconds(c);
+        else yield return null;
+        var range = ResourceMgrUtil.SettingLoader._adsGoldBuffRandom;
+        int lo = range.Count > 0 ? range[0] : 30, hi = range.Count > 1 ? range[1] : lo + 1;
+        int d = hi > lo ? Entity.Host.Random.Range(lo, hi) : lo;
+        Invoke(ActivateGoldBuffBt, d);
+    }
+
+    public void ActivateGoldBuffBt()
+    {
+        _goldBuffBtWait = true;
+        _goldBuffBt?.SetActive(true);
+        _goldBuffBtSp?.SetActive(true);
+        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), "GOLDX2");
+    }
+
+    public void ActivateRacingBt() => _racingBt?.SetActive(true);
+
+    public void DelayRefresh() => Refresh();
+
+    // Automatic merging -----------------------------------------------------------------------
+
+    void ScheduleAutoMerge(double seconds)
+    {
+        CancelInvoke(_autoMergeCall);
+        _autoMergeCall = Invoke(MergeAuto, (float)seconds);
+    }
+
+    public void MergeAuto()
+    {
+        Info.invenInfo.MergeAuto();
+        Refresh();
+        double s = Info.invenInfo.AutoMergeSec("autoMerge");
+        if (s >= 0) ScheduleAutoMerge(s);
+    }
+
+    // Events ----------------------------------------------------------------------------------
+
+    public void HandleEventType(EventMsg evtMsg)
+    {
+        switch (evtMsg._evtType)
+        {
+            case GameEventType.UpdateUi: Refresh(); break;
+            case GameEventType.OnAuthMerge:
+                {
+                    double s = Info.invenInfo.AutoMergeSec("autoMerge");
+                    if (s >= 0) ScheduleAutoMerge(s);
+                    break;
+                }
+            case GameEventType.UpdateNotificationUi: RefreshAlarmUi(); break;
+            case GameEventType.ShowAfkPopup:
+                {
+                    double amount = evtMsg.Param("amount", 0d);
+                    ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
+                        new AdsMoneyPopupData(amount, MoneyType.Gold, _goldSp?.LocalPosition ?? Vector3.Zero), null);
+                    break;
+                }
+            case GameEventType.PlayMergeEffect:
+                {
+                    int idx = evtMsg.Param("index", ConstHelper.kInvalidValue);
+                    if (idx >= 0 && idx < _mergeUis.Length) PlayPowerup(_mergeUis[idx].Transform, Entity);
+                    break;
+                }
+        }
+    }
+
+    /// <summary>Plays the "Powerup" effect over a slot view, inside the page's panel at depth 50.</summary>
+    internal static void PlayPowerup(Transform target, Entity page)
+    {
+        var fx = ObjectPool.current?.GetObject(kPowerup);
+        if (fx == null)
+        {
+            fx = ResourceMgr.InstantiateGameObj(kPowerup, Vector3.Zero, Quaternion.Identity, null);
+            if (fx == null) return;
+            fx.Name = kPowerup;
+            fx.SetActive(false);
+        }
+        var effect = fx.GetComponent<ParticleEffect>();
+        if (effect != null) effect.SetTargetUiTransform(target, page.GetComponentInParent<UIPanel>(), UiTemplates.kEffectDepth);
+        else fx.Transform.SetParent(target, false);
+        fx.SetActive(true);
+    }
+
+    // Dragging --------------------------------------------------------------------------------
+
+    public override void OnDragDropStart(int slotIdx)
+    {
+        _dragSlotIdx = slotIdx;
+        SetSlotAlpha(slotIdx, 0.5f);
+    }
+
+    void SetSlotAlpha(int slotIdx, float alpha)
+    {
+        if (slotIdx < 0 || slotIdx >= _mergeUis.Length) return;
+        var w = _mergeUis[slotIdx].GetComponent<UIWidget>();
+        if (w != null) w.Alpha = alpha;
+    }
+
+    public override void OnDragDropRelease(Entity go)
+    {
+        if (_dragSlotIdx == ConstHelper.kInvalidValue) return;
+        Entity? surface = go;
+        int from = _dragSlotIdx;
+        var id = Info.invenInfo.GetSlotPart(from);
+        var part = string.IsNullOrEmpty(id) ? null : Res.carPartLoader.GetData(id);
+        if (part != null && !part._maxLv && surface != null) Drop(from, part, surface);
+        SetSlotAlpha(from, 1f);
+        _dragSlotIdx = ConstHelper.kInvalidValue;
+    }
+
+    void Drop(int from, Res.CarPart part, Entity surface)
+    {
+        var target = surface.GetComponentInParent<MergeListUi>();
+        if (target != null && target.SlotIdx() != from && !target.IsEmpty())
+        {
+            var other = Res.carPartLoader.GetData(target._partId ?? "");
+            if (other != null && other._lv == part._lv && !string.IsNullOrEmpty(other._merged))
+            {
+                Info.MergePart(from, target.SlotIdx(), _goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
+                if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
+                return;
+            }
+        }
+        var equip = surface.GetComponentInParent<EquipUi>();
+        if (equip != null && equip.GetPartType() == part._type)
+        {
+            Info.EquipPart(from);
+            Refresh();
+            return;
+        }
+        if (surface.GetComponentInParent<TrashcanUi>() != null)
+        {
+            Info.DeletePart(from);
+            Refresh();
+        }
+    }
+
+    // Buttons ---------------------------------------------------------------------------------
+
+    public void OnClickBuyPartUi()
+    {
+        SoundMgr.PlayClickSound();
+        Info.BuyPart();
+        Refresh();
+        if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
+    }
+
+    static void Open(PopupType type, PopupFinishCallback? cb)
+    {
+        SoundMgr.PlayClickSound();
+        ContentsUtil.ShowPopup(type, PopupBtType.kOk, null, cb);
+    }
+
+    static void Nothing(BtResultType result, object? data) { }
+
+    public void OnClickUpgradeBt() => Open(PopupType.CarUpgradePopup, Nothing);
+    public void OnClickShopBt() => Open(PopupType.ShopPopup, Nothing);
+    public void OnClickSpeedBt() => Open(PopupType.SpeedPopup, Nothing);
+    public void OnClickQuestBt() => Open(PopupType.QuestPopup, Nothing);
+    public void OnClickBuyAllPartsBt() => Open(PopupType.ShopAllPartsPopup, Nothing);
+    public void OnClickOptionBt() => Open(PopupType.OptionLobbyPopup, null);
+    public void OnClickInfoBt() => Open(PopupType.PlayerInfoPopup, null);
+
+    public void OnClickCarAdsBt()
+    {
+        if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
+        SoundMgr.PlayClickSound();
+        ScreenSeams.ShowVideo(watched =>
+        {
+            if (!watched || IsDestroyed) return;
+            Info.WatchAdsPart();
+            Invoke(Refresh, 0.01f);
+        });
+    }
+
+    public void OnClickAdsGoldBuffBt()
+    {
+        SoundMgr.PlayClickSound();
+        ContentsUtil.ShowPopup(PopupType.GoldBuffPopup, PopupBtType.kOk, null, (result, _) =>
+        {
+            if (result != BtResultType.kOk || IsDestroyed) return;
+            _goldBuffBtWait = false;
+            if (Entity.ActiveInHierarchy)
+            {
+                if (_goldBuffCo != null) StopCoroutine(_goldBuffCo);
+                _goldBuffCo = StartCoroutine(InvokeGoldBuffBt());
+            }
+            _goldBuffBtSp?.SetActive(false);
+        });
+    }
+
+    public void OnClickRacingBt()
+    {
+        SoundMgr.PlayClickSound();
+        _owner?.StartFade(true, 1f, 1f, Color.White, () =>
+        {
+            Info.SetGamePageType(GamePageType.Stage);
+            GameMgr.Instance?.MoveScene(ConstHelper.kGameScene);
+        }, null);
+    }
+
+    public void OnFinishGoldTw() => _goldTw?.ResetToBeginning();
+    public void OnFinishGemTw() => _gemTw?.ResetToBeginning();
+}

@@ -1,0 +1,200 @@
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The draggable icon of an inventory or boost slot. A drag starts after the finger has rested
+/// 0.12 s on it; start and release are reported to the popup and the page it lies in.
+/// </summary>
+public sealed class UISlotDragDropItem : UIDragDropItem
+{
+    public const float kHoldDelay = 0.12f;
+    public int slotIdx;
+
+    Popup? _popup;
+    MainPanelUi? _page;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        PressAndHoldDelay = kHoldDelay;
+    }
+
+    protected override void Start()
+    {
+        PressAndHoldDelay = kHoldDelay;
+        FindOwners();
+    }
+
+    /// <summary>The popup and page above the item while it sits in its slot (a lifted item sits in the drag layer).</summary>
+    void FindOwners()
+    {
+        _popup = GetComponentInParent<Popup>();
+        _page = GetComponentInParent<MainPanelUi>();
+    }
+
+    protected override void OnDragDropStart()
+    {
+        if (_popup == null && _page == null) FindOwners();
+        _popup?.OnDragDropStart(slotIdx);
+        _page?.OnDragDropStart(slotIdx);
+    }
+
+    protected override void OnDragDropRelease(Entity? surface)
+    {
+        if (surface != null && _popup != null)
+        {
+            var item = surface.GetComponent<UISlotDragDropItem>();
+            if (item != null) _popup.OnDragDropRelease(item.slotIdx);
+            else _popup.OnDragDropRelease(surface);
+        }
+        _page?.OnDragDropRelease(surface!);
+    }
+}
+
+/// <summary>The type icons of the four part kinds.</summary>
+public static class PartTypeIcons
+{
+    public static string Of(PartType type) => type switch
+    {
+        PartType.Motor => "icon_type_part1",
+        PartType.Battery => "icon_type_part2",
+        PartType.Tire => "icon_type_part3",
+        _ => "icon_type_part4",
+    };
+}
+
+/// <summary>One inventory slot of the garage: a part (icon, level, type) or empty, or locked until the player owns it.</summary>
+public sealed class MergeListUi : Behaviour
+{
+    public UISlotDragDropItem? _dragItem;
+    public UILabel? _lvLb;
+    public UISprite? _iconSp;
+    public UISprite? _lockSp;
+    public UISprite? _typeIconSp;
+    public Entity? _itemUi;
+    public bool _locked;
+    public int _listIdx;
+    public string? _partId;
+    public MainPanelUi? _owner;
+
+    public bool SetInfo(MainPanelUi owner, int listIdx, string? partId, bool locked)
+    {
+        _owner = owner; _listIdx = listIdx; _partId = partId; _locked = locked;
+        if (_dragItem != null) _dragItem.slotIdx = listIdx;
+        return Refresh();
+    }
+
+    public bool Refresh()
+    {
+        _lockSp?.Entity.SetActive(_locked);
+        bool show = !_locked && !string.IsNullOrEmpty(_partId);
+        _itemUi?.SetActive(show);
+        if (_dragItem != null) { _dragItem.Enabled = show; _dragItem.Interactable = show; }
+        if (!show) return false;
+        var row = ResourceMgr.Instance?.carPartLoader.GetData(_partId!);
+        if (row == null) { Log.Warning($"MergeListUi: no car-part row '{_partId}' (slot {_listIdx})"); return false; }
+        if (_lvLb != null) _lvLb.Text = row._maxLv ? "max" : row._lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_iconSp != null) _iconSp.SpriteName = row._iconName;
+        if (_typeIconSp != null) _typeIconSp.SpriteName = PartTypeIcons.Of(row._type);
+        return false;
+    }
+
+    public int SlotIdx() => _listIdx;
+    public bool IsEmpty() => _itemUi == null || !_itemUi.ActiveSelf;
+
+    /// <summary>A tap equips the slot's part (never while some item is being dragged).</summary>
+    public void OnClick()
+    {
+        if (IsEmpty() || _owner == null) return;
+        if (UIModule.Of(Entity.Host).IsDragging) return;
+        GameMgrUtil.info.EquipPart(_listIdx);
+        _owner.Refresh();
+        if (GameMgrUtil.info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
+    }
+}
+
+/// <summary>One boost slot of the race screen.</summary>
+public sealed class MergeBoostListUi : Behaviour
+{
+    public UISlotDragDropItem? _dragItem;
+    public UILabel? _lvLb;
+    public UISprite? _iconSp;
+    public UISprite? _lockSp;
+    public Entity? _itemUi;
+    public bool _locked;
+    public int _listIdx;
+    public string? _partId;
+    public MainPanelUi? _owner;
+
+    public bool SetInfo(MainPanelUi owner, int listIdx, string? partId, bool locked)
+    {
+        _owner = owner; _listIdx = listIdx; _partId = partId; _locked = locked;
+        if (_dragItem != null) _dragItem.slotIdx = listIdx;
+        return Refresh();
+    }
+
+    public bool Refresh()
+    {
+        _lockSp?.Entity.SetActive(_locked);
+        bool show = !_locked && !string.IsNullOrEmpty(_partId);
+        _itemUi?.SetActive(show);
+        if (_dragItem != null) { _dragItem.Enabled = show; _dragItem.Interactable = show; }
+        if (!show) return false;
+        var row = ResourceMgr.Instance?.boostLoader.GetData(_partId!);
+        if (row == null) { Log.Warning($"MergeBoostListUi: no boost row '{_partId}' (slot {_listIdx})"); return false; }
+        if (_lvLb != null) _lvLb.Text = row._lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_iconSp != null) _iconSp.SpriteName = row._iconName;
+        return false;
+    }
+
+    public int SlotIdx() => _listIdx;
+    public bool IsEmpty() => _itemUi == null || !_itemUi.ActiveSelf;
+}
+
+/// <summary>One equipment position of the current car (index = part type).</summary>
+public sealed class EquipUi : Behaviour
+{
+    public UILabel? _lvLb;
+    public UISprite? _iconSp;
+    public UISprite? _lockSp;
+    public UISprite? _typeIconSp;
+    public Entity? _itemUi;
+    public int _listIdx;
+    public MainPanelUi? _owner;
+
+    public bool SetInfo(MainPanelUi owner, int listIdx)
+    {
+        _owner = owner; _listIdx = listIdx;
+        return Refresh();
+    }
+
+    public bool Refresh()
+    {
+        if (_typeIconSp != null) _typeIconSp.SpriteName = PartTypeIcons.Of((PartType)_listIdx);
+        var id = GameMgrUtil.info.invenInfo.gpData.GetPart((PartType)_listIdx);
+        bool show = !string.IsNullOrEmpty(id);
+        _itemUi?.SetActive(show);
+        // The faint type icon marks an empty position.
+        _typeIconSp?.Entity.SetActive(!show);
+        if (!show) return false;
+        var row = ResourceMgr.Instance?.carPartLoader.GetData(id!);
+        if (row == null) return false;
+        if (_lvLb != null) _lvLb.Text = row._lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_iconSp != null) _iconSp.SpriteName = row._iconName;
+        return false;
+    }
+
+    public PartType GetPartType() => (PartType)_listIdx;
+
+    public void OnClickBt()
+    {
+        if (_lockSp != null && _lockSp.Entity.ActiveSelf) return;
+        SoundMgr.PlayClickSound();
+        Refresh();
+    }
+}
+
+/// <summary>Marks the trash can: a part dropped on it is thrown away.</summary>
+public sealed class TrashcanUi : Behaviour { }

@@ -1,0 +1,206 @@
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+using PitMerge.Game;
+
+namespace PitMerge.Game.Tests.Screens;
+
+public sealed class LobbyTests : IDisposable
+{
+    readonly ScreenFixture _f = new ScreenFixture().Open(GamePageType.Lobby);
+
+    public void Dispose() => _f.Dispose();
+
+    UIButton BuyBt => _f.Lobby._buyPartBt!;
+    MergeListUi Slot(int i) => _f.Lobby._mergeUis[i];
+    UISprite Item(int i) => Slot(i)._iconSp!;
+
+    void Buy(int times) { for (int i = 0; i < times; i++) _f.Tap(BuyBt); }
+
+    [Fact]
+    public void BuyingFillsASlotChargesThePriceAndDisablesTheButtonWhenGoldRunsShort()
+    {
+        Assert.True(_f.Lobby.opened);
+        double gold = _f.Inven.Balance(), price = _f.Info.storeInfo.ReqGold();
+        Assert.Equal(CommonUtil.BigNumberText(gold), _f.Lobby._moneyLb!.Text);
+        Assert.True(Slot(0).IsEmpty());
+        Buy(1);
+        Assert.Equal(gold - price, _f.Inven.Balance());
+        Assert.False(Slot(0).IsEmpty());
+        Assert.Equal("1", Slot(0)._lvLb!.Text);
+        Assert.Equal("icon_part_motor_1", Item(0).SpriteName);
+        Assert.Equal(CommonUtil.BigNumberText(gold - price), _f.Lobby._moneyLb.Text);
+        Assert.Equal(CommonUtil.BigNumberText(_f.Info.storeInfo.ReqGold()), _f.Lobby._buyPartMoneyLb!.Text);
+
+        // Spend down below the price: the button goes grey and a tap buys nothing.
+        _f.Inven.AddBalance(-(_f.Inven.Balance() - 1));
+        _f.Lobby.Refresh();
+        Assert.False(BuyBt.IsEnabled);
+        int filled = _f.Inven.Slots().Count(s => s != null);
+        _f.Tap(BuyBt);
+        Assert.Equal(filled, _f.Inven.Slots().Count(s => s != null));
+        _f.Inven.AddBalance(1000);
+        _f.Lobby.Refresh();
+        Assert.True(BuyBt.IsEnabled);
+    }
+
+    [Fact]
+    public void SlotsBeyondTheOwnedOnesAreLocked()
+    {
+        int n = _f.Inven.MaxSlots();
+        Assert.True(n < ScreenTemplates.kLobbySlotCount);
+        Assert.True(Slot(n)._lockSp!.Entity.ActiveSelf);
+        Assert.False(Slot(n - 1)._lockSp!.Entity.ActiveSelf);
+        Assert.False(Slot(n)._dragItem!.Enabled);
+    }
+
+    [Fact]
+    public void DraggingOntoAnEqualPartMergesAndAShortHoldDoesNot()
+    {
+        Buy(2);
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(1));
+
+        _f.Drag(Item(0), Item(1), hold: 0.05f);
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(1));
+
+        _f.Drag(Item(0), Item(1));
+        Assert.Null(_f.Inven.GetSlotPart(0));
+        Assert.Equal("part_02", _f.Inven.GetSlotPart(1));
+        Assert.True(Slot(0).IsEmpty());
+        Assert.Equal("2", Slot(1)._lvLb!.Text);
+        Assert.Equal(1f, Slot(0).GetComponent<UIWidget>()!.Alpha);
+        Assert.Equal(ConstHelper.kInvalidValue, _f.Lobby.dragSlotIdx);
+        // The queued merge effect plays over the target slot.
+        _f.Frames(3);
+        Assert.NotNull(Slot(1).Transform.Find(LobbyUi.kPowerup));
+    }
+
+    [Fact]
+    public void ADropOnAPartOfAnotherLevelOrAnEmptySlotChangesNothing()
+    {
+        _f.Inven.Slots()[0] = "part_03";
+        _f.Inven.Slots()[1] = "part_04";
+        _f.Lobby.Refresh();
+        _f.Drag(Item(0), Item(1));
+        _f.Drag(Item(0), Slot(5));
+        Assert.Equal("part_03", _f.Inven.GetSlotPart(0));
+        Assert.Equal("part_04", _f.Inven.GetSlotPart(1));
+        Assert.Null(_f.Inven.GetSlotPart(5));
+        Assert.Equal(1f, Slot(0).GetComponent<UIWidget>()!.Alpha);
+    }
+
+    [Fact]
+    public void DroppingOnItsEquipmentPositionEquipsAndOnTheTrashDiscards()
+    {
+        var equip = _f.Lobby._equipUis;
+        var trash = _f.UiRoot.GetComponentInChildren<TrashcanUi>()!;
+        _f.Inven.Slots()[0] = "part_02";   // a battery
+        _f.Inven.Slots()[1] = "part_05";   // a motor
+        _f.Lobby.Refresh();
+
+        _f.Drag(Item(0), equip[(int)PartType.Motor]);
+        Assert.Equal("part_02", _f.Inven.GetSlotPart(0));
+        _f.Drag(Item(0), equip[(int)PartType.Battery]);
+        Assert.Equal("part_02", _f.Inven.gpData.GetPart(PartType.Battery));
+        Assert.True(equip[(int)PartType.Battery]._itemUi!.ActiveSelf);
+        Assert.Equal("2", equip[(int)PartType.Battery]._lvLb!.Text);
+
+        _f.Drag(Item(1), trash);
+        Assert.Null(_f.Inven.GetSlotPart(1));
+        Assert.True(Slot(1).IsEmpty());
+    }
+
+    [Fact]
+    public void APartAtMaximumLevelIsAcceptedByNoTargetButATapEquipsIt()
+    {
+        var trash = _f.UiRoot.GetComponentInChildren<TrashcanUi>()!;
+        _f.Inven.Slots()[0] = "part_50";
+        _f.Inven.Slots()[1] = "part_50";
+        _f.Lobby.Refresh();
+        Assert.Equal("max", Slot(0)._lvLb!.Text);
+        _f.Drag(Item(0), trash);
+        _f.Drag(Item(0), Item(1));
+        Assert.Equal("part_50", _f.Inven.GetSlotPart(0));
+        Assert.Equal("part_50", _f.Inven.GetSlotPart(1));
+
+        var type = ResourceMgr.Instance!.carPartLoader.GetData("part_50")!._type;
+        _f.Tap(Item(0));
+        Assert.Equal("part_50", _f.Inven.gpData.GetPart(type));
+        Assert.Equal("50", _f.Lobby._equipUis[(int)type]._lvLb!.Text);
+    }
+
+    [Fact]
+    public void ButtonsOfDialogsWithoutATemplateOpenNothingAndTheLobbyGoesOn()
+    {
+        var shop = _f.UiRoot.Transform.Find("Pages/LobbyUi/Menu/ShopBt")!.Entity.GetComponent<UIButton>()!;
+        _f.Tap(shop);
+        Assert.Contains(_f.Logs, m => m.Contains("ShopPopup"));
+        Assert.False(PopupManager.Instance!.ExistPopup());
+        Buy(1);
+        Assert.False(Slot(0).IsEmpty());
+    }
+
+    [Fact]
+    public void TheRaceButtonShowsAfterAMinuteAndLeadsToTheRace()
+    {
+        Assert.False(_f.Lobby._racingBt!.ActiveSelf);
+        _f.Seconds(LobbyUi.kRacingBtDelay + 0.5f);
+        Assert.True(_f.Lobby._racingBt.ActiveSelf);
+        int loads = 0;
+        _f.Host.Scenes.Register(ConstHelper.kGameScene, _ => loads++);
+        _f.Lobby.OnClickRacingBt();
+        _f.Seconds(0.5f);
+        Assert.Equal(0, loads);                       // still fading to white
+        _f.Seconds(1f);
+        Assert.Equal(GamePageType.Stage, _f.Info.gamePageType);
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void TheAutomaticMergeRunsOnlyWithItsUpgrade()
+    {
+        _f.Inven.Slots()[0] = "part_01";
+        _f.Inven.Slots()[1] = "part_01";
+        _f.Lobby.Refresh();
+        _f.Seconds(30);
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
+        _f.Inven.AddGem(10000);
+        Assert.True(_f.Info.BuyCarUpgrade("autoMerge"));
+        double s = _f.Inven.AutoMergeSec("autoMerge");
+        Assert.True(s > 0);
+        _f.Push(GameEventType.OnAuthMerge, "none", 0);
+        _f.Seconds((float)s + 0.2f);
+        Assert.Equal(1, _f.Inven.Slots().Count(p => p == "part_02"));
+    }
+
+    [Fact]
+    public void TheGoldBuffOfferAppearsAfterAWholeRandomPauseWithinTheSetting()
+    {
+        var range = ResourceMgrUtil.SettingLoader._adsGoldBuffRandom;
+        Assert.False(_f.Lobby._goldBuffBt!.ActiveSelf);
+        _f.Seconds(range[0] - 0.5f);
+        Assert.False(_f.Lobby._goldBuffBt.ActiveSelf);
+        _f.Seconds(range[1] - range[0] + 0.5f);
+        Assert.True(_f.Lobby._goldBuffBt.ActiveSelf);
+        Assert.True(_f.Lobby.goldBuffBtWait);
+        _f.Lobby.UpdateTime(0);
+        Assert.Equal("GOLDX2", _f.Lobby._goldBuffLb!.Text);
+    }
+
+    [Theory]
+    [InlineData(125.9f, "SPEEDX2", "2:5")]
+    [InlineData(65f, "FREE", "1:5")]
+    [InlineData(0f, "SPEEDX2", "SPEEDX2")]
+    [InlineData(-3f, "GOLDX2", "GOLDX2")]
+    public void TimerTextShowsMinutesAndSecondsWithoutLeadingZeros(float sec, string word, string expected)
+        => Assert.Equal(expected, LobbyUi.TimerText(sec, word));
+
+    [Theory]
+    [InlineData(0f, 10, 10, "")]
+    [InlineData(100f, 5, 10, "0.50G / SEC")]
+    [InlineData(100f, 10, 10, "1G / SEC")]
+    [InlineData(10f, 1500, 10, "1.50KG / SEC")]
+    public void GoldPerSecondText(float length, double prize, double speed, string expected)
+        => Assert.Equal(expected, LobbyUi.GainGoldText(length, prize, speed));
+}
