@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+
+namespace PitMerge.Game;
+
+/// <summary>
+/// The player's statistics: level, current grand prix, experience, estimated gold per second,
+/// parts merged and advertisements watched.
+/// </summary>
+public class PlayerInfoPopup : Popup
+{
+    public UILabel? _titleLb, _levelLb, _gpLb, _expLb, _goldTitleLb, _goldLb, _mergeTitleLb, _mergeLb, _adsTitleLb, _adsLb;
+    public UISprite? _gpSp;
+    protected LvUpPopupData? _popupData;
+
+    public override void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
+        PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
+    {
+        _popupData = popupData as LvUpPopupData;
+        base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
+
+    public override void SetupDialog()
+    {
+        base.SetupDialog();
+        var info = GameMgrUtil.info;
+        var inven = info.invenInfo;
+        Set(_goldTitleLb, PopupLook.Capt("gold_loot_sec"));
+        Set(_mergeTitleLb, PopupLook.Capt("part_merge_count"));
+        Set(_adsTitleLb, PopupLook.Capt("ads_watched"));
+        Set(_levelLb, string.Format(CultureInfo.InvariantCulture, "[000000]LEVEL[-] [78B4FF]{0}[-]", inven.Level()));
+
+        var gp = ResourceMgr.Instance?.grandPrixLoader.GetData(inven.gpData?._id);
+        if (_gpSp != null && gp != null) _gpSp.SpriteName = gp._iconName;
+        Set(_gpLb, gp != null ? string.Format("{0} {1}", gp._name, gp._rank) : "");
+
+        double maxExp = inven.GetMaxExp();
+        Set(_expLb, maxExp > 0
+            ? string.Format("[78B4FF]{0}[-][000000]/{1}[-]", PopupLook.Plain(inven.Exp()), PopupLook.Plain(maxExp))
+            : "MAX");
+
+        Set(_goldLb, GoldPerSecText(info.AllCarStat(StatType.Prize), info.AllCarStat(StatType.Speed), Popups2Seams.TrackLength()));
+        Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
+        Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The gold line: prize × speed / track length, two decimals below 1, money text from 1.</summary>
+    public static string GoldPerSecText(double prize, double speed, double trackLength)
+    {
+        if (!(trackLength > 0)) return "0GOLD";
+        double g = prize * (speed / trackLength);
+        return g < 1
+            ? string.Format(CultureInfo.InvariantCulture, "[78B4FF]{0:0.00}[-][000000]GOLD", g)
+            : string.Format("[78B4FF]{0}[-][000000]GOLD", CommonUtil.BigNumberText(g));
+    }
+
+    static void Set(UILabel? label, string text) { if (label != null) label.Text = text; }
+
+    public void OnClickCloseBt()
+    {
+        PopupLook.Click();
+        OnClickBackBt();
+    }
+
+    public override void OnClickBackBt() => ProcHide(BtResultType.kCancel, null);
+
+    public static Entity Build()
+    {
+        var size = new Vector2(600, 760);
+        var root = PopupLook.Frame("PlayerInfoPopup", size, out var body, out var title);
+        var p = root.AddComponent<PlayerInfoPopup>();
+        p._mainPanel = root.GetComponent<UIPanel>();
+        p._titleLb = title;
+        title.Text = PopupLook.Capt("ui_player_info");
+
+        // Level and grand prix card.
+        UiBuild.Sprite(body, "HeadBg", "panel_inner", new Vector2(0, 200), new Vector2(520, 200), 1, sliced: true);
+        p._gpSp = UiBuild.Sprite(body, "GpIcon", "icon_gp_1", new Vector2(-170, 200), new Vector2(140, 140), 3);
+        p._levelLb = Left(body, "Level", new Vector2(-80, 245), 40, bold: true);
+        p._gpLb = Left(body, "Gp", new Vector2(-80, 190), 28);
+        UiBuild.Sprite(body, "ExpIcon", "icon_exp", new Vector2(-62, 138), new Vector2(40, 40), 3);
+        p._expLb = Left(body, "Exp", new Vector2(-34, 138), 28);
+
+        // Three statistics rows.
+        string[] icons = ["icon_gold", "icon_part_motor_3", "icon_ads"];
+        var titles = new UILabel[3];
+        var values = new UILabel[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 10 - i * 110;
+            UiBuild.Sprite(body, "RowBg" + i, "panel_inner", new Vector2(0, y), new Vector2(520, 96), 1, sliced: true);
+            UiBuild.Sprite(body, "RowIcon" + i, icons[i], new Vector2(-210, y), new Vector2(60, 60), 3);
+            titles[i] = Left(body, "RowTitle" + i, new Vector2(-165, y), 26);
+            values[i] = UiBuild.Label(body, "RowValue" + i, "", new Vector2(240, y), new Vector2(220, 50), 30, 3, bold: true, pivot: UIPivot.Right);
+            values[i].Alignment = UITextAlignment.Right;
+        }
+        (p._goldTitleLb, p._mergeTitleLb, p._adsTitleLb) = (titles[0], titles[1], titles[2]);
+        (p._goldLb, p._mergeLb, p._adsLb) = (values[0], values[1], values[2]);
+        UiBuild.Button(body, "OkBt", "bt_green", PopupLook.Capt("close"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickCloseBt);
+        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        return root;
+    }
+
+    static UILabel Left(Transform body, string name, Vector2 pos, float size, bool bold = false)
+    {
+        var l = UiBuild.Label(body, name, "", pos, new Vector2(300, size + 14), size, 3, bold: bold, pivot: UIPivot.Left);
+        l.Alignment = UITextAlignment.Left;
+        return l;
+    }
+}

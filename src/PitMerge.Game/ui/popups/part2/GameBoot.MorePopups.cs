@@ -1,0 +1,9 @@
+using PitMerge.Engine;
+
+namespace PitMerge.Game;
+
+// The upgrade, quest, message, option, language, player-info and tutorial dialogs.
+public static partial class GameBoot
+{
+    static partial void RegisterMorePopups(Host host) => Popups2Templates.Register(host);
+}
