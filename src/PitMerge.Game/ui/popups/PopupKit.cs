@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 
@@ -13,58 +12,22 @@ public interface IRewardAds
     void ShowVideo(BoolCallback finishCb);
 }
 
-/// <summary>
-/// The rewarded advertisements the dialogs use: the manager's ads controller unless a test (or a
-/// tool) sets its own. The controller is reached by its operation names, so the dialogs keep
-/// working whichever controller the manager holds; one without rewarded advertisements reports
-/// "not ready" and answers every show with false, so no dialog waits forever.
-/// </summary>
+/// <summary>The rewarded advertisements the dialogs use: the manager's ads controller unless a test sets its own.</summary>
 public static class PopupAds
 {
     static readonly object Key = new();
-    static readonly IRewardAds Bridge = new AdsCtrlBridge();
+    static readonly IRewardAds Manager = new ManagerAds();
 
     public static IRewardAds Current
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) && v is IRewardAds a ? a : Bridge;
+        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) && v is IRewardAds a ? a : Manager;
         set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
     }
 
-    sealed class AdsCtrlBridge : IRewardAds
+    sealed class ManagerAds : IRewardAds
     {
-        Type? _type;
-        MethodInfo? _ready, _show;
-
-        object? Ctrl()
-        {
-            if (!GameMgr.HasInstance) return null;
-            object? ctrl = GameMgr.Instance!.adsCtrl;
-            if (ctrl != null && ctrl.GetType() != _type)
-            {
-                _type = ctrl.GetType();
-                _ready = _type.GetMethod("IsRewardAdReady", Type.EmptyTypes);
-                _show = _type.GetMethod("ShowVideo", [typeof(BoolCallback)]);
-            }
-            return ctrl;
-        }
-
-        public bool IsRewardAdReady()
-        {
-            var ctrl = Ctrl();
-            return ctrl != null && _ready != null && _ready.Invoke(ctrl, null) is true;
-        }
-
-        public void ShowVideo(BoolCallback finishCb)
-        {
-            var ctrl = Ctrl();
-            if (ctrl == null || _show == null)
-            {
-                Log.Warning("Ads: no rewarded advertisement available");
-                finishCb(false);
-                return;
-            }
-            _show.Invoke(ctrl, [finishCb]);
-        }
+        public bool IsRewardAdReady() => GameMgr.Instance!.adsCtrl.IsRewardAdReady();
+        public void ShowVideo(BoolCallback finishCb) => GameMgr.Instance!.adsCtrl.ShowVideo(finishCb);
     }
 }
 

@@ -4,27 +4,20 @@ namespace PitMerge.Game;
 
 /// <summary>
 /// What the screens reach outside their own folder and the state: the rewarded advertisement
-/// and the race scene's per-frame UI timer and track length. Each has a working default.
+/// (the manager's ads controller) and the race scene's per-frame UI timer and track length.
 /// </summary>
 public static class ScreenSeams
 {
     static readonly object VideoKey = new();
 
-    /// <summary>
-    /// Shows a rewarded advertisement and reports whether it was watched to the end. Until the
-    /// ads controller is connected, no advertisement is available and the answer is no.
-    /// </summary>
+    /// <summary>Shows a rewarded advertisement and reports whether it was watched to the end (tests set their own).</summary>
     public static Action<BoolCallback> ShowVideo
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(VideoKey, out var v) && v is Action<BoolCallback> a ? a : NoVideo;
+        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(VideoKey, out var v) && v is Action<BoolCallback> a ? a : ManagerVideo;
         set { if (Host.HasCurrent) Host.Current.Globals[VideoKey] = value; }
     }
 
-    static void NoVideo(BoolCallback cb)
-    {
-        Log.Info("Screens: no rewarded advertisement available");
-        cb(false);
-    }
+    static void ManagerVideo(BoolCallback cb) => GameMgr.Instance!.adsCtrl.ShowVideo(cb);
 
     /// <summary>Adds or removes a handler of the race scene's UI timer (every frame while the game clock plays).</summary>
     public static void AttachUiTimer(Action<float> handler, bool attach)
