@@ -337,6 +337,22 @@ public sealed class Host
         }
     }
 
+    /// <summary>
+    /// Wakes a behaviour at once even inside a held build: a manager created on first use in the
+    /// middle of building a template must be ready when its accessor returns.
+    /// </summary>
+    public void WakeNow(Behaviour b)
+    {
+        int held = _holdDepth;
+        _holdDepth = 0;
+        try
+        {
+            _heldBack.Remove(b);
+            b.SyncLifecycle();
+        }
+        finally { _holdDepth = held; }
+    }
+
     internal void QueueDestroy(Entity e, float delay)
     {
         if (delay > 0f) { _delayedDestroys.Add((e, Time.GameTime + delay)); return; }

@@ -59,7 +59,8 @@ public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroyS
                 try
                 {
                     var entity = new Entity(typeof(T).Name);
-                    entity.AddComponent<T>(); // its wake-up registers it
+                    var made = entity.AddComponent<T>(); // its wake-up registers it
+                    Host.Current.WakeNow(made); // even when asked for while a template is being built
                 }
                 catch (Exception ex)
                 {
@@ -114,7 +115,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>,
         {
             var inst = _instance;
             if (inst != null && !inst.IsDestroyed) return inst;
-            new Entity(typeof(T).Name).AddComponent<T>();
+            Host.Current.WakeNow(new Entity(typeof(T).Name).AddComponent<T>());
             if (_instance == null) Log.Error("Problem during the creation of " + typeof(T).Name);
             return _instance;
         }

@@ -154,3 +154,24 @@ public sealed class GameMgrSavingTests
         Assert.Equal(1, _store.Writes[SaveMgr.kAccountData]);
     }
 }
+
+public sealed class SingletonInBuildTests
+{
+    sealed class Probe : DontDestroySingleton<Probe> { }
+
+    [Fact]
+    public void ASingletonFirstAskedForInsideATemplateBuildIsReadyAtOnce()
+    {
+        var host = new Host(new HostOptions { RethrowExceptions = true });
+        Probe? seen = null;
+        var t = host.Templates.Register("Prefabs/Asks", () =>
+        {
+            var e = new Entity("asks");
+            seen = Probe.Instance;
+            return e;
+        });
+        Entity.Instantiate(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.NotNull(seen);
+        Assert.Same(seen, Probe.Instance);
+    }
+}
