@@ -284,13 +284,13 @@ public static class ScreenTemplates
         ui._startCountLb.EffectDistance = 5;
         ui._startCountLb.Overflow = UILabelOverflow.ShrinkContent;
 
-        // The booster and the boost slots in the lower part.
+        // The booster and the boost slots in the lower part, clear of the banner strip at the bottom.
         var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -420), new Vector2(760, 470), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
         floor.Touchable = true;
         UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, -182), new Vector2(760, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
-        var boost = UiBuild.Node(t, "Booster", new Vector2(0, -232)).Transform;
+        var boost = UiBuild.Node(t, "Booster", new Vector2(0, -222)).Transform;
         ui._boosterSl = Bar(boost, "Gauge", new Vector2(-90, 0), new Vector2(470, 50), "bar_fill_yellow", 2);
         UiBuild.Sprite(boost, "GaugeIcon", "icon_boost_1", new Vector2(-325, 0), new Vector2(58, 58), 5);
         UiBuild.Label(boost, "GaugeText", "BOOST", new Vector2(-90, 0), new Vector2(200, 40), 26, 5, Color.White, bold: true, effect: UILabelEffect.Outline);
@@ -299,15 +299,15 @@ public static class ScreenTemplates
         ui._boosterBt = bt;
         ui._boosterTw = Pulse(bt.Entity, 1.25f, 0.45f);
 
-        var grid = UiBuild.Node(t, "BoostGrid", new Vector2(0, -428)).Transform;
-        UiBuild.Sprite(grid, "Bg", "panel_inner", Vector2.Zero, new Vector2(588, 356), 0, new Color(0.80f, 0.86f, 1f, 0.35f), sliced: true);
+        var grid = UiBuild.Node(t, "BoostGrid", new Vector2(0, -396)).Transform;
+        UiBuild.Sprite(grid, "Bg", "panel_inner", Vector2.Zero, new Vector2(560, 300), 0, new Color(0.80f, 0.86f, 1f, 0.35f), sliced: true);
         ui._mergeUis = new MergeBoostListUi[BattleInfo.kSlotCount];
         for (int i = 0; i < BattleInfo.kSlotCount; i++)
         {
             int c = i % 5, r = i / 5;
-            ui._mergeUis[i] = BoostSlot(grid, i, new Vector2((c - 2) * 114, (1 - r) * 112), 104);
+            ui._mergeUis[i] = BoostSlot(grid, i, new Vector2((c - 2) * 106, (1 - r) * 94), 88);
         }
-        var box = UiBuild.Sprite(grid, "MergeListBox", "white", Vector2.Zero, new Vector2(588, 356), 12, new Color(0.05f, 0.08f, 0.2f, 0.25f), sliced: true);
+        var box = UiBuild.Sprite(grid, "MergeListBox", "white", Vector2.Zero, new Vector2(560, 300), 12, new Color(0.05f, 0.08f, 0.2f, 0.25f), sliced: true);
         box.Touchable = true;
         box.Enabled = false;
         ui._mergeListBox = box;
