@@ -57,6 +57,9 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         World = new World();
         World.Gravity = host.Gravity.J();
         World.AllowDeactivation = true;
+        // Contacts solved in an order fixed by the bodies and shapes, not by where Jitter happened to
+        // keep them: a seeded run replays exactly, from one process to the next.
+        World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         Array.Fill(_layerCollides, uint.MaxValue);

@@ -37,6 +37,8 @@ public sealed class CarAi : Behaviour
     public float angle;
     public float ObstacleDistance;
     public float raycastLength = 6f;
+    /// <summary>Length of the two rays along the right flank that find a car alongside.</summary>
+    public float sideRayLength = 0.45f;
     public ResponseCurve curveOvaidObstacle = new((0f, 0.05f), (0.5f, 0.15f), (1f, 0.6f));
     public float angleObstacle;
     public bool b_Impact;
@@ -116,8 +118,8 @@ public sealed class CarAi : Behaviour
         var rr = obj_pivotCheckCarCollisionRearRight;
         IsTouchingCar_OnHisRight = false;
         if (fr != null && rr != null
-            && RacePhysics.Raycast(fr.Position, Vector3.Normalize(-fr.Forward + 0.2f * fr.Right), 0.45f, myLayerMask, out var a, root) && RaceUtil.IsCar(a.Entity)
-            && RacePhysics.Raycast(rr.Position, Vector3.Normalize(rr.Forward + 0.2f * rr.Right), 0.45f, myLayerMask, out var b, root) && RaceUtil.IsCar(b.Entity))
+            && RacePhysics.Raycast(fr.Position, Vector3.Normalize(-fr.Forward + 0.2f * fr.Right), sideRayLength, myLayerMask, out var a, root) && RaceUtil.IsCar(a.Entity)
+            && RacePhysics.Raycast(rr.Position, Vector3.Normalize(rr.Forward + 0.2f * rr.Right), sideRayLength, myLayerMask, out var b, root) && RaceUtil.IsCar(b.Entity))
         {
             IsTouchingCar_OnHisRight = true;
             if (WaitBeforeTakingDecision == 0f)

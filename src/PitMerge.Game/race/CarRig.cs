@@ -120,7 +120,8 @@ public static class TrackRig
         if (line == null) Log.Error($"Track '{track.Name}' has no \"StartLine_lapCounter\".");
         else if (line.GetComponent<LapCounterNew>() == null) line.AddComponent<LapCounterNew>();
         var order = track.Transform.FindDeep("RespawnOrderList")?.Entity;
-        if (order != null && order.GetComponent<RespawnOrder>() == null) order.AddComponent<RespawnOrder>();
+        if (order != null && order.GetComponent<RespawnOrder>() == null)
+            order.AddComponent<RespawnOrder>().spotHalfExtents *= PitMerge.Game.Templates.CarBuilder.Scale; // the cars' size
         if (track.Transform.FindDeep("Track_Path") == null) Log.Error($"Track '{track.Name}' has no \"Track_Path\".");
         _zones.Clear();
         Entity.FindAllWithTag("TriggerAI", _zones);
@@ -150,7 +151,7 @@ public static class RaceTuning
     public static void Apply(CarCtrl c, Res.Car row)
     {
         _ = row;
-        c.dis = 0.2f;
+        c.dis = c.restLength; // the wheel rays reach as far as the springs
         c._curveRotation = new ResponseCurve((0f, 0.3f), (1f, 1f));
         c._curveAcceleration = new ResponseCurve((0f, 0.4f), (1f, 1f));
         c.curve_01 = new ResponseCurve((0f, 0f), (1f, 1f));
@@ -161,8 +162,9 @@ public static class RaceTuning
         {
             ai.myLayerMask = obstacles;
             ai.offsetSpeedMax = 0.15f;
-            ai.TargetPosMin = -0.6f;
-            ai.TargetPosMax = 0.6f;
+            ai.TargetPosMin = -1.2f;
+            ai.TargetPosMax = 1.2f;
+            ai.sideRayLength = 0.45f * PitMerge.Game.Templates.CarBuilder.Scale;
             ai.offsetRandomEulerAngleMax = 10f;
             ai.curveOvaidObstacle = new ResponseCurve((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
         }
@@ -171,15 +173,15 @@ public static class RaceTuning
         var skid = c.GetComponent<CarSkid>();
         if (skid != null) skid.layerMask = c._myLayerMask;
         var slow = c.Entity.GetComponentInChildren<SlowDownCarNew>(true);
-        if (slow != null) slow.myLayer = obstacles;
+        if (slow != null) { slow.myLayer = obstacles; slow.rayDistance = 0.2f * PitMerge.Game.Templates.CarBuilder.Scale; }
     }
 
 /// <summary>The scene's AI difficulty entry.</summary>
     public static AiDifficulty Difficulty() => new()
     {
         waypointSuccessRate = { 40 },
-        waypointMinTarget = { -0.6f },
-        waypointMaxTarget = { 0.6f },
+        waypointMinTarget = { -1.2f },
+        waypointMaxTarget = { 1.2f },
         speedSuccessRate = { 50 },
         speedOffset = { -0.15f },
         rotationSuccessRate = { 60 },
@@ -193,7 +195,7 @@ public static class RaceTuning
         {
             // Alternate inside and outside lines so the field spreads out into the bends.
             zone.l_allowRandomValue.Add(true);
-            zone.l_targetsValues.Add(i % 2 == 0 ? -0.6f : 0.6f);
+            zone.l_targetsValues.Add(i % 2 == 0 ? -1.2f : 1.2f);
             zone.successRate_BestTargetPos.Add(50);
         }
     }

@@ -111,11 +111,11 @@ public class CarUnitTests
 
     [Theory]
     // lobby: buff doubles a player's car, a rival never gets it; race: the boost gives x1.6
-    [InlineData(GamePageType.Lobby, true, 5f, 0f, 24f)]
-    [InlineData(GamePageType.Lobby, true, 0f, 5f, 12f)]
-    [InlineData(GamePageType.Lobby, false, 5f, 0f, 12.4f)]
-    [InlineData(GamePageType.Stage, true, 5f, 5f, 19.2f)]
-    [InlineData(GamePageType.Stage, true, 5f, 0f, 12f)]
+    [InlineData(GamePageType.Lobby, true, 5f, 0f, 9.6f)]
+    [InlineData(GamePageType.Lobby, true, 0f, 5f, 4.8f)]
+    [InlineData(GamePageType.Lobby, false, 5f, 0f, 4.96f)]
+    [InlineData(GamePageType.Stage, true, 5f, 5f, 7.68f)]
+    [InlineData(GamePageType.Stage, true, 5f, 0f, 4.8f)]
     public void SpeedCap(GamePageType page, bool user, float speedBuff, float boost, float cap)
     {
         var info = GameMgrUtil.info;

@@ -84,7 +84,8 @@ public class LobbyGoldTests(ITestOutputHelper output)
             output.WriteLine($"P{c._playerNumber} {c._id} lap {laps} crossings {crossings} respawns {w.Host.Stats.Get("race.respawns")}");
             Assert.True(laps >= 3, $"{c._id} drove only {laps - 1} laps in two minutes");
             // The line sits past the path's start: the lap count has grown before the car reaches it.
-            // A car that backs over the line crosses it again (and is paid again, as the rules say).
+            // A car that backs over the line after a knock crosses it again (and is paid again), so
+            // crossings can run ahead of laps, never behind.
             Assert.True(crossings >= laps - 1, $"{c._id}: {crossings} crossings on lap {laps}");
         }
         // Only the player's car is paid, once per crossing after its first pass round the path.

@@ -207,7 +207,7 @@ public class CarOnTrackTests
             var tuning = car.GetComponent<CarTuning>()!;
             var springs = car.AddComponent<SpringProbes>();
             springs.Stiffness = tuning.SpringConstant; springs.Damping = tuning.DamperConstant;
-            springs.RestLength = tuning.RestLength; springs.RayLength = 0.2f; springs.LayerMask = tuning.MyLayerMask;
+            springs.RestLength = tuning.RestLength; springs.RayLength = tuning.RestLength; springs.LayerMask = tuning.MyLayerMask;
             for (int i = 0; i < 4; i++) springs.Probes.Add(car.Transform.FindDeep("RayCastWheel_" + i)!);
             cars.Add((car.GetComponent<Rigidbody>()!, springs, tuning));
         }
@@ -219,7 +219,7 @@ public class CarOnTrackTests
             Assert.Equal(expected, rb.Position.Y, 2);
             Assert.True(MathF.Abs(rb.Velocity.Y) < 0.02f);
             Assert.True(Vector3.Dot(rb.Transform.Up, Vector3.UnitY) > 0.995f);
-            Assert.True(Physics.Raycast(rb.Transform.FindDeep("RayCastWheel_0")!.Position, -Vector3.UnitY, out var hit, 0.3f, tuning.MyLayerMask));
+            Assert.True(Physics.Raycast(rb.Transform.FindDeep("RayCastWheel_0")!.Position, -Vector3.UnitY, out var hit, tuning.RestLength, tuning.MyLayerMask));
             Assert.Equal("Road", hit.Tag);
         }
     }

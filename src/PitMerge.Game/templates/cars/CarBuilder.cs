@@ -7,7 +7,16 @@ namespace PitMerge.Game.Templates;
 /// <summary>Proportions and colours of one car model.</summary>
 public sealed record CarDesign(string Name, float Length, float Width, float BodyHeight, float CabinLength, float CabinHeight,
     float CabinOffset, float WheelRadius, float WheelWidth, float Wheelbase, float Mass, Color BodyColor, Color CabinColor,
-    bool OpenWheel = false, bool Spoiler = false);
+    bool OpenWheel = false, bool Spoiler = false)
+{
+    /// <summary>The same car with every length multiplied by s (the mass stays).</summary>
+    public CarDesign ScaledBy(float s) => this with
+    {
+        Length = Length * s, Width = Width * s, BodyHeight = BodyHeight * s, CabinLength = CabinLength * s,
+        CabinHeight = CabinHeight * s, CabinOffset = CabinOffset * s, WheelRadius = WheelRadius * s,
+        WheelWidth = WheelWidth * s, Wheelbase = Wheelbase * s,
+    };
+}
 
 /// <summary>
 /// Builds a car: root tagged "Car" on the car layer with a <see cref="Rigidbody"/> (centre of
@@ -26,24 +35,37 @@ public sealed record CarDesign(string Name, float Length, float Width, float Bod
 /// </summary>
 public static class CarBuilder
 {
-    public const float ProbeHeight = 0.12f;
+    /// <summary>
+    /// Size of the built cars against their designs: a design of about 1 m becomes a car of about
+    /// 2 m, the size the circuits and the driving speeds are laid out for. Every length of the rig
+    /// (probes, springs, colliders, sensors, centre of mass) grows with it; masses stay, so the
+    /// driving forces give the same accelerations.
+    /// </summary>
+    public const float Scale = 2f;
+    public const float ProbeHeight = 0.12f * Scale;
+    /// <summary>Suspension rest length and the length of the wheel rays.</summary>
+    public const float RestLength = 0.2f * Scale;
 
-    public static Entity Build(string name, CarDesign d)
+    public static Entity Build(string name, CarDesign design)
     {
+        const float S = Scale;
+        var d = design.ScaledBy(S);
         var root = new Entity(name) { Tag = "Car", Layer = WorldLayers.Car };
         var tuning = root.AddComponent<CarTuning>();
-        // Springs carry the weight with 0.08 of compression, a little under critical damping.
-        tuning.SpringConstant = d.Mass * 9.81f / (4 * 0.08f);
+        // Springs carry the weight with 0.08 (scaled) of compression, a little under critical damping.
+        tuning.SpringConstant = d.Mass * 9.81f / (4 * 0.08f * S);
         tuning.DamperConstant = 1.2f * MathF.Sqrt(tuning.SpringConstant * d.Mass / 4f);
-        tuning.RestLength = 0.2f;
-        tuning.Com = new Vector3(0, -0.08f, 0);
+        tuning.RestLength = RestLength;
+        tuning.SpringHeight = 0.11f * S;
+        tuning.OffsetWheelFront = tuning.OffsetWheelRear = 0.13f * S;
+        tuning.Com = new Vector3(0, -0.08f * S, 0);
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = d.Mass;
         rb.AngularDrag = 0.5f;
         rb.CenterOfMass = tuning.Com;
 
         float hl = d.Length / 2, hw = d.Width / 2;
-        float bodyBottom = 0.1f, bodyTop = bodyBottom + d.BodyHeight;
+        float bodyBottom = 0.1f * S, bodyTop = bodyBottom + d.BodyHeight;
 
         // Visual body -----------------------------------------------------------------
         var group = Child("Grp_BodyPlusBlobShadow", root.Transform);
@@ -51,14 +73,14 @@ public static class CarBuilder
         if (d.OpenWheel)
         {
             body.Box(new Vector3(0, bodyBottom + d.BodyHeight / 2, 0), new Vector3(d.Width * 0.45f, d.BodyHeight, d.Length), Color.White);
-            body.Box(new Vector3(0, bodyBottom + 0.03f, hl - 0.05f), new Vector3(d.Width, 0.04f, 0.12f), Color.White);       // front wing
-            body.Box(new Vector3(0, bodyTop + 0.12f, -hl + 0.06f), new Vector3(d.Width * 0.9f, 0.04f, 0.14f), Color.White); // rear wing
-            body.Box(new Vector3(0, bodyTop + 0.05f, -hl + 0.06f), new Vector3(0.04f, 0.12f, 0.08f), Color.White);
+            body.Box(new Vector3(0, bodyBottom + 0.03f * S, hl - 0.05f * S), new Vector3(d.Width, 0.04f * S, 0.12f * S), Color.White);       // front wing
+            body.Box(new Vector3(0, bodyTop + 0.12f * S, -hl + 0.06f * S), new Vector3(d.Width * 0.9f, 0.04f * S, 0.14f * S), Color.White); // rear wing
+            body.Box(new Vector3(0, bodyTop + 0.05f * S, -hl + 0.06f * S), new Vector3(0.04f * S, 0.12f * S, 0.08f * S), Color.White);
         }
         else
         {
             body.Box(new Vector3(0, bodyBottom + d.BodyHeight / 2, 0), new Vector3(d.Width, d.BodyHeight, d.Length), Color.White);
-            if (d.Spoiler) body.Box(new Vector3(0, bodyTop + 0.08f, -hl + 0.07f), new Vector3(d.Width * 0.95f, 0.03f, 0.12f), Color.White);
+            if (d.Spoiler) body.Box(new Vector3(0, bodyTop + 0.08f * S, -hl + 0.07f * S), new Vector3(d.Width * 0.95f, 0.03f * S, 0.12f * S), Color.White);
         }
         var model = body.ToEntity("Model", group.Transform);
         var modelRenderer = model.GetComponent<MeshRenderer>()!;
@@ -68,7 +90,7 @@ public static class CarBuilder
 
         var cabin = new MeshKit();
         cabin.Box(new Vector3(0, bodyTop + d.CabinHeight / 2, d.CabinOffset), new Vector3(d.OpenWheel ? d.Width * 0.3f : d.Width * 0.82f, d.CabinHeight, d.CabinLength), d.CabinColor);
-        cabin.Box(new Vector3(0, bodyBottom + d.BodyHeight * 0.55f, hl + 0.005f), new Vector3(d.Width * 0.6f, d.BodyHeight * 0.25f, 0.01f), new Color(1f, 0.95f, 0.7f)); // lights
+        cabin.Box(new Vector3(0, bodyBottom + d.BodyHeight * 0.55f, hl + 0.005f * S), new Vector3(d.Width * 0.6f, d.BodyHeight * 0.25f, 0.01f * S), new Color(1f, 0.95f, 0.7f)); // lights
         cabin.ToEntity("Cabin", group.Transform);
 
         // Wheels ----------------------------------------------------------------------
@@ -82,35 +104,35 @@ public static class CarBuilder
             var holder = Child("Wheel_X_Rotate_" + i, grp.Transform);
             var wheel = new MeshKit()
                 .Cylinder(Vector3.Zero, Vector3.UnitX, d.WheelRadius, d.WheelWidth, 10, new Color(0.12f, 0.12f, 0.14f), new Color(0.75f, 0.75f, 0.8f))
-                .Box(new Vector3((i % 2 == 0 ? 1 : -1) * d.WheelWidth / 2, 0, 0), new Vector3(0.01f, d.WheelRadius * 1.2f, d.WheelRadius * 0.3f), new Color(0.9f, 0.9f, 0.95f));
+                .Box(new Vector3((i % 2 == 0 ? 1 : -1) * d.WheelWidth / 2, 0, 0), new Vector3(0.01f * S, d.WheelRadius * 1.2f, d.WheelRadius * 0.3f), new Color(0.9f, 0.9f, 0.95f));
             wheel.ToEntity("Wheel_Z_Rotate_" + i, holder.Transform);
 
             var probe = Child("RayCastWheel_" + i, root.Transform);
             probe.Transform.LocalPosition = new Vector3(wheelPos[i].X * 0.85f, ProbeHeight, wheelPos[i].Z);
         }
 
-        Child("ApplyForce", root.Transform).Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+        Child("ApplyForce", root.Transform).Transform.LocalPosition = new Vector3(0, 0.12f * S, 0);
 
         // Colliders -------------------------------------------------------------------
-        float capR = 0.09f;
+        float capR = 0.09f * S;
         var front = Collider("Capsule_Front", root.Transform, new Vector3(0, bodyBottom + capR, hl - capR));
         var fc = front.AddComponent<CapsuleCollider>(); fc.Direction = 0; fc.Radius = capR; fc.Height = d.Width;
         var rear = Collider("Capsule_Rear", root.Transform, new Vector3(0, bodyBottom + capR, -hl + capR));
         var rc = rear.AddComponent<CapsuleCollider>(); rc.Direction = 0; rc.Radius = capR; rc.Height = d.Width;
-        var bodyCol = Collider("BodyCollider", root.Transform, new Vector3(0, bodyBottom + 0.03f + (d.BodyHeight + d.CabinHeight * 0.7f) / 2, 0));
-        bodyCol.AddComponent<BoxCollider>().Size = new Vector3(d.Width * 0.95f, d.BodyHeight + d.CabinHeight * 0.7f - 0.06f, d.Length * 0.75f);
-        var roof = Collider("ColliderCarOnBack", root.Transform, new Vector3(0, bodyTop + d.CabinHeight + 0.06f, d.CabinOffset));
+        var bodyCol = Collider("BodyCollider", root.Transform, new Vector3(0, bodyBottom + 0.03f * S + (d.BodyHeight + d.CabinHeight * 0.7f) / 2, 0));
+        bodyCol.AddComponent<BoxCollider>().Size = new Vector3(d.Width * 0.95f, d.BodyHeight + d.CabinHeight * 0.7f - 0.06f * S, d.Length * 0.75f);
+        var roof = Collider("ColliderCarOnBack", root.Transform, new Vector3(0, bodyTop + d.CabinHeight + 0.06f * S, d.CabinOffset));
         var roofBox = roof.AddComponent<BoxCollider>();
-        roofBox.IsTrigger = true; roofBox.Size = new Vector3(d.Width * 0.7f, 0.1f, MathF.Max(0.2f, d.CabinLength * 0.8f));
+        roofBox.IsTrigger = true; roofBox.Size = new Vector3(d.Width * 0.7f, 0.1f * S, MathF.Max(0.2f * S, d.CabinLength * 0.8f));
 
         // Sensors and anchors -----------------------------------------------------------
         var sensors = Child("Grp_Sensors", root.Transform);
         var frontGrp = Child("Grp_Front", sensors.Transform);
-        Child("Front_Ray_SlowCar", frontGrp.Transform).Transform.LocalPosition = new Vector3(0, 0.16f, hl + 0.04f);
-        Child("Pivot_CheckCarCollision_FrontRight", root.Transform).Transform.LocalPosition = new Vector3(hw + 0.06f, 0.18f, hl - 0.12f);
-        Child("Pivot_CheckCarCollision_RearRight", root.Transform).Transform.LocalPosition = new Vector3(hw + 0.06f, 0.18f, -hl + 0.12f);
-        Child("BoosterParticle", root.Transform).Transform.LocalPosition = new Vector3(0, bodyBottom + d.BodyHeight * 0.5f, -hl - 0.15f);
-        Child("SpeedBuffParticle", root.Transform).Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        Child("Front_Ray_SlowCar", frontGrp.Transform).Transform.LocalPosition = new Vector3(0, 0.16f * S, hl + 0.04f * S);
+        Child("Pivot_CheckCarCollision_FrontRight", root.Transform).Transform.LocalPosition = new Vector3(hw + 0.06f * S, 0.18f * S, hl - 0.12f * S);
+        Child("Pivot_CheckCarCollision_RearRight", root.Transform).Transform.LocalPosition = new Vector3(hw + 0.06f * S, 0.18f * S, -hl + 0.12f * S);
+        Child("BoosterParticle", root.Transform).Transform.LocalPosition = new Vector3(0, bodyBottom + d.BodyHeight * 0.5f, -hl - 0.15f * S);
+        Child("SpeedBuffParticle", root.Transform).Transform.LocalPosition = new Vector3(0, 0.05f * S, 0);
         Child("a_Engine", root.Transform);
         Child("a_Skid", root.Transform);
         Child("a_Impact", root.Transform);

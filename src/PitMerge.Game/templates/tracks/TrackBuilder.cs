@@ -4,7 +4,7 @@ using PitMerge.Engine.Rendering;
 
 namespace PitMerge.Game.Templates;
 
-/// <summary>How one circuit looks: its control points (x, z) in driving order, starting mid-straight.</summary>
+/// <summary>How one circuit looks: its control points (x, z) in driving order, starting late on the main straight (the grid stands behind it).</summary>
 public sealed record TrackDesign(
     string Name, Vector2[] ControlPoints, Color Grass, Color Road, Color WallA, Color WallB, Color Kerb,
     int Trees, int Seed, bool StandOnLeft = false, Color? Accent = null);
@@ -21,7 +21,7 @@ public sealed record TrackDesign(
 /// </summary>
 public static class TrackBuilder
 {
-    public const float RoadWidth = 3.2f;
+    public const float RoadWidth = 5.5f;
     public const float KerbWidth = 0.35f;
     public const float WallThickness = 0.5f, WallHeight = 0.7f;
     public const int StartPositionCount = 12;
@@ -29,7 +29,7 @@ public static class TrackBuilder
     /// <summary>How far the ground runs past the circuit on every side: beyond any camera's view.</summary>
     public const float GroundMargin = 600f;
     /// <summary>Path distance of the start-and-finish line (the grid stands behind path distance 0).</summary>
-    public const float LineDistance = 3f;
+    public const float LineDistance = 4f;
     public static float WallOffset => RoadWidth / 2 + KerbWidth + 0.6f + WallThickness / 2;
 
     /// <summary>Evenly spaced centre-line points of the closed spline, with directions and right vectors.</summary>
@@ -161,7 +161,7 @@ public static class TrackBuilder
         for (int k = 1; k <= StartPositionCount; k++)
         {
             int row = (k - 1) / 2, col = (k - 1) % 2;
-            float d = -(4f + row * 3f + col * 1.5f);
+            float d = -(4f + row * 4f + col * 2f); // 2 m cars, a car length between rows
             var rp = circuit.GetRoutePoint(d);
             var right = new Vector3(rp.Direction.Z, 0, -rp.Direction.X);
             var s = Child("Start_Position_0" + k, grid.Transform);
@@ -194,13 +194,13 @@ public static class TrackBuilder
             z.Transform.LocalPosition = pts[before] + Vector3.UnitY * 0.75f;
             z.Transform.LocalRotation = MathUtil.LookRotation(dirs[before]);
             var box = z.AddComponent<BoxCollider>();
-            box.IsTrigger = true; box.Size = new Vector3(RoadWidth + 1f, 1.5f, 2f);
+            box.IsTrigger = true; box.Size = new Vector3(RoadWidth + 1f, 1.5f, 3f);
             var lines = z.AddComponent<AiZoneLines>();
             for (int car = 0; car < StartPositionCount; car++)
             {
                 // Take the inside of the coming corner, every other car a little wider.
                 lines.AllowRandomValue.Add(car % 3 == 2);
-                lines.TargetValues.Add(MathF.Sign(turn) * (car % 2 == 0 ? 0.12f : 0.05f));
+                lines.TargetValues.Add(MathF.Sign(turn) * (car % 2 == 0 ? 1.0f : 0.4f));
                 lines.SuccessRates.Add(car % 2 == 0 ? 80 : 60);
             }
             var outside = -MathF.Sign(turn);

@@ -3,7 +3,11 @@ using PitMerge.Engine;
 
 namespace PitMerge.Game.Templates;
 
-/// <summary>The five grand-prix circuits, at "Prefabs/Track/Track_GP1" to "Track_GP5".</summary>
+/// <summary>
+/// The five grand-prix circuits, at "Prefabs/Track/Track_GP1" to "Track_GP5". Each fits in about
+/// 45 x 70 m (x across, z along the portrait view) and runs 170 to 240 m a lap: 20 to 30 s at the
+/// cars' 5 to 10 m/s.
+/// </summary>
 public static class TrackTemplates
 {
     public const string PathPrefix = "Prefabs/Track/";
@@ -18,23 +22,23 @@ public static class TrackTemplates
     public static readonly TrackDesign[] Designs =
     [
         // A sunny oval: two long straights and two wide bends.
-        new("Sunny Valley Oval", P(25, 0, 25, 20, 22, 38, 12, 48, 0, 51, -12, 48, -22, 38, -25, 20, -25, -20, -22, -38, -12, -48, 0, -51, 12, -48, 22, -38, 25, -20),
+        new("Sunny Valley Oval", P(17, 15, 13, 27, 0, 32, -13, 27, -17, 15, -17, 0, -17, -15, -13, -27, 0, -32, 13, -27, 17, -15, 17, 0),
             Grass: new Color(0.45f, 0.8f, 0.35f), Road: new Color(0.36f, 0.37f, 0.42f), WallA: Color.White, WallB: new Color(0.25f, 0.55f, 0.95f),
             Kerb: new Color(0.95f, 0.25f, 0.25f), Trees: 45, Seed: 11),
         // A harbour rectangle with a chicane on the far side.
-        new("Harbor Night Run", P(35, 0, 35, 25, 30, 38, 15, 43, 2, 43, -6, 35, -14, 35, -22, 43, -32, 40, -38, 28, -38, -25, -32, -38, -18, -43, 0, -40, 16, -43, 30, -38, 35, -25),
+        new("Harbor Night Run", P(18, 20, 16.5f, 27.5f, 11, 31, 6, 31, 1.5f, 27, -3.5f, 27, -8, 31, -13, 31, -17, 28, -18.5f, 22, -18.5f, 8, -18.5f, -6, -18, -20, -15, -28, -8, -31, 8, -31, 15, -28, 18, -20, 18, -10, 18, 0, 18, 10),
             Grass: new Color(0.3f, 0.6f, 0.75f), Road: new Color(0.3f, 0.3f, 0.36f), WallA: new Color(1f, 0.8f, 0.2f), WallB: new Color(0.15f, 0.15f, 0.2f),
             Kerb: new Color(1f, 0.55f, 0.1f), Trees: 20, Seed: 22, StandOnLeft: true, Accent: new Color(0.2f, 0.8f, 0.9f)),
-        // A bean with an S-chicane through the middle.
-        new("Mountain Esses", P(42, 0, 42, 30, 32, 46, 14, 48, 4, 38, -6, 28, -18, 34, -30, 46, -44, 38, -48, 12, -42, -16, -26, -22, -10, -14, 6, -26, 24, -38, 38, -28),
+        // A bean with S-bends through the middle.
+        new("Mountain Esses", P(19, 20, 13, 31, 2, 32, -5, 24, -4, 12, -12, 4, -19, -6, -18, -22, -10, -31, 2, -32, 12, -26, 19, -14, 19, 0),
             Grass: new Color(0.55f, 0.75f, 0.3f), Road: new Color(0.4f, 0.38f, 0.38f), WallA: new Color(0.95f, 0.95f, 0.95f), WallB: new Color(0.9f, 0.3f, 0.3f),
             Kerb: new Color(0.2f, 0.5f, 0.95f), Trees: 70, Seed: 33),
-        // A long circuit with a tight hairpin at the far end.
-        new("Desert Hairpin", P(0, -60, 30, -60, 58, -54, 72, -38, 72, -10, 62, 6, 62, 24, 74, 42, 66, 64, 44, 72, 14, 72, -16, 72, -40, 70, -56, 58, -56, 40, -42, 30, -24, 28, -16, 18, -24, 8, -46, 6, -64, -8, -70, -34, -58, -54, -32, -62),
+        // A rectangle with a deep hairpin pushed into its far side.
+        new("Desert Hairpin", P(19, 14, 19, 24, 17.2f, 28.4f, 12.75f, 30.25f, 8.3f, 28.4f, 6.5f, 24, 6.5f, 10, 4.6f, 5.4f, 0, 3.5f, -4.6f, 5.4f, -6.5f, 10, -6.5f, 24, -8.3f, 28.4f, -12.75f, 30.25f, -17.2f, 28.4f, -19, 24, -19, 8, -19, -8, -19, -22, -16, -30, -8, -32, 8, -32, 16, -30, 19, -22, 19, -8, 19, 3),
             Grass: new Color(0.93f, 0.8f, 0.5f), Road: new Color(0.38f, 0.34f, 0.32f), WallA: new Color(0.95f, 0.45f, 0.2f), WallB: Color.White,
             Kerb: new Color(0.95f, 0.2f, 0.3f), Trees: 25, Seed: 44, Accent: new Color(0.95f, 0.6f, 0.15f)),
-        // A grand, flowing circuit: fast sweepers and a slow infield section.
-        new("Grand Circuit", P(0, 10, 0, 40, 8, 62, 30, 72, 55, 66, 68, 45, 60, 25, 45, 16, 42, 0, 52, -20, 58, -45, 45, -65, 20, -72, -5, -66, -26, -72, -48, -62, -56, -40, -42, -28, -22, -36, -8, -36, 0, -20),
+        // A grand, flowing circuit of long sweepers.
+        new("Grand Circuit", P(19, 12, 14, 26, 4, 32, -8, 31, -16, 24, -14, 12, -18, 0, -19, -14, -12, -28, 0, -32, 10, -28, 17, -18, 19, -4),
             Grass: new Color(0.35f, 0.72f, 0.4f), Road: new Color(0.33f, 0.34f, 0.4f), WallA: new Color(0.6f, 0.3f, 0.9f), WallB: Color.White,
             Kerb: new Color(0.95f, 0.85f, 0.1f), Trees: 60, Seed: 55, StandOnLeft: true, Accent: new Color(0.6f, 0.3f, 0.9f)),
     ];
