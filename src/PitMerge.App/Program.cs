@@ -87,6 +87,7 @@ public static class Program
         }
         else
         {
+            CheckTables(host.Content.Root);
             PitMerge.Game.GameBoot.Register(host);
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
@@ -99,6 +100,15 @@ public static class Program
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>The game does not start on broken design tables: it lists every problem and stops.</summary>
+    static void CheckTables(string contentRoot)
+    {
+        var problems = new StringWriter();
+        if (PitMerge.Game.TableChecker.Run(contentRoot, problems) == 0) return;
+        Console.Error.Write(problems.ToString());
+        throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }
 
     static void RunHeadless(Host host, AppOptions options, StatsReport stats)
