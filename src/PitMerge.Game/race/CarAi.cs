@@ -206,6 +206,7 @@ public sealed class CarAi : Behaviour
         {
             Log.Info("Car need to be respawn");
             HowManyTimeCarCantMove = 0;
+            car.respawnCause = "blocked";
             car.RespawnTheCar();
         }
         else if (car._localVelovity() >= 0.2f) HowManyTimeCarCantMove = 0;
