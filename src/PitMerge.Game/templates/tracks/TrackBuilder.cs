@@ -23,7 +23,7 @@ public static class TrackBuilder
 {
     public const float RoadWidth = 5.5f;
     public const float KerbWidth = 0.35f;
-    public const float WallThickness = 0.5f, WallHeight = 0.7f;
+    public const float WallThickness = 0.5f, WallHeight = 1f;
     public const int StartPositionCount = 12;
     public const float Spacing = 1f;
     /// <summary>How far the ground runs past the circuit on every side: beyond any camera's view.</summary>
