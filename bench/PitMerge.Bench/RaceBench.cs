@@ -62,7 +62,13 @@ public static class RaceSoak
             var still = cars.ToDictionary(c => c, c => 0f);
             var longestStill = cars.ToDictionary(c => c, c => 0f);
             var respawns = cars.ToDictionary(c => c, c => 0);
-            foreach (var c in cars) c.Respawned += car => respawns[car]++;
+            var where = new List<string>();
+            foreach (var c in cars) c.Respawned += car =>
+            {
+                respawns[car]++;
+                var p = car.Transform.Position;
+                where.Add($"{car.respawnCause}:P{car._playerNumber}@{car.GetComponent<CarPathFollowNew>()!.progressDistance:F0}m({p.X:F0},{p.Z:F0})");
+            };
             float t = 0f, dt = 1f / 60f, total = minutes * 60f;
             while (t < total)
             {
@@ -87,6 +93,7 @@ public static class RaceSoak
                 + $"mean lap {lapTimes.Values.SelectMany(x => x).DefaultIfEmpty(0).Average():F1} s, respawns/car-h {respawns.Values.Sum() / carHours:F1}, "
                 + $"contacts/car-min {host.Stats.Get("race.contacts") / (cars.Count * minutes):F1}, longest still {longestStill.Values.Max():F1} s, "
                 + $"slowest car {cars.Min(c => c.GetComponent<CarPathFollowNew>()!.iLapCounter - 1)} laps");
+            if (where.Count > 0) Console.WriteLine("   respawned at path distance: " + string.Join(" ", where));
             foreach (var c in perCar ? cars : [])
             {
                 var lt = lapTimes[c];

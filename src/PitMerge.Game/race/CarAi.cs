@@ -37,6 +37,10 @@ public sealed class CarAi : Behaviour
     public float angle;
     public float ObstacleDistance;
     public float raycastLength = 6f;
+    /// <summary>Obstacle ray length at a standstill; each m/s of speed adds <see cref="raycastLengthPerSpeed"/> metres.</summary>
+    public float raycastLengthBase = 6f;
+    /// <summary>Seconds of driving the obstacle rays see ahead on top of their base length (0 keeps them fixed).</summary>
+    public float raycastLengthPerSpeed;
     /// <summary>Length of the two rays along the right flank that find a car alongside.</summary>
     public float sideRayLength = 0.45f;
     public ResponseCurve curveOvaidObstacle = new((0f, 0.05f), (0.5f, 0.15f), (1f, 0.6f));
@@ -82,6 +86,7 @@ public sealed class CarAi : Behaviour
             return;
         }
         float dt = Time.FixedDeltaTime;
+        if (raycastLengthPerSpeed > 0f) raycastLength = raycastLengthBase + raycastLengthPerSpeed * MathF.Max(0f, car._localVelovity());
         CheckObstacles(car);
         TurnLeftAndRight(car, dt);
         if (!b_Pause)
@@ -206,6 +211,7 @@ public sealed class CarAi : Behaviour
         {
             Log.Info("Car need to be respawn");
             HowManyTimeCarCantMove = 0;
+            car.respawnCause = "blocked";
             car.RespawnTheCar();
         }
         else if (car._localVelovity() >= 0.2f) HowManyTimeCarCantMove = 0;

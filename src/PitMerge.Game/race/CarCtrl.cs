@@ -41,6 +41,10 @@ public sealed class CarCtrl : Behaviour
     public Vector3 eulerAngleVelocity = new(0f, 70f, 0f);
     public float offsetRotationWall;
     public float randomSpeedOffset;
+    /// <summary>Speed the coming bends allow (set by the path follower); above it the car brakes smoothly.</summary>
+    public float cornerSpeedLimit = float.PositiveInfinity;
+    /// <summary>Deceleration (m/s^2) of that braking.</summary>
+    public float cornerBrake = 8f;
     public float BodyRotationValue = 5f;
     public float MaxAudioPitch = 0.9f;
     public float _skidVolume = 0.6f;
@@ -303,6 +307,7 @@ public sealed class CarCtrl : Behaviour
             if (timerBeforeRespawn >= 3f)
             {
                 timerBeforeRespawn = 0f;
+                respawnCause = "standstill";
                 RespawnTheCar();
             }
         }
@@ -484,6 +489,7 @@ public sealed class CarCtrl : Behaviour
 
             // Angular damping.
             rb.AddTorque(-rb.AngularVelocity * BrakeForce * 0.01f);
+            LimitKnockYaw(rb);
 
             // Front-wheel lock and cross grip.
             if (btn_Rotation == 1f || btn_Rotation == -1f)
@@ -569,7 +575,27 @@ public sealed class CarCtrl : Behaviour
         float cap = SpeedCap();
         float current = rb.Velocity.Length();
         if (current > cap + randomSpeedOffset && current > 0f)
+        {
             rb.Velocity = rb.Velocity * ((cap + randomSpeedOffset) / current);
+            current = cap + randomSpeedOffset;
+        }
+        // Lift and brake for the coming bend, no harder than the brakes could.
+        if (current > cornerSpeedLimit && current > 0f && !b_CountdownActivate)
+            rb.Velocity = rb.Velocity * (MathF.Max(cornerSpeedLimit, current - cornerBrake * dt) / current);
+    }
+
+    /// <summary>
+    /// Most yaw rate (radians per second) that a knock may leave on a car standing on its wheels.
+    /// Steering turns the car by moving its rotation, not through this rate, so only spins from
+    /// contacts are cut: a car that is hit swerves instead of spinning round.
+    /// </summary>
+    public float maxKnockYawRate = 1.2f;
+
+    void LimitKnockYaw(IRaceBody rb)
+    {
+        var av = rb.AngularVelocity;
+        if (MathF.Abs(av.Y) <= maxKnockYawRate) return;
+        rb.AngularVelocity = new Vector3(av.X, Math.Clamp(av.Y, -maxKnockYawRate, maxKnockYawRate), av.Z);
     }
 
     /// <summary>The car's top speed now: its stat, doubled by the speed buff in the lobby or raised by the race boost.</summary>
@@ -643,7 +669,7 @@ public sealed class CarCtrl : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Entity.Tag == "RespawnZone") RespawnTheCar();
+        if (other.Entity.Tag == "RespawnZone") { respawnCause = "off track"; RespawnTheCar(); }
     }
 
     // Pause ------------------------------------------------------------------------------
@@ -686,6 +712,8 @@ public sealed class CarCtrl : Behaviour
 
     /// <summary>Heard by tools that count respawns.</summary>
     public event Action<CarCtrl>? Respawned;
+    /// <summary>Why the last respawn was asked for (for the soak figures and the log).</summary>
+    public string respawnCause = "";
 
     static readonly List<Entity> _checkpointScratch = new();
 

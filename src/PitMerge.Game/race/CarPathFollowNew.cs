@@ -14,6 +14,12 @@ public sealed class CarPathFollowNew : Behaviour
     /// further or the steering overshoots from wall to wall.
     /// </summary>
     public float lookAheadPerSpeed;
+    /// <summary>Sideways acceleration (m/s^2) a car is let carry through a bend before it lifts.</summary>
+    public float cornerGrip = 6f;
+    /// <summary>Deceleration (m/s^2) the car brakes with for a coming bend.</summary>
+    public float cornerBraking = 8f;
+    /// <summary>How far ahead (m) the bends are read.</summary>
+    public float cornerLookAhead = 20f;
     CarCtrl? _car;
     public Transform? target;
     public float progressDistance;
@@ -34,6 +40,29 @@ public sealed class CarPathFollowNew : Behaviour
         sLapCounter ??= GameScene.Current?._lapcounter;
     }
 
+    /// <summary>
+    /// The fastest speed from which the car can still brake for every bend in the stretch ahead
+    /// and take it within <see cref="cornerGrip"/>: a bend of radius r allows sqrt(grip * r), and
+    /// a bend s metres away allows sqrt(v^2 + 2 * braking * s) now.
+    /// </summary>
+    public float CornerSpeed(ITrackPath track, float from)
+    {
+        const float step = 2f, span = 4f;
+        float limit = float.PositiveInfinity;
+        var prev = track.GetRoutePoint(from).Direction;
+        for (float s = 0f; s <= cornerLookAhead; s += step)
+        {
+            var next = track.GetRoutePoint(from + s + span).Direction;
+            float turn = MathUtil.Angle(prev, next) * MathUtil.Deg2Rad;
+            prev = track.GetRoutePoint(from + s + step).Direction;
+            if (turn < 1e-3f) continue;
+            float radius = span / turn;
+            float v2 = cornerGrip * radius + 2f * cornerBraking * s;
+            limit = MathF.Min(limit, MathF.Sqrt(v2));
+        }
+        return limit;
+    }
+
     protected override void Update()
     {
         var track = Track;
@@ -44,6 +73,7 @@ public sealed class CarPathFollowNew : Behaviour
         target.Position = ahead.Position;
         if (here.Direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.Direction);
         _progressPoint = here;
+        if (_car != null) _car.cornerSpeedLimit = CornerSpeed(track, progressDistance);
         var delta = _progressPoint.Position - Transform.Position;
         if (Vector3.Dot(delta, _progressPoint.Direction) < 0)
             progressDistance += 0.5f * delta.Length();

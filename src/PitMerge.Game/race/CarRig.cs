@@ -147,6 +147,8 @@ public static class RaceTuning
 {
     /// <summary>Seconds of driving the aim point leads by on top of the path's fixed lead.</summary>
     public static float LookAheadPerSpeed = 0.3f;
+    /// <summary>Seconds of driving the obstacle rays reach further at speed, so a fast car sees a slow one in time to pass.</summary>
+    public static float ObstacleLookPerSpeed = 0.3f;
 
     public static void Apply(CarCtrl c, Res.Car row)
     {
@@ -166,6 +168,7 @@ public static class RaceTuning
             ai.TargetPosMax = 1.2f;
             ai.sideRayLength = 0.45f * PitMerge.Game.Templates.CarBuilder.Scale;
             ai.offsetRandomEulerAngleMax = 10f;
+            ai.raycastLengthPerSpeed = ObstacleLookPerSpeed;
             ai.curveOvaidObstacle = new ResponseCurve((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
         }
         var follow = c.GetComponent<CarPathFollowNew>();

@@ -11,7 +11,10 @@ public sealed class CheckCarOnHisBackNew : Behaviour
     public Collider? boxCollider;
     public float respawnAfter = 2f;
 
-    int _touching;
+    // What the roof touches now. A collider that is switched off or destroyed while touching
+    // never reports leaving, so those are dropped each frame (a car that respawned off this
+    // roof must not leave it "on its back").
+    readonly List<Entity> _touching = new();
     float _timer;
 
     protected override void Start()
@@ -31,8 +34,8 @@ public sealed class CheckCarOnHisBackNew : Behaviour
         if (other.Tag is "TriggerStart" or "TriggerAI") return;
         if (RaceUtil.CarRoot(other) == carController?.Entity) return;
         if (!Entity.ActiveInHierarchy || (boxCollider != null && !boxCollider.ColliderEnabled)) return;
-        if (_touching == 0) _timer = 0f;
-        _touching++;
+        if (_touching.Count == 0) _timer = 0f;
+        _touching.Add(other);
     }
 
     /// <summary>The roof box stopped touching an entity's collider.</summary>
@@ -40,22 +43,29 @@ public sealed class CheckCarOnHisBackNew : Behaviour
     {
         if (other.Tag is "TriggerStart" or "TriggerAI") return;
         if (RaceUtil.CarRoot(other) == carController?.Entity) return;
-        if (_touching > 0) _touching--;
-        if (_touching == 0) _timer = 0f;
+        _touching.Remove(other);
+        if (_touching.Count == 0) _timer = 0f;
     }
+
+    static bool StillThere(Entity e) => !e.IsDestroyed && e.ActiveInHierarchy && e.GetComponent<Collider>() is not { ColliderEnabled: false };
 
     /// <summary>Seconds the roof has touched something so far (0 when it touches nothing).</summary>
     public float RoofTime => _timer;
 
     protected override void Update()
     {
-        if (_touching == 0 || b_Pause) return;
-        if (boxCollider != null && !boxCollider.ColliderEnabled) { _touching = 0; _timer = 0f; return; }
+        if (_touching.Count == 0 || b_Pause) return;
+        if (boxCollider != null && !boxCollider.ColliderEnabled) { _touching.Clear(); _timer = 0f; return; }
+        _touching.RemoveAll(e => !StillThere(e));
+        if (_touching.Count == 0) { _timer = 0f; return; }
+        // Another car resting on the roof of a car that stands on its wheels does not make it lie on its back.
+        if (carController != null && carController.Transform.Up.Y > 0.3f && _touching.TrueForAll(RaceUtil.IsCar)) { _timer = 0f; return; }
         _timer += Time.DeltaTime;
         if (_timer >= respawnAfter)
         {
             _timer = 0f;
-            _touching = 0;
+            if (carController != null) carController.respawnCause = "on its roof (" + _touching[0].Name + ")";
+            _touching.Clear();
             carController?.RespawnTheCar();
         }
     }

@@ -59,7 +59,7 @@ public sealed class RigidbodyRaceBody(Rigidbody rb) : IRaceBody
     public Vector3 Position => Body.Position;
     public Quaternion Rotation => Body.Rotation;
     public Vector3 Velocity { get => Body.Velocity; set => Body.Velocity = value; }
-    public Vector3 AngularVelocity => Body.AngularVelocity;
+    public Vector3 AngularVelocity { get => Body.AngularVelocity; set => Body.AngularVelocity = value; }
     public float Mass { get => Body.Mass; set => Body.Mass = value; }
     public Vector3 CenterOfMass { get => Body.CenterOfMass; set => Body.CenterOfMass = value; }
     public bool IsKinematic { get => Body.IsKinematic; set => Body.IsKinematic = value; }

@@ -106,6 +106,7 @@ public class GameScene : Behaviour
         links.InitGameMgr(this, _gameUi);
         _useCountdown = RaceState.IsStage;
         if (!_tuningZone) InitGame();
+        if (_useCountdown && _cars.Count > 0 && _cars[0] is { } player) FollowWithCamera(player);
         if (!_useCountdown)
         {
             var p = ObjectPool.current?.GetObject("GoldBuff");
@@ -121,6 +122,20 @@ public class GameScene : Behaviour
         GameMgr.Instance?.RegisterEventListener(GameEventType.PlayGoldEffect, HandleEventType);
         GameMgr.Instance?.RegisterEventListener(GameEventType.StopGoldEffect, HandleEventType);
         links.InitSceneUi(_gameUi, PlayGame);
+    }
+
+    /// <summary>In a race the camera follows the player's car, at the angle of the track's overview.</summary>
+    void FollowWithCamera(CarCtrl player)
+    {
+        var follow = GetComponent<RaceCamera>() ?? Entity.AddComponent<RaceCamera>();
+        follow.target = player.Transform;
+        var row = NewestGp();
+        if (row != null && row._cam >= 0 && row._cam < _camTfs.Length && _camTfs[row._cam] is { } place)
+        {
+            // Keep the overview's heading, looking down a little more steeply.
+            var e = place.EulerAngles;
+            follow.view = MathUtil.Euler(MathF.Max(e.X, 50f), e.Y, 0f);
+        }
     }
 
     protected override void OnDestroy()

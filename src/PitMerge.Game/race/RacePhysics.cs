@@ -21,7 +21,7 @@ public interface IRaceBody
     Vector3 Position { get; }
     Quaternion Rotation { get; }
     Vector3 Velocity { get; set; }
-    Vector3 AngularVelocity { get; }
+    Vector3 AngularVelocity { get; set; }
     float Mass { get; set; }
     /// <summary>Centre of mass in body space.</summary>
     Vector3 CenterOfMass { get; set; }

@@ -11,7 +11,7 @@ sealed class FakeBody : IRaceBody
     public Vector3 Position { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity => Vector3.Zero;
+    public Vector3 AngularVelocity { get; set; }
     public float Mass { get; set; } = 1f;
     public Vector3 CenterOfMass { get; set; }
     public bool IsKinematic { get; set; }
@@ -216,6 +216,32 @@ public class CarUnitTests
         roof.TouchBegin(road);
         _host.RunFor(2.1f, 0.05f);
         Assert.True(car.b_CarIsRespawning);
+    }
+
+    [Fact]
+    public void RoofTouchEndsWhenTheOtherColliderIsSwitchedOffAndCarsOnTopDoNotCount()
+    {
+        // A car respawning off this roof switches its colliders off and never reports leaving.
+        var (car, body) = MakeCar();
+        body.Velocity = new Vector3(0, 0, 5f);
+        var roof = car.ColliderCarOnBack!.GetComponent<CheckCarOnHisBackNew>()!;
+        var other = new Entity("OtherCar_Body") { Tag = "Car" };
+        var box = other.AddComponent<BoxCollider>();
+        roof.TouchBegin(other);
+        _host.RunFor(1f, 0.05f);
+        box.ColliderEnabled = false;
+        _host.RunFor(1.5f, 0.05f);
+        Assert.Equal(0f, roof.RoofTime);
+        // Nor does a car resting on the roof of an upright car count.
+        box.ColliderEnabled = true;
+        roof.TouchBegin(other);
+        _host.RunFor(2.5f, 0.05f);
+        Assert.False(car.b_CarIsRespawning);
+        var gone = new Entity("Gone") { Tag = "Road" };
+        roof.TouchBegin(gone);
+        Entity.Destroy(gone);
+        _host.RunFor(2.5f, 0.05f);
+        Assert.False(car.b_CarIsRespawning);
     }
 
     [Fact]

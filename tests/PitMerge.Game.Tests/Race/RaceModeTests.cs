@@ -76,3 +76,38 @@ public class RaceModeTests
         Assert.All(w.Scene._cars, c => Assert.True(c!.b_CountdownActivate));
     }
 }
+
+public class RaceCameraTests
+{
+    /// <summary>Where the camera's view centre meets the ground.</summary>
+    static Vector3 LookPoint(PitMerge.Engine.Rendering.Camera cam)
+    {
+        var f = cam.Transform.Forward;
+        var p = cam.Transform.Position;
+        return p + f * (-p.Y / f.Y);
+    }
+
+    [Fact]
+    public void RaceCameraFollowsThePlayersCarWhileTheLobbyKeepsTheOverview()
+    {
+        using (var lobby = new RaceWorld(GamePageType.Lobby, 1))
+        {
+            lobby.Load();
+            var cam = PitMerge.Engine.Rendering.Camera.Main!;
+            var at = cam.Transform.Position;
+            lobby.Run(5f);
+            Assert.Equal(at, cam.Transform.Position);
+            Assert.Null(lobby.Scene.GetComponent<RaceCamera>());
+        }
+        using var w = new RaceWorld(GamePageType.Stage, 1);
+        w.Load();
+        w.Run(12f);
+        var camera = PitMerge.Engine.Rendering.Camera.Main!;
+        var car = w.Scene._cars[0]!;
+        var look = LookPoint(camera);
+        var d = look - car.Transform.Position;
+        // Centred a little ahead of the car, never far from it, looking down steeply.
+        Assert.True(new Vector2(d.X, d.Z).Length() < 8f, $"the view centre is {d} from the car");
+        Assert.True(camera.Transform.Forward.Y < -0.7f);
+    }
+}

@@ -89,7 +89,7 @@ public class WorldTemplateTests
             {
                 var v = cam.WorldToViewportPoint(p);
                 Assert.InRange(v.X, 0.02f, 0.98f);
-                Assert.InRange(v.Y, 0.35f, 0.99f);
+                Assert.InRange(v.Y, 0.48f, 0.99f); // above the lobby's panels on the lower half
             }
         }
     }

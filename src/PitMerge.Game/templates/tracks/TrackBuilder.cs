@@ -23,7 +23,7 @@ public static class TrackBuilder
 {
     public const float RoadWidth = 5.5f;
     public const float KerbWidth = 0.35f;
-    public const float WallThickness = 0.5f, WallHeight = 0.7f;
+    public const float WallThickness = 0.5f, WallHeight = 1f;
     public const int StartPositionCount = 12;
     public const float Spacing = 1f;
     /// <summary>How far the ground runs past the circuit on every side: beyond any camera's view.</summary>
@@ -242,8 +242,12 @@ public static class TrackBuilder
 
     /// <summary>
     /// A camera pose that shows every point within a portrait view (60 degree vertical field,
-    /// 9:16), with the circuit's centre at about 68% of the screen height.
+    /// 9:16) in the screen's upper half, above the lobby's panels, with the circuit's centre at
+    /// about 74% of the screen height.
     /// </summary>
+    /// <summary>Lowest height (a fraction of the screen from its bottom) at which the overview shows any of the circuit.</summary>
+    public const float LowestViewHeight = 0.49f;
+
     public static (Vector3 position, Quaternion rotation) OverviewPlacement(IReadOnlyList<Vector3> pts, float azimuth, float elevation, float fov = 60f, float aspect = 9f / 16f)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -256,7 +260,7 @@ public static class TrackBuilder
         foreach (var p in pts) { hr = MathF.Max(hr, MathF.Abs(Vector3.Dot(p - c, right)) + margin); hf = MathF.Max(hf, MathF.Abs(Vector3.Dot(p - c, fwd)) + margin); }
         float tanV = MathF.Tan(fov * MathUtil.Deg2Rad / 2), tanH = tanV * aspect;
         float el = elevation * MathUtil.Deg2Rad;
-        float lift = MathF.Atan(0.36f * tanV) * MathUtil.Rad2Deg;
+        float lift = MathF.Atan(0.48f * tanV) * MathUtil.Rad2Deg;
         float dist = hr / (tanH * 1.6f);
         Vector3 pos = default; Quaternion rot = default;
         // Back off until every point (with the walls' margin) lands in the upper part of the view.
@@ -273,7 +277,7 @@ public static class TrackBuilder
                     var v = Vector3.Transform(corner - pos, inv);
                     if (v.Z <= 0.1f) { fits = false; break; }
                     float x = (v.X / v.Z / tanH + 1) / 2, y = (v.Y / v.Z / tanV + 1) / 2;
-                    if (x < 0.01f || x > 0.99f || y < 0.36f || y > 0.985f) { fits = false; break; }
+                    if (x < 0.01f || x > 0.99f || y < LowestViewHeight || y > 0.985f) { fits = false; break; }
                 }
                 if (!fits) break;
             }
