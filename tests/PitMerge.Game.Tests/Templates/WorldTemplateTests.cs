@@ -88,8 +88,9 @@ public class WorldTemplateTests
             foreach (var p in pts)
             {
                 var v = cam.WorldToViewportPoint(p);
-                Assert.InRange(v.X, 0.02f, 0.98f);
-                Assert.InRange(v.Y, 0.48f, 0.99f); // above the lobby's panels on the lower half
+                // Between the lobby's side buttons, its top bar and its panels on the lower half.
+                Assert.InRange(v.X, 0.13f, 0.87f);
+                Assert.InRange(v.Y, 0.55f, 0.88f);
             }
         }
     }

@@ -229,7 +229,8 @@ public static class TrackBuilder
 
         // Cameras ----------------------------------------------------------------------------
         var cams = Child("Cameras", root.Transform);
-        var views = new (float azimuth, float elevation)[] { (0f, 50f), (-30f, 48f), (0f, 58f) };
+        // The lobby's window onto the track is wider than tall: look across the circuit's long side.
+        var views = new (float azimuth, float elevation)[] { (90f, 50f), (65f, 48f), (-90f, 55f) };
         for (int v = 0; v < views.Length; v++)
         {
             var cam = Child("CamPos_" + v, cams.Transform);
@@ -242,11 +243,15 @@ public static class TrackBuilder
 
     /// <summary>
     /// A camera pose that shows every point within a portrait view (60 degree vertical field,
-    /// 9:16) in the screen's upper half, above the lobby's panels, with the circuit's centre at
-    /// about 74% of the screen height.
+    /// 9:16) in the band of the screen between the lobby's top bar and its panels (see
+    /// <see cref="LowestViewHeight"/> and <see cref="HighestViewHeight"/>).
     /// </summary>
     /// <summary>Lowest height (a fraction of the screen from its bottom) at which the overview shows any of the circuit.</summary>
-    public const float LowestViewHeight = 0.49f;
+    public const float LowestViewHeight = 0.56f;
+    /// <summary>Highest height (fraction of the screen) of the overview's circuit: the lobby's top bar sits above it.</summary>
+    public const float HighestViewHeight = 0.875f;
+    /// <summary>Left and right edges (fractions of the screen width) of the overview's circuit, clear of the side buttons.</summary>
+    public const float ViewSideMargin = 0.14f;
 
     public static (Vector3 position, Quaternion rotation) OverviewPlacement(IReadOnlyList<Vector3> pts, float azimuth, float elevation, float fov = 60f, float aspect = 9f / 16f)
     {
@@ -260,7 +265,7 @@ public static class TrackBuilder
         foreach (var p in pts) { hr = MathF.Max(hr, MathF.Abs(Vector3.Dot(p - c, right)) + margin); hf = MathF.Max(hf, MathF.Abs(Vector3.Dot(p - c, fwd)) + margin); }
         float tanV = MathF.Tan(fov * MathUtil.Deg2Rad / 2), tanH = tanV * aspect;
         float el = elevation * MathUtil.Deg2Rad;
-        float lift = MathF.Atan(0.48f * tanV) * MathUtil.Rad2Deg;
+        float lift = MathF.Atan((LowestViewHeight + HighestViewHeight - 1f) * tanV) * MathUtil.Rad2Deg;
         float dist = hr / (tanH * 1.6f);
         Vector3 pos = default; Quaternion rot = default;
         // Back off until every point (with the walls' margin) lands in the upper part of the view.
@@ -277,7 +282,7 @@ public static class TrackBuilder
                     var v = Vector3.Transform(corner - pos, inv);
                     if (v.Z <= 0.1f) { fits = false; break; }
                     float x = (v.X / v.Z / tanH + 1) / 2, y = (v.Y / v.Z / tanV + 1) / 2;
-                    if (x < 0.01f || x > 0.99f || y < LowestViewHeight || y > 0.985f) { fits = false; break; }
+                    if (x < ViewSideMargin || x > 1f - ViewSideMargin || y < LowestViewHeight || y > HighestViewHeight) { fits = false; break; }
                 }
                 if (!fits) break;
             }

@@ -28,7 +28,7 @@ public static class TrackTemplates
         // A harbour rectangle with a chicane on the far side.
         new("Harbor Night Run", P(18, 20, 16.5f, 27.5f, 11, 31, 6, 31, 1.5f, 27, -3.5f, 27, -8, 31, -13, 31, -17, 28, -18.5f, 22, -18.5f, 8, -18.5f, -6, -18, -20, -15, -28, -8, -31, 8, -31, 15, -28, 18, -20, 18, -10, 18, 0, 18, 10),
             Grass: new Color(0.3f, 0.6f, 0.75f), Road: new Color(0.3f, 0.3f, 0.36f), WallA: new Color(1f, 0.8f, 0.2f), WallB: new Color(0.15f, 0.15f, 0.2f),
-            Kerb: new Color(1f, 0.55f, 0.1f), Trees: 20, Seed: 22, StandOnLeft: true, Accent: new Color(0.2f, 0.8f, 0.9f)),
+            Kerb: new Color(1f, 0.55f, 0.1f), Trees: 20, Seed: 22, Accent: new Color(0.2f, 0.8f, 0.9f)),
         // A bean with S-bends through the middle.
         new("Mountain Esses", P(19, 20, 13, 31, 2, 32, -5, 24, -4, 12, -12, 4, -19, -6, -18, -22, -10, -31, 2, -32, 12, -26, 19, -14, 19, 0),
             Grass: new Color(0.55f, 0.75f, 0.3f), Road: new Color(0.4f, 0.38f, 0.38f), WallA: new Color(0.95f, 0.95f, 0.95f), WallB: new Color(0.9f, 0.3f, 0.3f),
@@ -40,7 +40,7 @@ public static class TrackTemplates
         // A grand, flowing circuit of long sweepers.
         new("Grand Circuit", P(19, 12, 14, 26, 4, 32, -8, 31, -16, 24, -14, 12, -18, 0, -19, -14, -12, -28, 0, -32, 10, -28, 17, -18, 19, -4),
             Grass: new Color(0.35f, 0.72f, 0.4f), Road: new Color(0.33f, 0.34f, 0.4f), WallA: new Color(0.6f, 0.3f, 0.9f), WallB: Color.White,
-            Kerb: new Color(0.95f, 0.85f, 0.1f), Trees: 60, Seed: 55, StandOnLeft: true, Accent: new Color(0.6f, 0.3f, 0.9f)),
+            Kerb: new Color(0.95f, 0.85f, 0.1f), Trees: 60, Seed: 55, Accent: new Color(0.6f, 0.3f, 0.9f)),
     ];
 
     public static string PathOf(int gp) => PathPrefix + "Track_GP" + gp;
