@@ -236,6 +236,32 @@ public class SequenceTests
     }
 
     [Fact]
+    public void AFiredCallIsReusedButAPendingOneIsNot()
+    {
+        var log = new List<string>();
+        var r = new Entity("r").AddComponent<Runner>();
+        var first = r.Invoke(() => log.Add("1"), 0.1f, null);
+        // Still pending: asking to reuse it makes a second call and leaves the first alone.
+        var second = r.Invoke(() => log.Add("2"), 0.2f, first);
+        Assert.NotSame(first, second);
+        _host.RunFor(0.3f);
+        Assert.Equal(new[] { "1", "2" }, log);
+        // Fired: the same object is armed again, fires once more and can be cancelled as usual.
+        var again = r.Invoke(() => log.Add("3"), 0.1f, first);
+        Assert.Same(first, again);
+        Assert.True(r.IsInvoking(again));
+        _host.RunFor(0.2f);
+        Assert.Equal(new[] { "1", "2", "3" }, log);
+        var cancelled = r.Invoke(() => log.Add("4"), 0.1f, again);
+        r.CancelInvoke(cancelled);
+        _host.RunFor(0.2f);
+        Assert.Equal(new[] { "1", "2", "3" }, log);
+        // A call of another behaviour is never taken over.
+        var other = new Entity("o").AddComponent<Runner>();
+        Assert.NotSame(cancelled, other.Invoke(() => { }, 0.1f, cancelled));
+    }
+
+    [Fact]
     public void SequencesAndCallsDieWithTheirBehaviour()
     {
         var log = new List<string>();

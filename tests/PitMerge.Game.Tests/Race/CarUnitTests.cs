@@ -32,8 +32,10 @@ sealed class FakePhysics : IRacePhysics
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
     {
         hit = default;
-        return false;
+        return RaysHit;
     }
+    /// <summary>Every ray hits (at distance 0, no entity): a car that stands on something.</summary>
+    public bool RaysHit;
     public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude) => Occupied(center, rotation);
 }
 
@@ -128,6 +130,35 @@ public class CarUnitTests
         car.GetComponent<CarAi>()!.Enabled = false;
         Step(_host, 0.02f);
         Assert.Equal(cap, body.Velocity.Length(), 2);
+    }
+
+    [Fact]
+    public void SkidMarksComeFromABoundedPoolThatIsReusedAfterTheirTime()
+    {
+        var (car, _) = MakeCar();
+        var ai = car.GetComponent<CarAi>()!;
+        var skid = car.GetComponent<CarSkid>()!;
+        _physics.RaysHit = true; // wheels on the road: a mark stays laid while the sound plays
+        var seen = new HashSet<Entity>();
+        void Skids(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                ai.b_Impact = true; // contact: the skid sound starts and marks are laid
+                _host.Frame(TimeState.FixedStep);
+                foreach (var m in skid.listCurrentTrail) if (m != null) { seen.Add(m); Assert.True(m.ActiveInHierarchy); }
+                ai.b_Impact = false;
+                _host.Frame(TimeState.FixedStep);
+            }
+        }
+        int wheels = skid.Grp_Wheels.Count;
+        Assert.True(wheels > 0);
+        Skids(40); // far more marks than a car keeps on the road
+        Assert.InRange(seen.Count, wheels * 2, skid.maxMarks + wheels);
+        int made = seen.Count;
+        Step(_host, skid.markLifetime + 0.5f);
+        Skids(10);
+        Assert.Equal(made, seen.Count); // rested marks are laid again, none are made
     }
 
     [Fact]
