@@ -40,7 +40,7 @@ public static class PopupViewer
     public static PopupType Check()
     {
         if (!Enum.TryParse<PopupType>(Name, out var type) || type == PopupType.Invalid || !Enum.IsDefined(type))
-            throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", Popups1Templates.Types)})");
+            throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", RewardPopupTemplates.Types)})");
         return type;
     }
 

@@ -38,14 +38,14 @@ public static class PopupViewer2
 
     public static void Load(Host host, string? lang)
     {
-        if (!Enum.TryParse<PopupType>(Name, out var type) || !Popups2Templates.Builders.ContainsKey(type))
-            throw new StartupException($"--view-popup2: no popup named '{Name}' (try {string.Join(", ", Popups2Templates.Builders.Keys)})");
+        if (!Enum.TryParse<PopupType>(Name, out var type) || !MenuPopupTemplates.Builders.ContainsKey(type))
+            throw new StartupException($"--view-popup2: no popup named '{Name}' (try {string.Join(", ", MenuPopupTemplates.Builders.Keys)})");
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
         GameBoot.Register(host);
         host.Scenes.Register(SceneName, _ => Build(type));
         var mgr = GameMgr.Instance!;
         if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
-        Popups2Seams.TrackLength = () => 1200;
+        MenuPopupSeams.TrackLength = () => 1200;
         SampleState(mgr.gameInfo);
         host.Scenes.LoadScene(SceneName);
     }
