@@ -102,6 +102,13 @@ public abstract class Behaviour : Component
 
     /// <summary>Calls action after the given game seconds, unless cancelled or this behaviour is destroyed first.</summary>
     public DelayedCall Invoke(Action action, float seconds) => Entity.Host.Scheduler.Invoke(this, action, seconds);
+    /// <summary>
+    /// As <see cref="Invoke(Action, float)"/>, but reuses <paramref name="previous"/> (a call of this
+    /// behaviour's that has fired or was cancelled) instead of making a new one: a behaviour that
+    /// schedules the same call again and again allocates nothing. A call still pending is left as
+    /// it is and a new one is made.
+    /// </summary>
+    public DelayedCall Invoke(Action action, float seconds, DelayedCall? previous) => Entity.Host.Scheduler.Invoke(this, action, seconds, previous);
     public void CancelInvoke(DelayedCall? call) { if (call != null) call.Cancelled = true; }
     public void CancelInvoke() => Entity.Host.Scheduler.CancelInvokes(this);
     public bool IsInvoking(DelayedCall? call) => call != null && !call.Cancelled && !call.Done;

@@ -56,10 +56,18 @@ public sealed class Coroutine : YieldInstruction
 public sealed class DelayedCall
 {
     internal DelayedCall(Behaviour owner, Action action, double due, long order) { Owner = owner; Action = action; Due = due; Order = order; }
-    public Behaviour Owner { get; }
-    internal Action Action { get; }
-    internal double Due { get; }
-    internal long Order { get; }
+    public Behaviour Owner { get; private set; }
+    internal Action Action { get; private set; }
+    internal double Due { get; private set; }
+    internal long Order { get; private set; }
+    /// <summary>True while the scheduler holds the call (until the frame it fired or was cancelled in ends).</summary>
+    internal bool Queued { get; set; }
+
+    internal void Reset(Behaviour owner, Action action, double due, long order)
+    {
+        Owner = owner; Action = action; Due = due; Order = order;
+        Cancelled = false; Done = false;
+    }
     public bool Cancelled { get; internal set; }
     public bool Done { get; internal set; }
 }
@@ -104,9 +112,13 @@ public sealed class Scheduler
         foreach (var co in _running) if (co.Owner == owner) Stop(co);
     }
 
-    internal DelayedCall Invoke(Behaviour owner, Action action, float seconds)
+    internal DelayedCall Invoke(Behaviour owner, Action action, float seconds, DelayedCall? reuse = null)
     {
-        var call = new DelayedCall(owner, action, _host.Time.GameTime + Math.Max(0f, seconds), _order++);
+        double due = _host.Time.GameTime + Math.Max(0f, seconds);
+        DelayedCall call;
+        if (reuse != null && !reuse.Queued && reuse.Owner == owner) { call = reuse; call.Reset(owner, action, due, _order++); }
+        else call = new DelayedCall(owner, action, due, _order++);
+        call.Queued = true;
         _calls.Add(call);
         return call;
     }
@@ -135,7 +147,12 @@ public sealed class Scheduler
             c.Done = true;
             _host.Guard(c.Owner, c.Action);
         }
-        _calls.RemoveAll(static c => c.Done || c.Cancelled || c.Owner.IsDestroyed);
+        _calls.RemoveAll(static c =>
+        {
+            if (!c.Done && !c.Cancelled && !c.Owner.IsDestroyed) return false;
+            c.Queued = false;
+            return true;
+        });
 
         _resumeScratch.Clear();
         _resumeScratch.AddRange(_running);

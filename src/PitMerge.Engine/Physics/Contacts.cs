@@ -55,17 +55,24 @@ public abstract class Collider : Component
     internal abstract void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> output);
 }
 
-/// <summary>What a behaviour hears when its body hits another.</summary>
+/// <summary>
+/// What a behaviour hears when its body hits another. The physics reuses these objects from one
+/// step to the next: a handler reads what it needs during the call and must not keep the object
+/// (keep a <see cref="Clone"/> instead).
+/// </summary>
 public sealed class Collision
 {
     /// <summary>The other body's collider that was hit.</summary>
-    public Collider? Collider { get; init; }
+    public Collider? Collider { get; internal set; }
     public Entity? Entity => Collider?.Entity;
     /// <summary>The other side's rigid body, if it has one.</summary>
     public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
     /// <summary>Velocity of the other body relative to this one at the moment of impact (before the solver separated them).</summary>
-    public Vector3 RelativeVelocity { get; init; }
-    public Vector3 ContactPoint { get; init; }
+    public Vector3 RelativeVelocity { get; internal set; }
+    public Vector3 ContactPoint { get; internal set; }
     /// <summary>Contact normal pointing from the other body towards this one.</summary>
-    public Vector3 ContactNormal { get; init; }
+    public Vector3 ContactNormal { get; internal set; }
+
+    /// <summary>A copy of this report that the physics will not touch again.</summary>
+    public Collision Clone() => (Collision)MemberwiseClone();
 }

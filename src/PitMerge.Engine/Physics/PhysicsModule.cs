@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -36,6 +38,9 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
     HashSet<(PhysicsBody, PhysicsBody)> _touching = new(), _touchingNext = new();
     readonly HashSet<(PhysicsBody, PhysicsBody)> _raised = new();
     readonly List<PendingEvent> _events = new();
+    // Collision reports handed to behaviours, reused every step (handlers must not keep them).
+    readonly List<Collision> _collisionPool = new();
+    int _collisionsUsed;
     internal readonly Action<Arbiter> BeginCollideHandler;
 
     // Ray and overlap queries: state for the cached filter delegates.
@@ -46,7 +51,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
     float _meshBest; MeshTriangleShape? _meshHit; JVector _meshNormal;
     readonly List<IDynamicTreeProxy> _proxyScratch = new();
 
-    sealed class TriggerPair(Collider other, int seen) { public Collider Other = other; public int Seen = seen; }
+    struct TriggerPair(Collider other, int seen) { public Collider Other = other; public int Seen = seen; }
     readonly record struct BeginRecord(PhysicsBody A, PhysicsBody B, Vector3 Va, Vector3 Vb, ulong Key1, ulong Key2, Arbiter Arbiter);
     enum EventKind { TriggerEnter, TriggerStay, TriggerExit, Collision }
     readonly record struct PendingEvent(EventKind Kind, Entity Receiver, Collider? Other, Collision? Collision);
@@ -234,7 +239,8 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         {
             if (!trigger.IsLive || !other.IsLive || other.Owner == null || trigger.Owner == null) continue;
             var key = (trigger, other.Owner);
-            if (_triggerPairs.TryGetValue(key, out var pair))
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+            if (!Unsafe.IsNullRef(ref pair))
             {
                 if (pair.Seen == _step) continue;
                 pair.Seen = _step;
@@ -259,7 +265,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
             {
                 // Neither side moved, so the narrow phase did not look at them; or a body that
                 // just woke has not been paired again by the broad phase yet: still inside.
-                pair.Seen = _step;
+                CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key).Seen = _step;
                 QueueTrigger(EventKind.TriggerStay, trigger, pair.Other);
             }
             else
@@ -347,13 +353,22 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
                 normal = Vector3.UnitY;
             }
             if (!rec.A.IsStatic)
-                _events.Add(new PendingEvent(EventKind.Collision, rec.A.Owner, null,
-                    new Collision { Collider = cb, RelativeVelocity = rec.Vb - rec.Va, ContactPoint = point, ContactNormal = -normal }));
+                _events.Add(new PendingEvent(EventKind.Collision, rec.A.Owner, null, RentCollision(cb, rec.Vb - rec.Va, point, -normal)));
             if (!rec.B.IsStatic)
-                _events.Add(new PendingEvent(EventKind.Collision, rec.B.Owner, null,
-                    new Collision { Collider = ca, RelativeVelocity = rec.Va - rec.Vb, ContactPoint = point, ContactNormal = normal }));
+                _events.Add(new PendingEvent(EventKind.Collision, rec.B.Owner, null, RentCollision(ca, rec.Va - rec.Vb, point, normal)));
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    Collision RentCollision(Collider? other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    {
+        if (_collisionsUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
+        var c = _collisionPool[_collisionsUsed++];
+        c.Collider = other;
+        c.RelativeVelocity = relativeVelocity;
+        c.ContactPoint = point;
+        c.ContactNormal = normal;
+        return c;
     }
 
     void Deliver()
@@ -386,6 +401,9 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
             }
         }
         _events.Clear();
+        // The reports go back to the pool; drop their colliders so a removed one is not held.
+        for (int i = 0; i < _collisionsUsed; i++) _collisionPool[i].Collider = null;
+        _collisionsUsed = 0;
     }
 
     // Filters (called by Jitter inside the step) ---------------------------------------------

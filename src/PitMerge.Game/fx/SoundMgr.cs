@@ -196,10 +196,15 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
         }
     }
 
+    // Clips found once are kept: an effect played again (the gold of every lap) looks nothing up.
+    readonly Dictionary<string, AudioClip> _clips = new();
+
     AudioClip? LoadClip(string key, string path)
     {
+        if (_clips.TryGetValue(path, out var known)) return known;
         var clip = ResourceMgr.Load(path) as AudioClip ?? AudioSystem.Of(Entity.Host).Clips.Get(path);
         if (clip == null) Log.Warning($"Sound '{key}': '{path}' is not an audio clip.");
+        else _clips[path] = clip;
         return clip;
     }
 }

@@ -11,7 +11,8 @@ public sealed class CarImpact : Behaviour
     public float power = 0.5f;
     public float timerDisableAccelerationAndRotation = 0.25f;
 
-    DelayedCall? _end;
+    DelayedCall? _end, _lastEnd;
+    Action? _endContact;
 
     protected override void Start() => carControl ??= GetComponent<CarCtrl>();
 
@@ -48,7 +49,7 @@ public sealed class CarImpact : Behaviour
         car.PlayImpactSnd();
         car.b_AccelerationImpact = true;
         Host.Current.Stats.Add("race.contacts", 1);
-        _end = Invoke(EndContact, timerDisableAccelerationAndRotation);
+        _end = _lastEnd = Invoke(_endContact ??= EndContact, timerDisableAccelerationAndRotation, _lastEnd);
     }
 
     void EndContact()
@@ -82,6 +83,8 @@ public sealed class CarSkid : Behaviour
     public int layerMask = ~0;
     /// <summary>Seconds a released mark stays on the road.</summary>
     public float markLifetime = 4f;
+    /// <summary>Most marks a car keeps on the road at once.</summary>
+    public int maxMarks = 48;
 
     public const string kTrailTemplate = "Prefabs/Fx/SkidTrail";
 
@@ -119,10 +122,15 @@ public sealed class CarSkid : Behaviour
             if (carAI.b_Impact && SoundSilent) car.SetSkidVolume(false);
             else if (!carAI.b_Impact && !SoundSilent) car.SetSkidVolume(true);
         }
+        RecycleRested();
         bool audible = !SoundSilent;
         if (audible && lastFrameSkid)
         {
-            for (int i = 0; i < Grp_Wheels.Count; i++) listCurrentTrail[i] = NewMark(Grp_Wheels[i]);
+            for (int i = 0; i < Grp_Wheels.Count; i++)
+            {
+                Release(i); // a mark still laid is let go, not left hanging under the wheel
+                listCurrentTrail[i] = NewMark(Grp_Wheels[i]);
+            }
         }
         bool frontHit = true;
         if (_frontRay != null)
@@ -137,13 +145,54 @@ public sealed class CarSkid : Behaviour
         lastFrameSkid = SoundSilent;
     }
 
+    // Marks are pooled per car: a released mark rests on the road for markLifetime seconds, then
+    // is switched off and waits to be laid again, so an endless lobby creates no entities per skid.
+    readonly Queue<(Entity mark, float until)> _resting = new();
+    readonly Stack<Entity> _free = new();
+
     Entity NewMark(Transform wheelGroup)
     {
-        var mark = ObjTrail != null ? Entity.Instantiate(ObjTrail, wheelGroup) : new Entity("SkidMark");
-        if (ObjTrail == null) mark.Transform.SetParent(wheelGroup, false);
-        var lp = mark.Transform.LocalPosition;
-        mark.Transform.LocalPosition = new Vector3(0f, lp.Y - rayDistance + OffsetYPosition, 0f);
+        Entity? mark = null;
+        while (mark == null && _free.Count > 0)
+        {
+            var m = _free.Pop();
+            if (!m.IsDestroyed) mark = m;
+        }
+        // A car that skids on and off all the time takes its oldest mark off the road rather than
+        // laying ever more of them.
+        while (mark == null && _resting.Count >= maxMarks)
+        {
+            var (m, _) = _resting.Dequeue();
+            if (!m.IsDestroyed) mark = m;
+        }
+        if (mark != null)
+        {
+            mark.Transform.SetParent(wheelGroup, false);
+            mark.Transform.LocalRotation = Quaternion.Identity;
+            mark.SetActive(true);
+        }
+        else
+        {
+            mark = ObjTrail != null ? Entity.Instantiate(ObjTrail, wheelGroup) : new Entity("SkidMark");
+            if (ObjTrail == null) mark.Transform.SetParent(wheelGroup, false);
+            _markBaseY = mark.Transform.LocalPosition.Y;
+        }
+        mark.Transform.LocalPosition = new Vector3(0f, _markBaseY - rayDistance + OffsetYPosition, 0f);
         return mark;
+    }
+
+    float _markBaseY;
+
+    void RecycleRested()
+    {
+        float now = Time.GameTime;
+        while (_resting.Count > 0 && _resting.Peek().until <= now)
+        {
+            var (mark, _) = _resting.Dequeue();
+            if (mark.IsDestroyed) continue;
+            mark.SetActive(false);
+            _free.Push(mark);
+        }
     }
 
     void Release(int i)
@@ -153,12 +202,19 @@ public sealed class CarSkid : Behaviour
         listCurrentTrail[i] = null;
         if (mark.IsDestroyed) return;
         mark.Transform.SetParent(null, true);
-        // Marks stay on the road a while; an endless lobby must not pile them up.
-        Entity.Destroy(mark, markLifetime);
+        _resting.Enqueue((mark, Time.GameTime + markLifetime));
     }
 
     protected override void OnDestroy()
     {
         for (int i = 0; i < listCurrentTrail.Count; i++) Release(i);
+        float now = Time.GameTime;
+        // Marks on the road stay their time; the idle ones go with the car.
+        while (_resting.Count > 0)
+        {
+            var (mark, until) = _resting.Dequeue();
+            Entity.Destroy(mark, MathF.Max(0f, until - now));
+        }
+        while (_free.Count > 0) Entity.Destroy(_free.Pop());
     }
 }

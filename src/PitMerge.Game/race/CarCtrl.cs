@@ -244,7 +244,12 @@ public sealed class CarCtrl : Behaviour
     }
 
     /// <summary>The ordinal text of a race position: 1st, 2nd, 3rd, then the number and "th".</summary>
-    public static string RankText(int rank) => rank switch
+    public static string RankText(int rank) => rank > 0 && rank < _rankTexts.Length ? _rankTexts[rank] : MakeRankText(rank);
+
+    // Made once: overtakes in the endless lobby change ranks all the time.
+    static readonly string[] _rankTexts = Enumerable.Range(0, 33).Select(MakeRankText).ToArray();
+
+    static string MakeRankText(int rank) => rank switch
     {
         1 => "1st",
         2 => "2nd",

@@ -192,13 +192,23 @@ public sealed class LapCounterNew : Behaviour
         Crossing(follower);
     }
 
+    // The stats names per player, made once: a crossing in the endless lobby allocates nothing.
+    static readonly List<string> _crossingStats = new();
+
+    static string CrossingsStat(int player)
+    {
+        if (player < 0 || player > 64) return "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
+        while (_crossingStats.Count <= player) _crossingStats.Add("race.crossings.P" + _crossingStats.Count.ToString(CultureInfo.InvariantCulture));
+        return _crossingStats[player];
+    }
+
     /// <summary>A car crossed the line with its current lap count.</summary>
     public void Crossing(CarPathFollowNew follower)
     {
         int L = follower.iLapCounter;
         var cc = follower.GetComponent<CarCtrl>();
         int index = (cc?._playerNumber ?? 0) - 1;
-        if (cc != null) Host.Current.Stats.Add("race.crossings.P" + cc._playerNumber.ToString(CultureInfo.InvariantCulture), 1);
+        if (cc != null) Host.Current.Stats.Add(CrossingsStat(cc._playerNumber), 1);
         if (L <= lapNumber)
         {
             if (_activateLapCounter)

@@ -79,7 +79,7 @@ sealed class ContactLog : Behaviour
 {
     public readonly List<string> Events = new();
     public readonly List<Collision> Collisions = new();
-    protected override void OnCollisionEnter(Collision collision) { Collisions.Add(collision); Events.Add("hit:" + collision.Entity?.Name); }
+    protected override void OnCollisionEnter(Collision collision) { Collisions.Add(collision.Clone()); Events.Add("hit:" + collision.Entity?.Name); }
     protected override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Entity.Name);
     protected override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Entity.Name);
     public int Stays;

@@ -1,0 +1,51 @@
+using System.Diagnostics.Tracing;
+using PitMerge.Engine;
+
+namespace PitMerge.Bench;
+
+/// <summary>
+/// Where the lobby allocates in steady state: bytes per frame and per physics step, and the types
+/// the runtime samples allocating (every ~100 KB). Run with: dotnet run -c Release -- alloc-probe [gp] [seconds].
+/// </summary>
+public static class AllocProbe
+{
+    sealed class Ticks : EventListener
+    {
+        public readonly Dictionary<string, long> ByType = new();
+        public bool On;
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+            lock (ByType) ByType[name] = ByType.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    public static void Run(string gp, float seconds, float warmup = 120f)
+    {
+        var host = RaceBench.LobbyHost(gp, 11);
+        host.RunFor(warmup);
+        using var ticks = new Ticks();
+        int frames = (int)(seconds * 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ticks.On = true;
+        var sizes = new Dictionary<long, int>();
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(TimeState.FixedStep);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d != 0) sizes[d] = sizes.GetValueOrDefault(d) + 1;
+        }
+        ticks.On = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{gp}: {frames} physics steps, {bytes} B, {bytes / (double)frames:F1} B/step, {bytes / (double)frames / 10:F2} B/car-step");
+        foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Key * kv.Value).Take(15)) Console.WriteLine($"  {v,6} steps allocated {k} B");
+        foreach (var (k, v) in ticks.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {v,5} x ~100KB  {k}");
+    }
+}
