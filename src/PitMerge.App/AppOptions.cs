@@ -34,6 +34,7 @@ public sealed class AppOptions
           --check-tables [DIR] check the design tables (default: the bundled content) and exit
           --view-track GP_ID   show a grand prix's track with its cars on the grid
           --view-ui-gallery    show every UI widget kind
+          --view-popup NAME    show one dialog (for example ShopPopup, QuestPopup, RankResultPopup:lose)
           --placeholder        show the engine's test scene instead of the game
           --help               show this help
         """;

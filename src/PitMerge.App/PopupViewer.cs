@@ -20,6 +20,9 @@ public static class PopupViewer
     static string? _variant;
 
     /// <summary>Takes "--view-popup NAME" out of the arguments (the rest goes to the usual parser).</summary>
+    /// <summary>The argument as given ("NAME" or "NAME:VARIANT").</summary>
+    public static string? Argument => Name == null ? null : _variant == null ? Name : Name + ":" + _variant;
+
     public static string[] TakeArgs(string[] args)
     {
         var rest = new List<string>();
@@ -40,7 +43,7 @@ public static class PopupViewer
     public static PopupType Check()
     {
         if (!Enum.TryParse<PopupType>(Name, out var type) || type == PopupType.Invalid || !Enum.IsDefined(type))
-            throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", Popups1Templates.Types)})");
+            throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", RewardPopupTemplates.Types)})");
         return type;
     }
 

@@ -7,7 +7,7 @@ using PitMerge.Game.Icons;
 namespace PitMerge.App;
 
 /// <summary>
-/// `--view-popup2 NAME[:VARIANT]`: one of the upgrade, quest, message, option, language,
+/// `--view-popup NAME[:VARIANT]` for one of the upgrade, quest, message, option, language,
 /// player-info or tutorial dialogs over a plain garage backdrop, with sample state (in memory:
 /// use a scratch --data-dir, the player is saved at exit as usual), opened again a second after
 /// it closes. Variants: MsgPopup:ok|nobtn|title (default: the exit question), TutorialDescPopup:ID
@@ -19,33 +19,27 @@ public static class PopupViewer2
     public static string? Name { get; private set; }
     static string? _variant;
 
-    /// <summary>Takes "--view-popup2 NAME" out of the arguments.</summary>
-    public static string[] TakeArgs(string[] args)
+    /// <summary>Takes over a "--view-popup" argument that names one of these dialogs; false for any other name.</summary>
+    public static bool TryTake(string? argument)
     {
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--view-popup2" && i + 1 < args.Length)
-            {
-                var parts = args[++i].Split(':', 2);
-                Name = parts[0];
-                _variant = parts.Length > 1 ? parts[1] : null;
-            }
-            else rest.Add(args[i]);
-        }
-        return rest.ToArray();
+        if (argument == null) return false;
+        var parts = argument.Split(':', 2);
+        if (!Enum.TryParse<PopupType>(parts[0], out var type) || !MenuPopupTemplates.Builders.ContainsKey(type)) return false;
+        Name = parts[0];
+        _variant = parts.Length > 1 ? parts[1] : null;
+        return true;
     }
 
     public static void Load(Host host, string? lang)
     {
-        if (!Enum.TryParse<PopupType>(Name, out var type) || !Popups2Templates.Builders.ContainsKey(type))
-            throw new StartupException($"--view-popup2: no popup named '{Name}' (try {string.Join(", ", Popups2Templates.Builders.Keys)})");
+        if (!Enum.TryParse<PopupType>(Name, out var type) || !MenuPopupTemplates.Builders.ContainsKey(type))
+            throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", MenuPopupTemplates.Builders.Keys)})");
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
         GameBoot.Register(host);
         host.Scenes.Register(SceneName, _ => Build(type));
         var mgr = GameMgr.Instance!;
         if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
-        Popups2Seams.TrackLength = () => 1200;
+        MenuPopupSeams.TrackLength = () => 1200;
         SampleState(mgr.gameInfo);
         host.Scenes.LoadScene(SceneName);
     }

@@ -7,7 +7,7 @@ public static partial class GameBoot
 {
     static partial void RegisterPopups(Host host)
     {
-        Popups1Templates.RegisterAll(host.Templates);
+        RewardPopupTemplates.RegisterAll(host.Templates);
         RegisterMorePopups(host);
         ConnectPopups();
     }

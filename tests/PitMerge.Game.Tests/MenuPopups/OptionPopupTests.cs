@@ -2,11 +2,11 @@ using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups2;
+namespace PitMerge.Game.Tests.MenuPopups;
 
 public sealed class OptionPopupTests : IDisposable
 {
-    readonly Popups2Fixture _f = new();
+    readonly MenuPopupFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     EtcInfo Etc => _f.Info.etcInfo;
@@ -110,7 +110,7 @@ public sealed class OptionPopupTests : IDisposable
 
 public sealed class LanguageAndInfoPopupTests : IDisposable
 {
-    readonly Popups2Fixture _f = new();
+    readonly MenuPopupFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         info.accountInfo.IncreaseMergeCount();
         info.accountInfo.WatchAdFinished();
         info.invenInfo.data._exp = 3;
-        Popups2Seams.TrackLength = () => 0;
+        MenuPopupSeams.TrackLength = () => 0;
         var p = _f.Open<PlayerInfoPopup>(PopupType.PlayerInfoPopup);
         Assert.Equal($"[000000]LEVEL[-] [78B4FF]{info.invenInfo.Level()}[-]", p._levelLb!.Text);
         Assert.Equal($"[78B4FF]3[-][000000]/{info.invenInfo.GetMaxExp()}[-]", p._expLb!.Text);
@@ -172,7 +172,7 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         Assert.Equal(ResourceMgr.GetCapt("gold_loot_sec"), p._goldTitleLb!.Text);
 
         info.invenInfo.data._level = ResourceMgr.Instance!.levelLoader._ids.Count;   // the last level
-        Popups2Seams.TrackLength = () => 1000;
+        MenuPopupSeams.TrackLength = () => 1000;
         var last = _f.Open<PlayerInfoPopup>(PopupType.PlayerInfoPopup);
         Assert.Equal("MAX", last._expLb!.Text);
         Assert.EndsWith("GOLD", last._goldLb!.Text);

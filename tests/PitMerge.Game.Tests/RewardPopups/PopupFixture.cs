@@ -3,7 +3,7 @@ using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups;
+namespace PitMerge.Game.Tests.RewardPopups;
 
 /// <summary>Rewarded advertisements the test answers by hand.</summary>
 sealed class FakeAds : IRewardAds
@@ -42,7 +42,7 @@ sealed class PopupFixture : IDisposable
         StateSeams.Reset();
         StateSeams.PlaySound = Sounds.Add;
         UiSeams.Captions = id => ResourceMgr.GetCapt(id);
-        Popups1Templates.RegisterAll(Host.Templates);
+        RewardPopupTemplates.RegisterAll(Host.Templates);
         PopupAds.Current = Ads;
         Host.Scenes.Register("S", _ =>
         {

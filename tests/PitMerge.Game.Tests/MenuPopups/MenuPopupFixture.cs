@@ -2,13 +2,13 @@ using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups2;
+namespace PitMerge.Game.Tests.MenuPopups;
 
 /// <summary>
 /// A headless host over the game's own tables with a UI root and its "PopupParent", the
 /// dialogs' templates, the application manager and a record of the game events it dispatched.
 /// </summary>
-sealed class Popups2Fixture : IDisposable
+sealed class MenuPopupFixture : IDisposable
 {
     public readonly ScriptedInput Input = new();
     public readonly Host Host;
@@ -16,11 +16,11 @@ sealed class Popups2Fixture : IDisposable
     public readonly List<string> Logs = new();
     readonly Action<LogLevel, string> _sink;
 
-    public Popups2Fixture()
+    public MenuPopupFixture()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
         StateSeams.Reset();
-        Popups2Templates.Register(Host);
+        MenuPopupTemplates.Register(Host);
         Host.Scenes.Register("S", _ =>
         {
             var root = UIRoot.Create();

@@ -3,7 +3,7 @@ using PitMerge.Engine;
 namespace PitMerge.Game;
 
 /// <summary>What the dialogs read from the race scene, behind a replaceable function.</summary>
-public static class Popups2Seams
+public static class MenuPopupSeams
 {
     static readonly object TrackKey = new();
 

@@ -5,5 +5,5 @@ namespace PitMerge.Game;
 // The upgrade, quest, message, option, language, player-info and tutorial dialogs.
 public static partial class GameBoot
 {
-    static partial void RegisterMorePopups(Host host) => Popups2Templates.Register(host);
+    static partial void RegisterMorePopups(Host host) => MenuPopupTemplates.Register(host);
 }

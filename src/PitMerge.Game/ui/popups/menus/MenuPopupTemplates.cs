@@ -6,7 +6,7 @@ namespace PitMerge.Game;
 /// The templates of the upgrade, quest, message, option, language, player-info and tutorial
 /// dialogs, and the wiring of the player state's tutorial call to its dialog.
 /// </summary>
-public static class Popups2Templates
+public static class MenuPopupTemplates
 {
     /// <summary>The dialogs registered here, with their template builders.</summary>
     public static readonly IReadOnlyDictionary<PopupType, Func<Entity>> Builders = new Dictionary<PopupType, Func<Entity>>

@@ -1,11 +1,11 @@
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups2;
+namespace PitMerge.Game.Tests.MenuPopups;
 
 public sealed class MessagePopupTests : IDisposable
 {
-    readonly Popups2Fixture _f = new();
+    readonly MenuPopupFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     MsgPopup ExitQuestion(CloseLog log)
@@ -43,7 +43,7 @@ public sealed class MessagePopupTests : IDisposable
     {
         var host = new Host(new HostOptions { RethrowExceptions = true });
         GameBoot.Register(host);
-        foreach (var type in Popups2Templates.Builders.Keys)
+        foreach (var type in MenuPopupTemplates.Builders.Keys)
         {
             var t = host.Templates.Get(PopupManager.GetPopupPath(type)!);
             Assert.NotNull(t);
@@ -149,7 +149,7 @@ public sealed class MessagePopupTests : IDisposable
     public void EveryDialogOpensLaysOutAndIsClosedByAForcedHide()
     {
         var log = new CloseLog();
-        foreach (var type in Popups2Templates.Builders.Keys.Where(t => t != PopupType.ConnectingPopup))
+        foreach (var type in MenuPopupTemplates.Builders.Keys.Where(t => t != PopupType.ConnectingPopup))
         {
             int idx = _f.Pm.ShowPopup(type, PopupBtType.kOk, null, log.On);
             Assert.NotEqual(ConstHelper.kInvalidValue, idx);
@@ -158,7 +158,7 @@ public sealed class MessagePopupTests : IDisposable
         Assert.All(_f.Pm.popupIdxTable.Values, p => Assert.True(p.isInitialized));
         _f.Pm.ForceHidePopup();
         _f.Frame();
-        Assert.Equal(Popups2Templates.Builders.Count - 1, log.Calls.Count);
+        Assert.Equal(MenuPopupTemplates.Builders.Count - 1, log.Calls.Count);
         Assert.All(log.Calls, c => Assert.Equal(BtResultType.kNone, c.result));
         Assert.DoesNotContain(_f.Logs, l => l.Contains("Invalid") || l.Contains("no template"));
     }

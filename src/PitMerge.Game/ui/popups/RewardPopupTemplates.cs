@@ -3,7 +3,7 @@ using PitMerge.Engine;
 namespace PitMerge.Game;
 
 /// <summary>The templates of the earnings, buff, rank and shop dialogs and of their list rows.</summary>
-public static class Popups1Templates
+public static class RewardPopupTemplates
 {
     public static readonly PopupType[] Types =
     [

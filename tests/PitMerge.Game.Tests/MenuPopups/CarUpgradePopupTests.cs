@@ -1,10 +1,10 @@
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups2;
+namespace PitMerge.Game.Tests.MenuPopups;
 
 public sealed class CarUpgradePopupTests : IDisposable
 {
-    readonly Popups2Fixture _f = new();
+    readonly MenuPopupFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     InvenInfo Inven => _f.Info.invenInfo;

@@ -1,7 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups;
+namespace PitMerge.Game.Tests.RewardPopups;
 
 public sealed class ShopPopupTests : IDisposable
 {

@@ -1,10 +1,10 @@
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups2;
+namespace PitMerge.Game.Tests.MenuPopups;
 
 public sealed class QuestPopupTests : IDisposable
 {
-    readonly Popups2Fixture _f = new();
+    readonly MenuPopupFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     QuestData Progress(string id) => _f.Info.questInfo.GetQuestData(ResourceMgr.Instance!.questLoader.GetData(id)!._resIdx)!;

@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.Popups;
+namespace PitMerge.Game.Tests.RewardPopups;
 
 public sealed class EarningsPopupTests : IDisposable
 {
