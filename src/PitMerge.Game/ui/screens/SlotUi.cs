@@ -65,14 +65,16 @@ public static class PartTypeIcons
     };
 }
 
-/// <summary>One inventory slot of the garage: a part (icon, level, type) or empty, or locked until the player owns it.</summary>
-public sealed class MergeListUi : Behaviour
+/// <summary>
+/// A slot that shows one item of a table (icon and level) or is empty, or locked until the player
+/// owns it; the item can be dragged away. The garage's part slots and the race's boost slots.
+/// </summary>
+public abstract class ItemSlotUi : Behaviour
 {
     public UISlotDragDropItem? _dragItem;
     public UILabel? _lvLb;
     public UISprite? _iconSp;
     public UISprite? _lockSp;
-    public UISprite? _typeIconSp;
     public Entity? _itemUi;
     public bool _locked;
     public int _listIdx;
@@ -92,17 +94,30 @@ public sealed class MergeListUi : Behaviour
         bool show = !_locked && !string.IsNullOrEmpty(_partId);
         _itemUi?.SetActive(show);
         if (_dragItem != null) { _dragItem.Enabled = show; _dragItem.Interactable = show; }
-        if (!show) return false;
-        var row = ResourceMgr.Instance?.carPartLoader.GetData(_partId!);
-        if (row == null) { Log.Warning($"MergeListUi: no car-part row '{_partId}' (slot {_listIdx})"); return false; }
-        if (_lvLb != null) _lvLb.Text = row._maxLv ? "max" : row._lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_iconSp != null) _iconSp.SpriteName = row._iconName;
-        if (_typeIconSp != null) _typeIconSp.SpriteName = PartTypeIcons.Of(row._type);
+        if (show) ShowItem(_partId!);
         return false;
     }
 
+    /// <summary>Fills the icon and level from the item's table row (a missing row is logged).</summary>
+    protected abstract void ShowItem(string id);
+
     public int SlotIdx() => _listIdx;
     public bool IsEmpty() => _itemUi == null || !_itemUi.ActiveSelf;
+}
+
+/// <summary>One inventory slot of the garage: a part (icon, level, type).</summary>
+public sealed class MergeListUi : ItemSlotUi
+{
+    public UISprite? _typeIconSp;
+
+    protected override void ShowItem(string id)
+    {
+        var row = ResourceMgr.Instance?.carPartLoader.GetData(id);
+        if (row == null) { Log.Warning($"MergeListUi: no car-part row '{id}' (slot {_listIdx})"); return; }
+        if (_lvLb != null) _lvLb.Text = row._maxLv ? "max" : row._lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_iconSp != null) _iconSp.SpriteName = row._iconName;
+        if (_typeIconSp != null) _typeIconSp.SpriteName = PartTypeIcons.Of(row._type);
+    }
 
     /// <summary>A tap equips the slot's part (never while some item is being dragged).</summary>
     public void OnClick()
@@ -116,41 +131,15 @@ public sealed class MergeListUi : Behaviour
 }
 
 /// <summary>One boost slot of the race screen.</summary>
-public sealed class MergeBoostListUi : Behaviour
+public sealed class MergeBoostListUi : ItemSlotUi
 {
-    public UISlotDragDropItem? _dragItem;
-    public UILabel? _lvLb;
-    public UISprite? _iconSp;
-    public UISprite? _lockSp;
-    public Entity? _itemUi;
-    public bool _locked;
-    public int _listIdx;
-    public string? _partId;
-    public MainPanelUi? _owner;
-
-    public bool SetInfo(MainPanelUi owner, int listIdx, string? partId, bool locked)
+    protected override void ShowItem(string id)
     {
-        _owner = owner; _listIdx = listIdx; _partId = partId; _locked = locked;
-        if (_dragItem != null) _dragItem.slotIdx = listIdx;
-        return Refresh();
-    }
-
-    public bool Refresh()
-    {
-        _lockSp?.Entity.SetActive(_locked);
-        bool show = !_locked && !string.IsNullOrEmpty(_partId);
-        _itemUi?.SetActive(show);
-        if (_dragItem != null) { _dragItem.Enabled = show; _dragItem.Interactable = show; }
-        if (!show) return false;
-        var row = ResourceMgr.Instance?.boostLoader.GetData(_partId!);
-        if (row == null) { Log.Warning($"MergeBoostListUi: no boost row '{_partId}' (slot {_listIdx})"); return false; }
+        var row = ResourceMgr.Instance?.boostLoader.GetData(id);
+        if (row == null) { Log.Warning($"MergeBoostListUi: no boost row '{id}' (slot {_listIdx})"); return; }
         if (_lvLb != null) _lvLb.Text = row._lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (_iconSp != null) _iconSp.SpriteName = row._iconName;
-        return false;
     }
-
-    public int SlotIdx() => _listIdx;
-    public bool IsEmpty() => _itemUi == null || !_itemUi.ActiveSelf;
 }
 
 /// <summary>One equipment position of the current car (index = part type).</summary>
