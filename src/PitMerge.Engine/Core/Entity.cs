@@ -22,7 +22,6 @@ public sealed class Entity
         Scene = host.Scenes.SceneForNewEntities;
         Scene.AddRoot(this);
         _activeInHierarchy = true;
-        host.NoteCreated(this);
     }
 
     public Host Host { get; }
@@ -83,19 +82,9 @@ public sealed class Entity
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            if (now) ActivateComponents(); else DeactivateComponents();
+            for (int i = 0; i < _components.Count; i++) _components[i].SyncLifecycle();
         }
         foreach (var c in Transform.ChildList.ToArray()) c.Entity.RefreshActive();
-    }
-
-    void ActivateComponents()
-    {
-        for (int i = 0; i < _components.Count; i++) _components[i].SyncLifecycle();
-    }
-
-    void DeactivateComponents()
-    {
-        for (int i = 0; i < _components.Count; i++) _components[i].SyncLifecycle();
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -316,8 +316,6 @@ public sealed class Host
         _startQueue.Add(b);
     }
 
-    internal void NoteCreated(Entity e) { }
-
     internal void HoldBack(Behaviour b) { if (!_heldBack.Contains(b)) _heldBack.Add(b); }
 
     /// <summary>Runs build with wake-ups held back, then wakes everything it made in creation order.</summary>

@@ -102,26 +102,20 @@ public class LobbyUi : MainPanelUi
         ScreenSeams.AttachUiTimer(Timer, false);
     }
 
+    /// <summary>The events this page listens to while it is open.</summary>
+    static readonly GameEventType[] kEvents = [GameEventType.UpdateUi, GameEventType.OnAuthMerge, GameEventType.ShowAfkPopup, GameEventType.UpdateNotificationUi, GameEventType.PlayMergeEffect];
+
     public override void RegisterEventListener()
     {
         var mgr = GameMgr.Instance;
         if (mgr == null) return;
-        mgr.RegisterEventListener(GameEventType.UpdateUi, Handler);
-        mgr.RegisterEventListener(GameEventType.OnAuthMerge, Handler);
-        mgr.RegisterEventListener(GameEventType.ShowAfkPopup, Handler);
-        mgr.RegisterEventListener(GameEventType.UpdateNotificationUi, Handler);
-        mgr.RegisterEventListener(GameEventType.PlayMergeEffect, Handler);
+        foreach (var e in kEvents) mgr.RegisterEventListener(e, Handler);
     }
 
     public override void UnregisterEventListener()
     {
         if (GameMgr.Quited || !GameMgr.HasInstance) return;
-        var mgr = GameMgr.Instance!;
-        mgr.UnregisterEventListener(GameEventType.UpdateUi, Handler);
-        mgr.UnregisterEventListener(GameEventType.OnAuthMerge, Handler);
-        mgr.UnregisterEventListener(GameEventType.ShowAfkPopup, Handler);
-        mgr.UnregisterEventListener(GameEventType.UpdateNotificationUi, Handler);
-        mgr.UnregisterEventListener(GameEventType.PlayMergeEffect, Handler);
+        foreach (var e in kEvents) GameMgr.Instance!.UnregisterEventListener(e, Handler);
     }
 
     public override void Refresh()

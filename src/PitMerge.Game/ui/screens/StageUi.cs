@@ -67,26 +67,20 @@ public class StageUi : MainPanelUi
         _mergeListBox.Touchable = on;
     }
 
+    /// <summary>The events this page listens to while it is open.</summary>
+    static readonly GameEventType[] kEvents = [GameEventType.UpdateUi, GameEventType.Countdown, GameEventType.UpdateLap, GameEventType.UpdateRank, GameEventType.PlayMergeEffect];
+
     public override void RegisterEventListener()
     {
         var mgr = GameMgr.Instance;
         if (mgr == null) return;
-        mgr.RegisterEventListener(GameEventType.UpdateUi, Handler);
-        mgr.RegisterEventListener(GameEventType.Countdown, Handler);
-        mgr.RegisterEventListener(GameEventType.UpdateLap, Handler);
-        mgr.RegisterEventListener(GameEventType.UpdateRank, Handler);
-        mgr.RegisterEventListener(GameEventType.PlayMergeEffect, Handler);
+        foreach (var e in kEvents) mgr.RegisterEventListener(e, Handler);
     }
 
     public override void UnregisterEventListener()
     {
         if (GameMgr.Quited || !GameMgr.HasInstance) return;
-        var mgr = GameMgr.Instance!;
-        mgr.UnregisterEventListener(GameEventType.UpdateUi, Handler);
-        mgr.UnregisterEventListener(GameEventType.Countdown, Handler);
-        mgr.UnregisterEventListener(GameEventType.UpdateLap, Handler);
-        mgr.UnregisterEventListener(GameEventType.UpdateRank, Handler);
-        mgr.UnregisterEventListener(GameEventType.PlayMergeEffect, Handler);
+        foreach (var e in kEvents) GameMgr.Instance!.UnregisterEventListener(e, Handler);
     }
 
     public override void Refresh()
