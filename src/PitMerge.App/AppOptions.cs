@@ -10,6 +10,7 @@ public sealed class AppOptions
     public long Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? StatsPath { get; private set; }
+    public string? LayoutPath { get; private set; }
     public int? Seed { get; private set; }
     public string? Lang { get; private set; }
     public string? FontPath { get; private set; }
@@ -28,6 +29,7 @@ public sealed class AppOptions
           --frames N           stop after N frames (and save, as on quit)
           --screenshot FILE    write the last frame to a PNG before stopping (window only)
           --stats FILE         write frame timings and game counters as JSON at exit
+          --layout FILE        keep writing the screen rectangles of the named widgets and dialogs as JSON
           --seed N             seed the game's random numbers
           --lang en|kr         show the game in this language
           --font FILE          a TTF/OTF font with Hangul glyphs for Korean text
@@ -66,6 +68,9 @@ public sealed class AppOptions
                     break;
                 case "--stats":
                     o.StatsPath = Next(); if (o.StatsPath == null) { error = "--stats needs a file name"; return null; }
+                    break;
+                case "--layout":
+                    o.LayoutPath = Next(); if (o.LayoutPath == null) { error = "--layout needs a file name"; return null; }
                     break;
                 case "--font":
                     o.FontPath = Next(); if (o.FontPath == null) { error = "--font needs a file name"; return null; }

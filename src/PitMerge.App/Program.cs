@@ -93,9 +93,10 @@ public static class Program
         }
 
         var stats = new StatsReport();
+        var layout = options.LayoutPath == null ? null : new LayoutReport(options.LayoutPath);
         var clock = Stopwatch.StartNew();
-        if (options.Headless) { start(); RunHeadless(host, options, stats); }
-        else RunWindow(host, options, stats, start);
+        if (options.Headless) { start(); RunHeadless(host, options, stats, layout); }
+        else RunWindow(host, options, stats, layout, start);
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
@@ -111,15 +112,19 @@ public static class Program
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }
 
-    static void RunHeadless(Host host, AppOptions options, StatsReport stats)
+    static void RunHeadless(Host host, AppOptions options, StatsReport stats, LayoutReport? layout)
     {
         const float FrameTime = 1f / 60f;
+        // Without a window the layout is that of the default window size; nothing builds the draw list, so it is built here.
+        var fit = new ScreenFit(540, 960);
         long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
         for (long i = 0; i < frames && !host.App.QuitRequested; i++)
         {
             host.Frame(FrameTime);
             stats.AddFrame(host);
+            if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
         }
+        layout?.AtExit(host, fit);
         host.Quit();
     }
 
@@ -127,7 +132,7 @@ public static class Program
     static int WindowSize(string variable, int fallback)
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
 
-    static void RunWindow(Host host, AppOptions options, StatsReport stats, Action start)
+    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action start)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
@@ -139,7 +144,8 @@ public static class Program
             window.Opened += () => pass.Load(host);
             window.AddPass(pass);
         }
-        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); };
+        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); layout?.AfterFrame(host, window.Fit); };
+        if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
         RaylibAudioBackend? audio = null;
         window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
         window.Opened += start;

@@ -38,16 +38,20 @@ public class StartupTests
         Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
     }
 
-    [Fact]
-    public void TheWindowShowsAPictureAndExportsIt()
+    [SkippableFact]
+    public void TheGameOpensItsWindowAndExportsTheGarage()
     {
-        if (!AppProcess.HasXvfb) return; // CI installs xvfb; a bare machine cannot open a window
+        WindowTools.SkipUnlessPresent();
+        using var display = VirtualDisplay.Start();
         var dir = AppProcess.TempDir();
         var shot = Path.Combine(dir, "shot.png");
-        var r = AppProcess.Run(["--placeholder", "--frames", "30", "--screenshot", shot, "--data-dir", dir], underXvfb: true);
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var game = GameWindow.Start(display, dir, "--frames", "90", "--screenshot", shot);
+        Assert.Equal(0, game.WaitForExit(120));
         var png = PngImage.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() >= 3 && png.LargestColourShare() < 0.9, "the screenshot is nearly one colour");
+        // The picture is the garage the game laid out: its buy button is drawn where the layout says.
+        var buy = game.Current!.Get(Lobby.BuyPart).Rect;
+        Assert.True(Picture.FromPng(shot).DistinctColours(buy.Inset(8)) > 12, $"nothing is drawn where the buy button should be {buy}");
     }
 }

@@ -31,6 +31,8 @@ public sealed class RaylibWindow : IInputSource
     public event Action? Opened;
     /// <summary>Called after each frame is drawn, with its drawing time in seconds.</summary>
     public event Action<double>? FrameDrawn;
+    /// <summary>Called once as the window closes, before the game quits (its last frame still set up).</summary>
+    public event Action? Closing;
 
     public RaylibWindow(Host host, WindowOptions options)
     {
@@ -91,6 +93,7 @@ public sealed class RaylibWindow : IInputSource
         }
         finally
         {
+            Closing?.Invoke();
             _host.Quit();
             RL.CloseWindow();
         }

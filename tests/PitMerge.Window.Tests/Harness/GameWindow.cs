@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace PitMerge.Window.Tests;
+
+/// <summary>
+/// The built game running in a real window on a virtual display, played through real X input
+/// (xdotool) and watched through its layout file, its window's pixels, its save and its stats.
+/// Every wait has a time limit and a failure says what was on screen.
+/// </summary>
+sealed class GameWindow : IDisposable
+{
+    readonly Process _game;
+    readonly VirtualDisplay _display;
+    readonly Queue<string> _output = new();
+    long _window;
+
+    public string DataDir { get; }
+    public string LayoutPath { get; }
+    public string StatsPath { get; }
+    public string Display => _display.Name;
+
+    GameWindow(VirtualDisplay display, Process game, string dataDir)
+    {
+        _display = display;
+        _game = game;
+        DataDir = dataDir;
+        LayoutPath = Path.Combine(dataDir, "layout.json");
+        StatsPath = Path.Combine(dataDir, "stats.json");
+    }
+
+    /// <summary>Starts the game on the display with its data in <paramref name="dataDir"/> (kept between runs of one test).</summary>
+    public static GameWindow Start(VirtualDisplay display, string dataDir, params string[] args)
+        => Start(display, dataDir, null, args);
+
+    public static GameWindow Start(VirtualDisplay display, string dataDir, (int w, int h)? windowSize, params string[] args)
+    {
+        Directory.CreateDirectory(dataDir);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(AppProcess.AppDll);
+        var layout = Path.Combine(dataDir, "layout.json");
+        var stats = Path.Combine(dataDir, "stats.json");
+        File.Delete(layout);
+        File.Delete(stats);
+        foreach (var a in new[] { "--data-dir", dataDir, "--layout", layout, "--stats", stats, "--seed", "7" }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (windowSize is { } s)
+        {
+            psi.Environment["PITMERGE_WINDOW_WIDTH"] = s.w.ToString(CultureInfo.InvariantCulture);
+            psi.Environment["PITMERGE_WINDOW_HEIGHT"] = s.h.ToString(CultureInfo.InvariantCulture);
+        }
+        var game = new GameWindow(display, Process.Start(psi)!, dataDir);
+        game._game.OutputDataReceived += (_, e) => game.Keep(e.Data);
+        game._game.ErrorDataReceived += (_, e) => game.Keep(e.Data);
+        game._game.BeginOutputReadLine();
+        game._game.BeginErrorReadLine();
+        return game;
+    }
+
+    void Keep(string? line)
+    {
+        if (line == null || line.StartsWith("ALSA lib", StringComparison.Ordinal)) return;
+        lock (_output)
+        {
+            _output.Enqueue(line);
+            while (_output.Count > 40) _output.Dequeue();
+        }
+    }
+
+    string Output()
+    {
+        lock (_output) return string.Join("\n", _output);
+    }
+
+    // Watching -------------------------------------------------------------------------------
+
+    public Layout? Current => Layout.TryRead(LayoutPath);
+
+    /// <summary>Waits until the game's layout satisfies <paramref name="condition"/>; fails with what the screen showed.</summary>
+    public Layout WaitFor(Func<Layout, bool> condition, string what, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Layout? last = null;
+        while (true)
+        {
+            var l = Current;
+            if (l != null)
+            {
+                last = l;
+                if (condition(l)) return l;
+            }
+            if (_game.HasExited) throw Fail($"the game stopped (exit code {_game.ExitCode}) while waiting for {what}", last);
+            if (DateTime.UtcNow > until) throw Fail($"waited {seconds} s for {what}", last);
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits for a layout written after the current one, so that what follows sees the screen of now.</summary>
+    public Layout Settle(double seconds = 0.5)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        long frame = Current?.Frame ?? 0;
+        return WaitFor(l => l.Frame > frame, "a fresh layout");
+    }
+
+    /// <summary>The garage is up, with no dialog or only the given ones.</summary>
+    public Layout WaitForLobby(double seconds = 60)
+        => WaitFor(l => l.Find("LobbyUi/Actions/BuyPartBt") is { Hit: true } || l.Find("LobbyUi/Actions/BuyPartBt") != null && l.Dialogs.Count > 0,
+            "the garage", seconds);
+
+    public Layout WaitForDialog(string type, double seconds = 15) => WaitFor(l => l.HasDialog(type), $"the dialog {type}", seconds);
+
+    public Layout WaitForNoDialog(double seconds = 15) => WaitFor(l => l.Dialogs.Count == 0, "every dialog closed", seconds);
+
+    Exception Fail(string message, Layout? last)
+    {
+        var screen = last == null ? "no layout written yet" : $"{last}; touchable: {string.Join(", ", last.Widgets.Where(w => w.Hit).Select(w => w.Name))}";
+        return new Xunit.Sdk.XunitException($"{message}\nscreen: {screen}\ngame output:\n{Output()}");
+    }
+
+    /// <summary>What the window shows now.</summary>
+    public Picture Capture()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var p = X11.Capture(Display, Window());
+            if (p != null) return p;
+            Thread.Sleep(50);
+        }
+        throw new Xunit.Sdk.XunitException("the game's window could not be read");
+    }
+
+    // Acting ---------------------------------------------------------------------------------
+
+    /// <summary>The game's X window (found once; the game makes one).</summary>
+    long Window()
+    {
+        if (_window != 0) return _window;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            var r = Xdo(false, "search", "--onlyvisible", "--name", "^PitMerge$");
+            var first = r.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && long.TryParse(first.Trim(), out var id)) return _window = id;
+            if (_game.HasExited) throw Fail("the game stopped before its window appeared", Current);
+            Thread.Sleep(100);
+        }
+        throw Fail("no game window appeared", Current);
+    }
+
+    string Xdo(bool check, params string[] args)
+    {
+        var psi = new ProcessStartInfo(WindowTools.Find("xdotool")!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = Display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool did not finish: " + string.Join(' ', args)); }
+        if (check && p.ExitCode != 0) throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+        return stdout.Result;
+    }
+
+    static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A tap: the pointer goes to the point and the button is held 90 ms, as a finger would.</summary>
+    public void Tap(int x, int y)
+    {
+        var w = N(Window());
+        Xdo(true, "mousemove", "--window", w, N(x), N(y), "sleep", "0.05", "mousedown", "1", "sleep", "0.09", "mouseup", "1", "sleep", "0.05");
+    }
+
+    public void Tap(Widget widget)
+    {
+        var (x, y) = widget.Rect.Centre;
+        Tap(x, y);
+    }
+
+    /// <summary>Taps the widget of that path once it is on screen and a tap would reach it.</summary>
+    public Layout Tap(string pathTail, double seconds = 15)
+    {
+        var l = WaitFor(l => l.Find(pathTail) is { Hit: true, Enabled: true }, $"'{pathTail}' to be tappable", seconds);
+        Tap(l.Get(pathTail));
+        return l;
+    }
+
+    /// <summary>A drag: press, rest 0.3 s (longer than the hold that starts a drag), move in steps, rest, release.</summary>
+    public void Drag(Widget from, Widget to)
+    {
+        var w = N(Window());
+        var (x0, y0) = from.Rect.Centre;
+        var (x1, y1) = to.Rect.Centre;
+        var args = new List<string> { "mousemove", "--window", w, N(x0), N(y0), "sleep", "0.05", "mousedown", "1", "sleep", "0.3" };
+        const int Steps = 10;
+        for (int i = 1; i <= Steps; i++)
+            args.AddRange(["mousemove", "--window", w, N(x0 + (x1 - x0) * i / Steps), N(y0 + (y1 - y0) * i / Steps), "sleep", "0.03"]);
+        args.AddRange(["sleep", "0.15", "mouseup", "1", "sleep", "0.05"]);
+        Xdo(true, args.ToArray());
+    }
+
+    /// <summary>A key press held 90 ms, with the keyboard on the game's window.</summary>
+    public void Key(string key)
+    {
+        var w = N(Window());
+        Xdo(true, "windowfocus", w, "keydown", key, "sleep", "0.09", "keyup", key, "sleep", "0.05");
+    }
+
+    /// <summary>Resizes the window, as a player dragging its corner would.</summary>
+    public void Resize(int width, int height) => Xdo(true, "windowsize", N(Window()), N(width), N(height));
+
+    // Ending ---------------------------------------------------------------------------------
+
+    /// <summary>Clicks the window's close box (the close request of a window manager) and waits for the game to end.</summary>
+    public int Close(double seconds = 30)
+    {
+        X11.RequestClose(Display, Window());
+        return WaitForExit(seconds);
+    }
+
+    public int WaitForExit(double seconds = 30)
+    {
+        if (!_game.WaitForExit(TimeSpan.FromSeconds(seconds))) throw Fail($"the game did not end within {seconds} s", Current);
+        _game.WaitForExit(); // the output readers finish
+        return _game.ExitCode;
+    }
+
+    public bool HasExited => _game.HasExited;
+
+    /// <summary>The counters of the --stats report written at exit.</summary>
+    public Dictionary<string, double> Counters()
+    {
+        var doc = JsonDocument.Parse(File.ReadAllText(StatsPath)).RootElement;
+        return doc.GetProperty("counters").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+    }
+
+    public void Dispose()
+    {
+        try { if (!_game.HasExited) { _game.Kill(entireProcessTree: true); _game.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _game.Dispose();
+    }
+}

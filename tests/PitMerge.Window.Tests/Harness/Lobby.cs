@@ -1,0 +1,35 @@
+namespace PitMerge.Window.Tests;
+
+/// <summary>The garage's widgets by path, and the picture checks the scenarios share.</summary>
+static class Lobby
+{
+    public const string BuyPart = "LobbyUi/Actions/BuyPartBt";
+    public const string Trash = "LobbyUi/Actions/Trash";
+    public const string Gold = "LobbyUi/TopBar/Gold";
+    public const string Level = "LobbyUi/TopBar/LevelIcon/Level";
+    public const string TutorialOk = "TutorialDescPopup/Frame/Body/OkBt";
+    public static string Slot(int i) => $"LobbyUi/Grid/Slot_{i}";
+    public static string SlotItem(int i) => $"LobbyUi/Grid/Slot_{i}/Item";
+    public static string Equip(int i) => $"LobbyUi/CarPanel/Equip_{i}";
+
+    /// <summary>The region of the tutorial's instruction text.</summary>
+    public static Rect TutorialText(Layout l) => l.Get("TutorialDescPopup/Frame/Body/Desc").Rect;
+
+    /// <summary>Waits until the region differs clearly from the earlier picture (a text was replaced).</summary>
+    public static void WaitForChange(GameWindow game, Picture before, Rect region, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        double share = 0;
+        while (DateTime.UtcNow < until)
+        {
+            share = game.Capture().ChangedShare(before, region);
+            if (share > 0.02) return;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"waited {seconds} s for {what}: the region {region} stayed as it was ({share:P1} changed)");
+    }
+
+    /// <summary>A slot shows a part: its middle holds a drawn icon, not the plain slot colour.</summary>
+    public static bool HoldsPart(Picture screen, Layout l, int slot)
+        => screen.DistinctColours(l.Get(Slot(slot)).Rect.Inset(12)) > 12;
+}
