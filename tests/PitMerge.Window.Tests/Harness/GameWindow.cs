@@ -193,6 +193,42 @@ sealed class GameWindow : IDisposable
         return l;
     }
 
+    /// <summary>
+    /// Does an action until its effect shows. The game reads the button's state once a frame, so a
+    /// press and release that both fall inside one slow frame (a first use compiling, a busy
+    /// machine) go unseen, as a too-quick tap would on a phone; then the player taps again.
+    /// </summary>
+    public Layout Until(Action act, Func<Layout, bool> effect, string what, int tries = 3, double seconds = 4)
+    {
+        for (int i = 1; ; i++)
+        {
+            act();
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < until)
+            {
+                if (Current is { } l && effect(l)) return l;
+                if (_game.HasExited) break;
+                Thread.Sleep(50);
+            }
+            if (i == tries) return WaitFor(effect, what, 1);
+        }
+    }
+
+    /// <summary>Taps the widget of that path until the effect shows.</summary>
+    public Layout TapUntil(string pathTail, Func<Layout, bool> effect, string what)
+    {
+        var target = WaitFor(l => l.Find(pathTail) is { Hit: true, Enabled: true }, $"'{pathTail}' to be tappable").Get(pathTail);
+        return Until(() => Tap(target), effect, what);
+    }
+
+    /// <summary>Taps a dialog's button once the dialog shows it and a tap would reach it.</summary>
+    public Layout TapDialogButton(string dialogType, string name, Func<Layout, bool> effect, string what, double seconds = 15)
+    {
+        var l = WaitFor(l => l.DialogButton(dialogType, name) is { Hit: true, Enabled: true }, $"the button {name} of {dialogType}", seconds);
+        var button = l.DialogButton(dialogType, name)!;
+        return Until(() => Tap(button), effect, what);
+    }
+
     /// <summary>A drag: press, rest 0.3 s (longer than the hold that starts a drag), move in steps, rest, release.</summary>
     public void Drag(Widget from, Widget to)
     {

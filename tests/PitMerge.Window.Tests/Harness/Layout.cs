@@ -65,6 +65,13 @@ sealed class Layout
 
     public bool HasDialog(string type) => Dialogs.Any(d => d.Type == type);
 
+    /// <summary>A button of an open dialog by its name ("CloseBt", "CancelBt"), or null.</summary>
+    public Widget? DialogButton(string type, string name)
+    {
+        var dialog = Dialogs.FirstOrDefault(d => d.Type == type);
+        return dialog == null ? null : Widgets.FirstOrDefault(w => w.Path.StartsWith(dialog.Path + "/", StringComparison.Ordinal) && w.Name == name && w.Has("UIButton"));
+    }
+
     static bool EndsWith(string path, string tail) => path == tail || path.EndsWith("/" + tail, StringComparison.Ordinal);
 
     public override string ToString() => $"frame {Frame}, dialogs [{string.Join(", ", Dialogs.Select(d => d.Type))}]";

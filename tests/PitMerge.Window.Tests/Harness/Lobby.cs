@@ -4,6 +4,8 @@ namespace PitMerge.Window.Tests;
 static class Lobby
 {
     public const string BuyPart = "LobbyUi/Actions/BuyPartBt";
+    public const string Racing = "LobbyUi/Actions/RacingBt";
+    public const string SpeedTimer = "LobbyUi/Offers/SpeedBt/Label";
     public const string Trash = "LobbyUi/Actions/Trash";
     public const string Gold = "LobbyUi/TopBar/Gold";
     public const string Level = "LobbyUi/TopBar/LevelIcon/Level";
@@ -11,6 +13,8 @@ static class Lobby
     public static string Slot(int i) => $"LobbyUi/Grid/Slot_{i}";
     public static string SlotItem(int i) => $"LobbyUi/Grid/Slot_{i}/Item";
     public static string Equip(int i) => $"LobbyUi/CarPanel/Equip_{i}";
+    /// <summary>The level badge of a fitted part: on screen exactly while the car wears a part there.</summary>
+    public static string EquipLevel(int i) => $"LobbyUi/CarPanel/Equip_{i}/Item/LvBg/Lv";
 
     /// <summary>The region of the tutorial's instruction text.</summary>
     public static Rect TutorialText(Layout l) => l.Get("TutorialDescPopup/Frame/Body/Desc").Rect;
@@ -27,6 +31,15 @@ static class Lobby
             Thread.Sleep(100);
         }
         throw new Xunit.Sdk.XunitException($"waited {seconds} s for {what}: the region {region} stayed as it was ({share:P1} changed)");
+    }
+
+    /// <summary>Closes the level-up dialog, if a merge raised the level and opened it.</summary>
+    public static void DismissLevelUp(GameWindow game)
+    {
+        var l = game.Settle();
+        if (!l.HasDialog("LvUpMoneyPopup")) return;
+        var close = l.DialogButton("LvUpMoneyPopup", "CloseBt") ?? throw new Xunit.Sdk.XunitException("the level-up dialog has no close button");
+        game.Until(() => game.Tap(close), l => l.Dialogs.Count == 0, "the level-up dialog to close", seconds: 8);
     }
 
     /// <summary>A slot shows a part: its middle holds a drawn icon, not the plain slot colour.</summary>

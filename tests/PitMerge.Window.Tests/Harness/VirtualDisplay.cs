@@ -32,7 +32,7 @@ sealed class VirtualDisplay : IDisposable
         {
             lock (Gate)
             {
-                if (Taken.Contains(n) || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if (Taken.Contains(n) || InUse(n)) continue;
                 Taken.Add(n);
             }
             var psi = new ProcessStartInfo(WindowTools.Find("Xvfb")!)
@@ -57,9 +57,30 @@ sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException($"no free X display number in {first}-{last} (set PITMERGE_TEST_DISPLAYS to another range)");
     }
 
+    /// <summary>A display's lock names a live server. A stale lock (its server killed) the new server clears itself.</summary>
+    static bool InUse(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
-        try { if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); } }
+        try
+        {
+            // Asked to stop (SIGTERM), the server removes its lock and socket; killed, it would leave them.
+            if (!_server.HasExited) kill(_server.Id, 15);
+            if (!_server.WaitForExit(5000)) { _server.Kill(); _server.WaitForExit(5000); }
+        }
         catch (InvalidOperationException) { }
         _server.Dispose();
         lock (Gate) Taken.Remove(_number);

@@ -15,24 +15,21 @@ public sealed class FirstMergeTests
             var step = Lobby.TutorialText(l);
 
             var shown = game.Capture();
-            game.Tap(Lobby.BuyPart);
-            game.WaitFor(l => l.Find(Lobby.SlotItem(0)) != null, "the bought part in the first slot");
+            game.TapUntil(Lobby.BuyPart, l => l.Find(Lobby.SlotItem(0)) != null, "the bought part in the first slot");
             Lobby.WaitForChange(game, shown, step, "the tutorial's second step");
             Assert.True(Lobby.HoldsPart(game.Capture(), game.Current!, 0), "the first slot shows no part");
 
             shown = game.Capture();
-            game.Tap(Lobby.BuyPart);
-            l = game.WaitFor(l => l.Find(Lobby.SlotItem(1)) != null, "the second part in the second slot");
+            l = game.TapUntil(Lobby.BuyPart, l => l.Find(Lobby.SlotItem(1)) != null, "the second part in the second slot");
             Lobby.WaitForChange(game, shown, step, "the tutorial's third step");
 
             shown = game.Capture();
-            game.Drag(l.Get(Lobby.SlotItem(1)), l.Get(Lobby.Slot(0)));
-            game.WaitFor(l => l.Find(Lobby.SlotItem(1)) == null && l.Find(Lobby.SlotItem(0)) != null, "the second slot emptied by the merge");
+            game.Until(() => game.Drag(l.Get(Lobby.SlotItem(1)), l.Get(Lobby.Slot(0))),
+                l => l.Find(Lobby.SlotItem(1)) == null && l.Find(Lobby.SlotItem(0)) != null, "the second slot emptied by the merge");
             Lobby.WaitForChange(game, shown, step, "the tutorial's fourth step");
             Assert.True(game.Current!.HasDialog("TutorialDescPopup"), "the tutorial closed before its last step was read");
 
-            game.Tap(Lobby.TutorialOk);
-            game.WaitForNoDialog();
+            game.TapUntil(Lobby.TutorialOk, l => l.Dialogs.Count == 0, "the tutorial to close");
             Assert.Equal(0, game.Close());
         }
 

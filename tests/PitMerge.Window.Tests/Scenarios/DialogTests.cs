@@ -1,0 +1,78 @@
+using PitMerge.Game;
+
+namespace PitMerge.Window.Tests;
+
+/// <summary>The garage's buttons and the back key (Escape) over them.</summary>
+public sealed class DialogTests
+{
+    static readonly (string button, string dialog)[] GarageDialogs =
+    [
+        ("LobbyUi/Menu/ShopBt", "ShopPopup"),
+        ("LobbyUi/Menu/QuestBt", "QuestPopup"),
+        ("LobbyUi/Menu/UpgradeBt", "CarUpgradePopup"),
+        ("LobbyUi/Offers/SpeedBt", "SpeedPopup"),
+        ("LobbyUi/TopBar/OptionBt", "OptionLobbyPopup"),
+        ("LobbyUi/InfoRow/InfoBt", "PlayerInfoPopup"),
+        ("LobbyUi/CarPanel/BuyAllPartsBt", "ShopAllPartsPopup"),
+    ];
+
+    [SkippableFact]
+    public void EveryGarageButtonOpensItsDialogAndEscapeClosesItWithoutAskingToQuit()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var display = VirtualDisplay.Start();
+        var data = Saves.AfterFirstVisit(display);
+        // The all-parts shop opens from the second level on.
+        Saves.Edit<InvenData>(data, SaveMgr.kInventory, inv => inv._level = 2);
+
+        using var game = GameWindow.Start(display, data);
+        game.WaitForLobby();
+        foreach (var (button, dialog) in GarageDialogs)
+        {
+            game.WaitForNoDialog();
+            var garage = game.Capture();
+            var l = game.TapUntil(button, l => l.HasDialog(dialog), $"{button} to open {dialog}");
+            var frame = l.Dialogs.Single(d => d.Type == dialog).Rect ?? throw new Xunit.Sdk.XunitException($"{dialog} draws nothing");
+            Lobby.WaitForChange(game, garage, frame, $"{dialog} to be drawn");
+
+            game.Until(() => game.Key("Escape"), l => !l.HasDialog(dialog), $"Escape to close {dialog}");
+            // The same key press must not also reach the garage, which would ask whether to quit.
+            l = game.Settle(0.8);
+            Assert.True(l.Dialogs.Count == 0, $"after Escape closed {dialog} the screen shows {l}");
+        }
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void EscapeInTheGarageAsksToQuitCancelGoesOnAndOkQuits()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var display = VirtualDisplay.Start();
+        var data = Saves.AfterFirstVisit(display);
+        // A running speed buff: its countdown on the garage shows whether the game's clock runs.
+        Saves.Edit<StoreData>(data, SaveMgr.kStore, s => s._speedDurationSec = 600);
+
+        using var game = GameWindow.Start(display, data);
+        var l = game.WaitForLobby();
+        var timer = l.Get(Lobby.SpeedTimer).Rect;
+        var garage = game.Capture();
+        l = game.Until(() => game.Key("Escape"), l => l.HasDialog("MsgPopup"), "the quit question");
+        Lobby.WaitForChange(game, garage, l.Dialogs.Single().Rect!.Value, "the quit question to be drawn");
+
+        // While the question is up the clock stands still.
+        var asked = game.Capture();
+        Thread.Sleep(2500);
+        Assert.True(game.Capture().ChangedShare(asked, timer) < 0.01, "the buff's countdown ran on while the quit question was up");
+
+        game.TapDialogButton("MsgPopup", "CancelBt", l => l.Dialogs.Count == 0, "Cancel to close the question");
+        Assert.False(game.HasExited, "Cancel ended the game");
+        var resumed = game.Capture();
+        Lobby.WaitForChange(game, resumed, timer, "the buff's countdown to go on after Cancel", 5);
+
+        game.Until(() => game.Key("Escape"), l => l.HasDialog("MsgPopup"), "the quit question again");
+        var ok = game.WaitFor(l => l.DialogButton("MsgPopup", "OkBt") is { Hit: true }, "the question's OK").DialogButton("MsgPopup", "OkBt")!;
+        game.Until(() => game.Tap(ok), l => l.Exited, "OK to end the game");
+        Assert.Equal(0, game.WaitForExit(20));
+        Assert.NotEqual(DateTime.MinValue, SavedGame.Load(data).Account!._afkTime);
+    }
+}
