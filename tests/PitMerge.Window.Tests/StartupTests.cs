@@ -19,6 +19,7 @@ public class StartupTests
     [InlineData("--frames", "many")]
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir")]
+    [InlineData("--layout")]
     public void AMistakeInTheOptionsPrintsUsageAndExitsWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);

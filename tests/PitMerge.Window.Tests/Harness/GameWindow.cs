@@ -50,6 +50,8 @@ sealed class GameWindow : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // Several games draw at once in software: a few drawing threads each keep the machine responsive.
+        psi.Environment["LP_NUM_THREADS"] = "2";
         if (windowSize is { } s)
         {
             psi.Environment["PITMERGE_WINDOW_WIDTH"] = s.w.ToString(CultureInfo.InvariantCulture);
@@ -214,20 +216,35 @@ sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Taps the widget of that path until the effect shows.</summary>
-    public Layout TapUntil(string pathTail, Func<Layout, bool> effect, string what)
+    /// <summary>
+    /// The widget once it holds still where a tap reaches it: a dialog that opens with a scale
+    /// tween moves its buttons for a moment, and a tap aimed at a moving button misses.
+    /// </summary>
+    public Widget Steady(Func<Layout, Widget?> find, string what, double seconds = 15)
     {
-        var target = WaitFor(l => l.Find(pathTail) is { Hit: true, Enabled: true }, $"'{pathTail}' to be tappable").Get(pathTail);
-        return Until(() => Tap(target), effect, what);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        Widget? last = null;
+        while (true)
+        {
+            var l = WaitFor(l => find(l) is { Hit: true, Enabled: true }, what, Math.Max(1, (until - DateTime.UtcNow).TotalSeconds));
+            var w = find(l)!;
+            if (last != null && w.Rect == last.Rect) return w;
+            last = w;
+            Thread.Sleep(200);
+            if (DateTime.UtcNow > until) throw Fail($"{what}: it kept moving", l);
+        }
     }
 
-    /// <summary>Taps a dialog's button once the dialog shows it and a tap would reach it.</summary>
-    public Layout TapDialogButton(string dialogType, string name, Func<Layout, bool> effect, string what, double seconds = 15)
-    {
-        var l = WaitFor(l => l.DialogButton(dialogType, name) is { Hit: true, Enabled: true }, $"the button {name} of {dialogType}", seconds);
-        var button = l.DialogButton(dialogType, name)!;
-        return Until(() => Tap(button), effect, what);
-    }
+    /// <summary>Taps the widget of that path, once it holds still, until the effect shows.</summary>
+    public Layout TapUntil(string pathTail, Func<Layout, bool> effect, string what)
+        => TapUntil(l => l.Find(pathTail), effect, what);
+
+    public Layout TapUntil(Func<Layout, Widget?> find, Func<Layout, bool> effect, string what)
+        => Until(() => Tap(Steady(find, $"{what}: the control to tap")), effect, what);
+
+    /// <summary>Taps a dialog's button, once it holds still, until the effect shows.</summary>
+    public Layout TapDialogButton(string dialogType, string name, Func<Layout, bool> effect, string what)
+        => TapUntil(l => l.DialogButton(dialogType, name), effect, what);
 
     /// <summary>A drag: press, rest 0.3 s (longer than the hold that starts a drag), move in steps, rest, release.</summary>
     public void Drag(Widget from, Widget to)

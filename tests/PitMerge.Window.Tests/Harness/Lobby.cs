@@ -7,6 +7,8 @@ static class Lobby
     public const string Racing = "LobbyUi/Actions/RacingBt";
     public const string SpeedTimer = "LobbyUi/Offers/SpeedBt/Label";
     public const string Trash = "LobbyUi/Actions/Trash";
+    public const string TrashLabel = "LobbyUi/Actions/Trash/Label";
+    public const string BuyPartTitle = "LobbyUi/Actions/BuyPartBt/Title";
     public const string Gold = "LobbyUi/TopBar/Gold";
     public const string Level = "LobbyUi/TopBar/LevelIcon/Level";
     public const string TutorialOk = "TutorialDescPopup/Frame/Body/OkBt";
@@ -38,8 +40,7 @@ static class Lobby
     {
         var l = game.Settle();
         if (!l.HasDialog("LvUpMoneyPopup")) return;
-        var close = l.DialogButton("LvUpMoneyPopup", "CloseBt") ?? throw new Xunit.Sdk.XunitException("the level-up dialog has no close button");
-        game.Until(() => game.Tap(close), l => l.Dialogs.Count == 0, "the level-up dialog to close", seconds: 8);
+        game.TapDialogButton("LvUpMoneyPopup", "CloseBt", l => l.Dialogs.Count == 0, "the level-up dialog to close");
     }
 
     /// <summary>A slot shows a part: its middle holds a drawn icon, not the plain slot colour.</summary>

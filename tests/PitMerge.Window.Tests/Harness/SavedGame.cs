@@ -10,6 +10,8 @@ sealed class SavedGame
     public AccountData? Account { get; }
     public StoreData? Store { get; }
     public EtcData? Etc { get; }
+    /// <summary>The display language the game stored ("en", "kr"), or null.</summary>
+    public string? Language { get; }
 
     SavedGame(SqlitePreferenceStore prefs)
     {
@@ -17,6 +19,7 @@ sealed class SavedGame
         Account = Read<AccountData>(prefs, SaveMgr.kAccountData);
         Store = Read<StoreData>(prefs, SaveMgr.kStore);
         Etc = Read<EtcData>(prefs, SaveMgr.kEtc);
+        Language = prefs.HasKey(SaveMgr.kLanguage) ? prefs.GetString(SaveMgr.kLanguage, "") : null;
     }
 
     static string DbPath(string dataDir) => Path.Combine(dataDir, "prefs.db");

@@ -70,8 +70,7 @@ public sealed class DialogTests
         Lobby.WaitForChange(game, resumed, timer, "the buff's countdown to go on after Cancel", 5);
 
         game.Until(() => game.Key("Escape"), l => l.HasDialog("MsgPopup"), "the quit question again");
-        var ok = game.WaitFor(l => l.DialogButton("MsgPopup", "OkBt") is { Hit: true }, "the question's OK").DialogButton("MsgPopup", "OkBt")!;
-        game.Until(() => game.Tap(ok), l => l.Exited, "OK to end the game");
+        game.TapDialogButton("MsgPopup", "OkBt", l => l.Exited, "OK to end the game");
         Assert.Equal(0, game.WaitForExit(20));
         Assert.NotEqual(DateTime.MinValue, SavedGame.Load(data).Account!._afkTime);
     }

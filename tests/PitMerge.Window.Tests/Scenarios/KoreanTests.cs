@@ -1,0 +1,35 @@
+namespace PitMerge.Window.Tests;
+
+/// <summary>The game in Korean: the same garage with its captions in Hangul.</summary>
+public sealed class KoreanTests
+{
+    static readonly string[] Captions = [Lobby.BuyPartTitle, Lobby.TrashLabel, "TutorialDescPopup/Frame/TitleLabel", "TutorialDescPopup/Frame/Body/Desc"];
+
+    [SkippableFact]
+    public void TheKoreanGarageDrawsItsCaptionsInHangulWhereTheEnglishOneHasLetters()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var enDisplay = VirtualDisplay.Start();
+        using var krDisplay = VirtualDisplay.Start();
+        string enData = AppProcess.TempDir(), krData = AppProcess.TempDir();
+        using var en = GameWindow.Start(enDisplay, enData, "--lang", "en");
+        using var kr = GameWindow.Start(krDisplay, krData, "--lang", "kr");
+        var enLayout = en.WaitForDialog("TutorialDescPopup", 60);
+        var krLayout = kr.WaitForDialog("TutorialDescPopup", 60);
+        en.Settle(1); kr.Settle(1);
+        Picture enShot = en.Capture(), krShot = kr.Capture();
+
+        foreach (var caption in Captions)
+        {
+            var r = krLayout.Get(caption).Rect;
+            Assert.Equal(enLayout.Get(caption).Rect, r);
+            Assert.True(krShot.DistinctColours(r) > 6, $"the Korean {caption} is blank");
+            Assert.True(krShot.ChangedShare(enShot, r) > 0.03, $"the Korean {caption} looks like the English one");
+        }
+        Assert.Equal(0, en.Close());
+        Assert.Equal(0, kr.Close());
+        Assert.Equal("kr", SavedGame.Load(krData).Language);
+        Assert.Equal("en", SavedGame.Load(enData).Language);
+        Assert.DoesNotContain("Hangul", File.ReadAllText(Path.Combine(krData, "pitmerge.log")));
+    }
+}
