@@ -39,6 +39,24 @@ public class StartupTests
         Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
     }
 
+    [Fact]
+    public void TheLayoutFileNamesTheGarageControlsInsideTheWindowAndMarksTheExit()
+    {
+        var dir = AppProcess.TempDir();
+        var path = Path.Combine(dir, "layout.json");
+        var r = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", dir, "--layout", path]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var l = Layout.TryRead(path) ?? throw new Xunit.Sdk.XunitException("no layout written");
+        Assert.True(l.Exited);
+        Assert.Equal((540, 960), (l.WindowWidth, l.WindowHeight));
+        Assert.Equal(16, l.Widgets.Count(w => w.Has("MergeListUi")));
+        Assert.All(l.Widgets.Where(w => w.Has("UIButton") || w.Has("MergeListUi")), w => Assert.True(w.Rect.Inside(540, 960), $"{w} is off screen"));
+        // The first tutorial lies over the garage: the layout says which controls it covers.
+        Assert.Contains(l.Dialogs, d => d.Type == "TutorialDescPopup" && d.Rect is { W: > 0, H: > 0 });
+        Assert.True(l.Get("TutorialDescPopup/Frame/Body/OkBt").Hit);
+        Assert.False(l.Get("LobbyUi/Menu/ShopBt").Hit);
+    }
+
     [SkippableFact]
     public void TheGameOpensItsWindowAndExportsTheGarage()
     {
