@@ -14,6 +14,7 @@ sealed class GameWindow : IDisposable
     readonly Process _game;
     readonly VirtualDisplay _display;
     readonly Queue<string> _output = new();
+    readonly XInput _input;
     long _window;
 
     public string DataDir { get; }
@@ -24,6 +25,7 @@ sealed class GameWindow : IDisposable
     GameWindow(VirtualDisplay display, Process game, string dataDir)
     {
         _display = display;
+        _input = new XInput(display.Name);
         _game = game;
         DataDir = dataDir;
         LayoutPath = Path.Combine(dataDir, "layout.json");
@@ -147,39 +149,14 @@ sealed class GameWindow : IDisposable
         var until = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < until)
         {
-            var r = Xdo(false, "search", "--onlyvisible", "--name", "^PitMerge$");
-            var first = r.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (first != null && long.TryParse(first.Trim(), out var id)) return _window = id;
+            if (_input.FindWindow("PitMerge") is { } id) return _window = id;
             if (_game.HasExited) throw Fail("the game stopped before its window appeared", Current);
             Thread.Sleep(100);
         }
         throw Fail("no game window appeared", Current);
     }
 
-    string Xdo(bool check, params string[] args)
-    {
-        var psi = new ProcessStartInfo(WindowTools.Find("xdotool")!)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = Display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool did not finish: " + string.Join(' ', args)); }
-        if (check && p.ExitCode != 0) throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
-        return stdout.Result;
-    }
-
-    static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A tap: the pointer goes to the point and the button is held 90 ms, as a finger would.</summary>
-    public void Tap(int x, int y)
-    {
-        var w = N(Window());
-        Xdo(true, "mousemove", "--window", w, N(x), N(y), "sleep", "0.05", "mousedown", "1", "sleep", "0.09", "mouseup", "1", "sleep", "0.05");
-    }
+    public void Tap(int x, int y) => _input.Tap(Window(), x, y);
 
     public void Tap(Widget widget)
     {
@@ -246,29 +223,11 @@ sealed class GameWindow : IDisposable
     public Layout TapDialogButton(string dialogType, string name, Func<Layout, bool> effect, string what)
         => TapUntil(l => l.DialogButton(dialogType, name), effect, what);
 
-    /// <summary>A drag: press, rest 0.3 s (longer than the hold that starts a drag), move in steps, rest, release.</summary>
-    public void Drag(Widget from, Widget to)
-    {
-        var w = N(Window());
-        var (x0, y0) = from.Rect.Centre;
-        var (x1, y1) = to.Rect.Centre;
-        var args = new List<string> { "mousemove", "--window", w, N(x0), N(y0), "sleep", "0.05", "mousedown", "1", "sleep", "0.3" };
-        const int Steps = 10;
-        for (int i = 1; i <= Steps; i++)
-            args.AddRange(["mousemove", "--window", w, N(x0 + (x1 - x0) * i / Steps), N(y0 + (y1 - y0) * i / Steps), "sleep", "0.03"]);
-        args.AddRange(["sleep", "0.15", "mouseup", "1", "sleep", "0.05"]);
-        Xdo(true, args.ToArray());
-    }
+    public void Drag(Widget from, Widget to) => _input.Drag(Window(), from.Rect.Centre, to.Rect.Centre);
 
-    /// <summary>A key press held 90 ms, with the keyboard on the game's window.</summary>
-    public void Key(string key)
-    {
-        var w = N(Window());
-        Xdo(true, "windowfocus", w, "keydown", key, "sleep", "0.09", "keyup", key, "sleep", "0.05");
-    }
+    public void Key(string key) => _input.Key(Window(), key);
 
-    /// <summary>Resizes the window, as a player dragging its corner would.</summary>
-    public void Resize(int width, int height) => Xdo(true, "windowsize", N(Window()), N(width), N(height));
+    public void Resize(int width, int height) => _input.Resize(Window(), width, height);
 
     // Ending ---------------------------------------------------------------------------------
 
