@@ -63,11 +63,11 @@ public static class RaceSoak
             var longestStill = cars.ToDictionary(c => c, c => 0f);
             var respawns = cars.ToDictionary(c => c, c => 0);
             var where = new List<string>();
-            foreach (var c in cars) c.Respawned += car =>
+            foreach (var c in cars) c.GetComponent<CarRespawn>()!.Respawned += car =>
             {
                 respawns[car]++;
                 var p = car.Transform.Position;
-                where.Add($"{car.respawnCause}:P{car._playerNumber}@{car.GetComponent<CarPathFollowNew>()!.progressDistance:F0}m({p.X:F0},{p.Z:F0})");
+                where.Add($"{car.GetComponent<CarRespawn>()!.Cause}:P{car._playerNumber}@{car.GetComponent<CarPathFollowNew>()!.progressDistance:F0}m({p.X:F0},{p.Z:F0})");
             };
             float t = 0f, dt = 1f / 60f, total = minutes * 60f;
             while (t < total)

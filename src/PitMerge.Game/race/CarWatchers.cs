@@ -64,9 +64,9 @@ public sealed class CheckCarOnHisBackNew : Behaviour
         if (_timer >= respawnAfter)
         {
             _timer = 0f;
-            if (carController != null) carController.respawnCause = "on its roof (" + _touching[0].Name + ")";
+            string cause = "on its roof (" + _touching[0].Name + ")";
             _touching.Clear();
-            carController?.RespawnTheCar();
+            carController?.RespawnTheCar(cause);
         }
     }
 

@@ -217,7 +217,6 @@ public class GameScene : Behaviour
             return null;
         }
         var ctrl = CarRig.Equip(car);
-        RaceTuning.Apply(ctrl, resData);
         ctrl.InitData(i + 1, resData, user);
         var ai = car.GetComponent<CarAi>();
         if (ai != null) ai.Enabled = true;

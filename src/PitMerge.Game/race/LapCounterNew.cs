@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Engine.Rendering;
 
 namespace PitMerge.Game;
 
@@ -216,7 +217,7 @@ public sealed class LapCounterNew : Behaviour
                 Log.Info("line!");
                 if (index == 0) SendLap(L);
             }
-            else cc?.CheckLine();
+            else if (cc != null) PayGoalLine(cc);
         }
         if (_activateLapCounter && L >= lapNumber + 1 && index >= 0 && index < raceFinished.Count && !raceFinished[index])
         {
@@ -230,5 +231,16 @@ public sealed class LapCounterNew : Behaviour
                 GameScene.Current?.RaceIsFinished();
             }
         }
+    }
+
+    /// <summary>Pays the goal-line gold of a player's car (not before its first pass around the path).</summary>
+    public void PayGoalLine(CarCtrl car)
+    {
+        if (!car.IsUser()) return;
+        if (car.carPathFollow != null && car.carPathFollow.iLapCounter == 1) return;
+        double gold = GameMgrUtil.info.AddMoneyByGoalLine(car._id, car._rank);
+        Host.Current.Stats.Add("race.goalGold", gold);
+        SoundMgr.Instance?.PlaySound("get_gold");
+        RaceLinks.Current.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, car.Transform);
     }
 }

@@ -56,7 +56,6 @@ public class CarUnitTests
         var e = Entity.Instantiate(row._pfPath, Vector3.Zero, Quaternion.Identity);
         e.GetComponent<Rigidbody>()!.IsKinematic = true; // the fake body drives it
         var car = CarRig.Equip(e);
-        RaceTuning.Apply(car, ResourceMgr.Instance!.carLoader.GetData(id)!);
         car.InitData(number, ResourceMgr.Instance!.carLoader.GetData(id)!, user);
         e.GetComponent<CarAi>()!.Enabled = true;
         _host.Frame(0f);
