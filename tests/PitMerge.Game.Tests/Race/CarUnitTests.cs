@@ -16,7 +16,9 @@ sealed class FakeBody : IRaceBody
     public Vector3 CenterOfMass { get; set; }
     public bool IsKinematic { get; set; }
     public Vector3 LastVelocityChange;
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) { }
+    /// <summary>Sum of the forward parts of the forces at a point: the engine's push on a level car.</summary>
+    public float ForwardPush;
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) => ForwardPush += force.Z;
     public void AddRelativeForce(Vector3 localForce) { }
     public void AddTorque(Vector3 torque) { }
     public void AddVelocityChangeAtPosition(Vector3 deltaV, Vector3 worldPosition) { LastVelocityChange = deltaV; Velocity += deltaV; }
@@ -31,11 +33,13 @@ sealed class FakePhysics : IRacePhysics
     public IRaceBody? BodyOf(Entity entity) => Bodies.TryGetValue(entity, out var b) ? b : Bodies[entity] = new FakeBody();
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
     {
-        hit = default;
+        hit = new RaceHit { Entity = Ground };
         return RaysHit;
     }
     /// <summary>Every ray hits (at distance 0, no entity): a car that stands on something.</summary>
     public bool RaysHit;
+    /// <summary>What the rays hit (its tag tells a road from a wall).</summary>
+    public Entity? Ground;
     public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude) => Occupied(center, rotation);
 }
 
@@ -129,6 +133,23 @@ public class CarUnitTests
         car.GetComponent<CarAi>()!.Enabled = false;
         Step(_host, 0.02f);
         Assert.Equal(cap, body.Velocity.Length(), 2);
+    }
+
+    [Theory]
+    [InlineData("Road", 1f, true)]
+    [InlineData("Wall", 1f, false)] // a wheel ray on a wall cuts the engine
+    [InlineData("Road", 0f, false)] // no acceleration stat: the engine level never builds up
+    public void EngineForceNeedsAnAccelerationStatAndNoWallUnderTheWheels(string ground, float accel, bool pushes)
+    {
+        var (car, body) = MakeCar();
+        car.GetComponent<CarAi>()!.Enabled = false;
+        _physics.RaysHit = true;
+        _physics.Ground = new Entity("Ground") { Tag = ground };
+        car._accelation = accel;
+        car.Btn_AccelerationActivate();
+        Step(_host, 0.5f);
+        if (pushes) Assert.True(body.ForwardPush > 1f, $"push {body.ForwardPush}");
+        else Assert.Equal(0f, body.ForwardPush);
     }
 
     [Fact]
