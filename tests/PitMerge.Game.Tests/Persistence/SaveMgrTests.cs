@@ -131,7 +131,8 @@ public sealed class SaveMgrTests : IDisposable
     [Fact]
     public void A_batch_on_sqlite_leaves_the_old_records_when_it_fails()
     {
-        var path = Path.Combine(Path.GetTempPath(), "pitmerge-save-" + Guid.NewGuid().ToString("N"), "prefs.db");
+        using var temp = new TempFolder("pitmerge-save-");
+        var path = Path.Combine(temp.Path, "prefs.db");
         using (var sqlite = new SqlitePreferenceStore(path))
         {
             SaveMgr.Store = sqlite;
@@ -146,6 +147,5 @@ public sealed class SaveMgrTests : IDisposable
             Assert.False(SaveMgr.ExistValue(SaveMgr.kEtc));
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 }

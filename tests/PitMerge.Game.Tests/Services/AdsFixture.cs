@@ -13,7 +13,8 @@ sealed class AdsFixture : IDisposable
 {
     public readonly ScriptedInput Input = new();
     public readonly Host Host;
-    public readonly string DataDir;
+    readonly TempFolder _temp = new("pitmerge-services-");
+    public string DataDir => _temp.Path;
     public readonly SimAdNetwork Net;
     readonly IDisposable? _tables;
 
@@ -25,7 +26,6 @@ sealed class AdsFixture : IDisposable
             _tables = TableSource.Use(path => rewriteTable(path, TableSource.ReadFromFolder(content, path)));
         }
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
-        DataDir = Directory.CreateTempSubdirectory("pm-services").FullName;
         Host.App.DataPath = DataDir;
         Net = SimAdNetwork.Of(Host);
         Net.Settings = new AdSimSettings { LoadSeconds = 0.1f, RewardedSeconds = 1f, InterstitialSeconds = 1f };
@@ -72,6 +72,6 @@ sealed class AdsFixture : IDisposable
     {
         _tables?.Dispose();
         StateSeams.Reset();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }

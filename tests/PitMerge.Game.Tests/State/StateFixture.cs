@@ -88,7 +88,8 @@ sealed class StateFixture : IDisposable
             """,
     };
 
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "pitmerge-state-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new("pitmerge-state-");
+    public string Dir => _temp.Path;
     public readonly List<EventMsg> Events = new();
     public readonly List<string> Sounds = new();
     public readonly ManualWallClock Clock = new(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -164,6 +165,6 @@ sealed class StateFixture : IDisposable
     {
         StateSeams.Reset();
         (Prefs as IDisposable)?.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }
