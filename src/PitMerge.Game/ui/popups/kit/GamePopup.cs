@@ -16,7 +16,11 @@ public abstract class GamePopup : Popup
     public bool isClosed => _closed || IsDestroyed;
 
     // The manager keeps the connecting cover and shows it again: a new showing may close again.
-    protected override void OnEnable() => _closed = false;
+    protected override void OnEnable()
+    {
+        _closed = false;
+        base.OnEnable();
+    }
 
     public override void Hide()
     {
