@@ -20,6 +20,8 @@ public class StartupTests
     [InlineData("--frames", "many")]
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir")]
+    [InlineData("--view-popup")]
+    [InlineData("--view-popup", "NoSuchPopup")]
     public void AMistakeInTheOptionsPrintsUsageAndExitsWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);

@@ -28,7 +28,7 @@ public sealed class PopupScene
         foreach (var type in new[] { PopupType.MsgPopup, PopupType.ConnectingPopup, PopupType.ShopPopup })
             Host.Templates.Register(PopupManager.GetPopupPath(type)!, () =>
             {
-                var root = UiBuild.DialogFrame(type.ToString(), new Vector2(400, 300), "t", out var body);
+                var root = PopupKit.Frame(type.ToString(), new Vector2(400, 300), out var body, out _);
                 UiBuild.Panel(body, "Inner", 0);
                 var p = root.AddComponent<ProbePopup>();
                 p._mainPanel = root.GetComponent<UIPanel>();

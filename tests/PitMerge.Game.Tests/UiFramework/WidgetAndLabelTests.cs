@@ -206,7 +206,7 @@ public class GameUiCtrlTests
         UiSeams.PageType = () => GamePageType.Lobby;
         _host.Templates.Register(PopupManager.GetPopupPath(PopupType.MsgPopup)!, () =>
         {
-            var root = UiBuild.DialogFrame("MsgPopup", new Vector2(300, 200), "", out _);
+            var root = PopupKit.Frame("MsgPopup", new Vector2(300, 200), out _, out _);
             root.AddComponent<ProbePopup>();
             return root;
         });

@@ -109,7 +109,7 @@ public abstract class BuffPopupBase : GamePopup
         var gemBt = UiBuild.Button(body, "GemBt", "bt_blue", "", new Vector2(135, -225), new Vector2(250, 96), 4, p.OnClickGemBt);
         UiBuild.Sprite(gemBt.Transform, "Icon", "icon_gem", new Vector2(-60, 2), new Vector2(60, 60), 6);
         p._gemLb = UiBuild.Label(gemBt.Transform, "Label", "", new Vector2(30, 3), new Vector2(130, 60), 38, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
-        p._closeBt = PopupKit.CloseCorner(root.Transform, size, p.OnClickCloseBt);
+        p._closeBt = PopupKit.CloseButton(root.Transform, size, p.OnClickCloseBt, side: 72).Entity;
         return p;
     }
 }

@@ -8,7 +8,7 @@ namespace PitMerge.Game;
 /// Every upgrade of the racing team in one list: icon, name, description, level or MAX, and a
 /// buy button with the next level's price in gold or gems.
 /// </summary>
-public class CarUpgradePopup : Popup
+public class CarUpgradePopup : GamePopup
 {
     public const string kAutoMergeId = "autoMerge";
     public const int kItemSize = 150, kRowCount = 7;
@@ -73,14 +73,14 @@ public class CarUpgradePopup : Popup
 
     public void ClickTab(int idx)
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         _curTabIdx = idx;
         RefreshUi(true);
     }
 
     public void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         OnClickBackBt();
     }
 
@@ -91,22 +91,22 @@ public class CarUpgradePopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(660, 1060);
-        var root = PopupLook.Frame("CarUpgradePopup", size, out var body, out var title);
+        var root = PopupKit.Frame("CarUpgradePopup", size, out var body, out var title);
         var p = root.AddComponent<CarUpgradePopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
-        title.Text = PopupLook.Capt("ui_upgrade");
+        title.Text = PopupKit.Capt("ui_upgrade");
         // Both tabs would show the whole table, so only the first is shown.
         var tab = UiBuild.Sprite(body, "Tab0", "bt_blue", new Vector2(-180, size.Y / 2 - 100), new Vector2(220, 64), 3, sliced: true);
         var tg = tab.Entity.AddComponent<UIToggle>();
         tg.Target = tab; tg.Group = 1; tg.PressedScale = 1f;
         tg.OnClick += p.OnClickFirstTabBt;
-        var tabLb = UiBuild.Label(tab.Transform, "Label", PopupLook.Capt("ui_all_upgrades"), new Vector2(0, 2), new Vector2(200, 48), 28, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        var tabLb = UiBuild.Label(tab.Transform, "Label", PopupKit.Capt("ui_all_upgrades"), new Vector2(0, 2), new Vector2(200, 48), 28, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
         p._panelTabs = [tg];
         p._tabLbs = [tabLb];
-        var list = PopupLook.List(body, new Vector2(0, -40), new Vector2(600, 780), kItemSize, kRowCount, RowTemplate);
-        (p._scrollView, p._uiWrap, p._listBounds) = (list.Scroll, list.Wrap, list.Bounds);
-        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        var list = ScrollList.Build(body, new Vector2(0, -40), new Vector2(600, 780), kItemSize, kRowCount, RowTemplate, framed: true);
+        (p._scrollView, p._uiWrap, p._listBounds) = (list.ScrollView, list.Wrap, list.Bounds);
+        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }
 }
@@ -135,8 +135,8 @@ public class CarUpgradeListUi : Behaviour
         if (row != null)
         {
             if (_iconSp != null) _iconSp.SpriteName = row._iconName;
-            if (_nameLb != null) _nameLb.Text = PopupLook.Capt(row._name);
-            if (_descLb != null) _descLb.Text = PopupLook.Capt(row._desc);
+            if (_nameLb != null) _nameLb.Text = PopupKit.Capt(row._name);
+            if (_descLb != null) _descLb.Text = PopupKit.Capt(row._desc);
         }
         Refresh();
     }

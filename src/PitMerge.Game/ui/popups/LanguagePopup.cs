@@ -8,7 +8,7 @@ namespace PitMerge.Game;
 /// The language list: choosing a language stores it, reloads the captions and reloads the game
 /// scene. Leaving goes back to the pause dialog.
 /// </summary>
-public class LanguagePopup : Popup
+public class LanguagePopup : GamePopup
 {
     /// <summary>The languages offered, in button order (button i shows the caption "lang_" + i).</summary>
     public static readonly LangType[] kLangs = [LangType.En, LangType.Kr];
@@ -19,9 +19,9 @@ public class LanguagePopup : Popup
     public override void SetupDialog()
     {
         base.SetupDialog();
-        if (_titleLb != null) _titleLb.Text = PopupLook.Capt("language");
+        if (_titleLb != null) _titleLb.Text = PopupKit.Capt("language");
         for (int i = 0; i < _langLbs.Length; i++)
-            if (_langLbs[i] != null) _langLbs[i]!.Text = PopupLook.Capt("lang_" + i);
+            if (_langLbs[i] != null) _langLbs[i]!.Text = PopupKit.Capt("lang_" + i);
     }
 
     public void OnClickEnBt() => OnClickLangBt(LangType.En);
@@ -52,7 +52,7 @@ public class LanguagePopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(560, 170 + kLangs.Length * 110);
-        var root = PopupLook.Frame("LanguagePopup", size, out var body, out var title);
+        var root = PopupKit.Frame("LanguagePopup", size, out var body, out var title);
         var p = root.AddComponent<LanguagePopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;

@@ -145,7 +145,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         p._gemLb = PopupKit.AmountRow(body, "Gem", "icon_gem", new Vector2(0, -62), PopupKit.Gem, 42);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -215), new Vector2(240, 96), p.OnClickDoubleEarnBt);
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -215), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
+        var earned = EarnedUi.Build(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
         p._earnedMoneyUi = earned.Root;
         p._earnedGoldLb = earned.Labels[0];
         p._earnedGemLb = earned.Labels[1];

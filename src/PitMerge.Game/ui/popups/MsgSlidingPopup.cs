@@ -8,7 +8,7 @@ namespace PitMerge.Game;
 /// A message that slides in from the left, rests half a second, slides out to the right and then
 /// closes by itself (reporting OK). The back key does nothing.
 /// </summary>
-public class MsgSlidingPopup : Popup
+public class MsgSlidingPopup : GamePopup
 {
     public const float kSlideSec = 0.35f, kRestSec = 0.5f, kOffX = 4000f;
 

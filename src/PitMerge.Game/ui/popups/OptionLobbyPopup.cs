@@ -8,7 +8,7 @@ namespace PitMerge.Game;
 /// The settings dialog: two switches that turn the sound off and the effects off (a switch that
 /// is on means off), kept in the preferences record.
 /// </summary>
-public class OptionLobbyPopup : Popup
+public class OptionLobbyPopup : GamePopup
 {
     public UILabel? _nameLb;
     public UIToggle? _soundToggle;
@@ -39,13 +39,13 @@ public class OptionLobbyPopup : Popup
     public virtual void OnClickSoundBt()
     {
         ToggleSound();
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
     }
 
     public virtual void OnClickEffectBt()
     {
         ToggleEffect();
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
     }
 
     /// <summary>Flips the sound switch, shows it and mutes or unmutes music and effect sounds.</summary>
@@ -71,7 +71,7 @@ public class OptionLobbyPopup : Popup
 
     public virtual void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kOk, null);
     }
 
@@ -92,15 +92,15 @@ public class OptionLobbyPopup : Popup
 
     internal static Entity Build<T>(string name, string titleCapt, Vector2 size, out Transform body) where T : OptionLobbyPopup, new()
     {
-        var root = PopupLook.Frame(name, size, out body, out var title);
+        var root = PopupKit.Frame(name, size, out body, out var title);
         var p = root.AddComponent<T>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._nameLb = title;
-        title.Text = PopupLook.Capt(titleCapt);
+        title.Text = PopupKit.Capt(titleCapt);
         float top = size.Y / 2 - 130;
-        p._soundToggle = PopupLook.Switch(body, "Sound", PopupLook.Capt("ui_sound_off"), "icon_sound", new Vector2(0, top));
-        p._effectToggle = PopupLook.Switch(body, "Effect", PopupLook.Capt("ui_effects_off"), "icon_star", new Vector2(0, top - 115));
-        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        p._soundToggle = PopupKit.Switch(body, "Sound", PopupKit.Capt("ui_sound_off"), "icon_sound", new Vector2(0, top));
+        p._effectToggle = PopupKit.Switch(body, "Effect", PopupKit.Capt("ui_effects_off"), "icon_star", new Vector2(0, top - 115));
+        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }
 }

@@ -1,11 +1,11 @@
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.MenuPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class MessagePopupTests : IDisposable
 {
-    readonly MenuPopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     MsgPopup ExitQuestion(CloseLog log)
@@ -36,23 +36,6 @@ public sealed class MessagePopupTests : IDisposable
         }
         Assert.Equal(new[] { (expected, (object?)null) }, log.Calls);
         Assert.False(_f.Pm.ExistPopup());
-    }
-
-    [Fact]
-    public void TheGamesStartUpRegistersTheseDialogsAndTheTutorialHook()
-    {
-        var host = new Host(new HostOptions { RethrowExceptions = true });
-        GameBoot.Register(host);
-        foreach (var type in MenuPopupTemplates.Builders.Keys)
-        {
-            var t = host.Templates.Get(PopupManager.GetPopupPath(type)!);
-            Assert.NotNull(t);
-            Assert.Equal(type.ToString(), host.Templates.Instantiate(t!, default, System.Numerics.Quaternion.Identity, null).GetComponent<Popup>()!.GetType().Name);
-        }
-        Assert.Equal("Prefabs/Ui/Popup/MsgPopup", PopupManager.GetPopupPath(PopupType.MsgPopup));
-        var wired = StateSeams.ShowTutorialPopup;
-        StateSeams.Reset();
-        Assert.NotSame(wired, StateSeams.ShowTutorialPopup);
     }
 
     [Theory]
@@ -143,23 +126,5 @@ public sealed class MessagePopupTests : IDisposable
         Assert.True(without.Entity.ActiveSelf);
         without.OnOkBt();
         Assert.Equal(new[] { BtResultType.kOk, BtResultType.kOk }, log.Calls.Select(c => c.result));
-    }
-
-    [Fact]
-    public void EveryDialogOpensLaysOutAndIsClosedByAForcedHide()
-    {
-        var log = new CloseLog();
-        foreach (var type in MenuPopupTemplates.Builders.Keys.Where(t => t != PopupType.ConnectingPopup))
-        {
-            int idx = _f.Pm.ShowPopup(type, PopupBtType.kOk, null, log.On);
-            Assert.NotEqual(ConstHelper.kInvalidValue, idx);
-        }
-        _f.Frame(3);
-        Assert.All(_f.Pm.popupIdxTable.Values, p => Assert.True(p.isInitialized));
-        _f.Pm.ForceHidePopup();
-        _f.Frame();
-        Assert.Equal(MenuPopupTemplates.Builders.Count - 1, log.Calls.Count);
-        Assert.All(log.Calls, c => Assert.Equal(BtResultType.kNone, c.result));
-        Assert.DoesNotContain(_f.Logs, l => l.Contains("Invalid") || l.Contains("no template"));
     }
 }

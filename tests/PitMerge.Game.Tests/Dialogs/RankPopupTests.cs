@@ -2,11 +2,11 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.RewardPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class RankPopupTests : IDisposable
 {
-    readonly PopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     static string Capt(string id) => ResourceMgr.GetCapt(id);

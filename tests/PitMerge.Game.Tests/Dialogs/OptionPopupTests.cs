@@ -2,11 +2,11 @@ using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.MenuPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class OptionPopupTests : IDisposable
 {
-    readonly MenuPopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     EtcInfo Etc => _f.Info.etcInfo;
@@ -110,7 +110,7 @@ public sealed class OptionPopupTests : IDisposable
 
 public sealed class LanguageAndInfoPopupTests : IDisposable
 {
-    readonly MenuPopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     [Fact]

@@ -1,11 +1,11 @@
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.RewardPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class ShopPopupTests : IDisposable
 {
-    readonly PopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     ShopListUi Row(ShopPopup p, int listIdx) => p.listUis.Single(r => r.Entity.ActiveSelf && r.ListIdx == listIdx);
@@ -89,7 +89,7 @@ public sealed class ShopPopupTests : IDisposable
         var p = _f.Open<ShopAllPartsPopup>(PopupType.ShopAllPartsPopup);
         Assert.Equal(7, p.items.Count);
         var perRow = p._uiWrap!.Rows
-            .Select(r => PopupKit.RowLoader(r.Entity)._itemList.Count(i => i.ActiveSelf))
+            .Select(r => ScrollListRows.RowLoader(r.Entity)._itemList.Count(i => i.ActiveSelf))
             .ToList();
         Assert.Equal(new[] { 3, 3, 1 }, perRow.Where(n => n > 0));
         Assert.Equal(7, p.listUis.Count(u => u.Entity.ActiveSelf));

@@ -1,10 +1,10 @@
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.MenuPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class QuestPopupTests : IDisposable
 {
-    readonly MenuPopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     QuestData Progress(string id) => _f.Info.questInfo.GetQuestData(ResourceMgr.Instance!.questLoader.GetData(id)!._resIdx)!;

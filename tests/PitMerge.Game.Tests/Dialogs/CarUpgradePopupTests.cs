@@ -1,10 +1,10 @@
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.MenuPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class CarUpgradePopupTests : IDisposable
 {
-    readonly MenuPopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     InvenInfo Inven => _f.Info.invenInfo;

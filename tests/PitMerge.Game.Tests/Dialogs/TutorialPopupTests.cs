@@ -1,11 +1,11 @@
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.MenuPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class TutorialPopupTests : IDisposable
 {
-    readonly MenuPopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     EtcInfo Etc => _f.Info.etcInfo;
@@ -28,7 +28,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void TheChainFromTheFirstStepAdvancesOnEachActionUntilClosed()
     {
-        MenuPopupTemplates.ConnectSeams();
+        GameBoot.ConnectPopups();
         var p = OpenTutorial()!;
         Assert.True(Etc.IsOpendTutorial);
         Assert.Equal("tuto_1", p.currId);
@@ -52,7 +52,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void PlayersWhoMergedOrSawItNeverGetTheDialog()
     {
-        MenuPopupTemplates.ConnectSeams();
+        GameBoot.ConnectPopups();
         _f.Info.accountInfo.IncreaseMergeCount();
         Assert.Null(OpenTutorial());
         _f.Info.accountInfo.data._totalMgCount = 0;
@@ -63,7 +63,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void BackKeyClosesTheTutorialAndEndsIt()
     {
-        MenuPopupTemplates.ConnectSeams();
+        GameBoot.ConnectPopups();
         var p = OpenTutorial()!;
         _f.Back();
         Assert.False(p.Entity.ActiveSelf);
@@ -73,7 +73,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void TheTutorialLiesAboveASettingsDialogOpenedAfterIt()
     {
-        MenuPopupTemplates.ConnectSeams();
+        GameBoot.ConnectPopups();
         var tutorial = OpenTutorial()!;
         var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
         Assert.Equal(TutorialDescPopup.kDepth, tutorial._mainPanel!.Depth);

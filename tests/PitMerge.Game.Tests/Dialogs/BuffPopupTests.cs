@@ -1,11 +1,11 @@
 using PitMerge.Engine;
 using PitMerge.Game;
 
-namespace PitMerge.Game.Tests.RewardPopups;
+namespace PitMerge.Game.Tests.Dialogs;
 
 public sealed class BuffPopupTests : IDisposable
 {
-    readonly PopupFixture _f = new();
+    readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     SettingLoader Setting => ResourceMgrUtil.SettingLoader;
