@@ -161,11 +161,12 @@ public static class ScreenTemplates
         ui._go = e;
         var t = e.Transform;
 
-        // The garage floor: everything below the track view.
-        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -290), new Vector2(760, 720), -20, sliced: true);
+        // The garage floor: everything below the track view, exactly as wide and low as the UI space
+        // so that a window of another shape shows it inside the 3D view's bars, never over them.
+        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -284), new Vector2(720, 712), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
         floor.Touchable = true;
-        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, 72), new Vector2(760, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
+        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, 72), new Vector2(720, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
         TopBar(t, out ui._levelLb, out ui._levelSl, out ui._moneyLb, out ui._gemLb, out ui._goldSp, out ui._gemSp, out var goldTw, out var gemTw);
         ui._goldTw = goldTw; ui._gemTw = gemTw;
@@ -285,10 +286,10 @@ public static class ScreenTemplates
         ui._startCountLb.Overflow = UILabelOverflow.ShrinkContent;
 
         // The booster and the boost slots in the lower part, clear of the banner strip at the bottom.
-        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -420), new Vector2(760, 470), -20, sliced: true);
+        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -412.5f), new Vector2(720, 455), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
         floor.Touchable = true;
-        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, -182), new Vector2(760, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
+        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, -182), new Vector2(720, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
         var boost = UiBuild.Node(t, "Booster", new Vector2(0, -222)).Transform;
         ui._boosterSl = Bar(boost, "Gauge", new Vector2(-90, 0), new Vector2(470, 50), "bar_fill_yellow", 2);
