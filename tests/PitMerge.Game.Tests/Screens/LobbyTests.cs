@@ -165,6 +165,12 @@ public sealed class LobbyTests : IDisposable
         _f.Lobby.Refresh();
         _f.Seconds(30);
         Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
+        // Scrolling the upgrade list to the row makes a level-0 entry: that is not owning it.
+        _f.Inven.GetUpgradeData("autoMerge");
+        _f.Lobby.OpenUi();
+        _f.Push(GameEventType.OnAuthMerge, "none", 0);
+        _f.Seconds(30);
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
         _f.Inven.AddGem(10000);
         Assert.True(_f.Info.BuyCarUpgrade("autoMerge"));
         double s = _f.Inven.AutoMergeSec("autoMerge");

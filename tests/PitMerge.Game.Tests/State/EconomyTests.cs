@@ -384,12 +384,15 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(5, _f.Refreshes); // the race scene refreshes after every attempt
     }
 
-    [Fact]
-    public void Automatic_merge_period_is_the_upgrade_value_or_minus_one()
+    [Theory]
+    [InlineData(null, -1.0)] // no entry
+    [InlineData(0, -1.0)]    // the entry the upgrade list makes when it shows the row: not owned
+    [InlineData(1, 9.0)]
+    [InlineData(3, 7.0)]
+    public void Automatic_merge_period_is_the_owned_upgrade_value_or_minus_one(int? level, double seconds)
     {
-        Assert.Equal(-1, Inven.AutoMergeSec("autoMerge"));
-        Inven.GetUpgradeData("autoMerge")._level = 3;
-        Assert.Equal(7, Inven.AutoMergeSec("autoMerge"));
+        if (level != null) Inven.GetUpgradeData("autoMerge")._level = level.Value;
+        Assert.Equal(seconds, Inven.AutoMergeSec("autoMerge"));
     }
 }
 
