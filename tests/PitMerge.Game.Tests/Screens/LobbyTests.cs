@@ -181,6 +181,28 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void ALevelReachedByAutomaticMergingShowsItsDialogOnceTheGarageIsFree()
+    {
+        RewardPopupTemplates.RegisterAll(_f.Host.Templates);
+        GameBoot.ConnectPopups();
+        _f.Inven.data._exp = _f.Inven.GetMaxExp() - 0.001;
+        _f.Inven.Slots()[0] = "part_01";
+        _f.Inven.Slots()[1] = "part_01";
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk, new AdsMoneyPopupData(10, MoneyType.Gold, System.Numerics.Vector3.Zero), null);
+        _f.Frames(2);
+        double gold = _f.Inven.Balance();
+        _f.Lobby.MergeAuto();
+        _f.Frames(5);
+        Assert.Equal(2, _f.Inven.Level());
+        Assert.True(_f.Inven.Balance() > gold);   // paid at once
+        Assert.IsType<AfkMoneyPopup>(Assert.Single(PopupManager.Instance!.popupIdxTable.Values));
+        PopupManager.Instance.ForceHidePopup();
+        _f.Frames(5);
+        Assert.IsType<LvUpMoneyPopup>(Assert.Single(PopupManager.Instance.popupIdxTable.Values));
+        Assert.False(_f.Inven.HasLevelUpToShow);
+    }
+
+    [Fact]
     public void TheGoldBuffOfferAppearsAfterAWholeRandomPauseWithinTheSetting()
     {
         var range = ResourceMgrUtil.SettingLoader._adsGoldBuffRandom;

@@ -240,6 +240,17 @@ public class LobbyUi : MainPanelUi
         if (s >= 0) ScheduleAutoMerge(s);
     }
 
+    /// <summary>
+    /// A level reached by automatic merging shows its dialog once the garage is free: no dialog
+    /// open and no part in the player's hand.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
+        if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
+        Info.ShowLevelUp(_goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
+    }
+
     // Events ----------------------------------------------------------------------------------
 
     public void HandleEventType(EventMsg evtMsg)
