@@ -348,6 +348,20 @@ public sealed class InvenInfo : QuestSubject
         return sum;
     }
 
+    /// <summary>
+    /// Gold per second on a track of <paramref name="trackLength"/>: every car's own prize times its
+    /// own laps per second, summed (the team's total prize times its total speed would count every
+    /// car's prize at every other car's laps too). 0 without a track.
+    /// </summary>
+    public double GoldPerSecond(double trackLength)
+    {
+        if (!(trackLength > 0)) return 0;
+        double sum = 0;
+        foreach (var gp in _data._gps)
+            sum += _data.GetCarStat(StatType.Prize, gp._id, true) * (_data.GetCarStat(StatType.Speed, gp._id, true) / trackLength);
+        return sum;
+    }
+
     public GpData gpData => _data.gpData;
     public List<GpData> allGps => _data._gps;
     public string CurrGp() => _data.CurrGp();

@@ -143,14 +143,14 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0.5, 1, "[78B4FF]0.50[-][000000]GOLD")]
-    [InlineData(10, 300, 1000, "[78B4FF]3[-][000000]GOLD")]
-    [InlineData(5000, 100, 10, "[78B4FF]50K[-][000000]GOLD")]
-    [InlineData(10, 300, 0, "0GOLD")]
-    [InlineData(10, 300, -5, "0GOLD")]
-    public void GoldPerSecondLine(double prize, double speed, double length, string expected)
+    [InlineData(0.5, 1, "[78B4FF]0.50[-][000000]GOLD")]
+    [InlineData(3, 1000, "[78B4FF]3[-][000000]GOLD")]
+    [InlineData(50000, 10, "[78B4FF]50K[-][000000]GOLD")]
+    [InlineData(3, 0, "0GOLD")]
+    [InlineData(3, -5, "0GOLD")]
+    public void GoldPerSecondLine(double perSecond, double length, string expected)
     {
-        Assert.Equal(expected, PlayerInfoPopup.GoldPerSecText(prize, speed, length));
+        Assert.Equal(expected, PlayerInfoPopup.GoldPerSecText(perSecond, length));
     }
 
     [Fact]

@@ -225,10 +225,10 @@ public sealed class LobbyTests : IDisposable
         => Assert.Equal(expected, LobbyUi.TimerText(sec, word));
 
     [Theory]
-    [InlineData(0f, 10, 10, "")]
-    [InlineData(100f, 5, 10, "0.50G / SEC")]
-    [InlineData(100f, 10, 10, "1G / SEC")]
-    [InlineData(10f, 1500, 10, "1.50KG / SEC")]
-    public void GoldPerSecondText(float length, double prize, double speed, string expected)
-        => Assert.Equal(expected, LobbyUi.GainGoldText(length, prize, speed));
+    [InlineData(0f, 1, "")]
+    [InlineData(100f, 0.5, "0.50G / SEC")]
+    [InlineData(100f, 1, "1G / SEC")]
+    [InlineData(10f, 1500, "1.50KG / SEC")]
+    public void GoldPerSecondText(float length, double perSecond, string expected)
+        => Assert.Equal(expected, LobbyUi.GainGoldText(length, perSecond));
 }

@@ -151,14 +151,17 @@ public class LobbyUi : MainPanelUi
         if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
         if (_levelLb != null) _levelLb.Text = lv.ToString(CultureInfo.InvariantCulture);
         RefreshAlarmUi();
-        if (_gainGoldLb != null) _gainGoldLb.Text = GainGoldText(ScreenSeams.TrackLength(), Info.AllCarStat(StatType.Prize), Info.AllCarStat(StatType.Speed));
+        if (_gainGoldLb != null)
+        {
+            float length = ScreenSeams.TrackLength();
+            _gainGoldLb.Text = GainGoldText(length, inven.GoldPerSecond(length));
+        }
     }
 
-    /// <summary>The gold per second of the player's cars on a track of the given length (empty without a track).</summary>
-    public static string GainGoldText(float trackLength, double prize, double speed)
+    /// <summary>The gold per second of the player's cars (empty without a track).</summary>
+    public static string GainGoldText(float trackLength, double r)
     {
         if (trackLength <= 0) return "";
-        double r = prize * (speed / trackLength);
         return r < 1
             ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}G / SEC", r)
             : string.Format(CultureInfo.InvariantCulture, "{0}G / SEC", CommonUtil.BigNumberText(r));
