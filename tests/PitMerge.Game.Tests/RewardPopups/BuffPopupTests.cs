@@ -15,7 +15,7 @@ public sealed class BuffPopupTests : IDisposable
     {
         _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem - _f.Inven.Gem());
         var p = _f.Open<GoldBuffPopup>(PopupType.GoldBuffPopup);
-        Assert.Equal("+180 SECONDS", p._rewardSecLb!.Text);
+        Assert.Equal(string.Format(PopupKit.Capt("ui_plus_seconds"), 180), p._rewardSecLb!.Text);
         Assert.Equal("20", p._gemLb!.Text);
         p.OnClickGemBt();
         Assert.Equal(0, _f.Inven.Gem());

@@ -213,7 +213,7 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_f.Lobby._goldBuffBt.ActiveSelf);
         Assert.True(_f.Lobby.goldBuffBtWait);
         _f.Lobby.UpdateTime(0);
-        Assert.Equal("GOLDX2", _f.Lobby._goldBuffLb!.Text);
+        Assert.Equal(UiSeams.GetCapt("ui_gold_x2"), _f.Lobby._goldBuffLb!.Text);
     }
 
     [Theory]

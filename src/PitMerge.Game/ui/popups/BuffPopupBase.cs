@@ -41,7 +41,7 @@ public abstract class BuffPopupBase : GamePopup
     public override void SetupDialog()
     {
         base.SetupDialog();
-        if (_rewardSecLb != null) _rewardSecLb.Text = string.Format("+{0} SECONDS", RewardSecText());
+        if (_rewardSecLb != null) _rewardSecLb.Text = string.Format(PopupKit.Capt("ui_plus_seconds"), RewardSecText());
         if (_gemLb != null) _gemLb.Text = ReqGem.ToString(CultureInfo.InvariantCulture);
         SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
     }

@@ -188,7 +188,7 @@ public class CarUpgradeListUi : Behaviour
         var bt = UiBuild.Button(root.Transform, "BuyBt", "bt_green", "", new Vector2(195, 0), new Vector2(170, 96), 4, ui.OnClickBt);
         bt.DisabledSprite = "bt_gray";
         ui._nextCostBt = bt;
-        ui._upgradeLb = UiBuild.Label(bt.Transform, "Upgrade", "UP", new Vector2(0, 24), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow).Entity;
+        ui._upgradeLb = UiBuild.Label(bt.Transform, "Upgrade", PopupKit.Capt("ui_up"), new Vector2(0, 24), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow).Entity;
         ui._moneyIconSp = UiBuild.Sprite(bt.Transform, "Money", "icon_gold", new Vector2(-50, -14), new Vector2(40, 40), 6);
         ui._nextCostLb = UiBuild.Label(bt.Transform, "Cost", "", new Vector2(18, -14), new Vector2(100, 36), 26, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;

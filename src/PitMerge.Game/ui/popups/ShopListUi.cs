@@ -64,7 +64,7 @@ public sealed class ShopListUi : Behaviour
             float c = info.storeInfo.ShopCoolTime(ListIdx);
             bool ready = c <= 0;
             if (_nextCostBt != null) _nextCostBt.IsEnabled = ready;
-            if (_nextCostLb != null) _nextCostLb.Text = ready ? "FREE" : PopupKit.MinSec(c);
+            if (_nextCostLb != null) _nextCostLb.Text = ready ? PopupKit.Capt("ui_free") : PopupKit.MinSec(c);
         }
         else
         {

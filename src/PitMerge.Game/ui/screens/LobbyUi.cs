@@ -191,12 +191,12 @@ public class LobbyUi : MainPanelUi
     public void UpdateTime(float percent)
     {
         var store = Info.storeInfo;
-        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), "SPEEDX2");
-        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), "FREE");
+        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), UiSeams.GetCapt("ui_speed_x2"));
+        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), UiSeams.GetCapt("ui_free"));
         if (_goldBuffBt != null && _goldBuffBt.ActiveSelf)
         {
             float c = store.GetGoldBuffSec();
-            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, "GOLDX2");
+            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, UiSeams.GetCapt("ui_gold_x2"));
             if (c <= 0 && !_goldBuffBtWait) _goldBuffBt.SetActive(false);
         }
     }
@@ -220,7 +220,7 @@ public class LobbyUi : MainPanelUi
         _goldBuffBtWait = true;
         _goldBuffBt?.SetActive(true);
         _goldBuffBtSp?.SetActive(true);
-        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), "GOLDX2");
+        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), UiSeams.GetCapt("ui_gold_x2"));
     }
 
     public void ActivateRacingBt() => _racingBt?.SetActive(true);

@@ -187,10 +187,10 @@ public static class ScreenTemplates
 
         // Timed offers on the left of the track view.
         var left = UiBuild.Node(t, "Offers", new Vector2(-300, 0)).Transform;
-        IconButton(left, "SpeedBt", "bt_blue", "icon_speed_buff", new Vector2(0, 400), new Vector2(104, 104), ui.OnClickSpeedBt, out ui._speedBtSecLb, "SPEEDX2");
-        IconButton(left, "CarAdsBt", "bt_purple", "icon_shop_part", new Vector2(0, 280), new Vector2(104, 104), ui.OnClickCarAdsBt, out ui._partAdsBtLb, "FREE");
+        IconButton(left, "SpeedBt", "bt_blue", "icon_speed_buff", new Vector2(0, 400), new Vector2(104, 104), ui.OnClickSpeedBt, out ui._speedBtSecLb, Capt("ui_speed_x2"));
+        IconButton(left, "CarAdsBt", "bt_purple", "icon_shop_part", new Vector2(0, 280), new Vector2(104, 104), ui.OnClickCarAdsBt, out ui._partAdsBtLb, Capt("ui_free"));
         UiBuild.Sprite(left.Find("CarAdsBt")!, "AdMark", "icon_ads", new Vector2(36, 36), new Vector2(36, 36), 9);
-        var goldBuff = IconButton(left, "GoldBuffBt", "bt_yellow", "icon_gold_buff", new Vector2(0, 160), new Vector2(104, 104), ui.OnClickAdsGoldBuffBt, out ui._goldBuffLb, "GOLDX2");
+        var goldBuff = IconButton(left, "GoldBuffBt", "bt_yellow", "icon_gold_buff", new Vector2(0, 160), new Vector2(104, 104), ui.OnClickAdsGoldBuffBt, out ui._goldBuffLb, Capt("ui_gold_x2"));
         ui._goldBuffBt = goldBuff.Entity;
         ui._goldBuffSp = goldBuff.Transform.Find("Icon")!.Entity.GetComponent<UISprite>();
         ui._goldBuffBtSp = UiBuild.Sprite(goldBuff.Transform, "AdMark", "icon_ads", new Vector2(36, 36), new Vector2(36, 36), 9).Entity;
