@@ -178,8 +178,11 @@ public class CarUpgradeListUi : Behaviour
         var ui = root.AddComponent<CarUpgradeListUi>();
         UiBuild.Sprite(root.Transform, "Bg", "slot_bg", Vector2.Zero, new Vector2(580, 138), 2, sliced: true);
         UiBuild.Sprite(root.Transform, "IconBg", "panel_inner", new Vector2(-222, 0), new Vector2(112, 112), 3, sliced: true);
-        ui._iconSp = UiBuild.Sprite(root.Transform, "Icon", null, new Vector2(-222, 0), new Vector2(92, 92), 4);
-        ui._levelLb = UiBuild.Label(root.Transform, "Level", "", new Vector2(-222, -50), new Vector2(110, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Outline);
+        // The icon sits high in its frame and the level in a pill along the frame's bottom, so the
+        // level text stays inside the frame.
+        ui._iconSp = UiBuild.Sprite(root.Transform, "Icon", null, new Vector2(-222, 12), new Vector2(76, 76), 4);
+        UiBuild.Sprite(root.Transform, "LevelPill", "panel_dark", new Vector2(-222, -37), new Vector2(96, 28), 5, new Color(1, 1, 1, 0.8f), sliced: true);
+        ui._levelLb = UiBuild.Label(root.Transform, "Level", "", new Vector2(-222, -37), new Vector2(88, 26), 20, 6, Color.White, bold: true);
         ui._nameLb = UiBuild.Label(root.Transform, "Name", "", new Vector2(-155, 38), new Vector2(250, 40), 28, 4, bold: true, pivot: UIPivot.Left);
         ui._nameLb.Alignment = UITextAlignment.Left;
         ui._descLb = UiBuild.Label(root.Transform, "Desc", "", new Vector2(-155, -16), new Vector2(250, 70), 20, 4, pivot: UIPivot.Left);
