@@ -180,6 +180,34 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(1, _f.Inven.Slots().Count(p => p == "part_02"));
     }
 
+    [Theory]
+    [InlineData(true, true, null)]
+    [InlineData(false, true, "ui_not_enough_gold")]
+    [InlineData(true, false, "ui_no_slot")]
+    [InlineData(false, false, "ui_no_slot")]     // the full inventory is the first reason
+    public void TheBuyButtonIsGreyedWhenItCannotBuyAndATapSaysWhy(bool goldEnough, bool slotFree, string? message)
+    {
+        MenuPopupTemplates.RegisterAll(_f.Host.Templates);
+        double price = _f.Info.storeInfo.ReqGold();
+        _f.Inven.data._gold = goldEnough ? 1e6 : price - 1;
+        if (!slotFree) for (int i = 0; i < _f.Inven.MaxSlots(); i++) _f.Inven.Slots()[i] = "part_01";
+        _f.Lobby.Refresh();
+        Assert.Equal(message == null, BuyBt.IsEnabled);
+        Assert.Equal(message == null ? "bt_green" : "bt_gray", ((UISprite)BuyBt.Target!).SpriteName);
+        int filled = _f.Inven.Slots().Count(p => p != null);
+        _f.Tap(BuyBt);
+        _f.Tap(BuyBt);   // a second tap while the message shows adds no second message
+        var open = PopupManager.Instance!.popupIdxTable.Values.OfType<MsgSlidingPopup>().ToList();
+        if (message == null)
+        {
+            Assert.Empty(open);
+            Assert.Equal(filled + 2, _f.Inven.Slots().Count(p => p != null));
+            return;
+        }
+        Assert.Equal(UiSeams.GetCapt(message), Assert.Single(open)._contentLb!.Text);
+        Assert.Equal(filled, _f.Inven.Slots().Count(p => p != null));
+    }
+
     [Fact]
     public void ALevelReachedByAutomaticMergingShowsItsDialogOnceTheGarageIsFree()
     {

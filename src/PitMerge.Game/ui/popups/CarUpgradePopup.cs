@@ -172,6 +172,13 @@ public class CarUpgradeListUi : Behaviour
         if (first && _id == CarUpgradePopup.kAutoMergeId) GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.OnAuthMerge));
     }
 
+    /// <summary>A tap on a greyed price says which money is short.</summary>
+    public void OnClickDisabledBt()
+    {
+        var row = Table(_id);
+        if (row != null) ShortMessage.Show(ShortMessage.NotEnough(row._costType));
+    }
+
     public static Entity Build()
     {
         var root = new Entity("CarUpgradeListUi");
@@ -190,6 +197,7 @@ public class CarUpgradeListUi : Behaviour
         ui._descLb.Multiline = true;
         var bt = UiBuild.Button(root.Transform, "BuyBt", "bt_green", "", new Vector2(195, 0), new Vector2(170, 96), 4, ui.OnClickBt);
         bt.DisabledSprite = "bt_gray";
+        bt.OnClickDisabled += ui.OnClickDisabledBt;
         ui._nextCostBt = bt;
         ui._upgradeLb = UiBuild.Label(bt.Transform, "Upgrade", PopupKit.Capt("ui_up"), new Vector2(0, 24), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow).Entity;
         ui._moneyIconSp = UiBuild.Sprite(bt.Transform, "Money", "icon_gold", new Vector2(-50, -14), new Vector2(40, 40), 6);

@@ -140,7 +140,7 @@ public class LobbyUi : MainPanelUi
         var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
         if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
         if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
-        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p;
+        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p && inven.FindEmptySlot() >= 0;
 
         double g = inven.Gem();
         if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
@@ -365,6 +365,9 @@ public class LobbyUi : MainPanelUi
         if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
     }
 
+    /// <summary>A tap on the greyed buy button says why it cannot buy.</summary>
+    public void OnClickDisabledBuyPartUi() => ShortMessage.ShowWhyNoBuy(Info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+
     static void Open(PopupType type, PopupFinishCallback? cb)
     {
         SoundMgr.PlayClickSound();
@@ -383,7 +386,8 @@ public class LobbyUi : MainPanelUi
 
     public void OnClickCarAdsBt()
     {
-        if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
+        if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
+        if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
         SoundMgr.PlayClickSound();
         ScreenSeams.ShowVideo(watched =>
         {

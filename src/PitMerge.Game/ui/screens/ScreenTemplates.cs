@@ -237,6 +237,8 @@ public static class ScreenTemplates
 
         var buy = UiBuild.Button(side, "BuyPartBt", "bt_green", "", new Vector2(0, 8), new Vector2(214, 170), 2, ui.OnClickBuyPartUi);
         ui._buyPartBt = buy;
+        buy.DisabledSprite = "bt_gray";
+        buy.OnClickDisabled += ui.OnClickDisabledBuyPartUi;
         UiBuild.Label(buy.Transform, "Title", Capt("ui_buy"), new Vector2(0, 62), new Vector2(190, 34), 28, 5, Color.White, bold: true, effect: UILabelEffect.Outline);
         UiBuild.Sprite(buy.Transform, "IconBg", "circle_white", new Vector2(0, 8), new Vector2(82, 82), 4, new Color(1, 1, 1, 0.35f));
         ui._buyPartSp = UiBuild.Sprite(buy.Transform, "Part", "icon_part_motor_1", new Vector2(0, 8), new Vector2(78, 78), 5);
