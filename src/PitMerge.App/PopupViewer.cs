@@ -54,7 +54,8 @@ public static class PopupViewer
         PopupAds.Current = new SimulatedAds();
         host.Scenes.Register(SceneName, _ => Build(type));
         var mgr = GameMgr.Instance!;
-        if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
+        // The language the game itself would start in (--lang stands in for the system's).
+        mgr.SetInitLangType();
         host.Scenes.LoadScene(SceneName);
     }
 

@@ -38,7 +38,8 @@ public static class PopupViewer2
         GameBoot.Register(host);
         host.Scenes.Register(SceneName, _ => Build(type));
         var mgr = GameMgr.Instance!;
-        if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
+        // The language the game itself would start in (--lang stands in for the system's).
+        mgr.SetInitLangType();
         MenuPopupSeams.TrackLength = () => 1200;
         SampleState(mgr.gameInfo);
         host.Scenes.LoadScene(SceneName);
