@@ -27,14 +27,15 @@ public static class PopupViewer
     public static PopupType? Find(string name)
         => Enum.TryParse<PopupType>(name, ignoreCase: false, out var type) && PopupTemplates.Builders.ContainsKey(type) && type.ToString() == name ? type : null;
 
-    public static void Load(Host host, PopupType type, string? variant, string? lang)
+    public static void Load(Host host, PopupType type, string? variant)
     {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
         GameBoot.Register(host);
         PopupAds.Current = new SimulatedAds();
         MenuPopupSeams.TrackLength = () => 1200;
         var mgr = GameMgr.Instance!;
-        if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
+        // The language the game itself would start in (--lang stands in for the system's).
+        mgr.SetInitLangType();
         SampleState(mgr.gameInfo);
         host.Scenes.Register(SceneName, _ => Build(type, variant));
         host.Scenes.LoadScene(SceneName);

@@ -74,7 +74,7 @@ public static class Program
         }
         else if (options.ViewPopup is { } dialog)
         {
-            start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant, options.Lang);
+            start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
         }
         else if (options.ViewTrack != null)
         {

@@ -109,7 +109,7 @@ public sealed class RaylibWindow : IInputSource
         var ui = _fit.ToUi(RL.GetMousePosition());
         bool pressed = RL.IsMouseButtonDown(MouseButton.Left);
         bool back = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
-        return new InputSnapshot(pressed, ui, back);
+        return new InputSnapshot(pressed, ui, back, RL.GetMouseWheelMove());
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>

@@ -28,6 +28,10 @@ public sealed class AnalyticsLog
         }
     }
 
+    // Plain UTF-8: Encoding.UTF8 would start a new file with a byte-order mark, and then the
+    // first line is no longer JSON.
+    static readonly UTF8Encoding PlainUtf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     public string? UserId { get; set; }
     /// <summary>Events sent in this run.</summary>
     public int SentCount { get; private set; }
@@ -38,7 +42,7 @@ public sealed class AnalyticsLog
         var line = Line(Host.Current.WallClock.UtcNow, UserId, eventName, eventData);
         try
         {
-            File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, line + "\n", PlainUtf8);
             SentCount++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -15,12 +15,35 @@ public sealed class BuffPopupTests : IDisposable
     {
         _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem - _f.Inven.Gem());
         var p = _f.Open<GoldBuffPopup>(PopupType.GoldBuffPopup);
-        Assert.Equal("+180 SECONDS", p._rewardSecLb!.Text);
+        Assert.Equal(string.Format(PopupKit.Capt("ui_plus_seconds"), 180), p._rewardSecLb!.Text);
         Assert.Equal("20", p._gemLb!.Text);
         p.OnClickGemBt();
         Assert.Equal(0, _f.Inven.Gem());
         Assert.Equal(Setting._adsGoldBuffSec, _f.Info.storeInfo.GetGoldBuffSec());
         Assert.Equal((BtResultType.kOk, (object?)null), Assert.Single(_f.Closes));
+    }
+
+    [Theory]
+    [InlineData(PopupType.SpeedPopup, 0, true)]
+    [InlineData(PopupType.SpeedPopup, -1, false)]
+    [InlineData(PopupType.GoldBuffPopup, -1, false)]
+    public void TheGemButtonIsGreyedWhileTheGemsFallShortAndATapSaysSo(PopupType type, double offset, bool enabled)
+    {
+        PopupTemplates.RegisterAll(_f.Host.Templates);
+        _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem + offset - _f.Inven.Gem());
+        var p = _f.Open<BuffPopupBase>(type);
+        _f.Frame();
+        Assert.Equal(enabled, p._gemBt!.IsEnabled);
+        Assert.Equal(enabled ? "icon_gem" : "icon_gem_disabled", p._gemIconSp!.SpriteName);
+        ((PitMerge.Engine.UI.IUIPointerHandler)p._gemBt).OnPointerClick();
+        _f.Frame();
+        var msg = _f.Pm.popupIdxTable.Values.OfType<MsgSlidingPopup>().SingleOrDefault();
+        Assert.Equal(enabled ? null : PopupKit.Capt("ui_not_enough_gem"), msg?._contentLb!.Text);
+        if (enabled) return;
+        _f.Inven.AddMoney(MoneyType.Gem, 1);   // gems arrive while the dialog is open
+        _f.Frame();
+        Assert.True(p._gemBt.IsEnabled);
+        Assert.Equal("icon_gem", p._gemIconSp.SpriteName);
     }
 
     [Fact]

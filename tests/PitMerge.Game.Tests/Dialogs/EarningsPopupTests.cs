@@ -63,12 +63,12 @@ public sealed class EarningsPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
-    public void LevelRewardIsCreditedOnceWithItsSlotWhateverTheBackKeyDoes(bool doubled, int multiplier)
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void LevelPopupPaysOnlyTheAdvertisementsSecondHelpingWhateverTheBackKeyDoes(bool doubled, int extra)
     {
+        // The level paid its 80 gold, 5 gems and a slot when it was reached; the dialog shows it.
         GameBoot.ConnectPopups();
-        _f.Inven.data._level = 3;   // rewards 80 gold, 5 gems and a slot
         var row = ResourceMgr.Instance!.levelLoader.GetData("3")!;
         Assert.True(row._rewardSlot);
         double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
@@ -91,14 +91,14 @@ public sealed class EarningsPopupTests : IDisposable
         }
         else _f.Back();
         for (int i = 0; i < 3; i++) { _f.Back(); p.OnClickCloseBt(); }
-        Assert.Equal(gold0 + 80 * multiplier, _f.Inven.Balance());
-        Assert.Equal(gem0 + 5 * multiplier, _f.Inven.Gem());
-        Assert.Equal(slots0 + 1, _f.Inven.MaxSlots());
+        Assert.Equal(gold0 + 80 * extra, _f.Inven.Balance());
+        Assert.Equal(gem0 + 5 * extra, _f.Inven.Gem());
+        Assert.Equal(slots0, _f.Inven.MaxSlots());
         Assert.Equal(0, finished);
         _f.Run(2f);
         Assert.Empty(_f.Pm.popupIdxTable);
         Assert.Equal(1, finished);
-        Assert.Equal(gold0 + 80 * multiplier, _f.Inven.Balance());
+        Assert.Equal(gold0 + 80 * extra, _f.Inven.Balance());
     }
 
     [Fact]

@@ -130,6 +130,34 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GamePageType.Lobby, true)]
+    [InlineData(GamePageType.Stage, false)]   // a race would be lost to the scene reload
+    public void TheGaragesSettingsOfferTheLanguageListAndComeBackFromIt(GamePageType page, bool offered)
+    {
+        UiSeams.PageType = () => page;
+        var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
+        Assert.Equal(offered, settings._langRow!.ActiveSelf);
+        Assert.Equal("English", settings._langLb!.Text);
+        if (!offered) return;
+        settings.OnClickLanguageBt();
+        _f.Frame();
+        var list = (LanguagePopup)_f.Pm.popupIdxTable.Values.Single(p => p is LanguagePopup);
+        Assert.Equal(new[] { "English", "한국어" }, list._langLbs.Select(l => l!.Text));
+        _f.Back();
+        _f.Frame();
+        Assert.Same(settings, Assert.Single(_f.Pm.popupIdxTable.Values));   // back to the settings, not the pause dialog
+
+        _f.Host.Scenes.Register(ConstHelper.kGameScene, _ => UiBuild.Node(UIRoot.Create().Transform, "PopupParent"));
+        settings.OnClickLanguageBt();
+        _f.Frame();
+        ((LanguagePopup)_f.Pm.popupIdxTable.Values.Single(p => p is LanguagePopup)).OnClickKrBt();
+        _f.Frame(5);
+        Assert.Equal(LangType.Kr, GameMgr.Instance!.langType);
+        Assert.Equal("kr", _f.Host.Prefs.GetString("language"));
+        Assert.Empty(_f.Pm.popupIdxTable);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void LeavingTheLanguageListGoesBackToThePauseDialog(bool arrow)
@@ -143,14 +171,14 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0.5, 1, "[78B4FF]0.50[-][000000]GOLD")]
-    [InlineData(10, 300, 1000, "[78B4FF]3[-][000000]GOLD")]
-    [InlineData(5000, 100, 10, "[78B4FF]50K[-][000000]GOLD")]
-    [InlineData(10, 300, 0, "0GOLD")]
-    [InlineData(10, 300, -5, "0GOLD")]
-    public void GoldPerSecondLine(double prize, double speed, double length, string expected)
+    [InlineData(0.5, 1, "[78B4FF]0.50[-][000000]GOLD")]
+    [InlineData(3, 1000, "[78B4FF]3[-][000000]GOLD")]
+    [InlineData(50000, 10, "[78B4FF]50K[-][000000]GOLD")]
+    [InlineData(3, 0, "0GOLD")]
+    [InlineData(3, -5, "0GOLD")]
+    public void GoldPerSecondLine(double perSecond, double length, string expected)
     {
-        Assert.Equal(expected, PlayerInfoPopup.GoldPerSecText(prize, speed, length));
+        Assert.Equal(expected, PlayerInfoPopup.GoldPerSecText(perSecond, length));
     }
 
     [Fact]

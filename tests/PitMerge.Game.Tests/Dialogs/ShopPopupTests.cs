@@ -15,7 +15,7 @@ public sealed class ShopPopupTests : IDisposable
     {
         var p = _f.Open<ShopPopup>(PopupType.ShopPopup);
         var row = Row(p, 0);   // gold for an advertisement, 300 s cool-down
-        Assert.Equal("FREE", row._nextCostLb!.Text);
+        Assert.Equal(PopupKit.Capt("ui_free"), row._nextCostLb!.Text);
         Assert.True(row._nextCostBt!.IsEnabled);
         double gold0 = _f.Inven.Balance();
         row.OnClickBt();
@@ -31,7 +31,7 @@ public sealed class ShopPopupTests : IDisposable
 
         _f.Info.storeInfo.data._coolTime[0] = 1.5f;
         _f.Run(3f);
-        Assert.Equal("FREE", row._nextCostLb.Text);
+        Assert.Equal(PopupKit.Capt("ui_free"), row._nextCostLb.Text);
         Assert.True(row._nextCostBt.IsEnabled);
     }
 
@@ -45,7 +45,7 @@ public sealed class ShopPopupTests : IDisposable
         _f.Ads.Answer(false);
         _f.Run(0.5f);
         Assert.Equal(gem0, _f.Inven.Gem());
-        Assert.Equal("FREE", row._nextCostLb!.Text);
+        Assert.Equal(PopupKit.Capt("ui_free"), row._nextCostLb!.Text);
         Assert.Equal(0, _f.Info.storeInfo.ShopCoolTime(1));
     }
 

@@ -60,12 +60,24 @@ sealed class AdsFixture : IDisposable
         Click(new Vector2(overlay._closeBt!.Transform.LocalPosition.X, overlay._closeBt.Transform.LocalPosition.Y));
     }
 
-    /// <summary>The analytics lines written so far, parsed.</summary>
+    /// <summary>
+    /// The analytics lines written so far, parsed byte by byte as a log reader would: a byte-order
+    /// mark or any other prefix makes a line fail to parse.
+    /// </summary>
     public List<JsonElement> Events()
     {
         var file = Path.Combine(DataDir, AnalyticsLog.kFileName);
         if (!File.Exists(file)) return new();
-        return File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var bytes = File.ReadAllBytes(file);
+        var lines = new List<JsonElement>();
+        int start = 0;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != (byte)'\n') continue;
+            lines.Add(JsonDocument.Parse(bytes.AsMemory(start, i - start)).RootElement.Clone());
+            start = i + 1;
+        }
+        return lines;
     }
 
     public void Dispose()

@@ -22,7 +22,7 @@ public static class UiTemplates
     public static void RegisterAll(TemplateRegistry templates)
     {
         templates.Register(string.Format(ConstHelper.kUiPfPath, kGoldUi), () => BuildLabelEffect<GoldLabelEffect>(kGoldUi, rise: true));
-        templates.Register(string.Format(ConstHelper.kUiPfPath, kRankUi), () => BuildLabelEffect<LabelEffect>(kRankUi, rise: false));
+        templates.Register(string.Format(ConstHelper.kUiPfPath, kRankUi), () => BuildLabelEffect<RankLabelEffect>(kRankUi, rise: false));
         templates.Register(ConstHelper.kGameSceneUiPfPath, BuildGameSceneUi);
         templates.Register(ConstHelper.kPreGameSceneUiPfPath, BuildPreGameSceneUi);
     }
@@ -71,6 +71,7 @@ public static class UiTemplates
     {
         var e = BuildSceneRoot<GameUiCtrl>(out var ctrl, out var pages, out var fade);
         ctrl._fadeUi = fade;
+        e.Transform.Find("Camera")!.Entity.AddComponent<RankLabelLayout>();
         foreach (var (type, build) in GamePages) ctrl._gamePageDict[type] = build(pages);
         return e;
     }

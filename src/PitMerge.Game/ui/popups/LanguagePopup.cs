@@ -6,15 +6,26 @@ namespace PitMerge.Game;
 
 /// <summary>
 /// The language list: choosing a language stores it, reloads the captions and reloads the game
-/// scene. Leaving goes back to the pause dialog.
+/// scene. Leaving goes back to the pause dialog, or simply closes when the settings dialog
+/// opened it (that dialog is still underneath).
 /// </summary>
 public class LanguagePopup : GamePopup
 {
     /// <summary>The languages offered, in button order (button i shows the caption "lang_" + i).</summary>
     public static readonly LangType[] kLangs = [LangType.En, LangType.Kr];
+    /// <summary>The value of the <see cref="BoolPopupData"/> the settings dialog opens this with.</summary>
+    public const bool kFromSettings = true;
 
     public UILabel? _titleLb;
     public UILabel?[] _langLbs = [];
+    bool _fromSettings;
+
+    public override void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
+        PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
+    {
+        _fromSettings = popupData is BoolPopupData { _value: kFromSettings };
+        base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
 
     public override void SetupDialog()
     {
@@ -40,13 +51,13 @@ public class LanguagePopup : GamePopup
     public void OnClickBackArrowBt()
     {
         ProcHide(BtResultType.kOk, null);
-        ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
+        if (!_fromSettings) ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
     }
 
     public override void OnClickBackBt()
     {
         ProcHide(BtResultType.kCancel, null);
-        ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
+        if (!_fromSettings) ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
     }
 
     public static Entity Build()

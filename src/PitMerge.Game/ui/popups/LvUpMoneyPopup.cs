@@ -5,9 +5,9 @@ using PitMerge.Engine.UI;
 namespace PitMerge.Game;
 
 /// <summary>
-/// The reward of a new player level (gold, gems, sometimes a slot), doubled by a watched
-/// advertisement. The reward is credited once, when the coins start flying; the dialog closes by
-/// itself when they arrive.
+/// The reward of a new player level (gold, gems, sometimes a slot). The level paid it when it was
+/// reached; the dialog shows it, and a watched advertisement pays the gold and gems once more.
+/// The dialog closes by itself when the coins arrive.
 /// </summary>
 public sealed class LvUpMoneyPopup : GamePopup
 {
@@ -82,19 +82,17 @@ public sealed class LvUpMoneyPopup : GamePopup
         SetActive(_earnedMoneyUi, true);
     }
 
-    /// <summary>Grants the level reward times <paramref name="multiplier"/>, once per dialog.</summary>
-    void Reward(double multiplier)
+    /// <summary>The advertisement's second helping of gold and gems (never a second slot), once per dialog.</summary>
+    void RewardAgain()
     {
         if (_rewarded) return;
         _rewarded = true;
-        GameMgrUtil.info.invenInfo.LevelUp(multiplier);
+        var inven = GameMgrUtil.info.invenInfo;
+        inven.AddBalance(Gold);
+        inven.AddGem(Gem);
     }
 
-    public void ProcEarnDisp()
-    {
-        StartEarning();
-        Reward(1);
-    }
+    public void ProcEarnDisp() => StartEarning();
 
     public void OnClickDoubleEarnBt()
     {
@@ -119,7 +117,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         _earnedDouble = true;
         if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold * 2);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem * 2);
-        Reward(2);
+        RewardAgain();
     }
 
     public void FinishEarnedMoneyTw()

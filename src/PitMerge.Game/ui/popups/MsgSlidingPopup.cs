@@ -71,7 +71,7 @@ public class MsgSlidingPopup : GamePopup
         var p = root.AddComponent<MsgSlidingPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         // A ribbon across the screen; only the message moves along it.
-        var ribbon = UiBuild.Sprite(root.Transform, "Ribbon", "panel_dark", new Vector2(0, 160), new Vector2(760, 120), 0, new Color(1, 1, 1, 0.85f), sliced: true);
+        var ribbon = UiBuild.Sprite(root.Transform, "Ribbon", "panel_dark", new Vector2(0, 160), new Vector2(720, 120), 0, new Color(1, 1, 1, 0.85f), sliced: true);
         ribbon.Touchable = true;
         var ok = ribbon.Entity.AddComponent<UIButton>();
         ok.Target = ribbon; ok.PressedScale = 1f;

@@ -6,13 +6,17 @@ namespace PitMerge.Game;
 
 /// <summary>
 /// The settings dialog: two switches that turn the sound off and the effects off (a switch that
-/// is on means off), kept in the preferences record.
+/// is on means off), kept in the preferences record; in the garage also the language, since a
+/// desktop player's language is not always the system's.
 /// </summary>
 public class OptionLobbyPopup : GamePopup
 {
     public UILabel? _nameLb;
     public UIToggle? _soundToggle;
     public UIToggle? _effectToggle;
+    /// <summary>The language row (garage only: changing the language reloads the scene).</summary>
+    public Entity? _langRow;
+    public UILabel? _langLb;
     SwitchBinding? _sound, _effect;
 
     protected static EtcInfo Etc => GameMgrUtil.info.etcInfo;
@@ -28,6 +32,17 @@ public class OptionLobbyPopup : GamePopup
     {
         base.SetupDialog();
         ShowSwitches();
+        _langRow?.SetActive(UiSeams.PageType() == GamePageType.Lobby);
+        if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
+    }
+
+    static LangType CurrentLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
+
+    /// <summary>Opens the language list above this dialog; leaving it comes back here.</summary>
+    public void OnClickLanguageBt()
+    {
+        PopupKit.PlayClickSound();
+        ContentsUtil.ShowPopup(PopupType.LanguagePopup, PopupBtType.kOk, new BoolPopupData(LanguagePopup.kFromSettings), null);
     }
 
     protected void ShowSwitches()
@@ -88,7 +103,20 @@ public class OptionLobbyPopup : GamePopup
         ProcHide(BtResultType.kCancel, null);
     }
 
-    public static Entity Build() => Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", new Vector2(580, 460), out _);
+    public static Entity Build()
+    {
+        var size = new Vector2(580, 460);
+        var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", size, out var body);
+        var p = root.GetComponent<OptionLobbyPopup>()!;
+        var row = UiBuild.Node(body, "Language", new Vector2(0, size.Y / 2 - 130 - 230)).Transform;
+        UiBuild.Sprite(row, "RowBg", "panel_inner", Vector2.Zero, new Vector2(480, 96), 1, sliced: true);
+        UiBuild.Sprite(row, "Icon", "icon_settings", new Vector2(-190, 0), new Vector2(56, 56), 3);
+        UiBuild.Label(row, "Label", PopupKit.Capt("language"), new Vector2(-150, 0), new Vector2(170, 50), 30, 3, pivot: UIPivot.Left).Alignment = UITextAlignment.Left;
+        var bt = UiBuild.Button(row, "LangBt", "bt_blue", "-", new Vector2(130, 0), new Vector2(190, 70), 3, p.OnClickLanguageBt);
+        p._langLb = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
+        p._langRow = row.Entity;
+        return root;
+    }
 
     internal static Entity Build<T>(string name, string titleCapt, Vector2 size, out Transform body) where T : OptionLobbyPopup, new()
     {

@@ -41,16 +41,16 @@ public class PlayerInfoPopup : GamePopup
             ? string.Format("[78B4FF]{0}[-][000000]/{1}[-]", PopupKit.Plain(inven.Exp()), PopupKit.Plain(maxExp))
             : "MAX");
 
-        Set(_goldLb, GoldPerSecText(info.AllCarStat(StatType.Prize), info.AllCarStat(StatType.Speed), MenuPopupSeams.TrackLength()));
+        double length = MenuPopupSeams.TrackLength();
+        Set(_goldLb, GoldPerSecText(inven.GoldPerSecond(length), length));
         Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
         Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The gold line: prize × speed / track length, two decimals below 1, money text from 1.</summary>
-    public static string GoldPerSecText(double prize, double speed, double trackLength)
+    /// <summary>The gold line: the cars' gold per second, two decimals below 1, money text from 1.</summary>
+    public static string GoldPerSecText(double g, double trackLength)
     {
         if (!(trackLength > 0)) return "0GOLD";
-        double g = prize * (speed / trackLength);
         return g < 1
             ? string.Format(CultureInfo.InvariantCulture, "[78B4FF]{0:0.00}[-][000000]GOLD", g)
             : string.Format("[78B4FF]{0}[-][000000]GOLD", CommonUtil.BigNumberText(g));

@@ -104,7 +104,8 @@ public class TutorialDescPopup : GamePopup
             pages[i] = page;
         }
         p._pages = pages;
-        p._descLb = UiBuild.Label(body, "Desc", "", new Vector2(-70, -100), new Vector2(420, 110), 26, 3);
+        // The text keeps a clear gap before the OK button on its right.
+        p._descLb = UiBuild.Label(body, "Desc", "", new Vector2(-90, -100), new Vector2(380, 110), 26, 3);
         p._descLb.Multiline = true;
         UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("ok"), new Vector2(215, -100), new Vector2(150, 80), 4, p.OnClickOkBt);
         return root;
