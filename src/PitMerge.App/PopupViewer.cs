@@ -50,8 +50,7 @@ public static class PopupViewer
     public static void Load(Host host, PopupType type, string? lang)
     {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
-        GameBoot.Register(host);
-        PopupAds.Current = new SimulatedAds();
+        GameBoot.Register(host).RewardAds = new SimulatedAds();
         host.Scenes.Register(SceneName, _ => Build(type));
         var mgr = GameMgr.Instance!;
         if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);

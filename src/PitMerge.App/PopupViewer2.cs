@@ -39,7 +39,7 @@ public static class PopupViewer2
         host.Scenes.Register(SceneName, _ => Build(type));
         var mgr = GameMgr.Instance!;
         if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
-        MenuPopupSeams.TrackLength = () => 1200;
+        GameContext.Of(host).RaceField = new SampleTrack();
         SampleState(mgr.gameInfo);
         host.Scenes.LoadScene(SceneName);
     }
@@ -72,15 +72,15 @@ public static class PopupViewer2
         UiBuild.Sprite(pages, "GemIcon", "icon_gem", new Vector2(120, 590), new Vector2(60, 60), 3);
         UiBuild.Label(pages, "Gem", "25", new Vector2(200, 590), new Vector2(120, 50), 34, 3, Color.White, bold: true, effect: UILabelEffect.Outline);
         // A stand-in for the garage's buy button, to see what the tutorial banner leaves free.
-        UiBuild.Button(pages, "Buy", "bt_yellow", UiSeams.GetCapt("ui_buy"), new Vector2(0, -540), new Vector2(300, 110), 3);
+        UiBuild.Button(pages, "Buy", "bt_yellow", UiText.Capt("ui_buy"), new Vector2(0, -540), new Vector2(300, 110), 3);
         root.AddComponent<Opener>().Type = type;
     }
 
     static PopupData? SampleData(PopupType type) => type switch
     {
-        PopupType.MsgPopup => new MsgPopupData(UiSeams.GetCapt(_variant == null ? "confirm_exit" : "ui_no_ads"), _variant == "title" ? "ui_reward" : null, false),
-        PopupType.MsgEffectPopup => new MsgEffectPopupData(UiSeams.GetCapt("ui_level_up"), "icon_car_muscle", false),
-        PopupType.MsgSlidingPopup => new MsgEffectPopupData(UiSeams.GetCapt("ui_not_enough_gold"), "", false),
+        PopupType.MsgPopup => new MsgPopupData(UiText.Capt(_variant == null ? "confirm_exit" : "ui_no_ads"), _variant == "title" ? "ui_reward" : null, false),
+        PopupType.MsgEffectPopup => new MsgEffectPopupData(UiText.Capt("ui_level_up"), "icon_car_muscle", false),
+        PopupType.MsgSlidingPopup => new MsgEffectPopupData(UiText.Capt("ui_not_enough_gold"), "", false),
         PopupType.TutorialDescPopup or PopupType.TutorialPopup => new TutorialPopupData(_variant ?? EtcInfo.kFirstTutorial),
         _ => null,
     };
@@ -110,5 +110,13 @@ public static class PopupViewer2
             if (Type == PopupType.OptionLobbyPopup && _variant == "stack")
                 ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_no_slot", null, null);
         }
+    }
+
+    /// <summary>A race field with a 1200 m track, for the dialogs that show gold per second.</summary>
+    sealed class SampleTrack : IRaceField
+    {
+        public int CarCount => 4;
+        public float TrackLength => 1200f;
+        public void RefreshCarStat() { }
     }
 }

@@ -7,15 +7,15 @@ namespace PitMerge.Game;
 /// The application manager: one per run, alive across scenes. It owns the player state, the event
 /// queue and the outside-service controllers, ticks them every frame and moves between scenes.
 /// </summary>
-public sealed partial class GameMgr : DontDestroySingleton<GameMgr>
+public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSingleton<GameMgr>
 {
-    static readonly object QuitedKey = new();
+    static SingletonSlot<GameMgr> IRunSingleton<GameMgr>.SlotIn(GameContext run) => run.GameMgrSlot;
 
     /// <summary>True once the application quits; scene components skip unregistering then.</summary>
     public static bool Quited
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(QuitedKey, out var v) && v is true;
-        set { if (Host.HasCurrent) Host.Current.Globals[QuitedKey] = value; }
+        get => GameContext.CurrentOrNull?.Quited ?? false;
+        set { if (GameContext.CurrentOrNull is { } run) run.Quited = value; }
     }
 
     EventHandler? _eventHandler;

@@ -30,7 +30,7 @@ public sealed partial class PreGameScene : Behaviour
         else mgr.InitPreGame(this);
 
         // The login page leads on to the game scene; without one the scene moves on by itself.
-        if (ctrl == null || !UiTemplates.PregamePages.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
+        if (ctrl is not PreGameUiCtrl pregame || !pregame._pregamePageDict.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
             StartCoroutine(MoveOnWithoutUi());
     }
 

@@ -135,7 +135,7 @@ public sealed class CarCtrl : Behaviour
 
     protected override void Start()
     {
-        _rb ??= RacePhysics.Current.BodyOf(Entity);
+        _rb ??= GameContext.Of(Entity.Host).Physics.BodyOf(Entity);
         carAI ??= GetComponent<CarAi>();
         carPathFollow ??= GetComponent<CarPathFollowNew>();
         if (carAI != null && carAI.Enabled)
@@ -182,7 +182,7 @@ public sealed class CarCtrl : Behaviour
         if (user)
         {
             RefreshStat();
-            _rankLabel = RaceLinks.Current.ShowLabel("RankUi", "", Color.Green, Transform);
+            _rankLabel = GameContext.Of(Entity.Host).RaceScreen?.ShowLabel("RankUi", "", Color.Green, Transform);
             bool race = RaceState.IsStage;
             var pool = ObjectPool.current;
             var anchor = race ? _boosterTf : _speedBuffTf;
@@ -240,7 +240,7 @@ public sealed class CarCtrl : Behaviour
         double gold = GameMgrUtil.info.AddMoneyByGoalLine(_id, _rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
-        RaceLinks.Current.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, Transform);
+        GameContext.Of(Entity.Host).RaceScreen?.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, Transform);
     }
 
     /// <summary>The ordinal text of a race position: 1st, 2nd, 3rd, then the number and "th".</summary>
@@ -262,7 +262,7 @@ public sealed class CarCtrl : Behaviour
         if (rank == _rank) return;
         _rank = rank;
         string text = RankText(rank);
-        if (_rankLabel != null) RaceLinks.Current.SetLabel(_rankLabel, text, Color.Green);
+        if (_rankLabel != null) GameContext.Of(Entity.Host).RaceScreen?.SetLabel(_rankLabel, text, Color.Green);
         if (RaceState.IsStage)
         {
             int cars = GameScene.Current?._howManyCarsInRace ?? 0;

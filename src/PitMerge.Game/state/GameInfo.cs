@@ -171,7 +171,7 @@ public partial class GameInfo : QuestSubject
     {
         bool levelRose = _invenInfo.MergePart(from, to);
         var row = levelRose ? StateTables.Level(_invenInfo.Level()) : null;
-        if (row != null) StateSeams.ShowLevelUpPopup(row, goldPos, gemPos, cb);
+        if (row != null) StateCalls.ShowLevelUp(row, goldPos, gemPos, cb);
         else cb?.Invoke();
     }
 
@@ -209,7 +209,7 @@ public partial class GameInfo : QuestSubject
     public void EquipPart(int slotIdx)
     {
         _invenInfo.EquipPart(slotIdx);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
     }
 
     public void DeletePart(int slotIdx) => _invenInfo.DeletePart(slotIdx);
@@ -218,7 +218,7 @@ public partial class GameInfo : QuestSubject
     public bool BuyCarUpgrade(string id)
     {
         bool result = _invenInfo.BuyCarUpgrade(id);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
         return result;
     }
 

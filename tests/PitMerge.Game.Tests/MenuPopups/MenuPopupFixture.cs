@@ -19,8 +19,7 @@ sealed class MenuPopupFixture : IDisposable
     public MenuPopupFixture()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
-        StateSeams.Reset();
-        MenuPopupTemplates.Register(Host);
+        MenuPopupTemplates.RegisterAll(Host.Templates);
         Host.Scenes.Register("S", _ =>
         {
             var root = UIRoot.Create();
@@ -66,7 +65,6 @@ sealed class MenuPopupFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        StateSeams.Reset();
     }
 }
 

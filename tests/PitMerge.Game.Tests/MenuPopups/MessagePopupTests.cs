@@ -50,9 +50,7 @@ public sealed class MessagePopupTests : IDisposable
             Assert.Equal(type.ToString(), host.Templates.Instantiate(t!, default, System.Numerics.Quaternion.Identity, null).GetComponent<Popup>()!.GetType().Name);
         }
         Assert.Equal("Prefabs/Ui/Popup/MsgPopup", PopupManager.GetPopupPath(PopupType.MsgPopup));
-        var wired = StateSeams.ShowTutorialPopup;
-        StateSeams.Reset();
-        Assert.NotSame(wired, StateSeams.ShowTutorialPopup);
+        Assert.IsType<StatePopups>(GameContext.Of(host).StatePopups);
     }
 
     [Theory]

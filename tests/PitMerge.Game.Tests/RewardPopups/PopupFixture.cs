@@ -39,11 +39,10 @@ sealed class PopupFixture : IDisposable
     public PopupFixture()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input, Prefs = new MemoryPreferenceStore() });
-        StateSeams.Reset();
-        StateSeams.PlaySound = Sounds.Add;
-        UiSeams.Captions = id => ResourceMgr.GetCapt(id);
+        var run = GameContext.Of(Host);
+        run.Sound = new ListSound(Sounds);
+        run.RewardAds = Ads;
         RewardPopupTemplates.RegisterAll(Host.Templates);
-        PopupAds.Current = Ads;
         Host.Scenes.Register("S", _ =>
         {
             var root = UIRoot.Create();
@@ -84,5 +83,5 @@ sealed class PopupFixture : IDisposable
 
     public static UIButton Button(Popup p, string path) => p.Transform.Find(path)!.Entity.GetComponent<UIButton>()!;
 
-    public void Dispose() => StateSeams.Reset();
+    public void Dispose() { }
 }

@@ -71,7 +71,6 @@ sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         _tables?.Dispose();
-        StateSeams.Reset();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

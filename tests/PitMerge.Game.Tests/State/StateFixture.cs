@@ -93,7 +93,10 @@ sealed class StateFixture : IDisposable
     public readonly List<string> Sounds = new();
     public readonly ManualWallClock Clock = new(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
     public readonly ForcedRandom Random = new();
-    public int Refreshes;
+    public readonly FakeRaceField Field = new();
+    public readonly FakeStatePopups Popups = new();
+    public readonly FakeInterstitials Interstitials = new();
+    public int Refreshes => Field.Refreshes;
     public IPreferenceStore Prefs = new MemoryPreferenceStore();
     public Host Host = null!;
     public GameInfo Info = null!;
@@ -108,9 +111,11 @@ sealed class StateFixture : IDisposable
         Host = new Host(new HostOptions { RethrowExceptions = true, ContentRoot = Path.Combine(Dir, "content"), Prefs = Prefs, WallClock = Clock });
         Host.Random = Random;
         StateEvents.Capture(Events.Add);
-        StateSeams.Reset();
-        StateSeams.PlaySound = Sounds.Add;
-        StateSeams.RefreshCarStat = () => Refreshes++;
+        var run = GameContext.Of(Host);
+        run.Sound = new ListSound(Sounds);
+        run.RaceField = Field;
+        run.StatePopups = Popups;
+        run.Interstitials = Interstitials;
         Info = new GameInfo();
         if (firstSetting) Info.FirstSetting();
         return this;
@@ -162,7 +167,6 @@ sealed class StateFixture : IDisposable
 
     public void Dispose()
     {
-        StateSeams.Reset();
         (Prefs as IDisposable)?.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -41,7 +41,7 @@ public class PlayerInfoPopup : Popup
             ? string.Format("[78B4FF]{0}[-][000000]/{1}[-]", PopupLook.Plain(inven.Exp()), PopupLook.Plain(maxExp))
             : "MAX");
 
-        Set(_goldLb, GoldPerSecText(info.AllCarStat(StatType.Prize), info.AllCarStat(StatType.Speed), MenuPopupSeams.TrackLength()));
+        Set(_goldLb, GoldPerSecText(info.AllCarStat(StatType.Prize), info.AllCarStat(StatType.Speed), (GameContext.Current.RaceField?.TrackLength ?? 0f)));
         Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
         Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));
     }

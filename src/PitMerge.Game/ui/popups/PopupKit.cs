@@ -4,33 +4,6 @@ using PitMerge.Engine.UI;
 
 namespace PitMerge.Game;
 
-/// <summary>What the dialogs need of the rewarded advertisements: readiness, and one watched-or-not answer per show.</summary>
-public interface IRewardAds
-{
-    bool IsRewardAdReady();
-    /// <summary>Shows a rewarded advertisement; <paramref name="finishCb"/> gets true only when it was watched to the end.</summary>
-    void ShowVideo(BoolCallback finishCb);
-}
-
-/// <summary>The rewarded advertisements the dialogs use: the manager's ads controller unless a test sets its own.</summary>
-public static class PopupAds
-{
-    static readonly object Key = new();
-    static readonly IRewardAds Manager = new ManagerAds();
-
-    public static IRewardAds Current
-    {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) && v is IRewardAds a ? a : Manager;
-        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
-    }
-
-    sealed class ManagerAds : IRewardAds
-    {
-        public bool IsRewardAdReady() => GameMgr.Instance!.adsCtrl.IsRewardAdReady();
-        public void ShowVideo(BoolCallback finishCb) => GameMgr.Instance!.adsCtrl.ShowVideo(finishCb);
-    }
-}
-
 /// <summary>
 /// The base of the game's dialogs: a popup that closes once. A second close (a late advertisement
 /// answer after a forced close, a double press) would otherwise count down the manager's open
@@ -65,7 +38,7 @@ public abstract class GamePopup : Popup
     /// <summary>While the button is shown, it can be pressed exactly when an advertisement is ready.</summary>
     protected static void RefreshAdButton(UIButton? bt)
     {
-        if (bt != null && bt.Entity.ActiveSelf) bt.IsEnabled = PopupAds.Current.IsRewardAdReady();
+        if (bt != null && bt.Entity.ActiveSelf) bt.IsEnabled = GameContext.Current.RewardAds.IsRewardAdReady();
     }
 
     protected static void SetActive(UIButton? bt, bool on) => bt?.Entity.SetActive(on);
@@ -88,10 +61,10 @@ public static class PopupKit
         return string.Format("{0}:{1}", s / 60, s % 60);
     }
 
-    public static string Capt(string id) => UiSeams.GetCapt(id);
+    public static string Capt(string id) => UiText.Capt(id);
 
-    public static void PlaySound(string id) => StateSeams.PlaySound(id);
-    public static void PlayClickSound() => PlaySound("click");
+    public static void PlaySound(string id) => SoundMgr.Play(id);
+    public static void PlayClickSound() => SoundMgr.PlayClickSound();
 
     public static UILabel TitleLabel(Entity root) => root.Transform.Find("Title/TitleLabel")!.Entity.GetComponent<UILabel>()!;
     public static UISprite Background(Entity root) => root.Transform.Find("Bg")!.Entity.GetComponent<UISprite>()!;

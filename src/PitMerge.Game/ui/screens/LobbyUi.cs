@@ -77,7 +77,7 @@ public class LobbyUi : MainPanelUi
     public override void OpenUi()
     {
         base.OpenUi();
-        ScreenSeams.AttachUiTimer(Timer, true);
+        GameScene.Current?.AttachUiTimer(Timer, true);
         _earnedMoneyUi?.SetActive(false);
         SoundMgr.Instance?.PlaySound("bgm_1");
         var gp = Res.grandPrixLoader.GetData(Info.invenInfo.gpData._id ?? "");
@@ -99,7 +99,7 @@ public class LobbyUi : MainPanelUi
     public override void CloseUi(GamePageType activeMenu)
     {
         base.CloseUi(activeMenu);
-        ScreenSeams.AttachUiTimer(Timer, false);
+        GameScene.Current?.AttachUiTimer(Timer, false);
     }
 
     /// <summary>The events this page listens to while it is open.</summary>
@@ -151,7 +151,7 @@ public class LobbyUi : MainPanelUi
         if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
         if (_levelLb != null) _levelLb.Text = lv.ToString(CultureInfo.InvariantCulture);
         RefreshAlarmUi();
-        if (_gainGoldLb != null) _gainGoldLb.Text = GainGoldText(ScreenSeams.TrackLength(), Info.AllCarStat(StatType.Prize), Info.AllCarStat(StatType.Speed));
+        if (_gainGoldLb != null) _gainGoldLb.Text = GainGoldText((GameContext.Current.RaceField?.TrackLength ?? 0f), Info.AllCarStat(StatType.Prize), Info.AllCarStat(StatType.Speed));
     }
 
     /// <summary>The gold per second of the player's cars on a track of the given length (empty without a track).</summary>
@@ -371,7 +371,7 @@ public class LobbyUi : MainPanelUi
     {
         if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
         SoundMgr.PlayClickSound();
-        ScreenSeams.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (!watched || IsDestroyed) return;
             Info.WatchAdsPart();

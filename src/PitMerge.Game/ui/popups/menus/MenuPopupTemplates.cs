@@ -29,25 +29,4 @@ public static class MenuPopupTemplates
     {
         foreach (var (type, build) in Builders) templates.Register(PopupManager.GetPopupPath(type)!, build);
     }
-
-    /// <summary>The first tutorial of the player state opens the tutorial description dialog.</summary>
-    public static void ConnectSeams()
-    {
-        StateSeams.ShowTutorialPopup = ShowTutorial;
-    }
-
-    static void ShowTutorial(string tutorialId, VoidCallback onFinished)
-    {
-        var pm = PopupManager.Instance;
-        if (pm == null) { onFinished(); return; }
-        // Whatever the result (closed, forced by a scene change, or not opened at all), the tutorial is over.
-        pm.ShowPopup(PopupType.TutorialDescPopup, PopupBtType.kOk, new TutorialPopupData(tutorialId), (_, _) => onFinished());
-    }
-
-    /// <summary>Templates and seams together: what the game's start-up registers.</summary>
-    public static void Register(Host host)
-    {
-        RegisterAll(host.Templates);
-        ConnectSeams();
-    }
 }

@@ -15,7 +15,7 @@ internal static class PopupLook
     public static readonly Color Blue = new(0.47f, 0.71f, 1f);
 
     /// <summary>A caption by id.</summary>
-    public static string Capt(string id) => UiSeams.GetCapt(id);
+    public static string Capt(string id) => UiText.Capt(id);
 
     /// <summary>A plain number in its shortest decimal form ("3", "2.5").</summary>
     public static string Plain(double v) => v.ToString(CultureInfo.InvariantCulture);
