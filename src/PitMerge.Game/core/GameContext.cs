@@ -45,6 +45,8 @@ public sealed class GameContext : IHostModule
     /// <summary>True once the application quits.</summary>
     internal bool Quited;
     internal bool PrimaryAdsInitialized;
+    /// <summary>The open save batch: every write of the saves inside it goes into one transaction.</summary>
+    internal IPreferenceWriter? SaveBatch;
 
     // Services made on first use -----------------------------------------------------------
 
