@@ -406,4 +406,7 @@ public sealed class Host
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>The window in pixels, set by the drawing backend each frame (tests set it themselves).</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
 }

@@ -720,7 +720,7 @@ public sealed class CarCtrl : Behaviour
     /// <summary>Why the last respawn was asked for (for the soak figures and the log).</summary>
     public string respawnCause = "";
 
-    static readonly List<Entity> _checkpointScratch = new();
+    readonly List<Entity> _checkpointScratch = new();
 
     /// <summary>The checkpoint nearest to the car's aim entity (the first found wins ties), or null.</summary>
     public Entity? FindClosestCheckpoint()

@@ -193,14 +193,12 @@ public sealed class LapCounterNew : Behaviour
     }
 
     // The stats names per player, made once: a crossing in the endless lobby allocates nothing.
-    static readonly List<string> _crossingStats = new();
+    static readonly string[] _crossingStats = Enumerable.Range(0, 65).Select(MakeCrossingsStat).ToArray();
 
-    static string CrossingsStat(int player)
-    {
-        if (player < 0 || player > 64) return "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
-        while (_crossingStats.Count <= player) _crossingStats.Add("race.crossings.P" + _crossingStats.Count.ToString(CultureInfo.InvariantCulture));
-        return _crossingStats[player];
-    }
+    static string MakeCrossingsStat(int player) => "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
+
+    static string CrossingsStat(int player) =>
+        player >= 0 && player < _crossingStats.Length ? _crossingStats[player] : MakeCrossingsStat(player);
 
     /// <summary>A car crossed the line with its current lap count.</summary>
     public void Crossing(CarPathFollowNew follower)

@@ -128,7 +128,7 @@ public class LabelEffectTests
     {
         UiTemplates.RegisterAll(_host.Templates);
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
-        PitMerge.Engine.Rendering.Camera.ScreenSize = new Vector2(720, 1280);
+        _host.ScreenSize = new Vector2(720, 1280);
         var cam = new Entity("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<PitMerge.Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
