@@ -119,7 +119,6 @@ public class CodecBench
     });
 }
 
-#pragma warning disable CS0649
 [Serializable] public enum LookAlikePart { Motor, Battery, Tire, Card }
 [Serializable] public class LookAlikeCar { public string? _id; public Dictionary<LookAlikePart, string> _parts = new(); }
 [Serializable] public class LookAlikeGp { public string? _id; public LookAlikeCar _car = new(); }

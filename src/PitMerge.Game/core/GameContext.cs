@@ -60,6 +60,9 @@ public sealed class GameContext : IHostModule
     public LocalGameServices GameServices => _gameServices ??= new LocalGameServices();
     public SecondaryAds SecondaryAds => _secondaryAds ??= new SecondaryAds();
 
+    /// <summary>The table text and language a tool or test swapped in (none: the content store and the manager's language).</summary>
+    internal TableSource.Source? Tables;
+
     /// <summary>Quads of the same texture rectangle share one mesh.</summary>
     internal readonly Dictionary<int, Mesh> SpriteMeshes = new();
 

@@ -35,9 +35,6 @@ public sealed partial class GameMgr
         _lbEffectMgr.Init(gameUi);
     }
 
-    /// <summary>Callers that name a fade flag; the cover is the UI root's own business either way.</summary>
-    public void MoveScene(string targetSceneName, bool fade) => MoveScene(targetSceneName);
-
     partial void StartLeavingFade()
     {
         if (_isInGameUi && _gameUi is GameUiCtrl ui && !ui.IsDestroyed) ui.FadeActive();

@@ -19,12 +19,12 @@ sealed class AdsFixture : IDisposable
 
     public AdsFixture(Func<string, string?, string?>? rewriteTable = null)
     {
+        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
         if (rewriteTable != null)
         {
             var content = ContentStore.DefaultRoot;
             _tables = TableSource.Use(path => rewriteTable(path, TableSource.ReadFromFolder(content, path)));
         }
-        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
         DataDir = Directory.CreateTempSubdirectory("pm-services").FullName;
         Host.App.DataPath = DataDir;
         Net = SimAdNetwork.Of(Host);
