@@ -8,15 +8,12 @@ namespace PitMerge.Game;
 public sealed partial class GameMgr
 {
     UiRootCtrl? _gameUi;
-    LabelEffectMgr _lbEffectMgr = null!;
 
     public UiRootCtrl? gameUi => _gameUi;
     public GameScene? scene { get; set; }
     public LabelEffectMgr lbEffectMgr => _lbEffectMgr;
     /// <summary>The sprite atlas the game scene hands over at entry.</summary>
     public UIAtlas? PlayableAtlas { get; set; }
-
-    partial void ConstructLabelEffects() => _lbEffectMgr = new LabelEffectMgr();
 
     /// <summary>Start-up, called once by the pre-game scene; the pre-game UI root stays the scene's own.</summary>
     public void Init(PreGameScene gameScene, UiRootCtrl? gameUi) => InitPreGame(gameScene);

@@ -20,16 +20,23 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
 
     EventHandler? _eventHandler;
     readonly GameInfo _gameInfo;
+    readonly LabelEffectMgr _lbEffectMgr;
+    readonly AdsCtrl _adsCtrl;
+    readonly ServiceCtrl _serviceCtrl;
     bool _isInGameUi;
 
+    /// <summary>The state root first, then the controllers the manager owns, in this order.</summary>
     public GameMgr()
     {
         _gameInfo = new GameInfo();
-        ConstructOwned();
+        _lbEffectMgr = new LabelEffectMgr();
+        _adsCtrl = new AdsCtrl();
+        _serviceCtrl = new ServiceCtrl();
+        _langType = LangType.Kr;
     }
 
-    /// <summary>Creates the controllers the manager owns after the state root, in their fixed order.</summary>
-    partial void ConstructOwned();
+    public AdsCtrl adsCtrl => _adsCtrl;
+    public ServiceCtrl serviceCtrl => _serviceCtrl;
 
     public EventHandler? eventHandler => _eventHandler;
     public GameInfo gameInfo => _gameInfo;
@@ -54,6 +61,16 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
         => _eventHandler?.UnregisterEventListener(evtType, handleDelegate);
 
     public void PushEventMsg(EventMsg eventMsg) => _eventHandler?.PushEventMsg(eventMsg);
+
+    /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
+    public void InitPreGame(PreGameScene gameScene)
+    {
+        _isInGameUi = false;
+        _adsCtrl.Init();
+        StartCoroutine(_adsCtrl.RequestBanner());
+        SetInitLangType();
+        StartAttribution();
+    }
 
     /// <summary>Marks the game scene as up (the full game-scene entry adds the UI, frame rate and labels).</summary>
     internal void EnterGameUi()

@@ -41,32 +41,3 @@ public sealed partial class PreGameScene : Behaviour
         GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
     }
 }
-
-public sealed partial class GameMgr
-{
-    AdsCtrl _adsCtrl = null!;
-    ServiceCtrl _serviceCtrl = null!;
-
-    public AdsCtrl adsCtrl => _adsCtrl;
-    public ServiceCtrl serviceCtrl => _serviceCtrl;
-
-    partial void ConstructOwned()
-    {
-        ConstructLabelEffects();
-        _adsCtrl = new AdsCtrl();
-        _serviceCtrl = new ServiceCtrl();
-        _langType = LangType.Kr;
-    }
-
-    partial void ConstructLabelEffects();
-
-    /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
-    public void InitPreGame(PreGameScene gameScene)
-    {
-        _isInGameUi = false;
-        _adsCtrl.Init();
-        StartCoroutine(_adsCtrl.RequestBanner());
-        SetInitLangType();
-        StartAttribution();
-    }
-}
