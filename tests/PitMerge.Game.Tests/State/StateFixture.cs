@@ -18,7 +18,7 @@ sealed class ForcedRandom() : GameRandom(1)
 
 /// <summary>
 /// A headless host over a small content folder of design tables written for these tests, a
-/// memory (or given) preference store, a manual wall clock, caught events, sounds and seams.
+/// memory (or given) preference store, a manual wall clock, caught events and sounds, and fakes of the dialogs, race field and interstitials.
 /// Change <see cref="Tables"/> before <see cref="Start"/> to shape the fixture.
 /// </summary>
 sealed class StateFixture : IDisposable
