@@ -30,9 +30,9 @@ public static class PopupViewer
     public static void Load(Host host, PopupType type, string? variant)
     {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
-        GameBoot.Register(host);
-        PopupAds.Current = new SimulatedAds();
-        MenuPopupSeams.TrackLength = () => 1200;
+        var run = GameBoot.Register(host);
+        run.RewardAds = new SimulatedAds();
+        run.RaceField = new SampleTrack();
         var mgr = GameMgr.Instance!;
         // The language the game itself would start in (--lang stands in for the system's).
         mgr.SetInitLangType();
@@ -72,7 +72,7 @@ public static class PopupViewer
         UiBuild.Sprite(pages, "GemIcon", "icon_gem", GemPos, new Vector2(60, 60), 3);
         UiBuild.Label(pages, "Gem", CommonUtil.BigNumberText(inven._gem), GemPos + new Vector2(80, 0), new Vector2(120, 50), 34, 3, Color.White, bold: true, effect: UILabelEffect.Outline);
         // A stand-in for the garage's buy button, to see what the tutorial banner leaves free.
-        UiBuild.Button(pages, "Buy", "bt_yellow", UiSeams.GetCapt("ui_buy"), new Vector2(0, -540), new Vector2(300, 110), 3);
+        UiBuild.Button(pages, "Buy", "bt_yellow", UiText.Capt("ui_buy"), new Vector2(0, -540), new Vector2(300, 110), 3);
         var opener = root.AddComponent<Opener>();
         opener.Type = type;
         opener.Variant = variant;
@@ -90,9 +90,9 @@ public static class PopupViewer
             PopupType.TimerPopup => new ColorPopupData(new Color(0.3f, 0.8f, 0.45f), "icon_race"),
             PopupType.RankResultPopup => new BoolPopupData(variant != "lose"),
             PopupType.RankPopup => new RankPopupData([0, ConstHelper.kInvalidValue, 1, 2, 3, 4], 120, 60, gemTarget),
-            PopupType.MsgPopup => new MsgPopupData(UiSeams.GetCapt(variant == null ? "confirm_exit" : "ui_no_ads"), variant == "title" ? "ui_reward" : null, false),
-            PopupType.MsgEffectPopup => new MsgEffectPopupData(UiSeams.GetCapt("ui_level_up"), "icon_car_muscle", false),
-            PopupType.MsgSlidingPopup => new MsgEffectPopupData(UiSeams.GetCapt("ui_not_enough_gold"), "", false),
+            PopupType.MsgPopup => new MsgPopupData(UiText.Capt(variant == null ? "confirm_exit" : "ui_no_ads"), variant == "title" ? "ui_reward" : null, false),
+            PopupType.MsgEffectPopup => new MsgEffectPopupData(UiText.Capt("ui_level_up"), "icon_car_muscle", false),
+            PopupType.MsgSlidingPopup => new MsgEffectPopupData(UiText.Capt("ui_not_enough_gold"), "", false),
             PopupType.TutorialDescPopup or PopupType.TutorialPopup => new TutorialPopupData(variant ?? EtcInfo.kFirstTutorial),
             _ => null,
         };
@@ -151,5 +151,13 @@ public static class PopupViewer
             public void Set(BoolCallback cb, bool watched) { _cb = cb; _watched = watched; }
             protected override void Start() => Invoke(() => { _cb?.Invoke(_watched); Entity.Destroy(Entity); }, 1.5f);
         }
+    }
+
+    /// <summary>A stand-in race field: a few cars on a 1200 m circuit, for the rows that read them.</summary>
+    sealed class SampleTrack : IRaceField
+    {
+        public int CarCount => 4;
+        public float TrackLength => 1200f;
+        public void RefreshCarStat() { }
     }
 }

@@ -74,7 +74,7 @@ public sealed class RaylibWindow : IInputSource
                     RL.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
                 }
                 _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
-                Rendering.Camera.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
+                _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(RL.GetFrameTime());
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;

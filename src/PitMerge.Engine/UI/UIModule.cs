@@ -36,14 +36,7 @@ public sealed class UIModule : IHostModule
     UIModule(Host host) { _host = host; }
 
     /// <summary>The UI module of a host, added on first use.</summary>
-    public static UIModule Of(Host host)
-    {
-        var m = host.GetModule<UIModule>();
-        if (m != null) return m;
-        m = new UIModule(host);
-        host.AddModule(m);
-        return m;
-    }
+    public static UIModule Of(Host host) => host.ModuleOf(static h => new UIModule(h));
 
     public static UIModule Current => Of(Host.Current);
 

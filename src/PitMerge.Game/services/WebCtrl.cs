@@ -21,7 +21,6 @@ public delegate void OnWebFail(string error);
 /// </summary>
 public sealed class WebCtrl : Behaviour
 {
-    static readonly object Key = typeof(WebCtrl);
     static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     string _baseAddress = "";
@@ -30,8 +29,8 @@ public sealed class WebCtrl : Behaviour
 
     static WebCtrl? _instance
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) ? v as WebCtrl : null;
-        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
+        get => GameContext.CurrentOrNull?.Web;
+        set { if (GameContext.CurrentOrNull is { } run) run.Web = value; }
     }
 
     /// <summary>The one instance, on a hidden entity that survives scene loads; made on first use.</summary>

@@ -183,7 +183,7 @@ public partial class GameInfo : QuestSubject
         {
             var row = StateTables.Level(level);
             if (row == null) continue;
-            StateSeams.ShowLevelUpPopup(row, goldPos, gemPos, cb);
+            StateCalls.ShowLevelUp(row, goldPos, gemPos, cb);
             return true;
         }
         return false;
@@ -223,7 +223,7 @@ public partial class GameInfo : QuestSubject
     public void EquipPart(int slotIdx)
     {
         _invenInfo.EquipPart(slotIdx);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
     }
 
     public void DeletePart(int slotIdx) => _invenInfo.DeletePart(slotIdx);
@@ -232,7 +232,7 @@ public partial class GameInfo : QuestSubject
     public bool BuyCarUpgrade(string id)
     {
         bool result = _invenInfo.BuyCarUpgrade(id);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
         return result;
     }
 

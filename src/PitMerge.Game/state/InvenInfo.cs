@@ -114,7 +114,7 @@ public sealed class InvenInfo : QuestSubject
     {
         string? gp = StateTables.Car.GetData(carId)?._gp;
         double amount = GetCarStat(StatType.Prize, gp, true);
-        amount += Math.Max(0, StateSeams.RaceCarCount() - rank);
+        amount += Math.Max(0, StateCalls.RaceCarCount() - rank);
         if (isDouble) amount *= 2;
         AddBalance(amount);
         Notify(QuestType.GoalLine, 1);
@@ -223,7 +223,7 @@ public sealed class InvenInfo : QuestSubject
     public void BuyPart(double reqGold, Res.CarPart resPart)
     {
         AddBalance(-reqGold);
-        StateSeams.PlaySound("generate");
+        StateCalls.PlaySound("generate");
         _data.InsertPart(resPart._id);
         _buyCount += 1;
         if (_buyCount >= StateTables.Setting._autoInsertPartCount)
@@ -305,7 +305,7 @@ public sealed class InvenInfo : QuestSubject
         }
         _data._slots[to] = result;
         StateEvents.PushMergeEffect(to);
-        StateSeams.PlaySound("generate");
+        StateCalls.PlaySound("generate");
         Notify(QuestType.MergePart, 1);
         InsertWaitPart();
         _owner?.accountInfo.IncreaseMergeCount();

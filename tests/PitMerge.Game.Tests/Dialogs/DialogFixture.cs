@@ -43,11 +43,10 @@ sealed class DialogFixture : IDisposable
     public DialogFixture()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input, Prefs = new MemoryPreferenceStore() });
-        StateSeams.Reset();
-        StateSeams.PlaySound = Sounds.Add;
-        UiSeams.Captions = id => ResourceMgr.GetCapt(id);
+        var run = GameContext.Of(Host);
+        run.Sound = new ListSound(Sounds);
+        run.RewardAds = Ads;
         PopupTemplates.RegisterAll(Host.Templates);
-        PopupAds.Current = Ads;
         Host.Scenes.Register("S", _ =>
         {
             var root = UIRoot.Create();
@@ -102,11 +101,7 @@ sealed class DialogFixture : IDisposable
 
     public static UIButton Button(Popup p, string path) => p.Transform.Find(path)!.Entity.GetComponent<UIButton>()!;
 
-    public void Dispose()
-    {
-        Log.RemoveSink(_sink);
-        StateSeams.Reset();
-    }
+    public void Dispose() => Log.RemoveSink(_sink);
 }
 
 /// <summary>A dialog's close, as the opener hears it.</summary>

@@ -23,9 +23,7 @@ public sealed class DialogKitTests : IDisposable
             Assert.IsAssignableFrom<GamePopup>(popup);
         }
         Assert.Equal("Prefabs/Ui/Popup/MsgPopup", PopupManager.GetPopupPath(PopupType.MsgPopup));
-        var wired = StateSeams.ShowTutorialPopup;
-        StateSeams.Reset();
-        Assert.NotSame(wired, StateSeams.ShowTutorialPopup);
+        Assert.IsType<StatePopups>(GameContext.Of(host).StatePopups);
     }
 
     [Fact]

@@ -68,13 +68,12 @@ public sealed class EarningsPopupTests : IDisposable
     public void LevelPopupPaysOnlyTheAdvertisementsSecondHelpingWhateverTheBackKeyDoes(bool doubled, int extra)
     {
         // The level paid its 80 gold, 5 gems and a slot when it was reached; the dialog shows it.
-        GameBoot.ConnectPopups();
         var row = ResourceMgr.Instance!.levelLoader.GetData("3")!;
         Assert.True(row._rewardSlot);
         double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
         int slots0 = _f.Inven.MaxSlots();
         int finished = 0;
-        StateSeams.ShowLevelUpPopup(row, new Vector3(-250, 590, 0), new Vector3(120, 590, 0), () => finished++);
+        new StatePopups().ShowLevelUp(row, new Vector3(-250, 590, 0), new Vector3(120, 590, 0), () => finished++);
         _f.Frame();
         var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
         Assert.Equal("+80", p._goldLb!.Text);

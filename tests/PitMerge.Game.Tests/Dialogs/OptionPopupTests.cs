@@ -87,7 +87,7 @@ public sealed class OptionPopupTests : IDisposable
         var log = new CloseLog();
         bool openDuringAd = true;
         VoidCallback? adClosed = null;
-        StateSeams.ShowInterstitial = cb => { openDuringAd = _f.Pm.ExistPopup(); adClosed = cb; };
+        GameContext.Of(_f.Host).Interstitials = new FakeInterstitials { Show = cb => { openDuringAd = _f.Pm.ExistPopup(); adClosed = cb; } };
         _f.Info.battle.Play();                                   // a race was played: an advertisement is due
         var p = _f.Open<OptionPopup>(PopupType.OptionPopup, null, log.On);
         _f.TakeEvents();
@@ -134,7 +134,7 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
     [InlineData(GamePageType.Stage, false)]   // a race would be lost to the scene reload
     public void TheGaragesSettingsOfferTheLanguageListAndComeBackFromIt(GamePageType page, bool offered)
     {
-        UiSeams.PageType = () => page;
+        _f.Info.SetGamePageType(page);
         var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
         Assert.Equal(offered, settings._langRow!.ActiveSelf);
         Assert.Equal("English", settings._langLb!.Text);
@@ -189,7 +189,7 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         info.accountInfo.IncreaseMergeCount();
         info.accountInfo.WatchAdFinished();
         info.invenInfo.data._exp = 3;
-        MenuPopupSeams.TrackLength = () => 0;
+        GameContext.Of(_f.Host).RaceField = new FakeRaceField { TrackLength = 0 };
         var p = _f.Open<PlayerInfoPopup>(PopupType.PlayerInfoPopup);
         Assert.Equal($"[000000]LEVEL[-] [78B4FF]{info.invenInfo.Level()}[-]", p._levelLb!.Text);
         Assert.Equal($"[78B4FF]3[-][000000]/{info.invenInfo.GetMaxExp()}[-]", p._expLb!.Text);
@@ -200,7 +200,7 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         Assert.Equal(ResourceMgr.GetCapt("gold_loot_sec"), p._goldTitleLb!.Text);
 
         info.invenInfo.data._level = ResourceMgr.Instance!.levelLoader._ids.Count;   // the last level
-        MenuPopupSeams.TrackLength = () => 1000;
+        GameContext.Of(_f.Host).RaceField = new FakeRaceField { TrackLength = 1000 };
         var last = _f.Open<PlayerInfoPopup>(PopupType.PlayerInfoPopup);
         Assert.Equal("MAX", last._expLb!.Text);
         Assert.EndsWith("GOLD", last._goldLb!.Text);

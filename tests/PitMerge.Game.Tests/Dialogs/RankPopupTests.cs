@@ -13,8 +13,7 @@ public sealed class RankPopupTests : IDisposable
 
     RankResultPopup ShowResult(bool win, Action onClose)
     {
-        GameBoot.ConnectPopups();
-        RaceLinks.Current.ShowRankResult(win, onClose);
+        new RaceScreen().ShowRankResult(win, onClose);
         _f.Frame();
         return (RankResultPopup)_f.Pm.popupIdxTable.Values.Single();
     }

@@ -28,7 +28,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void TheChainFromTheFirstStepAdvancesOnEachActionUntilClosed()
     {
-        GameBoot.ConnectPopups();
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
         var p = OpenTutorial()!;
         Assert.True(Etc.IsOpendTutorial);
         Assert.Equal("tuto_1", p.currId);
@@ -52,7 +52,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void PlayersWhoMergedOrSawItNeverGetTheDialog()
     {
-        GameBoot.ConnectPopups();
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
         _f.Info.accountInfo.IncreaseMergeCount();
         Assert.Null(OpenTutorial());
         _f.Info.accountInfo.data._totalMgCount = 0;
@@ -63,7 +63,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void BackKeyClosesTheTutorialAndEndsIt()
     {
-        GameBoot.ConnectPopups();
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
         var p = OpenTutorial()!;
         _f.Back();
         Assert.False(p.Entity.ActiveSelf);
@@ -73,7 +73,7 @@ public sealed class TutorialPopupTests : IDisposable
     [Fact]
     public void TheTutorialLiesAboveASettingsDialogOpenedAfterIt()
     {
-        GameBoot.ConnectPopups();
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
         var tutorial = OpenTutorial()!;
         var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
         Assert.Equal(TutorialDescPopup.kDepth, tutorial._mainPanel!.Depth);

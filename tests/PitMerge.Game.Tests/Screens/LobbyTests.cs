@@ -204,7 +204,7 @@ public sealed class LobbyTests : IDisposable
             Assert.Equal(filled + 2, _f.Inven.Slots().Count(p => p != null));
             return;
         }
-        Assert.Equal(UiSeams.GetCapt(message), Assert.Single(open)._contentLb!.Text);
+        Assert.Equal(UiText.Capt(message), Assert.Single(open)._contentLb!.Text);
         Assert.Equal(filled, _f.Inven.Slots().Count(p => p != null));
     }
 
@@ -212,7 +212,7 @@ public sealed class LobbyTests : IDisposable
     public void ALevelReachedByAutomaticMergingShowsItsDialogOnceTheGarageIsFree()
     {
         PopupTemplates.RegisterAll(_f.Host.Templates);
-        GameBoot.ConnectPopups();
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
         _f.Inven.data._exp = _f.Inven.GetMaxExp() - 0.001;
         _f.Inven.Slots()[0] = "part_01";
         _f.Inven.Slots()[1] = "part_01";
@@ -241,7 +241,7 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_f.Lobby._goldBuffBt.ActiveSelf);
         Assert.True(_f.Lobby.goldBuffBtWait);
         _f.Lobby.UpdateTime(0);
-        Assert.Equal(UiSeams.GetCapt("ui_gold_x2"), _f.Lobby._goldBuffLb!.Text);
+        Assert.Equal(UiText.Capt("ui_gold_x2"), _f.Lobby._goldBuffLb!.Text);
     }
 
     [Theory]

@@ -20,12 +20,12 @@ sealed class AdsFixture : IDisposable
 
     public AdsFixture(Func<string, string?, string?>? rewriteTable = null)
     {
+        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
         if (rewriteTable != null)
         {
             var content = ContentStore.DefaultRoot;
             _tables = TableSource.Use(path => rewriteTable(path, TableSource.ReadFromFolder(content, path)));
         }
-        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
         Host.App.DataPath = DataDir;
         Net = SimAdNetwork.Of(Host);
         Net.Settings = new AdSimSettings { LoadSeconds = 0.1f, RewardedSeconds = 1f, InterstitialSeconds = 1f };
@@ -83,7 +83,6 @@ sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         _tables?.Dispose();
-        StateSeams.Reset();
         _temp.Dispose();
     }
 }

@@ -211,7 +211,7 @@ public sealed class EconomyTests : IDisposable
         _f.Events.Clear();
         int called = 0;
         bool popup = false;
-        StateSeams.ShowLevelUpPopup = (_, _, _, cb) => popup = true;
+        _f.Popups.LevelUp = (_, _, _, cb) => popup = true;
         Info.MergePart(1, 0, Vector3.Zero, Vector3.Zero, () => called++);
         Assert.Equal("p1,-,-,-", _f.SlotText());
         Assert.Equal(1, called);
@@ -235,7 +235,7 @@ public sealed class EconomyTests : IDisposable
         var shown = new List<string>();
         VoidCallback? pending = null;
         Vector3 gold = new(1, 2, 0), gem = new(3, 4, 0), goldSeen = default;
-        StateSeams.ShowLevelUpPopup = (lv, g, _, cb) => { shown.Add(lv._id!); goldSeen = g; pending = cb; };
+        _f.Popups.LevelUp = (lv, g, _, cb) => { shown.Add(lv._id!); goldSeen = g; pending = cb; };
         int called = 0;
         if (automatic) Assert.True(Inven.MergeAuto());
         else Info.MergePart(1, 0, gold, gem, () => called++);
@@ -345,7 +345,7 @@ public sealed class EconomyTests : IDisposable
     [InlineData(6, false, 10.0)]
     public void Goal_line_gold_is_the_prize_plus_the_places_behind_doubled_by_the_buff(int rank, bool buff, double gold)
     {
-        StateSeams.RaceCarCount = () => 6;
+        _f.Field.CarCount = 6;
         if (buff) Info.storeInfo.SetGoldBuffTime();
         Assert.Equal(gold, Info.AddMoneyByGoalLine("car_a", rank));
         Assert.Equal(100 + gold, Inven.Balance());

@@ -24,7 +24,7 @@ public sealed class PopupScene
     public PopupScene()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
-        UiSeams.Captions = id => "caption:" + id;
+        GameContext.Of(Host).Captions = new FakeCaptions(id => "caption:" + id);
         foreach (var type in new[] { PopupType.MsgPopup, PopupType.ConnectingPopup, PopupType.ShopPopup })
             Host.Templates.Register(PopupManager.GetPopupPath(type)!, () =>
             {

@@ -16,7 +16,7 @@ public static class ShortMessage
         if (pm == null) return;
         foreach (var open in pm.popupIdxTable.Values)
             if (open is MsgSlidingPopup) return;
-        pm.ShowPopup(PopupType.MsgSlidingPopup, PopupBtType.kOk, new MsgEffectPopupData(UiSeams.GetCapt(captId), "", false), null);
+        pm.ShowPopup(PopupType.MsgSlidingPopup, PopupBtType.kOk, new MsgEffectPopupData(UiText.Capt(captId), "", false), null);
     }
 
     /// <summary>Why the buy button cannot buy: the full inventory first, else the missing money.</summary>

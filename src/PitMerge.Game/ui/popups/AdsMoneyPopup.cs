@@ -62,7 +62,7 @@ public sealed class AdsMoneyPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (isClosed) return;
             if (watched) After(0.1f, ProcEarnDisp);

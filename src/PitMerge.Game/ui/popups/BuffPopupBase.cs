@@ -73,7 +73,7 @@ public abstract class BuffPopupBase : GamePopup
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
         // A watched advertisement grants the buff even if the dialog was closed meanwhile.
-        PopupAds.Current.ShowVideo(watched => { if (watched) ProcRewardSec(); });
+        GameContext.Current.RewardAds.ShowVideo(watched => { if (watched) ProcRewardSec(); });
     }
 
     public void OnClickGemBt()

@@ -100,7 +100,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else

@@ -32,7 +32,7 @@ public class OptionLobbyPopup : GamePopup
     {
         base.SetupDialog();
         ShowSwitches();
-        _langRow?.SetActive(UiSeams.PageType() == GamePageType.Lobby);
+        _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
     }
 

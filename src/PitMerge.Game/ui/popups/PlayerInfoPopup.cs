@@ -41,7 +41,7 @@ public class PlayerInfoPopup : GamePopup
             ? string.Format("[78B4FF]{0}[-][000000]/{1}[-]", PopupKit.Plain(inven.Exp()), PopupKit.Plain(maxExp))
             : "MAX");
 
-        double length = MenuPopupSeams.TrackLength();
+        double length = GameContext.Current.RaceField?.TrackLength ?? 0f;
         Set(_goldLb, GoldPerSecText(inven.GoldPerSecond(length), length));
         Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
         Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));

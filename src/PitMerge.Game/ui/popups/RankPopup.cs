@@ -106,7 +106,7 @@ public sealed class RankPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (isClosed) return;
             if (watched) After(0.1f, ProcDoubleEarnDisp);

@@ -90,7 +90,7 @@ public sealed class ShopListUi : Behaviour
         if (row.IsAds)
         {
             int idx = ListIdx;
-            PopupAds.Current.ShowVideo(watched =>
+            GameContext.Current.RewardAds.ShowVideo(watched =>
             {
                 if (!watched) return;
                 GameMgrUtil.info.ShopReward(idx);

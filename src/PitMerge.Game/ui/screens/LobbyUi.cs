@@ -77,7 +77,7 @@ public class LobbyUi : MainPanelUi
     public override void OpenUi()
     {
         base.OpenUi();
-        ScreenSeams.AttachUiTimer(Timer, true);
+        GameScene.Current?.AttachUiTimer(Timer, true);
         _earnedMoneyUi?.SetActive(false);
         SoundMgr.Instance?.PlaySound("bgm_1");
         var gp = Res.grandPrixLoader.GetData(Info.invenInfo.gpData._id ?? "");
@@ -99,7 +99,7 @@ public class LobbyUi : MainPanelUi
     public override void CloseUi(GamePageType activeMenu)
     {
         base.CloseUi(activeMenu);
-        ScreenSeams.AttachUiTimer(Timer, false);
+        GameScene.Current?.AttachUiTimer(Timer, false);
     }
 
     /// <summary>The events this page listens to while it is open.</summary>
@@ -153,7 +153,7 @@ public class LobbyUi : MainPanelUi
         RefreshAlarmUi();
         if (_gainGoldLb != null)
         {
-            float length = ScreenSeams.TrackLength();
+            float length = GameContext.Current.RaceField?.TrackLength ?? 0f;
             _gainGoldLb.Text = GainGoldText(length, inven.GoldPerSecond(length));
         }
     }
@@ -191,12 +191,12 @@ public class LobbyUi : MainPanelUi
     public void UpdateTime(float percent)
     {
         var store = Info.storeInfo;
-        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), UiSeams.GetCapt("ui_speed_x2"));
-        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), UiSeams.GetCapt("ui_free"));
+        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), UiText.Capt("ui_speed_x2"));
+        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), UiText.Capt("ui_free"));
         if (_goldBuffBt != null && _goldBuffBt.ActiveSelf)
         {
             float c = store.GetGoldBuffSec();
-            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, UiSeams.GetCapt("ui_gold_x2"));
+            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, UiText.Capt("ui_gold_x2"));
             if (c <= 0 && !_goldBuffBtWait) _goldBuffBt.SetActive(false);
         }
     }
@@ -220,7 +220,7 @@ public class LobbyUi : MainPanelUi
         _goldBuffBtWait = true;
         _goldBuffBt?.SetActive(true);
         _goldBuffBtSp?.SetActive(true);
-        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), UiSeams.GetCapt("ui_gold_x2"));
+        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), UiText.Capt("ui_gold_x2"));
     }
 
     public void ActivateRacingBt() => _racingBt?.SetActive(true);
@@ -389,7 +389,7 @@ public class LobbyUi : MainPanelUi
         if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
         if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
         SoundMgr.PlayClickSound();
-        ScreenSeams.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (!watched || IsDestroyed) return;
             Info.WatchAdsPart();

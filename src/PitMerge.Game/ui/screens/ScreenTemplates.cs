@@ -19,16 +19,23 @@ public static class ScreenTemplates
     static readonly Color Garage = new(0.16f, 0.22f, 0.40f);
     static readonly Color GarageTop = new(0.27f, 0.40f, 0.68f);
 
+    /// <summary>The garage and race pages of the game scene's UI, the login page of the pre-game one.</summary>
+    public static ScenePages Pages()
+    {
+        var pages = new ScenePages();
+        pages.Game[GamePageType.Lobby] = BuildLobby;
+        pages.Game[GamePageType.Stage] = BuildStage;
+        pages.Pregame[PregamePageUi.PageUiType.LoginPageUi] = BuildLogin;
+        return pages;
+    }
+
     public static void RegisterAll(TemplateRegistry templates)
     {
-        UiTemplates.GamePages[GamePageType.Lobby] = BuildLobby;
-        UiTemplates.GamePages[GamePageType.Stage] = BuildStage;
-        UiTemplates.PregamePages[PregamePageUi.PageUiType.LoginPageUi] = BuildLogin;
         templates.Register(LobbyUi.kPowerup, BuildPowerup);
         templates.Register(kPowerupPath, BuildPowerup);
     }
 
-    static string Capt(string id) => UiSeams.GetCapt(id);
+    static string Capt(string id) => UiText.Capt(id);
 
     // Shared pieces ---------------------------------------------------------------------------
 

@@ -44,7 +44,7 @@ public abstract class GamePopup : Popup
     /// <summary>While the button is shown, it can be pressed exactly when an advertisement is ready.</summary>
     protected static void RefreshAdButton(UIButton? bt)
     {
-        if (bt != null && bt.Entity.ActiveSelf) bt.IsEnabled = PopupAds.Current.IsRewardAdReady();
+        if (bt != null && bt.Entity.ActiveSelf) bt.IsEnabled = GameContext.Current.RewardAds.IsRewardAdReady();
     }
 
     protected static void SetActive(UIButton? bt, bool on) => bt?.Entity.SetActive(on);

@@ -18,7 +18,7 @@ public static class PopupKit
     public static readonly Color Blue = new(0.47f, 0.71f, 1f);
 
     /// <summary>A caption by id.</summary>
-    public static string Capt(string id) => UiSeams.GetCapt(id);
+    public static string Capt(string id) => UiText.Capt(id);
 
     /// <summary>"+" and the amount in the big-number display.</summary>
     public static string Plus(double amount) => "+" + CommonUtil.BigNumberText(amount);
@@ -33,8 +33,8 @@ public static class PopupKit
         return string.Format("{0}:{1}", s / 60, s % 60);
     }
 
-    public static void PlaySound(string id) => StateSeams.PlaySound(id);
-    public static void PlayClickSound() => PlaySound("click");
+    public static void PlaySound(string id) => SoundMgr.Play(id);
+    public static void PlayClickSound() => SoundMgr.PlayClickSound();
 
     /// <summary>
     /// A dialog root with its main panel, an optional blocker, the sliced background and a title
