@@ -27,7 +27,7 @@ sealed class FakeAds : IRewardAds
 /// UI root and its "PopupParent", every dialog's template, the application manager, hand-answered
 /// advertisements, caught sounds and log lines, the game events the manager dispatched, and the
 /// close results of the dialogs opened through <see cref="Open"/>. The hooks by which the state
-/// opens dialogs stay unwired unless a test calls GameBoot.ConnectPopups.
+/// opens dialogs stay unwired unless a test sets the run's StatePopups.
 /// </summary>
 sealed class DialogFixture : IDisposable
 {
