@@ -13,6 +13,8 @@ public static class SaveMgr
     public const string kLanguage = "language";
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";
+    /// <summary>The last moment a running game saved its progress (local wall-clock ticks).</summary>
+    public const string kAliveTime = "aliveTime";
 
     static IPreferenceStore? _store;
 
@@ -43,6 +45,24 @@ public static class SaveMgr
         RequireStore().Batch(w =>
         {
             _batch = w;
+            try { saves(); }
+            finally { _batch = null; }
+        });
+    }
+
+    /// <summary>
+    /// As <see cref="Batch"/>, but a write that would store the value already stored is dropped:
+    /// the steady progress save writes only the records that changed. Inside another batch the
+    /// writes simply join it.
+    /// </summary>
+    public static void BatchChanged(Action saves)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        if (_batch != null) { saves(); return; }
+        var store = RequireStore();
+        store.Batch(w =>
+        {
+            _batch = new ChangedOnlyWriter(store, w);
             try { saves(); }
             finally { _batch = null; }
         });
