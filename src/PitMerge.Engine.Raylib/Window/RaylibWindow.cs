@@ -49,17 +49,19 @@ public sealed class RaylibWindow : IInputSource
 
     public void Run()
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetTargetFPS(_host.App.TargetFrameRate > 0 ? _host.App.TargetFrameRate : 60);
+        RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
         _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
         Opened?.Invoke();
-        int appliedFps = _host.App.TargetFrameRate;
+        var pacer = new FramePacer();
+        pacer.BeginFrame();
         try
         {
             long frames = 0;
@@ -68,25 +70,17 @@ public sealed class RaylibWindow : IInputSource
                 if (RL.WindowShouldClose()) break;
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
-                if (_host.App.TargetFrameRate != appliedFps)
-                {
-                    appliedFps = _host.App.TargetFrameRate;
-                    RL.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
-                }
+                var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
                 _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
                 Rendering.Camera.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
-                _host.Frame(RL.GetFrameTime());
+                _host.Frame(pacer.BeginFrame());
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                RL.BeginDrawing();
-                RL.ClearBackground(new RColor(18, 22, 34, 255));
-                foreach (var pass in _passes) pass.Draw(_host, _fit);
-                if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-                RL.EndDrawing();
-                FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
+                if (draw) Draw(last);
+                else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
                 if (last) break;
+                pacer.WaitForNextFrame(fps);
             }
         }
         finally
@@ -94,6 +88,17 @@ public sealed class RaylibWindow : IInputSource
             _host.Quit();
             RL.CloseWindow();
         }
+    }
+
+    void Draw(bool last)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(18, 22, 34, 255));
+        foreach (var pass in _passes) pass.Draw(_host, _fit);
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        RL.EndDrawing();
+        FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
     }
 
     void TrackFocus()

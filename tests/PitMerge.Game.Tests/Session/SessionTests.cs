@@ -16,7 +16,7 @@ public sealed class SessionTests : IDisposable
         _f.Play(2f);
         double gold0 = _f.Gold, game0 = _f.Host.Time.GameTime;
         _f.Host.NotifyFocus(false);
-        _f.Play(180f, 1 / 12f);   // unfocused, the window draws a dozen frames a second
+        _f.Play(180f, 1 / 10f);   // unfocused, the window draws ten frames a second
         Assert.InRange(_f.Host.Time.GameTime - game0, 179.99, 180.01);   // the game ran at full speed
         _f.Host.NotifyFocus(true);
         _f.Play(2f);
