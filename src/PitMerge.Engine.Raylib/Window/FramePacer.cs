@@ -35,14 +35,28 @@ public sealed class FramePacer
         return delta;
     }
 
-    /// <summary>Sleeps until the next frame is due at <paramref name="fps"/>; a loop that fell behind starts afresh.</summary>
-    public void WaitForNextFrame(int fps)
+    /// <summary>Seconds between two looks at the window's events while a slow frame waits.</summary>
+    public const double WakeCheckSeconds = 0.01;
+
+    /// <summary>
+    /// Sleeps until the next frame is due at <paramref name="fps"/>; a loop that fell behind starts
+    /// afresh. With <paramref name="wakeEarly"/> the sleep looks every few milliseconds whether the
+    /// frame should come at once (a click, a key, the focus back), so a slow rate never swallows input.
+    /// </summary>
+    public void WaitForNextFrame(int fps, Func<bool>? wakeEarly = null)
     {
         double period = 1.0 / Math.Max(1, fps);
         double now = _clock.Elapsed.TotalSeconds;
         _nextFrame += period;
         if (_nextFrame < now - period) _nextFrame = now;   // no burst of frames to catch up
-        double wait = _nextFrame - now;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        while (true)
+        {
+            double wait = _nextFrame - now;
+            if (wait <= 0.0005) return;
+            if (wakeEarly == null) { Thread.Sleep(TimeSpan.FromSeconds(wait)); return; }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, WakeCheckSeconds)));
+            now = _clock.Elapsed.TotalSeconds;
+            if (wakeEarly()) { _nextFrame = now; return; }
+        }
     }
 }

@@ -26,7 +26,9 @@ public sealed class RaylibWindow : IInputSource
     readonly WindowOptions _options;
     readonly List<IDrawPass> _passes = new();
     bool _focused = true, _minimised;
+    bool _polledPress, _polledBack;   // the buttons as the last frame saw them
     ScreenFit _fit;
+    readonly Func<bool> _inputArrived;
     /// <summary>Called once the window and its GL context exist (fonts, textures, audio may load then).</summary>
     public event Action? Opened;
     /// <summary>Called after each frame is drawn, with its drawing time in seconds.</summary>
@@ -36,6 +38,7 @@ public sealed class RaylibWindow : IInputSource
     {
         _host = host;
         _options = options;
+        _inputArrived = InputArrived;
         host.InputSource = this;
     }
 
@@ -80,7 +83,7 @@ public sealed class RaylibWindow : IInputSource
                 if (draw) Draw(last);
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
                 if (last) break;
-                pacer.WaitForNextFrame(fps);
+                pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
             }
         }
         finally
@@ -101,6 +104,14 @@ public sealed class RaylibWindow : IInputSource
         FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
     }
 
+    /// <summary>While a slow frame waits: has anything arrived that the next frame must see at once?</summary>
+    bool InputArrived()
+    {
+        RL.PollInputEvents();
+        return RL.IsWindowFocused() != _focused || RL.IsWindowMinimized() != _minimised || RL.WindowShouldClose()
+            || RL.IsMouseButtonDown(MouseButton.Left) != _polledPress || BackDown() != _polledBack;
+    }
+
     void TrackFocus()
     {
         bool focused = RL.IsWindowFocused();
@@ -109,12 +120,14 @@ public sealed class RaylibWindow : IInputSource
         if (minimised != _minimised) { _minimised = minimised; _host.NotifyPause(minimised); }
     }
 
+    static bool BackDown() => RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
+
     public InputSnapshot Poll()
     {
         var ui = _fit.ToUi(RL.GetMousePosition());
-        bool pressed = RL.IsMouseButtonDown(MouseButton.Left);
-        bool back = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
-        return new InputSnapshot(pressed, ui, back);
+        _polledPress = RL.IsMouseButtonDown(MouseButton.Left);
+        _polledBack = BackDown();
+        return new InputSnapshot(_polledPress, ui, _polledBack);
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>
