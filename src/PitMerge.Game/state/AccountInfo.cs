@@ -39,6 +39,9 @@ public sealed class AccountInfo : QuestSubject
     /// <summary>Records the moment the player leaves (local wall clock).</summary>
     public void EnterAfk() => _data._afkTime = Host.Current.WallClock.Now;
 
+    /// <summary>Takes <paramref name="leftAt"/> as the leave time (a game that was killed left none of its own).</summary>
+    public void EnterAfk(DateTime leftAt) => _data._afkTime = leftAt;
+
     /// <summary>
     /// Seconds since the recorded leave time (0 when none), and clears it so one departure is paid
     /// at most once. A leave time ahead of the clock gives a negative number.

@@ -94,6 +94,16 @@ public class LobbyUi : MainPanelUi
         _goldBuffCo = StartCoroutine(InvokeGoldBuffBt());
         Invoke(DelayRefresh, 0.5f);
         Info.etcInfo.CheckAndShowTutorial();
+        ShowAfkOffer(); // offline gold settled during a race waits for the garage
+    }
+
+    /// <summary>Shows the offline gold that is waiting (already credited) with the offer to double it.</summary>
+    void ShowAfkOffer()
+    {
+        double amount = Info.TakeAfkOffer();
+        if (amount <= 0) return;
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
+            new AdsMoneyPopupData(amount, MoneyType.Gold, _goldSp?.LocalPosition ?? Vector3.Zero), null);
     }
 
     public override void CloseUi(GamePageType activeMenu)
@@ -269,12 +279,8 @@ public class LobbyUi : MainPanelUi
                 }
             case GameEventType.UpdateNotificationUi: RefreshAlarmUi(); break;
             case GameEventType.ShowAfkPopup:
-                {
-                    double amount = evtMsg.Param("amount", 0d);
-                    ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
-                        new AdsMoneyPopupData(amount, MoneyType.Gold, _goldSp?.LocalPosition ?? Vector3.Zero), null);
-                    break;
-                }
+                ShowAfkOffer();
+                break;
             case GameEventType.PlayMergeEffect:
                 {
                     int idx = evtMsg.Param("index", ConstHelper.kInvalidValue);
