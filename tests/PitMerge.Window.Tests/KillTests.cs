@@ -1,8 +1,9 @@
-using PitMerge.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;
 

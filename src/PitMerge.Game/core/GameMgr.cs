@@ -1,7 +1,10 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The application manager: one per run, alive across scenes. It owns the player state, the event

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A car that hits another car gets a short push back, loses its grip for a moment and its AI pauses.</summary>
 public sealed class CarImpact : Behaviour

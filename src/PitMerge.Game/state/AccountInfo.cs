@@ -1,6 +1,8 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>The account record: when the player last left, lifetime counters, the sign-in flag.</summary>
 public sealed class AccountInfo : QuestSubject

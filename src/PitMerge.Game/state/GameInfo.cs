@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// The root of the player's state: it owns the six state objects, binds them at start, ticks and

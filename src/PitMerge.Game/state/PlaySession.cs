@@ -1,7 +1,8 @@
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// Keeps a running game's progress safe. Every few seconds of wall time it writes, in one

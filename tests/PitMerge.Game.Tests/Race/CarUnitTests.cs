@@ -1,7 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Race;
 
 namespace PitMerge.Game.Tests.Race;
 

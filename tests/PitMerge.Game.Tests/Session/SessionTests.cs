@@ -1,5 +1,5 @@
-using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Session;
 

@@ -1,4 +1,6 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 

@@ -1,6 +1,7 @@
-using PitMerge.Engine;
-using PitMerge.Game;
 using PitMerge.Game.Tests.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.State;
 

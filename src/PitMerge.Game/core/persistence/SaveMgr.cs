@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>The one place that names the preference keys and reads and writes the preference store.</summary>
 public static class SaveMgr

@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Effects;
 
 /// <summary>
 /// The pooled race effects, visual only: "GoldBuff" (a gold ring over the track), "SpeedBuff"

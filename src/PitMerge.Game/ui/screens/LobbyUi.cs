@@ -3,8 +3,15 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The garage page: money, level and experience, the inventory grid, the current car's four
