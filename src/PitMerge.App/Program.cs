@@ -57,8 +57,12 @@ public static class Program
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
-        // --lang stands in for the device language the game reads at start.
-        if (options.Lang != null) host.App.SystemLanguage = options.Lang == "kr" ? "ko" : "en";
+        // --lang stands in for the device language the game reads at start, and wins over a saved choice.
+        if (options.Lang != null)
+        {
+            host.App.SystemLanguage = options.Lang == "kr" ? "ko" : "en";
+            host.App.SystemLanguageGiven = true;
+        }
 
         // What the run shows; in a window it starts once the window (and its fonts) exist.
         Action start;

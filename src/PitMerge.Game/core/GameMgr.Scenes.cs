@@ -40,12 +40,16 @@ public sealed partial class GameMgr
         if (SoundMgr.HasInstance) SoundMgr.Instance!.UnlinckTmpSnd();
     }
 
-    /// <summary>Chooses the language at start: English when the settings force it, else the device's.</summary>
+    /// <summary>
+    /// Chooses the language at start: English when the settings force it, else the one the player
+    /// picked in the game (a desktop's language is not always the player's), else the device's.
+    /// </summary>
     public void SetInitLangType()
     {
-        var lang = ResourceMgrUtil.SettingLoader._forcedEng
-            ? LangType.En
-            : LangCodes.GetSystemLangType(Host.Current.App.SystemLanguage);
+        var app = Host.Current.App;
+        var lang = ResourceMgrUtil.SettingLoader._forcedEng ? LangType.En
+            : !app.SystemLanguageGiven && SaveMgr.LanguageChosen() ? LangCodes.GetLangType(SaveMgr.LoadLanguage())
+            : LangCodes.GetSystemLangType(app.SystemLanguage);
         if (lang == LangType.Kr && !Engine.UI.UIModule.Current.HangulAvailable)
         {
             Log.Warning("No font with Hangul glyphs was found: showing the game in English (see --font).");

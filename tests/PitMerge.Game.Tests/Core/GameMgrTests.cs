@@ -43,12 +43,22 @@ public sealed class GameMgrTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ko", false, LangType.Kr, "kr")]
-    [InlineData("ko", true, LangType.En, "en")]
-    [InlineData("ja", false, LangType.En, "en")]
-    [InlineData("en", false, LangType.En, "en")]
-    public void StartLanguageFollowsDeviceUnlessEnglishIsForced(string device, bool forcedEng, LangType expected, string stored)
+    [InlineData("ko", false, null, false, LangType.Kr, "kr")]
+    [InlineData("ko", true, null, false, LangType.En, "en")]
+    [InlineData("ja", false, null, false, LangType.En, "en")]
+    [InlineData("en", false, null, false, LangType.En, "en")]
+    [InlineData("en", false, "kr", false, LangType.Kr, "kr")]   // the player's pick outlives the restart
+    [InlineData("ko", false, "en", false, LangType.En, "en")]
+    [InlineData("en", false, "kr", true, LangType.En, "en")]    // a language named on the command line wins
+    [InlineData("ko", true, "kr", false, LangType.En, "en")]    // forced English wins over everything
+    public void StartLanguageIsThePlayersPickElseTheDevicesUnlessEnglishIsForced(string device, bool forcedEng, string? chosen, bool given, LangType expected, string stored)
     {
+        if (chosen != null)
+        {
+            _host.Prefs.SetString("language", chosen);
+            _host.Prefs.SetInt(SaveMgr.kLanguageChosen, 1);
+        }
+        _host.App.SystemLanguageGiven = given;
         var content = ContentStore.DefaultRoot;
         using var _ = TableSource.Use(path =>
         {

@@ -1,5 +1,6 @@
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.Data;
 using PitMerge.Game.Fx;
 using PitMerge.Game.State;
@@ -159,6 +160,7 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         _f.Frame(5);
         Assert.Equal(LangType.Kr, GameMgr.Instance!.langType);
         Assert.Equal("kr", _f.Host.Prefs.GetString("language"));
+        Assert.Equal(1, _f.Host.Prefs.GetInt(SaveMgr.kLanguageChosen, 0));   // the next start keeps it
         Assert.Empty(_f.Pm.popupIdxTable);
     }
 

@@ -78,6 +78,11 @@ public static class SaveMgr
     public static void SaveLanguage(string language) => SaveString(kLanguage, language);
     public static string LoadLanguage() => LoadString(kLanguage);
 
+    /// <summary>Set when the player picked the language in the game: the next start keeps it instead of the device's.</summary>
+    public const string kLanguageChosen = "languageChosen";
+    public static bool LanguageChosen() => LoadValue(kLanguageChosen) == 1;
+    public static void SaveLanguageChosen() => SaveValue(kLanguageChosen, 1);
+
     /// <summary>The record under the key, or null when absent or unreadable (see <see cref="PrefsSerializer.Load{T}"/>).</summary>
     public static T? LoadClassData<T>(string key) where T : class => PrefsSerializer.Load<T>(key);
 

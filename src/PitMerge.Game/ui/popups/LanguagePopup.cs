@@ -2,6 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;
 
@@ -48,6 +49,7 @@ public class LanguagePopup : GamePopup
         var mgr = GameMgr.Instance;
         if (mgr == null) return;
         mgr.SetLangType(lang);
+        SaveMgr.SaveLanguageChosen();
         mgr.MoveScene(ConstHelper.kGameScene);
     }
 
