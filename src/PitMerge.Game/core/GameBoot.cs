@@ -8,6 +8,8 @@ public static partial class GameBoot
     public static void Register(Host host)
     {
         PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+        // The clips under "Sounds/": car templates take theirs while they are built.
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
         ConnectState();

@@ -22,6 +22,9 @@ public sealed partial class PreGameScene : Behaviour
         Entity? ui = template != null ? ResourceMgr.InstantiateGameObj(template, Vector3.Zero, Quaternion.Identity, null) : null;
         var ctrl = ui?.GetComponent<UiRootCtrl>();
         var mgr = GameMgr.Instance!;
+        // The sound manager must exist before the first scene's cars are built: they register
+        // their engine, skid and impact sources with it, or the sound-off switch never reaches them.
+        _ = SoundMgr.Instance;
         if (ctrl != null)
         {
             mgr.Init(this, ctrl);

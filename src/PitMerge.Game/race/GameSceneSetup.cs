@@ -44,6 +44,8 @@ public static class GameSceneSetup
     {
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
+        // The ears of the cars' positional sounds ride with the camera.
+        camera.AddComponent<AudioListener>();
         // The 3D view keeps the portrait 9:16 of the UI, with bars on wider or taller windows.
         var fit = camera.AddComponent<CameraResolution>();
         fit.widthAspect = 9f;
