@@ -53,7 +53,8 @@ public static class CarRig
         return ctrl;
     }
 
-    const float kFullVolumeDistance = 60f, kQuietestDistance = 400f;
+    /// <summary>Distances of the race's positional sounds (the cars', the respawn puff's).</summary>
+    public const float kFullVolumeDistance = 60f, kQuietestDistance = 400f;
 
     /// <summary>An audio source on the named holder with the sound table's clip (silent when the clip is missing).</summary>
     static void AddSound(Entity car, string holder, string soundId, bool loop)

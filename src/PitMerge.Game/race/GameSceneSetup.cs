@@ -63,9 +63,7 @@ public static class GameSceneSetup
         var countdown = e.AddComponent<CountDown>();
         var scene = e.AddComponent<GameScene>();
         scene._countdown = countdown;
-        var gold = new Entity("GoldBuffAnchor");
-        gold.Transform.SetParent(e.Transform, false);
-        scene._goldBuffTf = gold.Transform;
+        // The gold-buff ring's anchor comes with the track ("GoldBuff_Anchor"), found when the scene wakes.
         return scene;
     }
 }
