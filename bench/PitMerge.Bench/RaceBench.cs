@@ -16,7 +16,6 @@ public class RaceBench
         var host = new Host(new HostOptions { Seed = seed });
         PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
         GameSceneSetup.Register(host);
-        GameSceneSetup.ConnectState();
         var info = GameMgrUtil.info;
         while (info.invenInfo.CurrGp() != gp && info.invenInfo.allGps.Count < 10) info.invenInfo.UpgradeGp();
         info.SetGamePageType(GamePageType.Lobby);

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using PitMerge.Engine;
 using PitMerge.Game;
 
 namespace PitMerge.Bench;
@@ -12,7 +13,11 @@ public class TableLoadBench
     string _content = "";
 
     [GlobalSetup]
-    public void Setup() => _content = Path.Combine(AppContext.BaseDirectory, "content");
+    public void Setup()
+    {
+        _content = Path.Combine(AppContext.BaseDirectory, "content");
+        _ = new Host(); // the tables are read through the current run
+    }
 
     [Benchmark]
     public int LoadAllTables()

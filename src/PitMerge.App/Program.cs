@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = AppOptions.Parse(PopupViewer.TakeArgs(args), out var error);
+        var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"PitMerge: {error}");
@@ -72,14 +72,9 @@ public static class Program
             PlaceholderScene.Register(host);
             start = () => host.Scenes.LoadScene(PlaceholderScene.Name);
         }
-        else if (PopupViewer2.TryTake(PopupViewer.Argument))
+        else if (options.ViewPopup is { } dialog)
         {
-            start = () => PopupViewer2.Load(host, options.Lang);
-        }
-        else if (PopupViewer.Name != null)
-        {
-            var type = PopupViewer.Check();
-            start = () => PopupViewer.Load(host, type, options.Lang);
+            start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
         }
         else if (options.ViewTrack != null)
         {

@@ -41,11 +41,4 @@ static class AppProcess
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
-
-    public static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "pitmerge-window-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
 }

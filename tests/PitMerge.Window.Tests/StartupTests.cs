@@ -5,7 +5,8 @@ public class StartupTests
     [Fact]
     public void WithoutADisplayTheGameSaysWhatToDoAndExitsWithOne()
     {
-        var r = AppProcess.Run(["--frames", "5", "--data-dir", AppProcess.TempDir()],
+        using var dir = new TempFolder("pitmerge-window-");
+        var r = AppProcess.Run(["--frames", "5", "--data-dir", dir.Path],
             env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -19,6 +20,8 @@ public class StartupTests
     [InlineData("--frames", "many")]
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir")]
+    [InlineData("--view-popup")]
+    [InlineData("--view-popup", "NoSuchPopup")]
     public void AMistakeInTheOptionsPrintsUsageAndExitsWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);
@@ -30,7 +33,8 @@ public class StartupTests
     [Fact]
     public void HeadlessRunStopsAfterItsFramesAndWritesStats()
     {
-        var dir = AppProcess.TempDir();
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
         var r = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", dir, "--stats", Path.Combine(dir, "stats.json")]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "stats.json"))).RootElement;
@@ -42,7 +46,8 @@ public class StartupTests
     public void TheWindowShowsAPictureAndExportsIt()
     {
         if (!AppProcess.HasXvfb) return; // CI installs xvfb; a bare machine cannot open a window
-        var dir = AppProcess.TempDir();
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "shot.png");
         var r = AppProcess.Run(["--placeholder", "--frames", "30", "--screenshot", shot, "--data-dir", dir], underXvfb: true);
         Assert.True(r.ExitCode == 0, r.Stderr);

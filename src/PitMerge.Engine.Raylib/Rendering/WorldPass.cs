@@ -249,11 +249,8 @@ public sealed class WorldPass : IDrawPass, IHostModule
             if (inBatch++ >= MaxQuadsPerBatch) { Rlgl.End(); Rlgl.CheckRenderBatchLimit(4 * MaxQuadsPerBatch); Rlgl.Begin(DrawMode.Quads); inBatch = 1; }
             var tf = r.Transform;
             var pos = tf.Position;
-            float ground;
-            var probe = MeshRenderer.GroundProbe;
-            float? hit = probe?.Invoke(pos);
-            if (hit.HasValue) ground = hit.Value;
-            else ground = r.WorldBounds().min.Y;
+            // the shadow lies at the lowest point of the renderer's mesh
+            float ground = r.WorldBounds().min.Y;
             var fwd = tf.Forward; fwd.Y = 0;
             fwd = fwd.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(fwd);
             var right = new Vector3(fwd.Z, 0, -fwd.X);

@@ -74,7 +74,7 @@ public sealed class RaylibWindow : IInputSource
                     RL.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
                 }
                 _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
-                Rendering.Camera.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
+                _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(RL.GetFrameTime());
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
@@ -109,7 +109,7 @@ public sealed class RaylibWindow : IInputSource
         var ui = _fit.ToUi(RL.GetMousePosition());
         bool pressed = RL.IsMouseButtonDown(MouseButton.Left);
         bool back = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
-        return new InputSnapshot(pressed, ui, back);
+        return new InputSnapshot(pressed, ui, back, RL.GetMouseWheelMove());
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>

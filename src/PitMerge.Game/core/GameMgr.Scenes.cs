@@ -13,12 +13,6 @@ public sealed partial class GameMgr
     public LangType langType => _langType;
     public BuildSettings buildSettings => _buildSettings;
 
-    static GameMgr()
-    {
-        // Caption and image tables follow the manager's language.
-        TableSource.DefaultLang = () => HasInstance ? _instance!._langType : LangType.En;
-    }
-
     /// <summary>Leaves the current scene (saving everything) and loads another.</summary>
     public void MoveScene(string targetSceneName)
     {

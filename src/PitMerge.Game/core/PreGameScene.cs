@@ -33,7 +33,7 @@ public sealed partial class PreGameScene : Behaviour
         else mgr.InitPreGame(this);
 
         // The login page leads on to the game scene; without one the scene moves on by itself.
-        if (ctrl == null || !UiTemplates.PregamePages.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
+        if (ctrl is not PreGameUiCtrl pregame || !pregame._pregamePageDict.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
             StartCoroutine(MoveOnWithoutUi());
     }
 
@@ -42,34 +42,5 @@ public sealed partial class PreGameScene : Behaviour
         yield return new WaitForSeconds(0.1f);
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
-    }
-}
-
-public sealed partial class GameMgr
-{
-    AdsCtrl _adsCtrl = null!;
-    ServiceCtrl _serviceCtrl = null!;
-
-    public AdsCtrl adsCtrl => _adsCtrl;
-    public ServiceCtrl serviceCtrl => _serviceCtrl;
-
-    partial void ConstructOwned()
-    {
-        ConstructLabelEffects();
-        _adsCtrl = new AdsCtrl();
-        _serviceCtrl = new ServiceCtrl();
-        _langType = LangType.Kr;
-    }
-
-    partial void ConstructLabelEffects();
-
-    /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
-    public void InitPreGame(PreGameScene gameScene)
-    {
-        _isInGameUi = false;
-        _adsCtrl.Init();
-        StartCoroutine(_adsCtrl.RequestBanner());
-        SetInitLangType();
-        StartAttribution();
     }
 }

@@ -1,3 +1,5 @@
+using PitMerge.Engine;
+
 namespace PitMerge.Game;
 
 /// <summary>
@@ -47,6 +49,7 @@ public static class TableChecker
     static void Check(string dir, List<Problem> problems)
     {
         var lang = LangType.En;
+        if (!Host.HasCurrent) _ = new Host(); // the tables are read through a run, even from the command line
         using var scope = TableSource.UseFolder(dir, () => lang);
         void Add(string table, string? row, string? member, string reason) => problems.Add(new Problem(FileOf(table), row, member, reason));
 

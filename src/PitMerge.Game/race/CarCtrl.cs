@@ -119,7 +119,7 @@ public sealed class CarCtrl : Behaviour
 
     protected override void Start()
     {
-        _rb ??= RacePhysics.Current.BodyOf(Entity);
+        _rb ??= GameContext.Of(Entity.Host).Physics.BodyOf(Entity);
         carAI ??= GetComponent<CarAi>();
         carPathFollow ??= GetComponent<CarPathFollowNew>();
         if (carAI != null && carAI.Enabled)
@@ -165,7 +165,7 @@ public sealed class CarCtrl : Behaviour
         if (user)
         {
             RefreshStat();
-            _rankLabel = RaceLinks.Current.ShowLabel("RankUi", "", Color.Green, Transform);
+            _rankLabel = GameContext.Of(Entity.Host).RaceScreen?.ShowLabel("RankUi", "", Color.Green, Transform);
             bool race = RaceState.IsStage;
             var pool = ObjectPool.current;
             var anchor = race ? _parts._boosterTf : _parts._speedBuffTf;
@@ -236,7 +236,7 @@ public sealed class CarCtrl : Behaviour
         if (rank == _rank) return;
         _rank = rank;
         string text = RankText(rank);
-        if (_rankLabel != null) RaceLinks.Current.SetLabel(_rankLabel, text, Color.Green);
+        if (_rankLabel != null) GameContext.Of(Entity.Host).RaceScreen?.SetLabel(_rankLabel, text, Color.Green);
         if (RaceState.IsStage)
         {
             int cars = GameScene.Current?._howManyCarsInRace ?? 0;

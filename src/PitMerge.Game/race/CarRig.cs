@@ -136,8 +136,6 @@ public static class CarRig
 /// </summary>
 public static class TrackRig
 {
-    static readonly List<Entity> _zones = new();
-
     public static void Fit(Entity track)
     {
         var line = track.Transform.FindDeep("StartLine_lapCounter")?.Entity;
@@ -147,9 +145,9 @@ public static class TrackRig
         if (order != null && order.GetComponent<RespawnOrder>() == null)
             order.AddComponent<RespawnOrder>().spotHalfExtents *= PitMerge.Game.Templates.CarBuilder.Scale; // the cars' size
         if (track.Transform.FindDeep("Track_Path") == null) Log.Error($"Track '{track.Name}' has no \"Track_Path\".");
-        _zones.Clear();
-        Entity.FindAllWithTag("TriggerAI", _zones);
-        foreach (var z in _zones)
+        var zones = new List<Entity>();
+        Entity.FindAllWithTag("TriggerAI", zones);
+        foreach (var z in zones)
         {
             if (z.GetComponent<TriggersAi>() != null) continue;
             var zone = z.AddComponent<TriggersAi>();
@@ -159,7 +157,6 @@ public static class TrackRig
             zone.l_targetsValues.AddRange(lines.TargetValues);
             zone.successRate_BestTargetPos.AddRange(lines.SuccessRates);
         }
-        _zones.Clear();
     }
 }
 

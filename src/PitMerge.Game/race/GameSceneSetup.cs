@@ -21,13 +21,6 @@ public static class GameSceneSetup
         host.Scenes.Register(ConstHelper.kGameScene, _ => Build());
     }
 
-    /// <summary>Points the player state's race calls at the loaded race scene: stat refreshes and the field size.</summary>
-    public static void ConnectState()
-    {
-        StateSeams.RefreshCarStat = () => GameMgrUtil.scene?.RefreshCarStat();
-        StateSeams.RaceCarCount = () => GameMgrUtil.scene?._howManyCarsInRace ?? 0;
-    }
-
     static void CreatePool()
     {
         var templates = Host.Current.Templates;

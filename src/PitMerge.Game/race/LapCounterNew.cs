@@ -194,14 +194,12 @@ public sealed class LapCounterNew : Behaviour
     }
 
     // The stats names per player, made once: a crossing in the endless lobby allocates nothing.
-    static readonly List<string> _crossingStats = new();
+    static readonly string[] _crossingStats = Enumerable.Range(0, 65).Select(MakeCrossingsStat).ToArray();
 
-    static string CrossingsStat(int player)
-    {
-        if (player < 0 || player > 64) return "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
-        while (_crossingStats.Count <= player) _crossingStats.Add("race.crossings.P" + _crossingStats.Count.ToString(CultureInfo.InvariantCulture));
-        return _crossingStats[player];
-    }
+    static string MakeCrossingsStat(int player) => "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
+
+    static string CrossingsStat(int player) =>
+        player >= 0 && player < _crossingStats.Length ? _crossingStats[player] : MakeCrossingsStat(player);
 
     /// <summary>A car crossed the line with its current lap count.</summary>
     public void Crossing(CarPathFollowNew follower)
@@ -241,6 +239,6 @@ public sealed class LapCounterNew : Behaviour
         double gold = GameMgrUtil.info.AddMoneyByGoalLine(car._id, car._rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
-        RaceLinks.Current.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, car.Transform);
+        GameContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, car.Transform);
     }
 }

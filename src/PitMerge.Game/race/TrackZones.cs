@@ -67,7 +67,7 @@ public sealed class RespawnOrder : Behaviour
 
     /// <summary>True while another car overlaps the car's respawn spot.</summary>
     public bool carCanRespawn(CarCtrl car)
-        => RacePhysics.Current.OverlapBoxWithTag(car.Transform.Position, spotHalfExtents, car.Transform.Rotation, "Car", car.Entity);
+        => GameContext.Of(car.Entity.Host).Physics.OverlapBoxWithTag(car.Transform.Position, spotHalfExtents, car.Transform.Rotation, "Car", car.Entity);
 
     public bool UpdateCarToRespawn(CarCtrl car)
     {

@@ -55,7 +55,7 @@ public sealed class EtcInfo
         if ((_owner?.accountInfo.TotalMergeCount() ?? 0) > 0 || ExistTutorial(kFirstTutorial)) return;
         AddTutorial(kFirstTutorial);
         IsOpendTutorial = true;
-        StateSeams.ShowTutorialPopup(kFirstTutorial, () => IsOpendTutorial = false);
+        StateCalls.ShowTutorial(kFirstTutorial, () => IsOpendTutorial = false);
         SaveDataToLocal();
     }
 }

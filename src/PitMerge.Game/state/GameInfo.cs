@@ -169,10 +169,24 @@ public partial class GameInfo : QuestSubject
     /// <summary>Merges two slots; a level rise opens the level-up popup, which calls <paramref name="cb"/> when done.</summary>
     public void MergePart(int from, int to, Vector3 goldPos, Vector3 gemPos, VoidCallback? cb)
     {
-        bool levelRose = _invenInfo.MergePart(from, to);
-        var row = levelRose ? StateTables.Level(_invenInfo.Level()) : null;
-        if (row != null) StateSeams.ShowLevelUpPopup(row, goldPos, gemPos, cb);
-        else cb?.Invoke();
+        _invenInfo.MergePart(from, to);
+        if (!ShowLevelUp(goldPos, gemPos, cb)) cb?.Invoke();
+    }
+
+    /// <summary>
+    /// Opens the level-up popup of the next level reached and not yet shown (its reward is
+    /// already paid); the popup calls <paramref name="cb"/> when done. False when none waits.
+    /// </summary>
+    public bool ShowLevelUp(Vector3 goldPos, Vector3 gemPos, VoidCallback? cb)
+    {
+        while (_invenInfo.TakeLevelUpToShow(out int level))
+        {
+            var row = StateTables.Level(level);
+            if (row == null) continue;
+            StateCalls.ShowLevelUp(row, goldPos, gemPos, cb);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -209,7 +223,7 @@ public partial class GameInfo : QuestSubject
     public void EquipPart(int slotIdx)
     {
         _invenInfo.EquipPart(slotIdx);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
     }
 
     public void DeletePart(int slotIdx) => _invenInfo.DeletePart(slotIdx);
@@ -218,7 +232,7 @@ public partial class GameInfo : QuestSubject
     public bool BuyCarUpgrade(string id)
     {
         bool result = _invenInfo.BuyCarUpgrade(id);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
         return result;
     }
 

@@ -157,21 +157,19 @@ public sealed class GameMgrSavingTests
 
 public sealed class SingletonInBuildTests
 {
-    sealed class Probe : DontDestroySingleton<Probe> { }
-
     [Fact]
     public void ASingletonFirstAskedForInsideATemplateBuildIsReadyAtOnce()
     {
         var host = new Host(new HostOptions { RethrowExceptions = true });
-        Probe? seen = null;
+        PopupManager? seen = null;
         var t = host.Templates.Register("Prefabs/Asks", () =>
         {
             var e = new Entity("asks");
-            seen = Probe.Instance;
+            seen = PopupManager.Instance;
             return e;
         });
         Entity.Instantiate(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Assert.NotNull(seen);
-        Assert.Same(seen, Probe.Instance);
+        Assert.Same(seen, PopupManager.Instance);
     }
 }

@@ -1,3 +1,4 @@
+using PitMerge.Engine;
 using PitMerge.Game;
 
 namespace PitMerge.Game.Tests.Data;
@@ -9,6 +10,7 @@ sealed class TableFixture : IDisposable
     public readonly Dictionary<string, int> Reads = new();
     public LangType Lang = LangType.En;
     readonly IDisposable _scope;
+    public readonly Host Host = new();
 
     public TableFixture()
     {

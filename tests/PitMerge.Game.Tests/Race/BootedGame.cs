@@ -1,6 +1,5 @@
 using PitMerge.Engine;
 using PitMerge.Game;
-using PitMerge.Game.Tests.Screens;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -45,5 +44,5 @@ sealed class BootedGame : IDisposable
         Assert.True(done(), "the game did not get there in time");
     }
 
-    public void Dispose() => ScreenFixture.ClearPages();
+    public void Dispose() { }
 }

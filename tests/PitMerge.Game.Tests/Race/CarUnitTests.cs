@@ -48,10 +48,12 @@ public class CarUnitTests
 {
     readonly Host _host = new(new HostOptions { RethrowExceptions = true, Seed = 3 });
     readonly FakePhysics _physics = new();
+    readonly FakeRaceScreen _screen = new();
 
     public CarUnitTests()
     {
-        RacePhysics.Current = _physics;
+        GameContext.Of(_host).Physics = _physics;
+        GameContext.Of(_host).RaceScreen = _screen;
         WorldTemplates.RegisterAll(_host.Templates);
     }
 
@@ -88,8 +90,8 @@ public class CarUnitTests
     public void SetRankSendsUpdateRankOnlyInRaceModeAndOnlyOnChange()
     {
         var heard = new List<string>();
-        RaceLinks.Current.SetLabel = (_, t, _) => heard.Add("label:" + t);
-        RaceLinks.Current.ShowLabel = (_, _, _, _) => new object();
+        _screen.OnSetLabel = (_, t, _) => heard.Add("label:" + t);
+        _screen.OnShowLabel = (_, _, _, _) => new object();
         var mgr = GameMgr.Instance!;
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         mgr.RegisterEventListener(GameEventType.UpdateRank, m => heard.Add("evt:" + m.Param<string>("value")));

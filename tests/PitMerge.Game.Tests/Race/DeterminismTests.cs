@@ -3,6 +3,7 @@ using PitMerge.Game;
 
 namespace PitMerge.Game.Tests.Race;
 
+[Collection(PhysicsReplay.Name)]
 public class DeterminismTests
 {
     static List<(string id, Vector3 pos, Quaternion rot)> Lobby(int grandPrix, int seed, float seconds)

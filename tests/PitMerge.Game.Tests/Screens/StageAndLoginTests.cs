@@ -77,11 +77,9 @@ public sealed class StageTests : IDisposable
     }
 }
 
-public sealed class LoginPageTests : IDisposable
+public sealed class LoginPageTests
 {
     readonly Host _host = new(new HostOptions { RethrowExceptions = true });
-
-    public void Dispose() => ScreenFixture.ClearPages();
 
     [Fact]
     public void AfterATenthOfASecondTheGameSceneOpensOnTheGarage()

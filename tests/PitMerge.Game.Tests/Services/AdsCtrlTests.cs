@@ -159,7 +159,7 @@ public sealed class AdsCtrlTests : IDisposable
         _f.Run(0.3f);
         var shown = _f.Ads.interstitial;
         int closed = 0;
-        StateSeams.ShowInterstitial(() => closed++);
+        StateCalls.ShowInterstitial(() => closed++);
         _f.Host.Frame(1 / 60f);
         Assert.True(_f.Layer.IsShowing);
         Assert.Equal(AdKind.Interstitial, _f.Layer.Overlay!.Kind);

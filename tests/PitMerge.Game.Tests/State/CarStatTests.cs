@@ -49,6 +49,16 @@ public sealed class CarStatTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 100.0, 5.0)]    // car_a: prize 10 x 50 / 100
+    [InlineData(2, 100.0, 25.0)]   // + car_b: 20 x 100 / 100 (not 30 x 150 / 100 = 45)
+    [InlineData(2, 0.0, 0.0)]      // no track
+    public void Gold_per_second_sums_each_cars_prize_times_its_own_laps_per_second(int cars, double length, double expected)
+    {
+        if (cars > 1) Inven.UpgradeGp();
+        Assert.Equal(expected, Inven.GoldPerSecond(length), 9);
+    }
+
+    [Theory]
     [InlineData("spd_mul", 0, 10.0)]
     [InlineData("spd_mul", 1, 56.568542494923804)]  // 10 x 2^2.5
     [InlineData("spd_mul", 3, 320.0)]               // 10 x 4^2.5

@@ -80,7 +80,7 @@ public class WorldTemplateTests
 
         Place(TrackTemplates.PathOf(gp));
         var cam = new Entity("Main").AddComponent<Camera>();
-        Camera.ScreenSize = new Vector2(540, 960);
+        _host.ScreenSize = new Vector2(540, 960);
         foreach (var placement in Entity.Find(TrackTemplates.PathOf(gp)[(TrackTemplates.PathPrefix.Length)..])!.GetComponent<TrackInfo>()!.CameraPlacements)
         {
             cam.Transform.Position = placement.Position;

@@ -14,22 +14,12 @@ public static class SaveMgr
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";
 
-    static IPreferenceStore? _store;
-
-    /// <summary>The preference store in use: the running host's, unless one is set here (tools, tests).</summary>
-    public static IPreferenceStore? Store
-    {
-        get => _store ?? (Host.HasCurrent ? Host.Current.Prefs : null);
-        set => _store = value;
-    }
-
-    [ThreadStatic] static IPreferenceWriter? _batch;
-
+    /// <summary>The running host's preference store.</summary>
     internal static IPreferenceStore RequireStore() =>
-        Store ?? throw new InvalidOperationException("No preference store: no engine host is running and SaveMgr.Store is not set.");
+        Host.HasCurrent ? Host.Current.Prefs : throw new InvalidOperationException("No preference store: no engine host is running.");
 
-    /// <summary>Where writes go: the open batch, if any, or the store itself.</summary>
-    internal static IPreferenceWriter Writer => _batch ?? RequireStore();
+    /// <summary>Where writes go: the run's open batch, if any, or the store itself.</summary>
+    internal static IPreferenceWriter Writer => (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? RequireStore();
 
     /// <summary>
     /// Runs <paramref name="saves"/> and commits every write made through this class (and
@@ -39,12 +29,14 @@ public static class SaveMgr
     public static void Batch(Action saves)
     {
         ArgumentNullException.ThrowIfNull(saves);
-        if (_batch != null) { saves(); return; }
-        RequireStore().Batch(w =>
+        var store = RequireStore();
+        var run = GameContext.Current;
+        if (run.SaveBatch != null) { saves(); return; }
+        store.Batch(w =>
         {
-            _batch = w;
+            run.SaveBatch = w;
             try { saves(); }
-            finally { _batch = null; }
+            finally { run.SaveBatch = null; }
         });
     }
 

@@ -16,7 +16,8 @@ public class Car : Status
         _gp = row.GetJsonString("gp") ?? "";
         _pfPath = row.GetJsonString("pfPath") ?? "";
         _iconName = row.GetJsonString("iconName") ?? "";
-        _color = CommonUtil.ConvertHexToColor(row.GetJsonString("color"));
+        try { _color = CommonUtil.ConvertHexToColor(row.GetJsonString("color")); }
+        catch (FormatException e) { throw new TableLoadException(null, null, "color", e.Message, e); }
     }
 }
 

@@ -179,7 +179,6 @@ public readonly record struct TextureRect(float X, float Y, float Width, float H
 public sealed class TextureSprite : Behaviour
 {
     public const string kMainTex = "_MainTex";
-    static readonly object CacheKey = new();
 
     public TextureRect rect;
     /// <summary>The texture's name and its size in pixels.</summary>
@@ -191,17 +190,7 @@ public sealed class TextureSprite : Behaviour
 
     MeshRenderer? _renderer;
 
-    static Dictionary<int, Mesh> Cache
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(CacheKey, out var v) && v is Dictionary<int, Mesh> d) return d;
-            var made = new Dictionary<int, Mesh>();
-            g[CacheKey] = made;
-            return made;
-        }
-    }
+    static Dictionary<int, Mesh> Cache => GameContext.Current.SpriteMeshes;
 
     public MeshRenderer? Renderer => _renderer ??= GetComponent<MeshRenderer>();
     public int OrderInLayer { get => sortingOrder; set { sortingOrder = value; ApplySorting(); } }

@@ -9,8 +9,10 @@ namespace PitMerge.Game;
 /// above what is open (100, 200, 300, ...), keeps them by index, and on close destroys them and
 /// calls the opener back. Also owns the connecting popup that covers a web request.
 /// </summary>
-public sealed class PopupManager : DontDestroySingleton<PopupManager>
+public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingleton<PopupManager>
 {
+    static SingletonSlot<PopupManager> IRunSingleton<PopupManager>.SlotIn(GameContext run) => run.PopupManagerSlot;
+
     public const int kConnectingDepth = 100000000;
     const string kPopupPath = "Prefabs/Ui/Popup/";
 
@@ -111,7 +113,7 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>
 
     public int ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
     {
-        var data = new MsgPopupData(UiSeams.GetCapt(captId), titleCapt, false);
+        var data = new MsgPopupData(UiText.Capt(captId), titleCapt, false);
         return ShowPopup(PopupType.MsgPopup, dialogType, data, finishCb);
     }
 
@@ -142,7 +144,7 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>
         if (_connectingPopup == null || _connectingPopup.IsDestroyed)
         {
             _connectingPopup = null;
-            var text = UiSeams.GetCapt("connecting");
+            var text = UiText.Capt("connecting");
             if (!string.IsNullOrEmpty(testMsg)) text += string.Format("\n{0}", testMsg);
             ShowPopup(PopupType.ConnectingPopup, PopupBtType.kNoBtn, new MsgPopupData(text, null, true), null);
         }

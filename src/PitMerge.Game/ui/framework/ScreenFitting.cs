@@ -17,7 +17,7 @@ public sealed class CameraResolution : Behaviour
     public float WidthAdd { get; set; }
 
     /// <summary>The screen in pixels (the window; tests set their own).</summary>
-    public static System.Numerics.Vector2 ScreenSize => Camera.ScreenSize;
+    public static System.Numerics.Vector2 ScreenSize => Host.Current.ScreenSize;
 
     protected override void Awake() => UpdateRatio();
     protected override void Update() => UpdateRatio();

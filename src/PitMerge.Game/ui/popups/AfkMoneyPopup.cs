@@ -79,7 +79,7 @@ public sealed class AfkMoneyPopup : GamePopup
         if (_adShowing) return;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else After(0.1f, ProcEarnDisp);
@@ -117,7 +117,7 @@ public sealed class AfkMoneyPopup : GamePopup
         p._moneyLb = PopupKit.AmountRow(body, "Money", "icon_gold", new Vector2(0, -50), PopupKit.Gold);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -200), new Vector2(240, 96), p.OnClickDoubleEarnBt);
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -200), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -50), ("icon_gold", PopupKit.Gold));
+        var earned = EarnedUi.Build(root.Transform, new Vector2(0, -50), ("icon_gold", PopupKit.Gold));
         p._earnedMoneyUi = earned.Root;
         p._earnedMoneyLb = earned.Labels[0];
         p._earnedMoneySp = earned.IconTweens[0];

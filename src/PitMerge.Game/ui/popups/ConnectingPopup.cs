@@ -15,7 +15,7 @@ public class ConnectingPopup : MsgPopup, IConnectingPopup
     public override void SetupDialog()
     {
         base.SetupDialog();
-        if (_subMsgLb != null) _subMsgLb.Text = PopupLook.Capt("connecting_by_delay_server");
+        if (_subMsgLb != null) _subMsgLb.Text = PopupKit.Capt("connecting_by_delay_server");
     }
 
     public void SetActiveSubMsg(bool active, string? testMsg)

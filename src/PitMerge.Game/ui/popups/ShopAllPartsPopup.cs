@@ -16,7 +16,7 @@ public sealed class ShopAllPartsPopup : GamePopup
     public UILabel? _moneyLb;
     public UIScrollView? _scrollView;
     public UIWrapContent? _uiWrap;
-    public PopupKit.ScrollList? _list;
+    public ScrollList? _list;
     readonly List<ShopAllPartsListUi> _listUis = new();
     readonly List<string> _items = new();
     IntPopupData? _popupData;
@@ -85,7 +85,7 @@ public sealed class ShopAllPartsPopup : GamePopup
 
     public void OnInitializeItem(Entity go, int wrapIndex, int realIndex)
     {
-        var loader = PopupKit.RowLoader(go);
+        var loader = ScrollListRows.RowLoader(go);
         if (loader._itemList.Count == 0)
         {
             loader.CreateItem();
@@ -138,7 +138,7 @@ public sealed class ShopAllPartsPopup : GamePopup
         p._list = PopupKit.List(body, new Vector2(0, -50), new Vector2(540, 780), 250, 5, ShopAllPartsListUi.kPath, 3, 175);
         p._scrollView = p._list.ScrollView;
         p._uiWrap = p._list.Wrap;
-        PopupKit.CloseCorner(root.Transform, size, p.OnClickCloseBt);
+        PopupKit.CloseButton(root.Transform, size, p.OnClickCloseBt, side: 72);
         return root;
     }
 }

@@ -77,7 +77,7 @@ public class LobbyUi : MainPanelUi
     public override void OpenUi()
     {
         base.OpenUi();
-        ScreenSeams.AttachUiTimer(Timer, true);
+        GameScene.Current?.AttachUiTimer(Timer, true);
         _earnedMoneyUi?.SetActive(false);
         SoundMgr.Instance?.PlaySound("bgm_1");
         var gp = Res.grandPrixLoader.GetData(Info.invenInfo.gpData._id ?? "");
@@ -99,7 +99,7 @@ public class LobbyUi : MainPanelUi
     public override void CloseUi(GamePageType activeMenu)
     {
         base.CloseUi(activeMenu);
-        ScreenSeams.AttachUiTimer(Timer, false);
+        GameScene.Current?.AttachUiTimer(Timer, false);
     }
 
     /// <summary>The events this page listens to while it is open.</summary>
@@ -140,7 +140,7 @@ public class LobbyUi : MainPanelUi
         var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
         if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
         if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
-        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p;
+        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p && inven.FindEmptySlot() >= 0;
 
         double g = inven.Gem();
         if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
@@ -151,14 +151,17 @@ public class LobbyUi : MainPanelUi
         if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
         if (_levelLb != null) _levelLb.Text = lv.ToString(CultureInfo.InvariantCulture);
         RefreshAlarmUi();
-        if (_gainGoldLb != null) _gainGoldLb.Text = GainGoldText(ScreenSeams.TrackLength(), Info.AllCarStat(StatType.Prize), Info.AllCarStat(StatType.Speed));
+        if (_gainGoldLb != null)
+        {
+            float length = GameContext.Current.RaceField?.TrackLength ?? 0f;
+            _gainGoldLb.Text = GainGoldText(length, inven.GoldPerSecond(length));
+        }
     }
 
-    /// <summary>The gold per second of the player's cars on a track of the given length (empty without a track).</summary>
-    public static string GainGoldText(float trackLength, double prize, double speed)
+    /// <summary>The gold per second of the player's cars (empty without a track).</summary>
+    public static string GainGoldText(float trackLength, double r)
     {
         if (trackLength <= 0) return "";
-        double r = prize * (speed / trackLength);
         return r < 1
             ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}G / SEC", r)
             : string.Format(CultureInfo.InvariantCulture, "{0}G / SEC", CommonUtil.BigNumberText(r));
@@ -188,12 +191,12 @@ public class LobbyUi : MainPanelUi
     public void UpdateTime(float percent)
     {
         var store = Info.storeInfo;
-        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), "SPEEDX2");
-        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), "FREE");
+        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), UiText.Capt("ui_speed_x2"));
+        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), UiText.Capt("ui_free"));
         if (_goldBuffBt != null && _goldBuffBt.ActiveSelf)
         {
             float c = store.GetGoldBuffSec();
-            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, "GOLDX2");
+            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, UiText.Capt("ui_gold_x2"));
             if (c <= 0 && !_goldBuffBtWait) _goldBuffBt.SetActive(false);
         }
     }
@@ -217,7 +220,7 @@ public class LobbyUi : MainPanelUi
         _goldBuffBtWait = true;
         _goldBuffBt?.SetActive(true);
         _goldBuffBtSp?.SetActive(true);
-        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), "GOLDX2");
+        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), UiText.Capt("ui_gold_x2"));
     }
 
     public void ActivateRacingBt() => _racingBt?.SetActive(true);
@@ -238,6 +241,17 @@ public class LobbyUi : MainPanelUi
         Refresh();
         double s = Info.invenInfo.AutoMergeSec("autoMerge");
         if (s >= 0) ScheduleAutoMerge(s);
+    }
+
+    /// <summary>
+    /// A level reached by automatic merging shows its dialog once the garage is free: no dialog
+    /// open and no part in the player's hand.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
+        if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
+        Info.ShowLevelUp(_goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
     }
 
     // Events ----------------------------------------------------------------------------------
@@ -358,6 +372,9 @@ public class LobbyUi : MainPanelUi
         if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
     }
 
+    /// <summary>A tap on the greyed buy button says why it cannot buy.</summary>
+    public void OnClickDisabledBuyPartUi() => ShortMessage.ShowWhyNoBuy(Info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+
     static void Open(PopupType type, PopupFinishCallback? cb)
     {
         SoundMgr.PlayClickSound();
@@ -376,9 +393,10 @@ public class LobbyUi : MainPanelUi
 
     public void OnClickCarAdsBt()
     {
-        if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
+        if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
+        if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
         SoundMgr.PlayClickSound();
-        ScreenSeams.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (!watched || IsDestroyed) return;
             Info.WatchAdsPart();

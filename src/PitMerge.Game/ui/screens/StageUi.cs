@@ -42,7 +42,7 @@ public class StageUi : MainPanelUi
     {
         base.OpenUi();
         SoundMgr.Instance?.PlaySound("bgm_2");
-        ScreenSeams.AttachUiTimer(Timer, true);
+        GameScene.Current?.AttachUiTimer(Timer, true);
         if (_startCountLb != null) _startCountLb.Text = "";
         if (_boosterTw != null) _boosterTw.Enabled = false;
         SetBlocker(false);
@@ -57,7 +57,7 @@ public class StageUi : MainPanelUi
     public override void CloseUi(GamePageType activeMenu)
     {
         base.CloseUi(activeMenu);
-        ScreenSeams.AttachUiTimer(Timer, false);
+        GameScene.Current?.AttachUiTimer(Timer, false);
     }
 
     void SetBlocker(bool on)

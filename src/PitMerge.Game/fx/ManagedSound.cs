@@ -1,0 +1,7 @@
+namespace PitMerge.Game;
+
+/// <summary>Sounds played through the run's sound manager (made on first use).</summary>
+public sealed class ManagedSound : ISoundPlayer
+{
+    public void PlaySound(string id) => SoundMgr.Instance?.PlaySound(id);
+}
