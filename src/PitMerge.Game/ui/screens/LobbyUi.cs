@@ -333,7 +333,7 @@ public class LobbyUi : MainPanelUi
     /// level-up dialogs fly there. The counters hang under the top bar, the dialogs elsewhere, so
     /// the counter's own local position would send them to the wrong spot.
     /// </summary>
-    static Vector3 CounterInPopupSpace(Transform? counter) => PopupManager.Instance?.ToPopupSpace(counter) ?? Vector3.Zero;
+    public static Vector3 CounterInPopupSpace(Transform? counter) => PopupManager.Instance?.ToPopupSpace(counter) ?? Vector3.Zero;
 
     void Drop(int from, Res.CarPart part, Entity surface)
     {
