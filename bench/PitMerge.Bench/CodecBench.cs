@@ -2,7 +2,8 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Bench;
 

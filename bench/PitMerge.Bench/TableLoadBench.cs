@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Data;
 
 namespace PitMerge.Bench;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using PitMerge.Game;
+using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.App;
 

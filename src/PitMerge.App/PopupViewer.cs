@@ -1,8 +1,12 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
-using PitMerge.Game.Icons;
+using PitMerge.Game.Templates.Icons;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.App;
 

@@ -19,7 +19,7 @@ public static class Program
         if (options.CheckTables)
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
-            return PitMerge.Game.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -83,8 +83,8 @@ public static class Program
         else
         {
             CheckTables(host.Content.Root);
-            PitMerge.Game.GameBoot.Register(host);
-            start = () => PitMerge.Game.GameBoot.Start(host);
+            PitMerge.Game.Core.GameBoot.Register(host);
+            start = () => PitMerge.Game.Core.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();
@@ -101,7 +101,7 @@ public static class Program
     static void CheckTables(string contentRoot)
     {
         var problems = new StringWriter();
-        if (PitMerge.Game.TableChecker.Run(contentRoot, problems) == 0) return;
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0) return;
         Console.Error.Write(problems.ToString());
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Tests;
 

@@ -1,5 +1,6 @@
 using PitMerge.App;
-using PitMerge.Game;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Window.Tests;
 

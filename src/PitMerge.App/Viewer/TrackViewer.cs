@@ -1,9 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
-using PitMerge.Game;
 using PitMerge.Game.Templates;
 using Res = PitMerge.Game.Res;
+using PitMerge.Game.Data;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.App.Viewer;
 

@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>The instance of one run's manager, kept on the run's <see cref="GameContext"/>.</summary>
 public sealed class SingletonSlot<T> where T : Behaviour

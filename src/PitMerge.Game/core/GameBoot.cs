@@ -1,8 +1,15 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game.Icons;
+using PitMerge.Game.Templates.Icons;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Services;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Popups.Kit;
+using PitMerge.Game.Ui.Screens;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// Everything the game registers with the engine before its first scene, in order, and the run's

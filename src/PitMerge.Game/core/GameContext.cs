@@ -1,7 +1,13 @@
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// One run of the game: every manager, service and outward door the game's subsystems share,

@@ -1,7 +1,11 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Services;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 // Scene moves and the display language.
 public sealed partial class GameMgr
@@ -41,7 +45,7 @@ public sealed partial class GameMgr
     {
         var lang = ResourceMgrUtil.SettingLoader._forcedEng
             ? LangType.En
-            : ContentsUtil.GetSystemLangType(Host.Current.App.SystemLanguage);
+            : LangCodes.GetSystemLangType(Host.Current.App.SystemLanguage);
         if (lang == LangType.Kr && !Engine.UI.UIModule.Current.HangulAvailable)
         {
             Log.Warning("No font with Hangul glyphs was found: showing the game in English (see --font).");
@@ -56,7 +60,7 @@ public sealed partial class GameMgr
         var res = ResourceMgr.Instance!;
         res.captLoader.LoadAllData();
         res.imgLoader.LoadAllData();
-        SaveMgr.SaveLanguage(ContentsUtil.GetLangString(langType));
+        SaveMgr.SaveLanguage(LangCodes.GetLangString(langType));
     }
 
     /// <summary>Configures and starts the install-attribution service (pre-game start-up).</summary>

@@ -1,7 +1,10 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 // The manager's side of the scene UIs: entering each scene with its UI root, the floating labels,
 // and covering, closing and tearing down the UI when the scene is left.

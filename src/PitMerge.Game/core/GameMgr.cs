@@ -1,7 +1,10 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The application manager: one per run, alive across scenes. It owns the player state, the event
@@ -88,15 +91,18 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
         if (!Quited) _gameInfo.OnApplicationPause();
     }
 
+    // On the desktop the game keeps running behind other windows and while minimised (it only
+    // draws less, or nothing): neither is leaving, so both just save what changed. Only quitting,
+    // a crash or a kill is time away.
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus) StartCoroutine(WaitFocus());
-        else _gameInfo.OnApplicationPause();
+        else _gameInfo.SaveProgress();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) _gameInfo.OnApplicationPause();
+        if (paused) _gameInfo.SaveProgress();
         else StartCoroutine(WaitFocus());
     }
 

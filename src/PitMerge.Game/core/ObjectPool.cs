@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// Ready-made, inactive copies of often-shown effects, taken by template name and given back

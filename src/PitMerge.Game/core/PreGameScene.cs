@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The start-up scene's controller: brings up the manager and the pre-game UI, then the login page

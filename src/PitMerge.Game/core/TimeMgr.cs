@@ -1,7 +1,7 @@
 using System.Globalization;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The game clock: a pause flag that stops the game's own timers (not the engine), the race's

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 // The manager as a component that survives scene loads, and the engine services it offers.
 public partial class ResourceMgr : DontDestroySingleton<ResourceMgr>, IRunSingleton<ResourceMgr>

@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// Loads every design table of a content folder and checks the ids that tables name in each other.

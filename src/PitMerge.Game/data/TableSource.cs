@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// Where the table loaders get their text ("Json/car" and so on) and the game's language.

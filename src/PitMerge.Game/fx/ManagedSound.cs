@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.State;
+namespace PitMerge.Game.Fx;
 
 /// <summary>Sounds played through the run's sound manager (made on first use).</summary>
 public sealed class ManagedSound : ISoundPlayer

@@ -1,7 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx;
 
 /// <summary>The rank label over a car; <see cref="RankLabelLayout"/> keeps these readable.</summary>
 public sealed class RankLabelEffect : LabelEffect { }

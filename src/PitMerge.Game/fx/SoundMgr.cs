@@ -1,7 +1,9 @@
 using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx;
 
 /// <summary>One row of the sound table as the sound manager uses it.</summary>
 /// <param name="Path">resource path of the clip</param>

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// Drives a car: steers at the aim point that its path follower moves along the track, avoids

@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A car that hits another car gets a short push back, loses its grip for a moment and its AI pauses.</summary>
 public sealed class CarImpact : Behaviour

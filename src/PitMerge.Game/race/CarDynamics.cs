@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Cars;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>What the controller hands the car's dynamics each physics step.</summary>
 public struct DriveInput

@@ -1,7 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// The parts of a car template that its controller, dynamics and respawn work on, found once by

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// Puts a stuck car back on the track: takes it out of the world, queues it at the checkpoint

@@ -1,12 +1,14 @@
 using System.Globalization;
-using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Data;
+using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.Templates.Tracks;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
-/// Fits a car template (see <see cref="PitMerge.Game.Templates.CarBuilder"/>) with the race
+/// Fits a car template (see <see cref="CarBuilder"/>) with the race
 /// components and points the controller at the template's parts by their names: wheel probes
 /// "RayCastWheel_0".."3" (0 and 1 front), visual wheel holders "Wheel_X_Rotate_0".."3" with
 /// spinning meshes "Wheel_Z_Rotate_0".."3", "ApplyForce", "Grp_BodyPlusBlobShadow",
@@ -105,7 +107,7 @@ public static class CarRig
     /// </summary>
     static void FitRaceLine(Entity car, CarTuning tuning)
     {
-        const float S = PitMerge.Game.Templates.CarBuilder.Scale;
+        const float S = CarBuilder.Scale;
         var ai = car.GetComponent<CarAi>();
         if (ai != null)
         {
@@ -143,7 +145,7 @@ public static class TrackRig
         else if (line.GetComponent<LapCounterNew>() == null) line.AddComponent<LapCounterNew>();
         var order = track.Transform.FindDeep("RespawnOrderList")?.Entity;
         if (order != null && order.GetComponent<RespawnOrder>() == null)
-            order.AddComponent<RespawnOrder>().spotHalfExtents *= PitMerge.Game.Templates.CarBuilder.Scale; // the cars' size
+            order.AddComponent<RespawnOrder>().spotHalfExtents *= CarBuilder.Scale; // the cars' size
         if (track.Transform.FindDeep("Track_Path") == null) Log.Error($"Track '{track.Name}' has no \"Track_Path\".");
         var zones = new List<Entity>();
         Entity.FindAllWithTag("TriggerAI", zones);

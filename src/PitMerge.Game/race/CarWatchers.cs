@@ -1,7 +1,6 @@
-using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A trigger box on the car's roof: a car lying on its back for 2 s is put back on the track.</summary>
 public sealed class CheckCarOnHisBackNew : Behaviour

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// The race scene controller. Lobby mode: the player's teams (one car per unlocked grand prix)

@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// What the race scene asks of the screen over it: entering the manager with its UI root, starting

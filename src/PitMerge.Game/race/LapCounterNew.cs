@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using PitMerge.Engine;
-using PitMerge.Engine.Rendering;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// On the start-and-finish line: ranks the cars by distance driven every frame, counts laps,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>What a race ray reports.</summary>
 public struct RaceHit

@@ -1,4 +1,6 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
+namespace PitMerge.Game.Race;
 
 /// <summary>The player state as the race reads it (short names for the calls made every step).</summary>
 static class RaceState

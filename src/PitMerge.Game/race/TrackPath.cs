@@ -1,7 +1,7 @@
-using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Tracks;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>The closed path through a track's waypoints.</summary>
 public interface ITrackPath

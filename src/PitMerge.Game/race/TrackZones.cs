@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A trigger zone on the track that gives chosen cars a preferred line as they enter it.</summary>
 public sealed class TriggersAi : Behaviour

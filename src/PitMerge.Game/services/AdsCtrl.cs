@@ -1,7 +1,11 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// The game's one contact with advertising: a primary network with a bottom banner, interstitials

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// Identifiers of outside services (attribution token, ad units, leaderboard, web endpoint) and

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// The analytics service: every custom event is appended as one JSON line to "analytics.jsonl"

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>What kind of advertisement a network plays.</summary>
 public enum AdKind { Banner, Interstitial, Rewarded }

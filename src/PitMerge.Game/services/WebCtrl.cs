@@ -1,10 +1,12 @@
 using System.Collections;
-using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>The parsed reply of a web request and its "ResultCode".</summary>
 public delegate void OnRecvWeb(JsonMap dict, int code);

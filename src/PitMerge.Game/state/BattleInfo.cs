@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// One grand-prix run: the race's own merge slots, the booster gauge and booster time, and the

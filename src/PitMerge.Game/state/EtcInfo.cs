@@ -1,4 +1,6 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.State;
 
 /// <summary>The preferences record: sound and effect switches and the tutorials already shown.</summary>
 public sealed class EtcInfo

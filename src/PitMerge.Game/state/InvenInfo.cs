@@ -1,7 +1,10 @@
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// The inventory: currencies, experience and level, the part slots and the parts waiting for a

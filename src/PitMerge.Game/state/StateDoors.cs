@@ -1,6 +1,7 @@
 using System.Numerics;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>Plays a sound of the sound table by id.</summary>
 public interface ISoundPlayer

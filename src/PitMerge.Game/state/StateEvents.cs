@@ -1,7 +1,8 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// Where the player state sends its game events: the application manager's queue when there is

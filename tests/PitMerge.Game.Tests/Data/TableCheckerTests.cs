@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using PitMerge.Game;
+using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Tests.Data;
 

@@ -1,5 +1,6 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Tests.Data;
 

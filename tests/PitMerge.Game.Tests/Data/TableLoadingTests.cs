@@ -1,4 +1,6 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Data;
 

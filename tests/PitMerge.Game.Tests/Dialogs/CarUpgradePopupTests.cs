@@ -1,4 +1,8 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
 
 namespace PitMerge.Game.Tests.Dialogs;
 

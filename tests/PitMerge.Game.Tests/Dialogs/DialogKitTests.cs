@@ -1,5 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.Dialogs;
 

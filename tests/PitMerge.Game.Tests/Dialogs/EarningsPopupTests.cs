@@ -1,6 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
 
 namespace PitMerge.Game.Tests.Dialogs;
 
@@ -9,11 +12,12 @@ public sealed class EarningsPopupTests : IDisposable
     readonly DialogFixture _f = new();
     public void Dispose() => _f.Dispose();
 
+    // The offered gold was credited when the time away was settled; the dialog adds only the doubling.
     [Theory]
-    [InlineData(null, 1234.0, false)]   // taken without an advertisement
-    [InlineData(true, 2468.0, true)]    // watched to the end: doubled
-    [InlineData(false, 1234.0, false)]  // skipped or failed: the single amount
-    public void OfflineGoldIsCreditedOnceWhenTheCoinsArrive(bool? watched, double credited, bool closeData)
+    [InlineData(null, 0.0, false)]      // taken without an advertisement
+    [InlineData(true, 1234.0, true)]    // watched to the end: the same again, 2,468 in all
+    [InlineData(false, 0.0, false)]     // skipped or failed: nothing more
+    public void WatchingTheAdvertisementAddsTheOfflineGoldAgainWhenTheCoinsArrive(bool? watched, double credited, bool closeData)
     {
         double gold0 = _f.Inven.Balance();
         var p = _f.Open<AfkMoneyPopup>(PopupType.AfkMoneyPopup, new AdsMoneyPopupData(1234, MoneyType.Gold, new Vector3(0, 500, 0)));

@@ -1,5 +1,6 @@
-using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
 
 namespace PitMerge.Game.Tests.Dialogs;
 

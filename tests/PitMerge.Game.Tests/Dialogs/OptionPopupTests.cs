@@ -1,6 +1,11 @@
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
 
 namespace PitMerge.Game.Tests.Dialogs;
 

@@ -1,4 +1,7 @@
-using PitMerge.Game;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
 
 namespace PitMerge.Game.Tests.Dialogs;
 

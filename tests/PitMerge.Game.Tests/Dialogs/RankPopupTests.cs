@@ -1,6 +1,9 @@
 using System.Numerics;
-using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Screens;
 
 namespace PitMerge.Game.Tests.Dialogs;
 

@@ -1,4 +1,6 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
 namespace PitMerge.Game.Tests.Fx;
 

@@ -1,4 +1,6 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Persistence;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
-using PitMerge.Game;
+using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Race;
 
 namespace PitMerge.Game.Tests.Race;
 

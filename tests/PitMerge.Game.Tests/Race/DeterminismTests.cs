@@ -1,5 +1,5 @@
 using System.Numerics;
-using PitMerge.Game;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.Race;
 

@@ -2,7 +2,18 @@ using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Screens;
+using PitMerge.Game.Templates;
+using PitMerge.Game.Templates.Tracks;
+using PitMerge.Game.Templates.Effects;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -22,7 +33,9 @@ public sealed class FlyingMoneyTests
         var gold = Flat(lobby._goldSp!.Position);
         var gem = Flat(lobby._gemSp!.Position);
 
-        GameMgr.Instance!.PushEventMsg(new EventMsg(GameEventType.ShowAfkPopup, new Hashtable { ["amount"] = 1234d }));
+        // as the garage opens it for the offline gold
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
+            new AdsMoneyPopupData(1234, MoneyType.Gold, LobbyUi.CounterInPopupSpace(lobby._goldSp)), null);
         game.Run(0.2f);
         var afk = FindAll<AfkMoneyPopup>(game).Single();
         Assert.Equal(gold, Landing(afk._earnedMoneySp!), new Near(0.5f));

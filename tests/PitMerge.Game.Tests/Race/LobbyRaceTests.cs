@@ -1,6 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
 using Xunit.Abstractions;
+using PitMerge.Game.Core;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Race;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Race;
 
 namespace PitMerge.Game.Tests.Race;
 

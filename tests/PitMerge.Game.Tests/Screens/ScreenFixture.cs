@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Screens;
 
 namespace PitMerge.Game.Tests.Screens;
 

@@ -1,6 +1,8 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Screens;
 

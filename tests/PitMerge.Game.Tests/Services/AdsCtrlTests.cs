@@ -1,5 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Services;
 

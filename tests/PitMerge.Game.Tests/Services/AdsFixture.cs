@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
 
 namespace PitMerge.Game.Tests.Services;
 

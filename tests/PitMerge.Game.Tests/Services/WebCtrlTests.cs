@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using PitMerge.Engine;
-using PitMerge.Game;
 using PitMerge.Game.Tests.UiFramework;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
 
 namespace PitMerge.Game.Tests.Services;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.State;
 

@@ -1,5 +1,6 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 

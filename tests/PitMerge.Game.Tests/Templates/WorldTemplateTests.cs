@@ -3,6 +3,9 @@ using System.Text.Json;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.Templates.Effects;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Tests.Templates;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Tests.UiFramework;
 

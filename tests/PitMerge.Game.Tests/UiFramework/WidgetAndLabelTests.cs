@@ -1,7 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.UiFramework;
 

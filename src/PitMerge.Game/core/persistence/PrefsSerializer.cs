@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Turns saved records into their stored text and back: the record's MS-NRBF stream as Base64 on

@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>A field of a record, reached by reference so that one accessor serves writing and reading.</summary>
 internal delegate ref TField FieldRef<TOwner, TField>(TOwner owner);

@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Every record class that a save holds, with its members in the order the streams write them.

@@ -1,7 +1,8 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Reads a saved record from an MS-NRBF stream. <see cref="NrbfDecoder"/> parses the stream (it

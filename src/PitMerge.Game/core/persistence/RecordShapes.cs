@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>How a member is typed in a class record.</summary>
 internal enum MemberKind : byte

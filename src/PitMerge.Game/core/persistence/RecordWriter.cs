@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Writes a saved record as an MS-NRBF stream, record for record as the standard binary writer

@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>The one place that names the preference keys and reads and writes the preference store.</summary>
 public static class SaveMgr
@@ -13,6 +13,8 @@ public static class SaveMgr
     public const string kLanguage = "language";
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";
+    /// <summary>The last moment a running game saved its progress (local wall-clock ticks).</summary>
+    public const string kAliveTime = "aliveTime";
 
     /// <summary>The running host's preference store.</summary>
     internal static IPreferenceStore RequireStore() =>
@@ -35,6 +37,25 @@ public static class SaveMgr
         store.Batch(w =>
         {
             run.SaveBatch = w;
+            try { saves(); }
+            finally { run.SaveBatch = null; }
+        });
+    }
+
+    /// <summary>
+    /// As <see cref="Batch"/>, but a write that would store the value already stored is dropped:
+    /// the steady progress save writes only the records that changed. Inside another batch the
+    /// writes simply join it.
+    /// </summary>
+    public static void BatchChanged(Action saves)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        var store = RequireStore();
+        var run = GameContext.Current;
+        if (run.SaveBatch != null) { saves(); return; }
+        store.Batch(w =>
+        {
+            run.SaveBatch = new ChangedOnlyWriter(store, w);
             try { saves(); }
             finally { run.SaveBatch = null; }
         });

@@ -1,4 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Res;
 

@@ -3,8 +3,10 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx.Effects;
 
 /// <summary>
 /// An effect that lives exactly as long as its "Play" animation: its animator's "Play" flag is

@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 // Rules of the inventory record: slots, the player's grand-prix cars, stats and upgrades.
 public partial class InvenData

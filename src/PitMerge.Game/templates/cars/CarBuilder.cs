@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Cars;
 
 /// <summary>Proportions and colours of one car model.</summary>
 public sealed record CarDesign(string Name, float Length, float Width, float BodyHeight, float CabinLength, float CabinHeight,

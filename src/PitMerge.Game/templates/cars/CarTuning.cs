@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Race;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Templates.Cars;
 
 /// <summary>
 /// Every driving value of a car template, the one place they are set: the car builder writes

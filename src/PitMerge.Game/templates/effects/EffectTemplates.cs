@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.Race;
+using PitMerge.Game.Templates.Cars;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Effects;
 
 /// <summary>
 /// The pooled race effects, visual only: "GoldBuff" (a gold ring over the track), "SpeedBuff"

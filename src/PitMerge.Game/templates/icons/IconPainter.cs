@@ -1,9 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using static PitMerge.Game.Icons.IconCanvas;
+using static PitMerge.Game.Templates.Icons.IconCanvas;
 
-namespace PitMerge.Game.Icons;
+namespace PitMerge.Game.Templates.Icons;
 
 /// <summary>
 /// Paints every sprite the tables and screens name into the UI atlas at start: part icons by

@@ -1,8 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Fx.Effects;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Tracks;
 
 /// <summary>How one circuit looks: its control points (x, z) in driving order, starting late on the main straight (the grid stands behind it).</summary>
 public sealed record TrackDesign(

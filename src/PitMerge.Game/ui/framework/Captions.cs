@@ -1,6 +1,8 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>Captions by id, in the game's language.</summary>
 public interface ICaptions

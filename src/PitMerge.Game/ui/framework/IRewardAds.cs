@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.State;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>What the dialogs and screens need of the rewarded advertisements: readiness, and one watched-or-not answer per show.</summary>
 public interface IRewardAds

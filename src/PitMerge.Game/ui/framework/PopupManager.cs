@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// Opens popups by type from their templates under the scene's "PopupParent", each at a depth
@@ -165,12 +167,3 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingl
     }
 }
 
-/// <summary>Shortcuts to the popup manager that drop the returned index.</summary>
-public static partial class ContentsUtil
-{
-    public static void ShowPopup(PopupType type, PopupBtType dialogType, PopupData? popupData, PopupFinishCallback? finishCb)
-        => PopupManager.Instance?.ShowPopup(type, dialogType, popupData, finishCb);
-
-    public static void ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
-        => PopupManager.Instance?.ShowMsgPopup(dialogType, captId, titleCapt, finishCb);
-}

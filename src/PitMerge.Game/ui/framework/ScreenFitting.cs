@@ -2,7 +2,7 @@ using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// On the main camera: classifies the screen's aspect ratio (auto) or letterboxes the 3D view to

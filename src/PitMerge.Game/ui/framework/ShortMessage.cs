@@ -1,4 +1,6 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Popups;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// The answer to a tap on a button that cannot act (no free slot, not enough gold or gems): a

@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// Short builders for UI templates: a child entity with one widget, set up in one call. Positions

@@ -3,8 +3,10 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>The base of every scene UI controller.</summary>
 public class IUiCtrl : Behaviour

@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// The framework's own templates: the two scene UIs (root, UI camera, page area, fade, popup

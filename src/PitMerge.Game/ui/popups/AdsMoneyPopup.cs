@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// Announces an amount of gold or gems that its opener credits itself: the coins fly at once and

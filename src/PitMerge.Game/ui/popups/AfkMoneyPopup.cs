@@ -1,13 +1,17 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
-/// The offline earnings, shown when the player comes back: take them, or watch an advertisement
-/// to take twice as much. The gold is credited once, when the flying coins arrive; the dialog
-/// cannot be closed before that (close and back start the coins instead).
+/// The offline earnings, shown when the player comes back. The gold was already credited (and
+/// saved) when the time away was settled, so closing the game with this dialog open loses nothing;
+/// watching an advertisement adds the same amount again when the flying coins arrive. The dialog
+/// cannot be closed before the coins fly (close and back start them instead).
 /// </summary>
 public sealed class AfkMoneyPopup : GamePopup
 {
@@ -99,7 +103,7 @@ public sealed class AfkMoneyPopup : GamePopup
         if (!_credited)
         {
             _credited = true;
-            GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gold, _earnedDouble ? Money * moneyMulti : Money);
+            if (_earnedDouble) GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gold, Money * (moneyMulti - 1));
         }
         ProcHide(BtResultType.kOk, _earnedDouble);
     }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The cover over the screen while a web request runs: a message without buttons and a longer

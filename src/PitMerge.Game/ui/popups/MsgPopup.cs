@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// A message with no button, one confirm button or confirm and cancel, by the dialog type. The

@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>The pause dialog: the two switches of the settings, and resume, restart and home.</summary>
 public class OptionPopup : OptionLobbyPopup

@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>The offers of the shop table in a scrolling list; both tabs show the same offers.</summary>
 public sealed class ShopPopup : GamePopup

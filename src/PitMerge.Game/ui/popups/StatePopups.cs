@@ -1,6 +1,8 @@
 using System.Numerics;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>The dialogs the player state opens: the level-up reward and the tutorial description.</summary>
 public sealed class StatePopups : IStatePopups

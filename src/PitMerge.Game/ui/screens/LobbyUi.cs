@@ -3,8 +3,15 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The garage page: money, level and experience, the inventory grid, the current car's four
@@ -94,6 +101,16 @@ public class LobbyUi : MainPanelUi
         _goldBuffCo = StartCoroutine(InvokeGoldBuffBt());
         Invoke(DelayRefresh, 0.5f);
         Info.etcInfo.CheckAndShowTutorial();
+        ShowAfkOffer(); // offline gold settled during a race waits for the garage
+    }
+
+    /// <summary>Shows the offline gold that is waiting (already credited) with the offer to double it.</summary>
+    void ShowAfkOffer()
+    {
+        double amount = Info.TakeAfkOffer();
+        if (amount <= 0) return;
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
+            new AdsMoneyPopupData(amount, MoneyType.Gold, CounterInPopupSpace(_goldSp)), null);
     }
 
     public override void CloseUi(GamePageType activeMenu)
@@ -251,7 +268,7 @@ public class LobbyUi : MainPanelUi
     {
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
-        Info.ShowLevelUp(_goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
+        Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
     }
 
     // Events ----------------------------------------------------------------------------------
@@ -269,12 +286,8 @@ public class LobbyUi : MainPanelUi
                 }
             case GameEventType.UpdateNotificationUi: RefreshAlarmUi(); break;
             case GameEventType.ShowAfkPopup:
-                {
-                    double amount = evtMsg.Param("amount", 0d);
-                    ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
-                        new AdsMoneyPopupData(amount, MoneyType.Gold, CounterInPopupSpace(_goldSp)), null);
-                    break;
-                }
+                ShowAfkOffer();
+                break;
             case GameEventType.PlayMergeEffect:
                 {
                     int idx = evtMsg.Param("index", ConstHelper.kInvalidValue);

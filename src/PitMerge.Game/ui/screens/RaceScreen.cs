@@ -1,6 +1,10 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>The race scene's screen: the game-scene UI root, its start-up, the result dialog and the floating labels.</summary>
 public sealed class RaceScreen : IRaceScreen

@@ -2,8 +2,13 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The screens' templates: the garage page, the race page and the login page (added to the scene

@@ -1,8 +1,14 @@
 using System.Globalization;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The race page: money and level, the grand prix's icon and rank, the start countdown, the lap

@@ -1,8 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
 /// The earned animation: inactive until shown; on activation its label pops and every icon flies

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
 /// Texts, sounds and the building blocks every dialog's template is made of: the frame with its

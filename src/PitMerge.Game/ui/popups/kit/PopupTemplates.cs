@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>Every dialog of the game with its template builder, and the list rows the dialogs make.</summary>
 public static class PopupTemplates

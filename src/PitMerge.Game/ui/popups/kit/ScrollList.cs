@@ -1,8 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
 /// A dialog's clipped, vertically scrolling list of recycled rows. Each row "RowN" holds a

@@ -1,6 +1,6 @@
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
 /// Ties a toolkit switch to a handler so that a tap and a call of the handler behave alike: the

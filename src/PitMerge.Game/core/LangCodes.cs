@@ -1,7 +1,7 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
-/// <summary>Language mapping and shortcuts to the popup and label managers.</summary>
-public static partial class ContentsUtil
+/// <summary>The game languages and their codes: the device language, and the suffix of the caption and image tables.</summary>
+public static class LangCodes
 {
     /// <summary>The game language for the device language (two-letter ISO code): Korean is Kr, every other En.</summary>
     public static LangType GetSystemLangType(string? systemLanguage)
