@@ -8,6 +8,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
+    /// <summary>See-through renderers draw in this order, lowest first (equal orders keep the scene's order).</summary>
+    public int SortingOrder { get; set; }
     /// <summary>Draws a soft blob shadow on the ground under it.</summary>
     public bool BlobShadow { get; set; }
     public float BlobShadowRadius { get; set; } = 1f;

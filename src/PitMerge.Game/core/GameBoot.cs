@@ -21,8 +21,10 @@ public static class GameBoot
     {
         var templates = host.Templates;
 
-        // The world: tracks, cars and effects; the two scenes.
+        // The world: tracks, cars and effects, and the clips under "Sounds/" that car and effect
+        // templates take while they are built; the two scenes.
         PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
 

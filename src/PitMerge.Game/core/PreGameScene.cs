@@ -3,6 +3,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Fx;
 
 namespace PitMerge.Game.Core;
 
@@ -24,6 +25,9 @@ public sealed partial class PreGameScene : Behaviour
         Entity? ui = template != null ? ResourceMgr.InstantiateGameObj(template, Vector3.Zero, Quaternion.Identity, null) : null;
         var ctrl = ui?.GetComponent<UiRootCtrl>();
         var mgr = GameMgr.Instance!;
+        // The sound manager must exist before the first scene's cars are built: they register
+        // their engine, skid and impact sources with it, or the sound-off switch never reaches them.
+        _ = SoundMgr.Instance;
         if (ctrl != null)
         {
             mgr.Init(this, ctrl);

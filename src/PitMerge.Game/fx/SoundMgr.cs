@@ -54,6 +54,8 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
     public int PendingCount => (_tail - _head + _maxPending) % _maxPending;
     public int FreeSourceCount => _freeEffectSoundGameObjs.Count;
     public int BusySourceCount => _busyEffectSoundGameObjs.Count;
+    /// <summary>The scene sources that follow the sound switch (the cars' engine, skid and impact).</summary>
+    public IReadOnlyList<AudioSource> tmpInstSounds => _tmpInstSounds;
 
     protected override void SingletonAwaked()
     {

@@ -112,7 +112,8 @@ public sealed class CarCtrl : Behaviour
         _target = new Entity("P" + _playerNumber + "Target");
         _targetPart = new Entity("P" + _playerNumber + "_Target_Part2");
         _targetPart.Transform.SetParent(_target.Transform, false);
-        var snd = SoundMgr.HasInstance ? SoundMgr.Instance : null;
+        // Made here if nothing asked for it yet: the car's sources must follow the sound switch.
+        var snd = SoundMgr.Instance;
         snd?.AddTmpInstSnd(_parts.audio_);
         snd?.AddTmpInstSnd(_parts.objSkid_Sound);
         snd?.AddTmpInstSnd(_parts.obj_CarImpact_Sound);
@@ -338,9 +339,19 @@ public sealed class CarCtrl : Behaviour
         if (impact != null && !impact.IsPlaying) impact.Play();
     }
 
+    /// <summary>
+    /// Makes the skid heard (it starts looping) or silent (it stops, so a car that is not
+    /// skidding holds no voice).
+    /// </summary>
     public void SetSkidVolume(bool zero)
     {
-        if (_parts.objSkid_Sound != null) _parts.objSkid_Sound.Volume = zero ? 0f : _tuning.SkidVolume;
+        var skid = _parts.objSkid_Sound;
+        if (skid != null)
+        {
+            skid.Volume = zero ? 0f : _tuning.SkidVolume;
+            if (zero) skid.Stop();
+            else if (!skid.IsPlaying && !_pause) skid.Play();
+        }
         _skidAudible = !zero;
     }
 

@@ -55,6 +55,9 @@ public static class CarRig
         return ctrl;
     }
 
+    /// <summary>Distances of the race's positional sounds (the cars', the respawn puff's).</summary>
+    public const float kFullVolumeDistance = 60f, kQuietestDistance = 400f;
+
     /// <summary>An audio source on the named holder with the sound table's clip (silent when the clip is missing).</summary>
     static void AddSound(Entity car, string holder, string soundId, bool loop)
     {
@@ -63,6 +66,10 @@ public static class CarRig
         var src = h.Entity.AddComponent<AudioSource>();
         src.Loop = loop;
         src.PlayOnAwake = false;
+        // Heard at full strength up to the race camera's distance and fading with distance beyond,
+        // so the garage's overview (about 170 m off) hears its cars softly and the race loudly.
+        src.MinDistance = kFullVolumeDistance;
+        src.MaxDistance = kQuietestDistance;
         var row = ResourceMgr.Instance?.soundLoader.GetData(soundId);
         if (row == null) return;
         src.Clip = ResourceMgr.Load(row._path) as AudioClip ?? AudioSystem.Of(Host.Current).Clips.Get(row._path);

@@ -39,6 +39,8 @@ public static class GameSceneSetup
     {
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
+        // The ears of the cars' positional sounds ride with the camera.
+        camera.AddComponent<AudioListener>();
         // The 3D view keeps the portrait 9:16 of the UI, with bars on wider or taller windows.
         var fit = camera.AddComponent<CameraResolution>();
         fit.widthAspect = 9f;
@@ -56,9 +58,7 @@ public static class GameSceneSetup
         var countdown = e.AddComponent<CountDown>();
         var scene = e.AddComponent<GameScene>();
         scene._countdown = countdown;
-        var gold = new Entity("GoldBuffAnchor");
-        gold.Transform.SetParent(e.Transform, false);
-        scene._goldBuffTf = gold.Transform;
+        // The gold-buff ring's anchor comes with the track ("GoldBuff_Anchor"), found when the scene wakes.
         return scene;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Engine.Rendering;
+using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Templates;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
@@ -157,32 +159,46 @@ public class CarUnitTests
     }
 
     [Fact]
-    public void SkidMarksComeFromABoundedPoolThatIsReusedAfterTheirTime()
+    public void SkidMarksComeFromABoundedPoolWhoseOldestFadeOutBeforeTheyAreLaidAgain()
     {
         var (car, _) = MakeCar();
         var ai = car.GetComponent<CarAi>()!;
         var skid = car.GetComponent<CarSkid>()!;
         _physics.RaysHit = true; // wheels on the road: a mark stays laid while the sound plays
         var seen = new HashSet<Entity>();
-        void Skids(int times)
+        int relaidWhileShowing = 0;
+        void Skids(int times, float gap)
         {
             for (int i = 0; i < times; i++)
             {
+                var showing = seen.Where(m => m.ActiveInHierarchy && m.GetComponent<TrailRenderer>()!.PointCount > 0).ToHashSet();
                 ai.b_Impact = true; // contact: the skid sound starts and marks are laid
                 _host.Frame(TimeState.FixedStep);
-                foreach (var m in skid.listCurrentTrail) if (m != null) { seen.Add(m); Assert.True(m.ActiveInHierarchy); }
+                foreach (var m in skid.listCurrentTrail)
+                {
+                    if (m == null) continue;
+                    Assert.True(m.ActiveInHierarchy);
+                    Assert.Equal(1f, m.GetComponent<TrailRenderer>()!.Opacity);
+                    if (showing.Contains(m)) relaidWhileShowing++;
+                    seen.Add(m);
+                }
                 ai.b_Impact = false;
-                _host.Frame(TimeState.FixedStep);
+                Step(_host, gap);
             }
         }
         int wheels = skid.Grp_Wheels.Count;
         Assert.True(wheels > 0);
-        Skids(40); // far more marks than a car keeps on the road
-        Assert.InRange(seen.Count, wheels * 2, skid.maxMarks + wheels);
+        Assert.NotNull(skid.ObjTrail); // a real trail, not a placeholder entity
+        Skids(30, 0.5f); // far more marks than a car keeps on the road
+        Assert.InRange(skid.MarksMade, wheels * 2, skid.maxMarks);
+        Assert.Equal(skid.MarksMade, seen.Count);
+        Assert.Equal(0, relaidWhileShowing); // the oldest faded out first: none vanished from the road
+        Assert.Contains(seen, m => m.ActiveInHierarchy && m.Transform.Parent == null); // released marks lie on the road
         int made = seen.Count;
-        Step(_host, skid.markLifetime + 0.5f);
-        Skids(10);
-        Assert.Equal(made, seen.Count); // rested marks are laid again, none are made
+        Step(_host, EffectTemplates.kSkidMarkSeconds + 0.5f);
+        Assert.Equal(0, skid.MarksOnRoad);
+        Skids(10, 0.1f);
+        Assert.Equal(made, seen.Count); // faded marks are laid again, none are made
     }
 
     [Fact]

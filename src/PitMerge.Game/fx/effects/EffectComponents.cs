@@ -208,8 +208,19 @@ public sealed class TextureSprite : Behaviour
     void ApplySorting()
     {
         if (Renderer == null) return;
-        Renderer.Material.SetFloat("_SortingOrder", sortingOrder);
-        Renderer.Material.Name = sortingLayerName;
+        // The layer's rank comes first, the order within the layer second.
+        Renderer.SortingOrder = SortingLayerRank(sortingLayerName) * kOrdersPerLayer + sortingOrder;
+    }
+
+    const int kOrdersPerLayer = 10_000;
+
+    /// <summary>The sorting layers of the world's see-through quads, back to front.</summary>
+    public static readonly string[] SortingLayers = ["Background", "Default", "Foreground"];
+
+    static int SortingLayerRank(string name)
+    {
+        int i = Array.IndexOf(SortingLayers, name);
+        return i < 0 ? 1 : i - 1; // an unknown layer sorts with "Default"
     }
 
     public void UpdateTexture()

@@ -70,6 +70,18 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingl
         return _attachTrans;
     }
 
+    /// <summary>
+    /// A UI element's position in the space the dialogs hang in (a dialog's root sits at the
+    /// origin of it): the target of icons that fly from a dialog to a screen's element.
+    /// </summary>
+    public Vector3 ToPopupSpace(Transform? target)
+    {
+        var parent = AttachTrans();
+        if (target == null) return Vector3.Zero;
+        var p = parent != null ? parent.InverseTransformPoint(target.Position) : target.Position;
+        return new Vector3(p.X, p.Y, 0f);
+    }
+
     public int ShowPopup(PopupType type, PopupBtType dialogType, PopupData? popupData, PopupFinishCallback? finishCb)
     {
         var parent = AttachTrans();

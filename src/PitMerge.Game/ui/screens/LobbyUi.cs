@@ -110,7 +110,7 @@ public class LobbyUi : MainPanelUi
         double amount = Info.TakeAfkOffer();
         if (amount <= 0) return;
         ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
-            new AdsMoneyPopupData(amount, MoneyType.Gold, _goldSp?.LocalPosition ?? Vector3.Zero), null);
+            new AdsMoneyPopupData(amount, MoneyType.Gold, CounterInPopupSpace(_goldSp)), null);
     }
 
     public override void CloseUi(GamePageType activeMenu)
@@ -268,7 +268,7 @@ public class LobbyUi : MainPanelUi
     {
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
-        Info.ShowLevelUp(_goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
+        Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
     }
 
     // Events ----------------------------------------------------------------------------------
@@ -341,6 +341,13 @@ public class LobbyUi : MainPanelUi
         _dragSlotIdx = ConstHelper.kInvalidValue;
     }
 
+    /// <summary>
+    /// Where a currency counter sits in the dialogs' space: the coins and gems of the earnings and
+    /// level-up dialogs fly there. The counters hang under the top bar, the dialogs elsewhere, so
+    /// the counter's own local position would send them to the wrong spot.
+    /// </summary>
+    public static Vector3 CounterInPopupSpace(Transform? counter) => PopupManager.Instance?.ToPopupSpace(counter) ?? Vector3.Zero;
+
     void Drop(int from, Res.CarPart part, Entity surface)
     {
         var target = surface.GetComponentInParent<MergeListUi>();
@@ -349,7 +356,7 @@ public class LobbyUi : MainPanelUi
             var other = Res.carPartLoader.GetData(target._partId ?? "");
             if (other != null && other._lv == part._lv && !string.IsNullOrEmpty(other._merged))
             {
-                Info.MergePart(from, target.SlotIdx(), _goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
+                Info.MergePart(from, target.SlotIdx(), CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
                 if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
                 return;
             }
