@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Frame rate of the track viewer (a track, a full grid of ten cars, a pace car with skid marks and
-# exhaust) in a 540 x 960 window under a virtual display. Prints frames per second of drawing.
+# Frame rate of the track viewer (a track and a full grid of ten cars from the game's tables) in a
+# 540 x 960 window under a virtual display. Prints frames per second of drawing.
 # Usage: bench/viewer-fps.sh [GP_ID] [FRAMES]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 GP="${1:-gp_5}"
 FRAMES="${2:-600}"
 OUT="$(mktemp -d)"
+trap 'rm -rf "$OUT"' EXIT
 dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
 PITMERGE_VIEWER_CARS=10 PITMERGE_VIEWER_UNCAPPED="${UNCAPPED:-1}" xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet run --project src/PitMerge.App -c Release --no-build -- \

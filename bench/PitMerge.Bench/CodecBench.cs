@@ -2,7 +2,8 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Bench;
 
@@ -20,6 +21,7 @@ public class CodecBench
     byte[] _standard = null!;
     BinaryFormatter _formatter = null!;
     SqlitePreferenceStore _store = null!;
+    Host _host = null!;
     string _dir = null!;
     AccountData _account = null!;
     StoreData _storeData = null!;
@@ -69,7 +71,7 @@ public class CodecBench
         for (var i = 1; i <= 9; i++) _quests._list.Add(new QuestData { _id = i, _count = i, _condition = 10 });
         _dir = Path.Combine(Path.GetTempPath(), "pitmerge-bench-" + Guid.NewGuid().ToString("N"));
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "prefs.db"));
-        SaveMgr.Store = _store;
+        _host = new Host(new HostOptions { Prefs = _store });
     }
 
     [GlobalCleanup]
@@ -118,7 +120,6 @@ public class CodecBench
     });
 }
 
-#pragma warning disable CS0649
 [Serializable] public enum LookAlikePart { Motor, Battery, Tire, Card }
 [Serializable] public class LookAlikeCar { public string? _id; public Dictionary<LookAlikePart, string> _parts = new(); }
 [Serializable] public class LookAlikeGp { public string? _id; public LookAlikeCar _car = new(); }

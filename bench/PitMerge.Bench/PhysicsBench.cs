@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Bench;
 
@@ -29,7 +31,7 @@ public class PhysicsBench
         {
             var start = Entity.Find("Start_Position_0" + k)!.Transform;
             var car = Entity.Instantiate(CarTemplates.PathPrefix + CarTemplates.Designs[k % CarTemplates.Designs.Length].Name, start.Position + Vector3.UnitY * 0.15f, start.Rotation);
-            var tuning = car.GetComponent<PitMerge.Game.CarTuning>()!;
+            var tuning = car.GetComponent<PitMerge.Game.Templates.Cars.CarTuning>()!;
             var springs = car.AddComponent<SpringProbes>();
             springs.Stiffness = tuning.SpringConstant; springs.Damping = tuning.DamperConstant;
             springs.RestLength = tuning.RestLength; springs.RayLength = 0.2f; springs.LayerMask = tuning.MyLayerMask;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Race;
 
 namespace PitMerge.Bench;
 
@@ -16,7 +18,6 @@ public class RaceBench
         var host = new Host(new HostOptions { Seed = seed });
         PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
         GameSceneSetup.Register(host);
-        GameSceneSetup.ConnectState();
         var info = GameMgrUtil.info;
         while (info.invenInfo.CurrGp() != gp && info.invenInfo.allGps.Count < 10) info.invenInfo.UpgradeGp();
         info.SetGamePageType(GamePageType.Lobby);
@@ -63,11 +64,11 @@ public static class RaceSoak
             var longestStill = cars.ToDictionary(c => c, c => 0f);
             var respawns = cars.ToDictionary(c => c, c => 0);
             var where = new List<string>();
-            foreach (var c in cars) c.Respawned += car =>
+            foreach (var c in cars) c.GetComponent<CarRespawn>()!.Respawned += car =>
             {
                 respawns[car]++;
                 var p = car.Transform.Position;
-                where.Add($"{car.respawnCause}:P{car._playerNumber}@{car.GetComponent<CarPathFollowNew>()!.progressDistance:F0}m({p.X:F0},{p.Z:F0})");
+                where.Add($"{car.GetComponent<CarRespawn>()!.Cause}:P{car._playerNumber}@{car.GetComponent<CarPathFollowNew>()!.progressDistance:F0}m({p.X:F0},{p.Z:F0})");
             };
             float t = 0f, dt = 1f / 60f, total = minutes * 60f;
             while (t < total)

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using PitMerge.Game;
+using PitMerge.Engine;
+using PitMerge.Game.Data;
 
 namespace PitMerge.Bench;
 
@@ -12,7 +13,11 @@ public class TableLoadBench
     string _content = "";
 
     [GlobalSetup]
-    public void Setup() => _content = Path.Combine(AppContext.BaseDirectory, "content");
+    public void Setup()
+    {
+        _content = Path.Combine(AppContext.BaseDirectory, "content");
+        _ = new Host(); // the tables are read through the current run
+    }
 
     [Benchmark]
     public int LoadAllTables()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.App;
 
@@ -19,6 +20,9 @@ public sealed class AppOptions
     public string? CheckTablesDir { get; private set; }
     public string? ViewTrack { get; private set; }
     public bool ViewUiGallery { get; private set; }
+    public PopupType? ViewPopup { get; private set; }
+    /// <summary>What follows the dialog's name after a colon ("lose" in "RankResultPopup:lose").</summary>
+    public string? ViewPopupVariant { get; private set; }
     public bool Placeholder { get; private set; }
 
     public const string Usage = """
@@ -36,7 +40,8 @@ public sealed class AppOptions
           --check-tables [DIR] check the design tables (default: the bundled content) and exit
           --view-track GP_ID   show a grand prix's track with its cars on the grid
           --view-ui-gallery    show every UI widget kind
-          --view-popup NAME    show one dialog (for example ShopPopup, QuestPopup, RankResultPopup:lose)
+          --view-popup NAME[:VARIANT]
+                               show one dialog (for example ShopPopup, QuestPopup, RankResultPopup:lose)
           --placeholder        show the engine's test scene instead of the game
           --help               show this help
         """;
@@ -105,6 +110,17 @@ public sealed class AppOptions
                 case "--view-track":
                     o.ViewTrack = Next(); if (o.ViewTrack == null) { error = "--view-track needs a grand prix id"; return null; }
                     break;
+                case "--view-popup":
+                    {
+                        var v = Next();
+                        if (v == null) { error = "--view-popup needs a dialog name"; return null; }
+                        var parts = v.Split(':', 2);
+                        o.ViewPopup = PopupViewer.Find(parts[0]);
+                        if (o.ViewPopup == null)
+                        { error = $"--view-popup: no dialog named '{parts[0]}' (try {string.Join(", ", PopupViewer.Dialogs)})"; return null; }
+                        o.ViewPopupVariant = parts.Length > 1 ? parts[1] : null;
+                        break;
+                    }
                 default:
                     error = $"unknown option '{a}'";
                     return null;

@@ -87,7 +87,7 @@ public sealed class LayoutReport
         foreach (var root in ui.Roots)
         {
             if (!root.IsActiveAndEnabled) continue;
-            foreach (var popup in root.Entity.GetComponentsInChildren<PitMerge.Game.Popup>())
+            foreach (var popup in root.Entity.GetComponentsInChildren<PitMerge.Game.Ui.Framework.Popup>())
             {
                 if (!popup.IsActiveAndEnabled) continue;
                 dialogs.Add(new Dictionary<string, object?>

@@ -1,64 +1,68 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
-using PitMerge.Game.Icons;
+using PitMerge.Game.Templates.Icons;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.App;
 
 /// <summary>
-/// `--view-popup NAME[:VARIANT]`: one dialog over a plain garage backdrop with sample data, opened
-/// again a second after it closes. Advertisements are simulated: ready, and after 1.5 s they
-/// answer as PITMERGE_AD says (finish, the default; skip; fail). Variants: RankResultPopup:lose,
-/// ShopAllPartsPopup:LEVEL (the player's level for the grid, in memory; the data folder's player
-/// is saved at exit as usual, so use a scratch --data-dir).
+/// `--view-popup NAME[:VARIANT]`: one dialog over a plain garage backdrop, with sample data and a
+/// sample player (some gold and gems, a few upgrades bought, quests ready; in memory: use a
+/// scratch --data-dir, the player is saved at exit as usual), opened again a second after it
+/// closes. Advertisements are simulated: ready, and after 1.5 s they answer as PITMERGE_AD says
+/// (finish, the default; skip; fail). Variants: RankResultPopup:lose, ShopAllPartsPopup:LEVEL (the
+/// player's level for the grid), MsgPopup:ok|nobtn|title (default: the exit question),
+/// TutorialDescPopup:ID and TutorialPopup:ID (the first step by default), OptionLobbyPopup:stack
+/// (a message above it).
 /// </summary>
 public static class PopupViewer
 {
     public const string SceneName = "PopupViewer";
-    public static string? Name { get; private set; }
-    static string? _variant;
 
-    /// <summary>Takes "--view-popup NAME" out of the arguments (the rest goes to the usual parser).</summary>
-    /// <summary>The argument as given ("NAME" or "NAME:VARIANT").</summary>
-    public static string? Argument => Name == null ? null : _variant == null ? Name : Name + ":" + _variant;
+    /// <summary>Every dialog the viewer can show, by name.</summary>
+    public static IEnumerable<PopupType> Dialogs => PopupTemplates.Builders.Keys;
 
-    public static string[] TakeArgs(string[] args)
-    {
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--view-popup" && i + 1 < args.Length)
-            {
-                var parts = args[++i].Split(':', 2);
-                Name = parts[0];
-                _variant = parts.Length > 1 ? parts[1] : null;
-            }
-            else rest.Add(args[i]);
-        }
-        return rest.ToArray();
-    }
+    /// <summary>The dialog called <paramref name="name"/>, or null when there is none.</summary>
+    public static PopupType? Find(string name)
+        => Enum.TryParse<PopupType>(name, ignoreCase: false, out var type) && PopupTemplates.Builders.ContainsKey(type) && type.ToString() == name ? type : null;
 
-    /// <summary>The popup type named on the command line; a name that is none is a startup error.</summary>
-    public static PopupType Check()
-    {
-        if (!Enum.TryParse<PopupType>(Name, out var type) || type == PopupType.Invalid || !Enum.IsDefined(type))
-            throw new StartupException($"--view-popup: no popup named '{Name}' (try {string.Join(", ", RewardPopupTemplates.Types)})");
-        return type;
-    }
-
-    public static void Load(Host host, PopupType type, string? lang)
+    public static void Load(Host host, PopupType type, string? variant)
     {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
-        GameBoot.Register(host);
-        PopupAds.Current = new SimulatedAds();
-        host.Scenes.Register(SceneName, _ => Build(type));
+        var run = GameBoot.Register(host);
+        run.RewardAds = new SimulatedAds();
+        run.RaceField = new SampleTrack();
         var mgr = GameMgr.Instance!;
-        if (lang != null) mgr.SetLangType(lang == "kr" ? LangType.Kr : LangType.En);
+        // The language the game itself would start in (--lang stands in for the system's).
+        mgr.SetInitLangType();
+        SampleState(mgr.gameInfo);
+        host.Scenes.Register(SceneName, _ => Build(type, variant));
         host.Scenes.LoadScene(SceneName);
     }
 
-    static void Build(PopupType type)
+    /// <summary>Some gold and gems, a few levels bought, two quests ready: rows of every look.</summary>
+    static void SampleState(GameInfo info)
+    {
+        var inven = info.invenInfo;
+        inven.data._gold = 1500;
+        inven.data._gem = 25;
+        inven.GetUpgradeData("stat_speed_gold")._level = 3;
+        inven.GetUpgradeData("stat_corner_gold")._level = 50;
+        var quests = ResourceMgr.Instance!.questLoader;
+        foreach (var (id, count) in new[] { ("quest_merge_part", 12.0), ("quest_buy_part", 4.0), ("quest_upgrade", 3.0) })
+            if (quests.GetData(id) is { } row && info.questInfo.GetQuestData(row._resIdx) is { } q) q._count = count;
+        for (int i = 0; i < 57; i++) info.accountInfo.IncreaseMergeCount();
+        info.accountInfo.WatchAdFinished();
+    }
+
+    static readonly Vector2 GoldPos = new(-250, 590), GemPos = new(120, 590);
+
+    static void Build(PopupType type, string? variant)
     {
         var root = UiTemplates.BuildSceneRoot<UiRootCtrl>(out _, out var pages, out var fade);
         fade.Entity.SetActive(false);
@@ -66,42 +70,69 @@ public static class PopupViewer
         bg.ApplyGradient = true;
         bg.GradientBottom = new Color(0.20f, 0.30f, 0.62f);
         bg.GradientTop = new Color(0.36f, 0.62f, 0.95f);
-        UiBuild.Sprite(pages, "GoldIcon", "icon_gold", new Vector2(-250, 590), new Vector2(60, 60), 3);
-        UiBuild.Label(pages, "Gold", "1.23K", new Vector2(-160, 590), new Vector2(140, 50), 34, 3, Color.White, bold: true, effect: UILabelEffect.Outline);
-        UiBuild.Sprite(pages, "GemIcon", "icon_gem", new Vector2(120, 590), new Vector2(60, 60), 3);
-        UiBuild.Label(pages, "Gem", "42", new Vector2(200, 590), new Vector2(120, 50), 34, 3, Color.White, bold: true, effect: UILabelEffect.Outline);
-        root.AddComponent<Opener>().Type = type;
+        var inven = GameMgrUtil.info.invenInfo.data;
+        UiBuild.Sprite(pages, "GoldIcon", "icon_gold", GoldPos, new Vector2(60, 60), 3);
+        UiBuild.Label(pages, "Gold", CommonUtil.BigNumberText(inven._gold), GoldPos + new Vector2(90, 0), new Vector2(140, 50), 34, 3, Color.White, bold: true, effect: UILabelEffect.Outline);
+        UiBuild.Sprite(pages, "GemIcon", "icon_gem", GemPos, new Vector2(60, 60), 3);
+        UiBuild.Label(pages, "Gem", CommonUtil.BigNumberText(inven._gem), GemPos + new Vector2(80, 0), new Vector2(120, 50), 34, 3, Color.White, bold: true, effect: UILabelEffect.Outline);
+        // A stand-in for the garage's buy button, to see what the tutorial banner leaves free.
+        UiBuild.Button(pages, "Buy", "bt_yellow", UiText.Capt("ui_buy"), new Vector2(0, -540), new Vector2(300, 110), 3);
+        var opener = root.AddComponent<Opener>();
+        opener.Type = type;
+        opener.Variant = variant;
     }
 
-    static readonly Vector3 GoldPos = new(-250, 590, 0), GemPos = new(120, 590, 0);
-
-    static PopupData? SampleData(PopupType type) => type switch
+    static PopupData? SampleData(PopupType type, string? variant)
     {
-        PopupType.AfkMoneyPopup => new AdsMoneyPopupData(1234, MoneyType.Gold, GoldPos),
-        PopupType.AdsMoneyPopup => new AdsMoneyPopupData(250, MoneyType.Gem, GemPos),
-        PopupType.LvUpMoneyPopup => new LvUpPopupData(60, 5, GoldPos, GemPos),
-        PopupType.TimerPopup => new ColorPopupData(new Color(0.3f, 0.8f, 0.45f), "icon_race"),
-        PopupType.RankResultPopup => new BoolPopupData(_variant != "lose"),
-        PopupType.RankPopup => new RankPopupData([0, ConstHelper.kInvalidValue, 1, 2, 3, 4], 120, 60, GemPos),
-        _ => null,
-    };
+        var goldTarget = new Vector3(GoldPos, 0);
+        var gemTarget = new Vector3(GemPos, 0);
+        return type switch
+        {
+            PopupType.AfkMoneyPopup => new AdsMoneyPopupData(1234, MoneyType.Gold, goldTarget),
+            PopupType.AdsMoneyPopup => new AdsMoneyPopupData(250, MoneyType.Gem, gemTarget),
+            PopupType.LvUpMoneyPopup => new LvUpPopupData(60, 5, goldTarget, gemTarget),
+            PopupType.TimerPopup => new ColorPopupData(new Color(0.3f, 0.8f, 0.45f), "icon_race"),
+            PopupType.RankResultPopup => new BoolPopupData(variant != "lose"),
+            PopupType.RankPopup => new RankPopupData([0, ConstHelper.kInvalidValue, 1, 2, 3, 4], 120, 60, gemTarget),
+            PopupType.MsgPopup => new MsgPopupData(UiText.Capt(variant == null ? "confirm_exit" : "ui_no_ads"), variant == "title" ? "ui_reward" : null, false),
+            PopupType.MsgEffectPopup => new MsgEffectPopupData(UiText.Capt("ui_level_up"), "icon_car_muscle", false),
+            PopupType.MsgSlidingPopup => new MsgEffectPopupData(UiText.Capt("ui_not_enough_gold"), "", false),
+            PopupType.TutorialDescPopup or PopupType.TutorialPopup => new TutorialPopupData(variant ?? EtcInfo.kFirstTutorial),
+            _ => null,
+        };
+    }
+
+    static PopupBtType ButtonType(PopupType type, string? variant) => type == PopupType.MsgPopup
+        ? variant switch { null => PopupBtType.kOkCancel, "nobtn" => PopupBtType.kNoBtn, _ => PopupBtType.kOk }
+        : PopupBtType.kOk;
 
     sealed class Opener : Behaviour
     {
         public PopupType Type;
+        public string? Variant;
 
         protected override void Start()
         {
-            if (Type == PopupType.ShopAllPartsPopup && int.TryParse(_variant, out int level))
+            if (Type == PopupType.ShopAllPartsPopup && int.TryParse(Variant, out int level))
                 GameMgrUtil.info.invenInfo.data._level = level;
             Open();
         }
 
-        void Open() => ContentsUtil.ShowPopup(Type, PopupBtType.kOk, SampleData(Type), (result, data) =>
+        void Open()
         {
-            Log.Info($"PopupViewer: {Type} closed with {result}{(data != null ? " and " + data : "")}");
-            Invoke(Open, 1f);
-        });
+            if (Type == PopupType.ConnectingPopup)
+            {
+                PopupManager.Instance!.ShowConnectingPopup(true, null);
+                return;
+            }
+            ContentsUtil.ShowPopup(Type, ButtonType(Type, Variant), SampleData(Type, Variant), (result, data) =>
+            {
+                Log.Info($"PopupViewer: {Type} closed with {result}{(data != null ? " and " + data : "")}");
+                Invoke(Open, 1f);
+            });
+            if (Type == PopupType.OptionLobbyPopup && Variant == "stack")
+                ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_no_slot", null, null);
+        }
     }
 
     /// <summary>Always ready; answers 1.5 s after a show as PITMERGE_AD says.</summary>
@@ -124,5 +155,13 @@ public static class PopupViewer
             public void Set(BoolCallback cb, bool watched) { _cb = cb; _watched = watched; }
             protected override void Start() => Invoke(() => { _cb?.Invoke(_watched); Entity.Destroy(Entity); }, 1.5f);
         }
+    }
+
+    /// <summary>A stand-in race field: a few cars on a 1200 m circuit, for the rows that read them.</summary>
+    sealed class SampleTrack : IRaceField
+    {
+        public int CarCount => 4;
+        public float TrackLength => 1200f;
+        public void RefreshCarStat() { }
     }
 }

@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = AppOptions.Parse(PopupViewer.TakeArgs(args), out var error);
+        var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine($"PitMerge: {error}");
@@ -19,7 +19,7 @@ public static class Program
         if (options.CheckTables)
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
-            return PitMerge.Game.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -57,8 +57,12 @@ public static class Program
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
-        // --lang stands in for the device language the game reads at start.
-        if (options.Lang != null) host.App.SystemLanguage = options.Lang == "kr" ? "ko" : "en";
+        // --lang stands in for the device language the game reads at start, and wins over a saved choice.
+        if (options.Lang != null)
+        {
+            host.App.SystemLanguage = options.Lang == "kr" ? "ko" : "en";
+            host.App.SystemLanguageGiven = true;
+        }
 
         // What the run shows; in a window it starts once the window (and its fonts) exist.
         Action start;
@@ -72,14 +76,9 @@ public static class Program
             PlaceholderScene.Register(host);
             start = () => host.Scenes.LoadScene(PlaceholderScene.Name);
         }
-        else if (PopupViewer2.TryTake(PopupViewer.Argument))
+        else if (options.ViewPopup is { } dialog)
         {
-            start = () => PopupViewer2.Load(host, options.Lang);
-        }
-        else if (PopupViewer.Name != null)
-        {
-            var type = PopupViewer.Check();
-            start = () => PopupViewer.Load(host, type, options.Lang);
+            start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
         }
         else if (options.ViewTrack != null)
         {
@@ -88,8 +87,8 @@ public static class Program
         else
         {
             CheckTables(host.Content.Root);
-            PitMerge.Game.GameBoot.Register(host);
-            start = () => PitMerge.Game.GameBoot.Start(host);
+            PitMerge.Game.Core.GameBoot.Register(host);
+            start = () => PitMerge.Game.Core.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();
@@ -107,7 +106,7 @@ public static class Program
     static void CheckTables(string contentRoot)
     {
         var problems = new StringWriter();
-        if (PitMerge.Game.TableChecker.Run(contentRoot, problems) == 0) return;
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0) return;
         Console.Error.Write(problems.ToString());
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }

@@ -5,7 +5,8 @@ public class StartupTests
     [Fact]
     public void WithoutADisplayTheGameSaysWhatToDoAndExitsWithOne()
     {
-        var r = AppProcess.Run(["--frames", "5", "--data-dir", AppProcess.TempDir()],
+        using var dir = new TempFolder("pitmerge-window-");
+        var r = AppProcess.Run(["--frames", "5", "--data-dir", dir.Path],
             env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -20,6 +21,8 @@ public class StartupTests
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir")]
     [InlineData("--layout")]
+    [InlineData("--view-popup")]
+    [InlineData("--view-popup", "NoSuchPopup")]
     public void AMistakeInTheOptionsPrintsUsageAndExitsWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);
@@ -31,7 +34,8 @@ public class StartupTests
     [Fact]
     public void HeadlessRunStopsAfterItsFramesAndWritesStats()
     {
-        var dir = AppProcess.TempDir();
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
         var r = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", dir, "--stats", Path.Combine(dir, "stats.json")]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "stats.json"))).RootElement;
@@ -42,7 +46,8 @@ public class StartupTests
     [Fact]
     public void TheLayoutFileNamesTheGarageControlsInsideTheWindowAndMarksTheExit()
     {
-        var dir = AppProcess.TempDir();
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
         var path = Path.Combine(dir, "layout.json");
         var r = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", dir, "--layout", path]);
         Assert.True(r.ExitCode == 0, r.Stderr);
@@ -62,7 +67,8 @@ public class StartupTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var dir = AppProcess.TempDir();
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "shot.png");
         using var game = GameWindow.Start(display, dir, "--frames", "90", "--screenshot", shot);
         Assert.Equal(0, game.WaitForExit(120));

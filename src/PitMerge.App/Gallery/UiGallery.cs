@@ -1,8 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
-using PitMerge.Game.Icons;
+using PitMerge.Game.Templates.Icons;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.App.Gallery;
 
@@ -27,7 +28,7 @@ public static class UiGallery
         host.Scenes.Register(SceneName, _ => Build());
     }
 
-    sealed class GalleryPopup : Popup
+    sealed class GalleryPopup : GamePopup
     {
         public UILabel? Title;
         public override void SetupDialog()
@@ -44,10 +45,9 @@ public static class UiGallery
 
     static Entity BuildPopup()
     {
-        var root = UiBuild.DialogFrame("MsgPopup", new Vector2(520, 420), "Popup", out var body);
-        var p = root.AddComponent<GalleryPopup>();
-        p._mainPanel = root.GetComponent<UIPanel>();
-        p.Title = root.Transform.Find("Title/TitleLabel")!.Entity.GetComponent<UILabel>();
+        var p = PopupKit.Frame<GalleryPopup>("MsgPopup", new Vector2(520, 420), "Popup", out var body);
+        var root = p.Entity;
+        p.Title = PopupKit.TitleLabel(root);
         UiBuild.Label(body, "Text", "Three dialogs stacked: each one\nabove the last, a blocker behind.", new Vector2(0, 30), new Vector2(440, 120), 28, 3);
         UiBuild.Button(body, "Close", "bt_red", "Close", new Vector2(0, -130), new Vector2(220, 84), 3, () => p.ProcHide(BtResultType.kOk, null));
         return root;

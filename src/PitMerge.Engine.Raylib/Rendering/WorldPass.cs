@@ -24,6 +24,7 @@ public sealed class WorldPass : IDrawPass, IHostModule
     readonly List<MeshRenderer> _renderers = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<TrailRenderer> _trails = new();
+    readonly List<MeshRenderer> _transparent = new();
     readonly CameraOrder _cameraOrder = new();
     Light? _light;
     WorldShader? _shader;
@@ -161,11 +162,14 @@ public sealed class WorldPass : IDrawPass, IHostModule
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawShadows(mask);
+        _transparent.Clear();
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.Material.Transparent && Visible(r, mask)) DrawRenderer(r);
+            if (r.Material.Transparent && Visible(r, mask)) _transparent.Add(r);
         }
+        SortBySortingOrder(_transparent);
+        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
         DrawTrails(cam, mask, now);
         DrawParticles(cam, mask);
         Rlgl.DrawRenderBatchActive();
@@ -179,6 +183,18 @@ public sealed class WorldPass : IDrawPass, IHostModule
         Rlgl.DisableDepthTest();
         RL.EndScissorMode();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    /// <summary>A stable insertion sort: the see-through renderers are few and mostly in order already.</summary>
+    static void SortBySortingOrder(List<MeshRenderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var r = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > r.SortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = r;
+        }
     }
 
     static bool Visible(MeshRenderer r, int mask)
@@ -249,11 +265,8 @@ public sealed class WorldPass : IDrawPass, IHostModule
             if (inBatch++ >= MaxQuadsPerBatch) { Rlgl.End(); Rlgl.CheckRenderBatchLimit(4 * MaxQuadsPerBatch); Rlgl.Begin(DrawMode.Quads); inBatch = 1; }
             var tf = r.Transform;
             var pos = tf.Position;
-            float ground;
-            var probe = MeshRenderer.GroundProbe;
-            float? hit = probe?.Invoke(pos);
-            if (hit.HasValue) ground = hit.Value;
-            else ground = r.WorldBounds().min.Y;
+            // the shadow lies at the lowest point of the renderer's mesh
+            float ground = r.WorldBounds().min.Y;
             var fwd = tf.Forward; fwd.Y = 0;
             fwd = fwd.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(fwd);
             var right = new Vector3(fwd.Z, 0, -fwd.X);

@@ -26,7 +26,9 @@ public sealed class RaylibWindow : IInputSource
     readonly WindowOptions _options;
     readonly List<IDrawPass> _passes = new();
     bool _focused = true, _minimised;
+    bool _polledPress, _polledBack;   // the buttons as the last frame saw them
     ScreenFit _fit;
+    readonly Func<bool> _inputArrived;
     /// <summary>Called once the window and its GL context exist (fonts, textures, audio may load then).</summary>
     public event Action? Opened;
     /// <summary>Called after each frame is drawn, with its drawing time in seconds.</summary>
@@ -38,6 +40,7 @@ public sealed class RaylibWindow : IInputSource
     {
         _host = host;
         _options = options;
+        _inputArrived = InputArrived;
         host.InputSource = this;
     }
 
@@ -51,17 +54,19 @@ public sealed class RaylibWindow : IInputSource
 
     public void Run()
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetTargetFPS(_host.App.TargetFrameRate > 0 ? _host.App.TargetFrameRate : 60);
+        RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
         _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
         Opened?.Invoke();
-        int appliedFps = _host.App.TargetFrameRate;
+        var pacer = new FramePacer();
+        pacer.BeginFrame();
         try
         {
             long frames = 0;
@@ -70,25 +75,17 @@ public sealed class RaylibWindow : IInputSource
                 if (RL.WindowShouldClose()) break;
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
-                if (_host.App.TargetFrameRate != appliedFps)
-                {
-                    appliedFps = _host.App.TargetFrameRate;
-                    RL.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
-                }
+                var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
                 _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
-                Rendering.Camera.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
-                _host.Frame(RL.GetFrameTime());
+                _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
+                _host.Frame(pacer.BeginFrame());
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                RL.BeginDrawing();
-                RL.ClearBackground(new RColor(18, 22, 34, 255));
-                foreach (var pass in _passes) pass.Draw(_host, _fit);
-                if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-                RL.EndDrawing();
-                FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
+                if (draw) Draw(last);
+                else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
                 if (last) break;
+                pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
             }
         }
         finally
@@ -99,6 +96,25 @@ public sealed class RaylibWindow : IInputSource
         }
     }
 
+    void Draw(bool last)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(18, 22, 34, 255));
+        foreach (var pass in _passes) pass.Draw(_host, _fit);
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        RL.EndDrawing();
+        FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    /// <summary>While a slow frame waits: has anything arrived that the next frame must see at once?</summary>
+    bool InputArrived()
+    {
+        RL.PollInputEvents();
+        return RL.IsWindowFocused() != _focused || RL.IsWindowMinimized() != _minimised || RL.WindowShouldClose()
+            || RL.IsMouseButtonDown(MouseButton.Left) != _polledPress || BackDown() != _polledBack;
+    }
+
     void TrackFocus()
     {
         bool focused = RL.IsWindowFocused();
@@ -107,12 +123,14 @@ public sealed class RaylibWindow : IInputSource
         if (minimised != _minimised) { _minimised = minimised; _host.NotifyPause(minimised); }
     }
 
+    static bool BackDown() => RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
+
     public InputSnapshot Poll()
     {
         var ui = _fit.ToUi(RL.GetMousePosition());
-        bool pressed = RL.IsMouseButtonDown(MouseButton.Left);
-        bool back = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace);
-        return new InputSnapshot(pressed, ui, back);
+        _polledPress = RL.IsMouseButtonDown(MouseButton.Left);
+        _polledBack = BackDown();
+        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove());
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>

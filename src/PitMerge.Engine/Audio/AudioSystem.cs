@@ -15,14 +15,7 @@ public sealed class AudioSystem : IHostModule
     public AudioSystem(IAudioBackend backend) => _backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
     /// <summary>The host's audio system, made with a silent backend when the host has none yet.</summary>
-    public static AudioSystem Of(Host host)
-    {
-        var sys = host.GetModule<AudioSystem>();
-        if (sys != null) return sys;
-        sys = new AudioSystem(new SilentAudioBackend());
-        host.AddModule(sys);
-        return sys;
-    }
+    public static AudioSystem Of(Host host) => host.ModuleOf(static _ => new AudioSystem(new SilentAudioBackend()));
 
     /// <summary>The current host's audio system.</summary>
     public static AudioSystem Current => Of(Host.Current);

@@ -16,6 +16,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     }
 
     readonly Dictionary<int, VoiceInfo> _voices = new();
+    readonly Dictionary<string, int> _startsByClip = new(StringComparer.Ordinal);
     int _next;
 
     public bool IsReady => false;
@@ -25,11 +26,17 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public int StartedCount { get; private set; }
 
+    /// <summary>How many voices each clip (by name) has started, so a check can tell which sounds played.</summary>
+    public IReadOnlyDictionary<string, int> StartsByClip => _startsByClip;
+
+    public int StartsOf(string clipName) => _startsByClip.GetValueOrDefault(clipName);
+
     public int StartVoice(AudioClip clip, bool loop, float startSeconds, AudioVoiceParams parameters)
     {
         int id = ++_next;
         _voices[id] = new VoiceInfo { Clip = clip, Loop = loop, StartSeconds = startSeconds, Parameters = parameters };
         StartedCount++;
+        _startsByClip[clip.Name] = _startsByClip.GetValueOrDefault(clip.Name) + 1;
         return id;
     }
 

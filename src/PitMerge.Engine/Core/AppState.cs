@@ -15,6 +15,8 @@ public sealed class AppState
     public bool NeverSleep { get; set; }
     /// <summary>Two-letter ISO language of the system ("en", "ko", ...).</summary>
     public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    /// <summary>The user named the language for this run (a command-line option): it wins over a saved choice.</summary>
+    public bool SystemLanguageGiven { get; set; }
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalArea;
     public string Version { get; set; } = typeof(AppState).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public string DataPath { get; set; } = Path.GetTempPath();

@@ -96,6 +96,16 @@ public sealed class Host
         return null;
     }
 
+    /// <summary>The module of type <typeparamref name="T"/>, made by <paramref name="make"/> and added on first use.</summary>
+    public T ModuleOf<T>(Func<Host, T> make) where T : class, IHostModule
+    {
+        var m = GetModule<T>();
+        if (m != null) return m;
+        m = make(this);
+        AddModule(m);
+        return m;
+    }
+
     /// <summary>Makes this host the current one again (tests that keep two hosts).</summary>
     public void MakeCurrent() => CurrentHost.Value = this;
 
@@ -397,9 +407,6 @@ public sealed class Host
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>
-    /// Per-run globals (singleton instances and other process-wide state of the game). They live on
-    /// the host rather than in static fields so that every test starts from a clean slate.
-    /// </summary>
-    public Dictionary<object, object?> Globals { get; } = new();
+    /// <summary>The window in pixels, set by the drawing backend each frame (tests set it themselves).</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
 }

@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace PitMerge.Engine;
 
-/// <summary>What the pointer and keys were doing at the start of a frame. Positions are in UI space (720 x 1280, origin at the centre, y up).</summary>
-public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed);
+/// <summary>
+/// What the pointer and keys were doing at the start of a frame. Positions are in UI space (720 x
+/// 1280, origin at the centre, y up). Wheel: notches turned since the last frame, positive away
+/// from the player (towards the top of a list).
+/// </summary>
+public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed, float Wheel = 0);
 
 public interface IInputSource
 {
@@ -20,10 +24,14 @@ public sealed class ScriptedInput : IInputSource
     public void MoveTo(Vector2 at) => Current = Current with { PointerPosition = at };
     public void Release() => Current = Current with { PointerPressed = false };
     public void SetBack(bool pressed) => Current = Current with { BackPressed = pressed };
+    /// <summary>Turns the wheel by notches over the pointer's place, for the next frame only.</summary>
+    public void TurnWheel(float notches) => Current = Current with { Wheel = notches };
     public InputSnapshot Poll()
     {
         if (_queue.Count > 0) Current = _queue.Dequeue();
-        return Current;
+        var now = Current;
+        if (now.Wheel != 0) Current = now with { Wheel = 0 };
+        return now;
     }
 }
 
@@ -36,6 +44,7 @@ public sealed class InputState
     public bool PointerUp => !_now.PointerPressed && _before.PointerPressed;
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool BackReleased => !_now.BackPressed && _before.BackPressed;
+    public float Wheel => _now.Wheel;
 }
 
 /// <summary>Static access to this frame's input, for game code.</summary>

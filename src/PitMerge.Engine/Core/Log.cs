@@ -3,13 +3,14 @@ namespace PitMerge.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The engine's one logger. Lines go to every sink: the console and the log file by default,
-/// and tests add a sink to read what the game said.
+/// The engine's one logger. Lines go to the console and the log file, and to the sinks added in
+/// the current flow of execution: a test reads what its own game said, not what a test running
+/// beside it said.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<Action<LogLevel, string>> Sinks = new();
+    static readonly AsyncLocal<Action<LogLevel, string>[]?> Sinks = new();
     static StreamWriter? _file;
     static bool _console = true;
 
@@ -31,8 +32,8 @@ public static class Log
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
 
-    public static void AddSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(Action<LogLevel, string> sink) => Sinks.Value = [.. Sinks.Value ?? [], sink];
+    public static void RemoveSink(Action<LogLevel, string> sink) => Sinks.Value = Sinks.Value?.Where(s => s != sink).ToArray();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -48,7 +49,8 @@ public static class Log
                 w.WriteLine(message);
             }
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}");
-            foreach (var sink in Sinks) sink(level, message);
+            var sinks = Sinks.Value;
+            if (sinks != null) foreach (var sink in sinks) sink(level, message);
         }
     }
 

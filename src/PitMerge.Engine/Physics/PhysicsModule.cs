@@ -74,14 +74,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
     }
 
     /// <summary>The physics module of a host, added on first use.</summary>
-    public static PhysicsModule Of(Host host)
-    {
-        var m = host.GetModule<PhysicsModule>();
-        if (m != null) return m;
-        m = new PhysicsModule(host);
-        host.AddModule(m);
-        return m;
-    }
+    public static PhysicsModule Of(Host host) => host.ModuleOf(static h => new PhysicsModule(h));
 
     public int BodyCount => _bodies.Count;
     public Vector3 Gravity { get => World.Gravity.N(); set => World.Gravity = value.J(); }

@@ -19,8 +19,8 @@ public sealed class Camera : Behaviour
     public float OrthographicSize { get; set; } = 5f;
     /// <summary>Layers drawn by this camera, one bit per layer.</summary>
     public int CullingMask { get; set; } = -1;
-    /// <summary>Screen size in pixels, set by the drawing backend each frame (tests set it themselves).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(540, 960);
+    /// <summary>The window in pixels (its host's).</summary>
+    Vector2 ScreenSize => Entity.Host.ScreenSize;
 
     public float Aspect => ScreenSize.Y <= 0 ? 1f : ScreenSize.X * Viewport.Width / (ScreenSize.Y * Viewport.Height);
 

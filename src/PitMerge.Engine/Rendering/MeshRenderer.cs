@@ -8,23 +8,13 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
+    /// <summary>See-through renderers draw in this order, lowest first (equal orders keep the scene's order).</summary>
+    public int SortingOrder { get; set; }
     /// <summary>Draws a soft blob shadow on the ground under it.</summary>
     public bool BlobShadow { get; set; }
     public float BlobShadowRadius { get; set; } = 1f;
     /// <summary>Darkness of the shadow's centre, 0 to 1.</summary>
     public float BlobShadowStrength { get; set; } = 0.6f;
-
-    /// <summary>
-    /// Finds the ground height under a world point for blob shadows (the physics sets a ray cast
-    /// here); without one, or when it finds nothing, the shadow lies at the lowest point of the
-    /// renderer's mesh.
-    /// </summary>
-    public static Func<Vector3, float?>? GroundProbe
-    {
-        get => Host.Current.Globals.TryGetValue(GroundProbeKey, out var f) ? f as Func<Vector3, float?> : null;
-        set => Host.Current.Globals[GroundProbeKey] = value;
-    }
-    static readonly object GroundProbeKey = new();
 
     /// <summary>The world bounds of the mesh under the entity's transform (corners of the local box).</summary>
     public (Vector3 min, Vector3 max) WorldBounds()

@@ -34,6 +34,12 @@ public sealed class TrailRenderer : Behaviour
     /// <summary>Destroy the entity once it is detached and its last point has expired.</summary>
     public bool AutoDestruct { get; set; } = true;
     public bool IsDetached { get; private set; }
+    /// <summary>Scales the alpha of the whole strip (1 normally; falls to 0 during <see cref="FadeOut"/>).</summary>
+    public float Opacity { get; private set; } = 1f;
+    public bool IsFadingOut => _fadeSeconds > 0f;
+
+    double _fadeStart;
+    float _fadeSeconds;
 
     public int MaxPoints
     {
@@ -57,10 +63,33 @@ public sealed class TrailRenderer : Behaviour
     public Vector3 HeadPosition => Transform.Position;
 
     public float WidthAt(double pointTime, double now) => MathUtil.Lerp(StartWidth, EndWidth, AgeFraction(pointTime, now));
-    public Color ColorAt(double pointTime, double now) => Color.Lerp(StartColor, EndColor, AgeFraction(pointTime, now));
+    public Color ColorAt(double pointTime, double now)
+    {
+        var c = Color.Lerp(StartColor, EndColor, AgeFraction(pointTime, now));
+        return Opacity >= 1f ? c : c.WithAlpha(c.A * Opacity);
+    }
     float AgeFraction(double pointTime, double now) => TimeToLive <= 0 ? 1f : (float)((now - pointTime) / TimeToLive);
 
     public void Clear() { _start = 0; _count = 0; }
+
+    /// <summary>Fades the whole strip out over <paramref name="seconds"/> of game time, then clears its points.</summary>
+    public void FadeOut(float seconds)
+    {
+        if (IsFadingOut) return;
+        _fadeStart = Host.Current.Time.GameTime;
+        _fadeSeconds = MathF.Max(1e-3f, seconds);
+    }
+
+    /// <summary>Makes a used strip new again: no points, fully opaque, laying behind its (new) parent.</summary>
+    public void Restart()
+    {
+        Clear();
+        _fadeSeconds = 0f;
+        Opacity = 1f;
+        IsDetached = false;
+        Emitting = true;
+        if (IsActiveAndEnabled) AddPoint(Transform.Position, Host.Current.Time.GameTime);
+    }
 
     /// <summary>Stops laying points and leaves the strip where it lies: the entity leaves its parent, the points fade out.</summary>
     public void Detach()
@@ -82,6 +111,11 @@ public sealed class TrailRenderer : Behaviour
     /// <summary>Expires old points and lays a new one if the entity has moved far enough.</summary>
     public void Tick(double now)
     {
+        if (IsFadingOut)
+        {
+            Opacity = Math.Clamp(1f - (float)((now - _fadeStart) / _fadeSeconds), 0f, 1f);
+            if (Opacity <= 0f) { Clear(); _fadeSeconds = 0f; Emitting = false; }
+        }
         while (_count > 0 && now - GetPoint(0).Time >= TimeToLive)
         {
             _start = (_start + 1) % _points.Length;

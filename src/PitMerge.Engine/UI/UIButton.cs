@@ -36,6 +36,8 @@ public class UIButton : Behaviour, IUIPointerHandler
     public float PressedScale { get; set; } = 0.95f;
 
     public event Action? OnClick;
+    /// <summary>A tap on the button while it is disabled, so the screen can say why it cannot act.</summary>
+    public event Action? OnClickDisabled;
 
     public bool IsEnabled
     {
@@ -90,7 +92,7 @@ public class UIButton : Behaviour, IUIPointerHandler
 
     void IUIPointerHandler.OnPointerClick()
     {
-        if (!_isEnabled) return;
+        if (!_isEnabled) { OnClickDisabled?.Invoke(); return; }
         Click();
     }
 

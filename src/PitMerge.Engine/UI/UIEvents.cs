@@ -35,3 +35,10 @@ public static class UIPivotExt
         UIPivot.BottomLeft => new(0, 0), UIPivot.Bottom => new(0.5f, 0), _ => new(1, 0),
     };
 }
+
+/// <summary>The mouse wheel turned over this entity or one of its children.</summary>
+public interface IUIScrollHandler
+{
+    /// <summary>Notches turned, positive away from the player.</summary>
+    void OnPointerScroll(float notches);
+}

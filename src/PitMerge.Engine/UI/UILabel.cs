@@ -112,13 +112,17 @@ public sealed class UILabel : UIWidget
     float BlockHeight(IUIFontMetrics m, float size)
         => _lines.Count == 0 ? 0 : _lines.Count * (m.LineHeight(size) + _spacingY) - _spacingY;
 
-    /// <summary>Breaks the plain text into lines no wider than maxWidth: at spaces, between wide (Hangul, CJK) characters, or mid-word when a word is too long.</summary>
+    /// <summary>
+    /// Breaks the plain text into lines no wider than maxWidth at spaces, in every script: Korean
+    /// spaces its words as English does, so a break between two syllables would split a word.
+    /// Only a word wider than the whole line is broken inside.
+    /// </summary>
     void Wrap(IUIFontMetrics m, float size, float maxWidth)
     {
         _lines.Clear();
         var t = _plainText;
-        int lineStart = 0, lastBreak = -1;
-        float width = 0, widthAtBreak = 0;
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
         for (int i = 0; i < t.Length; i++)
         {
             char c = t[i];
@@ -126,34 +130,36 @@ public sealed class UILabel : UIWidget
             {
                 if (!_multiline) { continue; }
                 _lines.Add(new UILabelLine(lineStart, i - lineStart, width));
-                lineStart = i + 1; width = 0; lastBreak = -1;
+                lineStart = i + 1; width = 0; lastSpace = -1;
                 continue;
             }
             float adv = m.Advance(c, size);
-            bool wide = c >= 0x1100 && c != ' ';
-            if (c == ' ') { lastBreak = i; widthAtBreak = width; }
-            if (_multiline && width + adv > maxWidth && i > lineStart && (_maxLines == 0 || _lines.Count + 1 < _maxLines))
+            bool mayBreak = _multiline && (_maxLines == 0 || _lines.Count + 1 < _maxLines);
+            if (mayBreak && width + adv > maxWidth && i > lineStart)
             {
                 if (c == ' ')
                 {
                     _lines.Add(new UILabelLine(lineStart, i - lineStart, width));
-                    lineStart = i + 1; width = 0; lastBreak = -1;
+                    lineStart = i + 1; width = 0; lastSpace = -1;
                     continue;
                 }
-                if (lastBreak > lineStart && !wide)
+                if (lastSpace > lineStart)
                 {
-                    _lines.Add(new UILabelLine(lineStart, lastBreak - lineStart, widthAtBreak));
-                    lineStart = lastBreak + 1;
+                    // The word goes down to the next line whole.
+                    _lines.Add(new UILabelLine(lineStart, lastSpace - lineStart, widthAtSpace));
+                    lineStart = lastSpace + 1;
                     width = Measure(m, size, lineStart, i);
+                    lastSpace = -1;
                 }
-                else
+                mayBreak = _maxLines == 0 || _lines.Count + 1 < _maxLines;
+                if (mayBreak && width + adv > maxWidth && i > lineStart)
                 {
+                    // A word wider than the line: break inside it.
                     _lines.Add(new UILabelLine(lineStart, i - lineStart, width));
                     lineStart = i; width = 0;
                 }
-                lastBreak = -1;
             }
-            else if (wide) { lastBreak = -1; }
+            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
             width += adv;
         }
         _lines.Add(new UILabelLine(lineStart, t.Length - lineStart, width));

@@ -36,14 +36,7 @@ public sealed class UIModule : IHostModule
     UIModule(Host host) { _host = host; }
 
     /// <summary>The UI module of a host, added on first use.</summary>
-    public static UIModule Of(Host host)
-    {
-        var m = host.GetModule<UIModule>();
-        if (m != null) return m;
-        m = new UIModule(host);
-        host.AddModule(m);
-        return m;
-    }
+    public static UIModule Of(Host host) => host.ModuleOf(static h => new UIModule(h));
 
     public static UIModule Current => Of(Host.Current);
 
@@ -220,6 +213,7 @@ public sealed class UIModule : IHostModule
     void IHostModule.BeforeUpdate()
     {
         var input = _host.Input;
+        if (input.Wheel != 0 && !input.PointerHeld) Scroll(input.PointerPosition, input.Wheel);
         if (!input.PointerDown && !input.PointerHeld && !input.PointerUp) return;
         var pos = input.PointerPosition;
         if (input.PointerDown)
@@ -266,6 +260,19 @@ public sealed class UIModule : IHostModule
         Build();
         var under = Raycast(pos);
         if (under == pressed && pressed.IsActiveAndEnabled) Send<IUIPointerHandler>(pressed.Entity, static h => h.OnPointerClick());
+    }
+
+    /// <summary>The wheel goes to the nearest scroll handler above the widget under the pointer.</summary>
+    void Scroll(Vector2 pos, float notches)
+    {
+        Build();
+        var under = Raycast(pos);
+        for (var t = under?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IUIScrollHandler h && comps[i] is Behaviour { IsActiveAndEnabled: true }) { h.OnPointerScroll(notches); return; }
+        }
     }
 
     static IUIDragHandler? FindDragHandler(Entity from)

@@ -50,7 +50,7 @@ public sealed class UICamera : Behaviour
         return screen / scale;
     }
 
-    static Vector2 Screen => Rendering.Camera.ScreenSize;
+    Vector2 Screen => Entity.Host.ScreenSize;
 
     /// <summary>Viewport point (0..1 across the window, origin bottom-left) to a world point of the UI.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)

@@ -9,7 +9,7 @@ public enum UIScrollMovement { Horizontal, Vertical, Unrestricted, Custom }
 /// view stays in place. On release the content keeps its momentum and slows down, and springs back
 /// when it was pulled past its ends. Put it on the entity of the clipping panel.
 /// </summary>
-public sealed class UIScrollView : Behaviour, IUIDragHandler
+public sealed class UIScrollView : Behaviour, IUIDragHandler, IUIScrollHandler
 {
     Vector2 _momentum;
     bool _dragging;
@@ -25,6 +25,8 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler
     public UIPanel? Panel => GetComponent<UIPanel>();
     public bool IsDragging => _dragging;
     public Vector2 Momentum => _momentum;
+    /// <summary>How far one notch of the mouse wheel moves the content (UI units).</summary>
+    public float WheelStep { get; set; } = 90f;
     /// <summary>The drag or momentum moved the content.</summary>
     public event Action? OnMoved;
 
@@ -96,6 +98,19 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler
             MoveRelative(-back);
         }
         _momentum = Vector2.Zero;
+        if (RestrictWithinPanel) RestrictWithinBounds(true);
+    }
+
+    /// <summary>
+    /// A notch away from the player shows what lies above (or to the left); the content stops at
+    /// its ends instead of stretching past them.
+    /// </summary>
+    void IUIScrollHandler.OnPointerScroll(float notches)
+    {
+        if (_dragging) return;
+        _momentum = Vector2.Zero;
+        var d = CanMoveVertically ? new Vector2(0, -notches * WheelStep) : new Vector2(notches * WheelStep, 0);
+        MoveRelative(Mask(d));
         if (RestrictWithinPanel) RestrictWithinBounds(true);
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>Converters used by the table loaders and the money text of every screen.</summary>
 public static partial class CommonUtil

@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>Constants shared by the whole game.</summary>
 public static class ConstHelper

@@ -1,28 +1,22 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
-/// <summary>Where the singletons of a run live: on the host, so every test starts clean.</summary>
-static class SingletonSlot<T> where T : class
+/// <summary>The instance of one run's manager, kept on the run's <see cref="GameContext"/>.</summary>
+public sealed class SingletonSlot<T> where T : Behaviour
 {
-    static readonly object Key = typeof(T);
-
-    public static T? Value
-    {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) ? v as T : null;
-        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
-    }
+    internal T? Value;
 
     /// <summary>
     /// Registers a waking component as the instance; a second one logs, destroys its own entity
     /// and answers false.
     /// </summary>
-    public static bool Claim(T self, Behaviour component)
+    internal bool Claim(T self)
     {
-        if (Value is Behaviour inst && inst != component && !inst.IsDestroyed)
+        if (Value is { } inst && inst != self && !inst.IsDestroyed)
         {
-            Log.Warning("singleton already Awake. Destroy(this):" + component.Entity.Name);
-            Entity.Destroy(component.Entity);
+            Log.Warning("singleton already Awake. Destroy(this):" + self.Entity.Name);
+            Entity.Destroy(self.Entity);
             return false;
         }
         Value = self;
@@ -30,17 +24,23 @@ static class SingletonSlot<T> where T : class
     }
 }
 
+/// <summary>A manager with one instance per run: it names its slot on the run's context.</summary>
+public interface IRunSingleton<T> where T : Behaviour
+{
+    static abstract SingletonSlot<T> SlotIn(GameContext run);
+}
+
 /// <summary>
 /// A manager component with one instance per run that survives scene loads. The first access of
 /// <see cref="Instance"/> finds one in the loaded scenes or makes one on an entity of its own.
 /// </summary>
-public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroySingleton<T>, new()
+public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroySingleton<T>, IRunSingleton<T>, new()
 {
     /// <summary>The registered instance of this run, or null.</summary>
     protected static T? _instance
     {
-        get => SingletonSlot<T>.Value;
-        set => SingletonSlot<T>.Value = value;
+        get => GameContext.CurrentOrNull is { } run ? T.SlotIn(run).Value : null;
+        set { if (GameContext.CurrentOrNull is { } run) T.SlotIn(run).Value = value; }
     }
 
     public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
@@ -86,7 +86,7 @@ public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroyS
 
     protected override void Awake()
     {
-        if (!SingletonSlot<T>.Claim((T)this, this)) return;
+        if (!T.SlotIn(GameContext.Of(Entity.Host)).Claim((T)this)) return;
         Entity.DontDestroyOnLoad(Entity);
         SingletonAwaked();
     }
@@ -98,48 +98,4 @@ public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroyS
     {
         if (_instance == this) _instance = null;
     }
-}
-
-/// <summary>Like <see cref="DontDestroySingleton{T}"/> but it goes with its scene.</summary>
-public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>, new()
-{
-    protected static T? _instance
-    {
-        get => SingletonSlot<T>.Value;
-        set => SingletonSlot<T>.Value = value;
-    }
-
-    public static T? Instance
-    {
-        get
-        {
-            var inst = _instance;
-            if (inst != null && !inst.IsDestroyed) return inst;
-            Host.Current.WakeNow(new Entity(typeof(T).Name).AddComponent<T>());
-            if (_instance == null) Log.Error("Problem during the creation of " + typeof(T).Name);
-            return _instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (SingletonSlot<T>.Claim((T)this, this)) SingletonAwaked();
-    }
-
-    protected virtual void SingletonAwaked() { }
-
-    protected override void OnApplicationQuit()
-    {
-        if (_instance == this) _instance = null;
-    }
-}
-
-/// <summary>A plain object made with its default constructor on first access.</summary>
-public abstract class Singleton<T> where T : Singleton<T>, new()
-{
-    public static T Instance => SingletonSlot<T>.Value ?? (SingletonSlot<T>.Value = new T());
-
-    protected Singleton() { Init(); }
-
-    protected virtual void Init() { }
 }

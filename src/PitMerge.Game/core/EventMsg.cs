@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 public delegate void EventHandleDelegate(EventMsg eventMsg);
 

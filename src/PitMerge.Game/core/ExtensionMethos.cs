@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// Typed getters over a parsed JSON object. A member of the wrong kind is logged with the line

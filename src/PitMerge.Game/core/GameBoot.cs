@@ -1,33 +1,52 @@
 using PitMerge.Engine;
+using PitMerge.Engine.UI;
+using PitMerge.Game.Templates.Icons;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Services;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Popups.Kit;
+using PitMerge.Game.Ui.Screens;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
-/// <summary>Everything the game registers with the engine before its first scene, and the first scene itself.</summary>
-public static partial class GameBoot
+/// <summary>
+/// Everything the game registers with the engine before its first scene, in order, and the run's
+/// doors between subsystems; then the first scene itself.
+/// </summary>
+public static class GameBoot
 {
-    public static void Register(Host host)
+    public static GameContext Register(Host host)
     {
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+        var templates = host.Templates;
+
+        // The world: tracks, cars and effects, and the clips under "Sounds/" that car and effect
+        // templates take while they are built; the two scenes.
+        PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
-        ConnectState();
-        ConnectUi(host);
-        RegisterScreens(host);
-        RegisterPopups(host);
-        RegisterServices(host);
-    }
 
-    // Each subsystem registers its templates and wiring in a file of its own.
-    static partial void RegisterScreens(Host host);
-    static partial void RegisterPopups(Host host);
-    static partial void RegisterServices(Host host);
+        // The UI framework's scene UIs with the screens' pages, the painted icons, the screens' own templates.
+        UiTemplates.RegisterAll(templates, ScreenTemplates.Pages());
+        IconPainter.PaintAll(UIModule.Of(host).Atlas);
+        ScreenTemplates.RegisterAll(templates);
 
-    /// <summary>Points the player state's outward calls at the subsystems that answer them.</summary>
-    static void ConnectState()
-    {
-        StateSeams.Reset();
-        StateSeams.PlaySound = id => SoundMgr.Instance?.PlaySound(id);
-        GameSceneSetup.ConnectState();
+        // The dialogs.
+        PopupTemplates.RegisterAll(templates);
+
+        // The advertisement overlay and banner.
+        templates.Register(AdLayer.kOverlayPath, AdOverlayUi.Build);
+        templates.Register(AdLayer.kBannerPath, AdBannerUi.Build);
+
+        // The doors: the player state's sounds and dialogs, the race scene's screen. The ads, the
+        // race field, the physics and the captions answer from the run's own managers.
+        var run = GameContext.Of(host);
+        run.Sound = new ManagedSound();
+        run.StatePopups = new StatePopups();
+        run.RaceScreen = new RaceScreen();
+        return run;
     }
 
     /// <summary>Loads the start-up scene; from there the game leads on by itself.</summary>

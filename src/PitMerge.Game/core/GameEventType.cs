@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>What a queued game event is about. The numbers are fixed: saved data and tools rely on them.</summary>
 public enum GameEventType

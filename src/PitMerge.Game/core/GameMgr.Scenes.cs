@@ -1,7 +1,11 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Services;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 // Scene moves and the display language.
 public sealed partial class GameMgr
@@ -12,12 +16,6 @@ public sealed partial class GameMgr
 
     public LangType langType => _langType;
     public BuildSettings buildSettings => _buildSettings;
-
-    static GameMgr()
-    {
-        // Caption and image tables follow the manager's language.
-        TableSource.DefaultLang = () => HasInstance ? _instance!._langType : LangType.En;
-    }
 
     /// <summary>Leaves the current scene (saving everything) and loads another.</summary>
     public void MoveScene(string targetSceneName)
@@ -42,12 +40,16 @@ public sealed partial class GameMgr
         if (SoundMgr.HasInstance) SoundMgr.Instance!.UnlinckTmpSnd();
     }
 
-    /// <summary>Chooses the language at start: English when the settings force it, else the device's.</summary>
+    /// <summary>
+    /// Chooses the language at start: English when the settings force it, else the one the player
+    /// picked in the game (a desktop's language is not always the player's), else the device's.
+    /// </summary>
     public void SetInitLangType()
     {
-        var lang = ResourceMgrUtil.SettingLoader._forcedEng
-            ? LangType.En
-            : ContentsUtil.GetSystemLangType(Host.Current.App.SystemLanguage);
+        var app = Host.Current.App;
+        var lang = ResourceMgrUtil.SettingLoader._forcedEng ? LangType.En
+            : !app.SystemLanguageGiven && SaveMgr.LanguageChosen() ? LangCodes.GetLangType(SaveMgr.LoadLanguage())
+            : LangCodes.GetSystemLangType(app.SystemLanguage);
         if (lang == LangType.Kr && !Engine.UI.UIModule.Current.HangulAvailable)
         {
             Log.Warning("No font with Hangul glyphs was found: showing the game in English (see --font).");
@@ -62,7 +64,7 @@ public sealed partial class GameMgr
         var res = ResourceMgr.Instance!;
         res.captLoader.LoadAllData();
         res.imgLoader.LoadAllData();
-        SaveMgr.SaveLanguage(ContentsUtil.GetLangString(langType));
+        SaveMgr.SaveLanguage(LangCodes.GetLangString(langType));
     }
 
     /// <summary>Configures and starts the install-attribution service (pre-game start-up).</summary>

@@ -1,22 +1,22 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 // The manager's side of the scene UIs: entering each scene with its UI root, the floating labels,
 // and covering, closing and tearing down the UI when the scene is left.
 public sealed partial class GameMgr
 {
     UiRootCtrl? _gameUi;
-    LabelEffectMgr _lbEffectMgr = null!;
 
     public UiRootCtrl? gameUi => _gameUi;
     public GameScene? scene { get; set; }
     public LabelEffectMgr lbEffectMgr => _lbEffectMgr;
     /// <summary>The sprite atlas the game scene hands over at entry.</summary>
     public UIAtlas? PlayableAtlas { get; set; }
-
-    partial void ConstructLabelEffects() => _lbEffectMgr = new LabelEffectMgr();
 
     /// <summary>Start-up, called once by the pre-game scene; the pre-game UI root stays the scene's own.</summary>
     public void Init(PreGameScene gameScene, UiRootCtrl? gameUi) => InitPreGame(gameScene);
@@ -34,9 +34,6 @@ public sealed partial class GameMgr
         PlayableAtlas = gameScene._playableAtlas as UIAtlas ?? UIModule.Current.Atlas;
         _lbEffectMgr.Init(gameUi);
     }
-
-    /// <summary>Callers that name a fade flag; the cover is the UI root's own business either way.</summary>
-    public void MoveScene(string targetSceneName, bool fade) => MoveScene(targetSceneName);
 
     partial void StartLeavingFade()
     {

@@ -1,35 +1,45 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The application manager: one per run, alive across scenes. It owns the player state, the event
 /// queue and the outside-service controllers, ticks them every frame and moves between scenes.
 /// </summary>
-public sealed partial class GameMgr : DontDestroySingleton<GameMgr>
+public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSingleton<GameMgr>
 {
-    static readonly object QuitedKey = new();
+    static SingletonSlot<GameMgr> IRunSingleton<GameMgr>.SlotIn(GameContext run) => run.GameMgrSlot;
 
     /// <summary>True once the application quits; scene components skip unregistering then.</summary>
     public static bool Quited
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(QuitedKey, out var v) && v is true;
-        set { if (Host.HasCurrent) Host.Current.Globals[QuitedKey] = value; }
+        get => GameContext.CurrentOrNull?.Quited ?? false;
+        set { if (GameContext.CurrentOrNull is { } run) run.Quited = value; }
     }
 
     EventHandler? _eventHandler;
     readonly GameInfo _gameInfo;
+    readonly LabelEffectMgr _lbEffectMgr;
+    readonly AdsCtrl _adsCtrl;
+    readonly ServiceCtrl _serviceCtrl;
     bool _isInGameUi;
 
+    /// <summary>The state root first, then the controllers the manager owns, in this order.</summary>
     public GameMgr()
     {
         _gameInfo = new GameInfo();
-        ConstructOwned();
+        _lbEffectMgr = new LabelEffectMgr();
+        _adsCtrl = new AdsCtrl();
+        _serviceCtrl = new ServiceCtrl();
+        _langType = LangType.Kr;
     }
 
-    /// <summary>Creates the controllers the manager owns after the state root, in their fixed order.</summary>
-    partial void ConstructOwned();
+    public AdsCtrl adsCtrl => _adsCtrl;
+    public ServiceCtrl serviceCtrl => _serviceCtrl;
 
     public EventHandler? eventHandler => _eventHandler;
     public GameInfo gameInfo => _gameInfo;
@@ -55,6 +65,16 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>
 
     public void PushEventMsg(EventMsg eventMsg) => _eventHandler?.PushEventMsg(eventMsg);
 
+    /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
+    public void InitPreGame(PreGameScene gameScene)
+    {
+        _isInGameUi = false;
+        _adsCtrl.Init();
+        StartCoroutine(_adsCtrl.RequestBanner());
+        SetInitLangType();
+        StartAttribution();
+    }
+
     /// <summary>Marks the game scene as up (the full game-scene entry adds the UI, frame rate and labels).</summary>
     internal void EnterGameUi()
     {
@@ -71,15 +91,18 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>
         if (!Quited) _gameInfo.OnApplicationPause();
     }
 
+    // On the desktop the game keeps running behind other windows and while minimised (it only
+    // draws less, or nothing): neither is leaving, so both just save what changed. Only quitting,
+    // a crash or a kill is time away.
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus) StartCoroutine(WaitFocus());
-        else _gameInfo.OnApplicationPause();
+        else _gameInfo.SaveProgress();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) _gameInfo.OnApplicationPause();
+        if (paused) _gameInfo.SaveProgress();
         else StartCoroutine(WaitFocus());
     }
 

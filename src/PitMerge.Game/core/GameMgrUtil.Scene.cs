@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Race;
+namespace PitMerge.Game.Core;
 
 public static partial class GameMgrUtil
 {

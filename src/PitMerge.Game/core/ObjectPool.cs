@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// Ready-made, inactive copies of often-shown effects, taken by template name and given back
@@ -9,12 +9,10 @@ namespace PitMerge.Game;
 /// </summary>
 public sealed class ObjectPool : Behaviour
 {
-    static readonly object CurrentKey = new();
-
     public static ObjectPool? current
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(CurrentKey, out var v) && v is ObjectPool p && !p.IsDestroyed ? p : null;
-        private set => Host.Current.Globals[CurrentKey] = value;
+        get => GameContext.CurrentOrNull?.Pool is { IsDestroyed: false } p ? p : null;
+        private set => GameContext.Current.Pool = value;
     }
 
     public Template?[] _templates = [];

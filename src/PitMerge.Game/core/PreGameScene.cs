@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The start-up scene's controller: brings up the manager and the pre-game UI, then the login page
@@ -22,6 +25,9 @@ public sealed partial class PreGameScene : Behaviour
         Entity? ui = template != null ? ResourceMgr.InstantiateGameObj(template, Vector3.Zero, Quaternion.Identity, null) : null;
         var ctrl = ui?.GetComponent<UiRootCtrl>();
         var mgr = GameMgr.Instance!;
+        // The sound manager must exist before the first scene's cars are built: they register
+        // their engine, skid and impact sources with it, or the sound-off switch never reaches them.
+        _ = SoundMgr.Instance;
         if (ctrl != null)
         {
             mgr.Init(this, ctrl);
@@ -30,7 +36,7 @@ public sealed partial class PreGameScene : Behaviour
         else mgr.InitPreGame(this);
 
         // The login page leads on to the game scene; without one the scene moves on by itself.
-        if (ctrl == null || !UiTemplates.PregamePages.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
+        if (ctrl is not PreGameUiCtrl pregame || !pregame._pregamePageDict.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
             StartCoroutine(MoveOnWithoutUi());
     }
 
@@ -39,34 +45,5 @@ public sealed partial class PreGameScene : Behaviour
         yield return new WaitForSeconds(0.1f);
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
-    }
-}
-
-public sealed partial class GameMgr
-{
-    AdsCtrl _adsCtrl = null!;
-    ServiceCtrl _serviceCtrl = null!;
-
-    public AdsCtrl adsCtrl => _adsCtrl;
-    public ServiceCtrl serviceCtrl => _serviceCtrl;
-
-    partial void ConstructOwned()
-    {
-        ConstructLabelEffects();
-        _adsCtrl = new AdsCtrl();
-        _serviceCtrl = new ServiceCtrl();
-        _langType = LangType.Kr;
-    }
-
-    partial void ConstructLabelEffects();
-
-    /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
-    public void InitPreGame(PreGameScene gameScene)
-    {
-        _isInGameUi = false;
-        _adsCtrl.Init();
-        StartCoroutine(_adsCtrl.RequestBanner());
-        SetInitLangType();
-        StartAttribution();
     }
 }

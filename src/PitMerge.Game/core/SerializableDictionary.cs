@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// A map authored in scene data as two parallel arrays. <see cref="OnAfterDeserialize"/> rebuilds the

@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>A car stat. Also the number an "incTotalStat" upgrade names in "statType".</summary>
 public enum StatType { None = -1, Speed = 0, Corner = 1, Accel = 2, Prize = 3 }

@@ -1,26 +1,24 @@
 using System.Globalization;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// The game clock: a pause flag that stops the game's own timers (not the engine), the race's
-/// playing flag, and UTC helpers. The flags live on the host so each run starts clear.
+/// playing flag, and UTC helpers. The flags live on the run's context so each run starts clear.
 /// </summary>
 public static class TimeMgr
 {
-    static readonly object PausedKey = new(), PlayingKey = new();
-
     public static bool IsPaused
     {
-        get => Host.Current.Globals.TryGetValue(PausedKey, out var v) && v is true;
-        set => Host.Current.Globals[PausedKey] = value;
+        get => GameContext.Current.ClockPaused;
+        set => GameContext.Current.ClockPaused = value;
     }
 
     public static bool IsPlaying
     {
-        get => Host.Current.Globals.TryGetValue(PlayingKey, out var v) && v is true;
-        set => Host.Current.Globals[PlayingKey] = value;
+        get => GameContext.Current.ClockPlaying;
+        set => GameContext.Current.ClockPlaying = value;
     }
 
     public static void PauseGame() => IsPaused = true;

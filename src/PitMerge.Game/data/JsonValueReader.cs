@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// Turns JSON text into plain values: objects become <see cref="JsonMap"/> (document order kept),

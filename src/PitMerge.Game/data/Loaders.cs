@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+namespace PitMerge.Game.Data;
 
 public sealed class EffectLoader : ResKeyIdxLoader<Res.Effect> { public override string TableName => "effect"; }
 public sealed class FxLoader : ResKeyIdxLoader<Res.Fx> { public override string TableName => "fx"; }
@@ -50,7 +51,7 @@ public sealed class CaptionLoader : StringMapLoader
 {
     public Dictionary<string, string> _captionTable = new(StringComparer.Ordinal);
 
-    public string GetCaptionName() => "caption-" + ContentsUtil.GetLangString(TableSource.CurrentLang);
+    public string GetCaptionName() => "caption-" + LangCodes.GetLangString(TableSource.CurrentLang);
 
     /// <summary>Reads the table of the current language. On failure the previous texts stay.</summary>
     public override void LoadAllData()
@@ -70,7 +71,7 @@ public sealed class ImageLoader : StringMapLoader
 {
     public Dictionary<string, string> _pathTable = new(StringComparer.Ordinal);
 
-    public string GetImageName() => "image-" + ContentsUtil.GetLangString(TableSource.CurrentLang);
+    public string GetImageName() => "image-" + LangCodes.GetLangString(TableSource.CurrentLang);
 
     public override void LoadAllData()
     {

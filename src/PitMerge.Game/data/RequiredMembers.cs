@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>The required read modes: a member that is absent or of another kind fails the whole table.</summary>
 public static class RequiredMembers

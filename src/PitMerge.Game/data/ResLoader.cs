@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// Base of every table loader. Construction loads the whole table (the virtual

@@ -1,11 +1,14 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 // The manager as a component that survives scene loads, and the engine services it offers.
-public partial class ResourceMgr : DontDestroySingleton<ResourceMgr>
+public partial class ResourceMgr : DontDestroySingleton<ResourceMgr>, IRunSingleton<ResourceMgr>
 {
+    static SingletonSlot<ResourceMgr> IRunSingleton<ResourceMgr>.SlotIn(GameContext run) => run.ResourceMgrSlot;
+
     /// <summary>The resource at <paramref name="path"/> (a template or a text asset), or null.</summary>
     public static object? Load(string path) => Resources.Load(path);
 

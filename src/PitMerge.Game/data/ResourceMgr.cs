@@ -1,6 +1,4 @@
-using System.Numerics;
-
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// The registry of the design tables: one loader per table, each created (and its table loaded) on

@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 public static class ResourceMgrUtil
 {

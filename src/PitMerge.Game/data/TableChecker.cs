@@ -1,4 +1,7 @@
-namespace PitMerge.Game;
+using PitMerge.Engine;
+using PitMerge.Game.Core;
+
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// Loads every design table of a content folder and checks the ids that tables name in each other.
@@ -47,6 +50,7 @@ public static class TableChecker
     static void Check(string dir, List<Problem> problems)
     {
         var lang = LangType.En;
+        if (!Host.HasCurrent) _ = new Host(); // the tables are read through a run, even from the command line
         using var scope = TableSource.UseFolder(dir, () => lang);
         void Add(string table, string? row, string? member, string reason) => problems.Add(new Problem(FileOf(table), row, member, reason));
 

@@ -1,39 +1,39 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-
-namespace PitMerge.Game;
+namespace PitMerge.Game.Data;
 
 /// <summary>
 /// Where the table loaders get their text ("Json/car" and so on) and the game's language.
 /// The game reads the engine's content store and the application manager's language; tools and
-/// tests swap in their own source for the current flow of execution with <see cref="Use"/>.
+/// tests swap in their own source for the current run with <see cref="Use"/>.
 /// </summary>
 public static class TableSource
 {
-    sealed record Source(Func<string, string?> Text, Func<LangType> Lang);
+    /// <summary>A run's own table text and language, in place of the content store and the manager's.</summary>
+    internal sealed record Source(Func<string, string?> Text, Func<LangType> Lang);
 
-    static readonly AsyncLocal<Source?> _override = new();
-
-    public static string DefaultContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>The default text source: the engine's content store (the content folder when no host runs).</summary>
-    public static Func<string, string?> DefaultText { get; set; } = path =>
-        Host.HasCurrent ? Host.Current.Content.LoadText(path) : ReadFromFolder(DefaultContentRoot, path);
-
-    /// <summary>The default language source.</summary>
-    public static Func<LangType> DefaultLang { get; set; } = () => LangType.En;
+    static Source? Swapped => GameContext.CurrentOrNull?.Tables;
 
     /// <summary>Text of the resource at <paramref name="path"/> (without extension), or null when absent.</summary>
-    public static string? LoadText(string path) => (_override.Value?.Text ?? DefaultText)(path);
+    public static string? LoadText(string path)
+    {
+        if (Swapped is { } s) return s.Text(path);
+        return Host.HasCurrent ? Host.Current.Content.LoadText(path) : ReadFromFolder(ContentStore.DefaultRoot, path);
+    }
 
-    public static LangType CurrentLang => (_override.Value?.Lang ?? DefaultLang)();
+    /// <summary>The language of the caption and image tables: the manager's, English without one.</summary>
+    public static LangType CurrentLang => Swapped is { } s ? s.Lang() : ManagerLang();
 
-    /// <summary>Reads tables from <paramref name="text"/> until the returned scope is disposed.</summary>
+    static LangType ManagerLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
+
+    /// <summary>Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.</summary>
     public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null)
     {
-        var previous = _override.Value;
-        _override.Value = new Source(text, lang ?? previous?.Lang ?? DefaultLang);
-        return new Scope(previous);
+        var run = GameContext.Current;
+        var previous = run.Tables;
+        run.Tables = new Source(text, lang ?? previous?.Lang ?? ManagerLang);
+        return new Scope(run, previous);
     }
 
     /// <summary>Reads tables from the files of a content folder (content/Json/car.json for "Json/car").</summary>
@@ -46,14 +46,14 @@ public static class TableSource
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    sealed class Scope(Source? previous) : IDisposable
+    sealed class Scope(GameContext run, Source? previous) : IDisposable
     {
         bool _done;
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            _override.Value = previous;
+            run.Tables = previous;
         }
     }
 }

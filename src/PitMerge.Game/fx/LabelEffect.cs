@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx;
 
 /// <summary>
 /// Makes the floating labels over 3D objects from their templates ("Prefabs/Ui/Etc/" + name) and
@@ -139,11 +142,4 @@ public sealed class GoldLabelEffect : LabelEffect
         base.OnUpdate();
         if (_damageLabel != null && !_damageLabel.Enabled && _ownerTf != null) _damageLabel.Enabled = true;
     }
-}
-
-public static partial class ContentsUtil
-{
-    /// <summary>Shows a floating label over ownerTf (see <see cref="LabelEffectMgr.ShowLabelEffect"/>).</summary>
-    public static LabelEffect? AddLabelEffect(string name, string value, Transform ownerTf, Color color)
-        => LabelEffectMgr.Current.ShowLabelEffect(name, value, ownerTf, color);
 }

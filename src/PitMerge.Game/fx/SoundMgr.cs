@@ -1,7 +1,9 @@
 using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx;
 
 /// <summary>One row of the sound table as the sound manager uses it.</summary>
 /// <param name="Path">resource path of the clip</param>
@@ -27,8 +29,10 @@ public interface ISoundSettings
 /// of identical requests plays once. The sound-off switch mutes both channels and the sources
 /// that a scene's cars register.
 /// </summary>
-public class SoundMgr : DontDestroySingleton<SoundMgr>
+public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
 {
+    static SingletonSlot<SoundMgr> IRunSingleton<SoundMgr>.SlotIn(GameContext run) => run.SoundMgrSlot;
+
     public const int _maxPending = 15;
     const int kEffectSources = 15;
     const float kBgmVolume = 0.5f;
@@ -40,29 +44,18 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
     readonly List<AudioSource> _tmpInstSounds = new();
     AudioSource _bgmSource = null!;
 
-    static readonly object SettingsKey = new();
-
     /// <summary>
     /// Where the table rows and the sound switch come from, per run: by default the sound table
     /// through the resource manager, with the switch read as on until it is wired.
     /// </summary>
-    public static ISoundSettings Settings
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(SettingsKey, out var v) && v is ISoundSettings s) return s;
-            var made = new TableSoundSettings();
-            g[SettingsKey] = made;
-            return made;
-        }
-        set => Host.Current.Globals[SettingsKey] = value;
-    }
+    public static ISoundSettings Settings => GameContext.Current.SoundSettings;
 
     public AudioSource bgmSource => _bgmSource;
     public int PendingCount => (_tail - _head + _maxPending) % _maxPending;
     public int FreeSourceCount => _freeEffectSoundGameObjs.Count;
     public int BusySourceCount => _busyEffectSoundGameObjs.Count;
+    /// <summary>The scene sources that follow the sound switch (the cars' engine, skid and impact).</summary>
+    public IReadOnlyList<AudioSource> tmpInstSounds => _tmpInstSounds;
 
     protected override void SingletonAwaked()
     {
@@ -117,7 +110,10 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>
     }
 
     /// <summary>The click of every button.</summary>
-    public static void PlayClickSound() => Instance?.PlaySound("click");
+    /// <summary>Plays a sound of the table through the run's sound door (silent until the boot connects it).</summary>
+    public static void Play(string id) => GameContext.CurrentOrNull?.Sound?.PlaySound(id);
+
+    public static void PlayClickSound() => Play("click");
 
     public void StopBgm() => _bgmSource.Stop();
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// Drives a car: steers at the aim point that its path follower moves along the track, avoids
@@ -191,8 +191,8 @@ public sealed class CarAi : Behaviour
         }
         else
         {
-            car.b_btn_Acce = false;
-            car.Btn_BreakActivate();
+            car.Btn_BreakDeactivate(); // off the throttle,
+            car.Btn_BreakActivate();   // then reverse
             b_DisableRotation = true;
         }
     }
@@ -211,8 +211,7 @@ public sealed class CarAi : Behaviour
         {
             Log.Info("Car need to be respawn");
             HowManyTimeCarCantMove = 0;
-            car.respawnCause = "blocked";
-            car.RespawnTheCar();
+            car.RespawnTheCar("blocked");
         }
         else if (car._localVelovity() >= 0.2f) HowManyTimeCarCantMove = 0;
         else

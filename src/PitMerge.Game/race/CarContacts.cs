@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A car that hits another car gets a short push back, loses its grip for a moment and its AI pauses.</summary>
 public sealed class CarImpact : Behaviour
@@ -72,7 +73,7 @@ public sealed class CarSkid : Behaviour
     public float rayDistance = 0.3f;
     public float OffsetYPosition = 0.16f;
     public AudioSource? carSkidSound;
-    /// <summary>The skid-mark template; without one a plain marker entity is left.</summary>
+    /// <summary>The skid-mark template (a trail laid behind the wheel while attached).</summary>
     public Template? ObjTrail;
     public Transform? _frontRay;
     public readonly List<Transform> Grp_Wheels = new();
@@ -81,8 +82,6 @@ public sealed class CarSkid : Behaviour
     public CarCtrl? carController;
     public CarAi? carAI;
     public int layerMask = ~0;
-    /// <summary>Seconds a released mark stays on the road.</summary>
-    public float markLifetime = 4f;
     /// <summary>Most marks a car keeps on the road at once.</summary>
     public int maxMarks = 48;
 
@@ -145,10 +144,20 @@ public sealed class CarSkid : Behaviour
         lastFrameSkid = SoundSilent;
     }
 
-    // Marks are pooled per car: a released mark rests on the road for markLifetime seconds, then
-    // is switched off and waits to be laid again, so an endless lobby creates no entities per skid.
-    readonly Queue<(Entity mark, float until)> _resting = new();
+    // Marks are pooled per car, at most maxMarks of them: a released mark lies on the road and
+    // fades as it ages; once it has faded away it is switched off and waits to be laid again, so
+    // an endless lobby creates no entities per skid. Near the limit the oldest marks are faded out
+    // early (over markFadeSeconds) so that a fresh one is free when the next contact comes.
+    readonly List<(Entity mark, TrailRenderer? trail)> _resting = new();   // oldest first
     readonly Stack<Entity> _free = new();
+    int _made;
+
+    /// <summary>Seconds an early fade-out of the oldest mark takes.</summary>
+    public float markFadeSeconds = 0.4f;
+
+    /// <summary>Marks this car has made (laid, lying on the road or waiting).</summary>
+    public int MarksMade => _made;
+    public int MarksOnRoad => _resting.Count;
 
     Entity NewMark(Transform wheelGroup)
     {
@@ -158,26 +167,27 @@ public sealed class CarSkid : Behaviour
             var m = _free.Pop();
             if (!m.IsDestroyed) mark = m;
         }
-        // A car that skids on and off all the time takes its oldest mark off the road rather than
-        // laying ever more of them.
-        while (mark == null && _resting.Count >= maxMarks)
+        if (mark == null && _made >= maxMarks && _resting.Count > 0)
         {
-            var (m, _) = _resting.Dequeue();
-            if (!m.IsDestroyed) mark = m;
+            // Every mark is on the road and none has faded yet: the oldest (the faintest) goes.
+            mark = _resting[0].mark;
+            _resting.RemoveAt(0);
         }
         if (mark != null)
         {
             mark.Transform.SetParent(wheelGroup, false);
             mark.Transform.LocalRotation = Quaternion.Identity;
-            mark.SetActive(true);
         }
         else
         {
             mark = ObjTrail != null ? Entity.Instantiate(ObjTrail, wheelGroup) : new Entity("SkidMark");
             if (ObjTrail == null) mark.Transform.SetParent(wheelGroup, false);
             _markBaseY = mark.Transform.LocalPosition.Y;
+            _made++;
         }
         mark.Transform.LocalPosition = new Vector3(0f, _markBaseY - rayDistance + OffsetYPosition, 0f);
+        mark.SetActive(true);
+        mark.GetComponent<TrailRenderer>()?.Restart();
         return mark;
     }
 
@@ -185,13 +195,26 @@ public sealed class CarSkid : Behaviour
 
     void RecycleRested()
     {
-        float now = Time.GameTime;
-        while (_resting.Count > 0 && _resting.Peek().until <= now)
+        for (int i = _resting.Count - 1; i >= 0; i--)
         {
-            var (mark, _) = _resting.Dequeue();
-            if (mark.IsDestroyed) continue;
+            var (mark, trail) = _resting[i];
+            bool gone = mark.IsDestroyed || trail == null || (trail.PointCount == 0 && !trail.IsFadingOut);
+            if (!gone) continue;
+            _resting.RemoveAt(i);
+            if (mark.IsDestroyed) { _made--; continue; }
             mark.SetActive(false);
             _free.Push(mark);
+        }
+        // Keep marks for the next two contacts' wheels free or on their way out: the oldest fade
+        // out ahead of need, so contacts in quick succession still find a mark that has gone.
+        int spare = maxMarks - _made + _free.Count;
+        for (int i = 0; i < _resting.Count; i++) if (_resting[i].trail is { IsFadingOut: true }) spare++;
+        for (int i = 0; i < _resting.Count && spare < 2 * Grp_Wheels.Count; i++)
+        {
+            var trail = _resting[i].trail;
+            if (trail == null || trail.IsFadingOut) continue;
+            trail.FadeOut(markFadeSeconds);
+            spare++;
         }
     }
 
@@ -200,21 +223,24 @@ public sealed class CarSkid : Behaviour
         var mark = listCurrentTrail[i];
         if (mark == null) return;
         listCurrentTrail[i] = null;
-        if (mark.IsDestroyed) return;
-        mark.Transform.SetParent(null, true);
-        _resting.Enqueue((mark, Time.GameTime + markLifetime));
+        if (mark.IsDestroyed) { _made--; return; }
+        var trail = mark.GetComponent<TrailRenderer>();
+        if (trail != null) trail.Detach();
+        else mark.Transform.SetParent(null, true);
+        _resting.Add((mark, trail));
     }
 
     protected override void OnDestroy()
     {
         for (int i = 0; i < listCurrentTrail.Count; i++) Release(i);
-        float now = Time.GameTime;
-        // Marks on the road stay their time; the idle ones go with the car.
-        while (_resting.Count > 0)
+        // Marks on the road fade out where they lie; the idle ones go with the car.
+        foreach (var (mark, trail) in _resting)
         {
-            var (mark, until) = _resting.Dequeue();
-            Entity.Destroy(mark, MathF.Max(0f, until - now));
+            if (mark.IsDestroyed) continue;
+            if (trail != null) trail.AutoDestruct = true;
+            else Entity.Destroy(mark);
         }
+        _resting.Clear();
         while (_free.Count > 0) Entity.Destroy(_free.Pop());
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Tracks;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>Moves a car's aim point along the track path ahead of it and counts its passes around the path.</summary>
 public sealed class CarPathFollowNew : Behaviour

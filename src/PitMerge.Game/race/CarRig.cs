@@ -1,12 +1,14 @@
 using System.Globalization;
-using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Data;
+using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.Templates.Tracks;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
-/// Fits a car template (see <see cref="PitMerge.Game.Templates.CarBuilder"/>) with the race
+/// Fits a car template (see <see cref="CarBuilder"/>) with the race
 /// components and points the controller at the template's parts by their names: wheel probes
 /// "RayCastWheel_0".."3" (0 and 1 front), visual wheel holders "Wheel_X_Rotate_0".."3" with
 /// spinning meshes "Wheel_Z_Rotate_0".."3", "ApplyForce", "Grp_BodyPlusBlobShadow",
@@ -27,7 +29,7 @@ public static class CarRig
         return n;
     }
 
-    /// <summary>Adds whatever race component the car lacks; returns its controller.</summary>
+    /// <summary>Adds whatever race component the car lacks and fits them to the car's tuning; returns its controller.</summary>
     public static CarCtrl Equip(Entity car)
     {
         if (car.GetComponent<CarAimOffset>() == null) car.AddComponent<CarAimOffset>();
@@ -49,8 +51,12 @@ public static class CarRig
         var slow = car.Transform.FindDeep("Front_Ray_SlowCar");
         if (slow != null && slow.Entity.GetComponent<SlowDownCarNew>() == null)
             slow.Entity.AddComponent<SlowDownCarNew>().carControl = ctrl;
+        FitRaceLine(car, car.GetComponent<CarTuning>()!); // the controller made sure the car has one
         return ctrl;
     }
+
+    /// <summary>Distances of the race's positional sounds (the cars', the respawn puff's).</summary>
+    public const float kFullVolumeDistance = 60f, kQuietestDistance = 400f;
 
     /// <summary>An audio source on the named holder with the sound table's clip (silent when the clip is missing).</summary>
     static void AddSound(Entity car, string holder, string soundId, bool loop)
@@ -60,47 +66,67 @@ public static class CarRig
         var src = h.Entity.AddComponent<AudioSource>();
         src.Loop = loop;
         src.PlayOnAwake = false;
+        // Heard at full strength up to the race camera's distance and fading with distance beyond,
+        // so the garage's overview (about 170 m off) hears its cars softly and the race loudly.
+        src.MinDistance = kFullVolumeDistance;
+        src.MaxDistance = kQuietestDistance;
         var row = ResourceMgr.Instance?.soundLoader.GetData(soundId);
         if (row == null) return;
         src.Clip = ResourceMgr.Load(row._path) as AudioClip ?? AudioSystem.Of(Host.Current).Clips.Get(row._path);
     }
 
-    /// <summary>Fills the controller's part references that are still empty.</summary>
-    public static void Bind(CarCtrl c)
+    /// <summary>The car's parts, found by their names under the car's root.</summary>
+    public static CarParts FindParts(Transform t)
     {
-        var t = c.Transform;
+        var p = new CarParts();
         for (int i = 0; i < 4; i++)
         {
-            c.RayCastWheels[i] ??= t.FindDeep(Probe[i]);
-            c.Wheel_X_Rotate[i] ??= t.FindDeep(WheelX[i]);
-            c.Wheel_Z_Rotate[i] ??= t.FindDeep(WheelZ[i]);
+            p.RayCastWheels[i] = t.FindDeep(Probe[i]);
+            p.Wheel_X_Rotate[i] = t.FindDeep(WheelX[i]);
+            p.Wheel_Z_Rotate[i] = t.FindDeep(WheelZ[i]);
         }
-        c.t_ApplyForce ??= t.FindDeep("ApplyForce");
-        c.Grp_BodyPlusBlobShadow ??= t.FindDeep("Grp_BodyPlusBlobShadow");
-        c.Capsule_Rear ??= t.FindDeep("Capsule_Rear")?.Entity;
-        c.Capsule_Front ??= t.FindDeep("Capsule_Front")?.Entity;
-        c.BodyCollider ??= t.FindDeep("BodyCollider")?.Entity;
-        c.ColliderCarOnBack ??= t.FindDeep("ColliderCarOnBack")?.Entity;
-        c.frontCapsuleCollider ??= c.Capsule_Front?.Transform;
-        c._modelRenderer ??= (t.FindDeep("Model")?.Entity ?? c.Entity).GetComponentInChildren<MeshRenderer>(true);
-        c.audio_ ??= t.FindDeep("a_Engine")?.Entity.GetComponent<AudioSource>();
-        c.objSkid_Sound ??= t.FindDeep("a_Skid")?.Entity.GetComponent<AudioSource>();
-        c.obj_CarImpact_Sound ??= t.FindDeep("a_Impact")?.Entity.GetComponent<AudioSource>();
-        var tuning = c.GetComponent<CarTuning>();
-        if (tuning != null)
+        p.t_ApplyForce = t.FindDeep("ApplyForce");
+        p.Grp_BodyPlusBlobShadow = t.FindDeep("Grp_BodyPlusBlobShadow");
+        p.Capsule_Rear = t.FindDeep("Capsule_Rear")?.Entity;
+        p.Capsule_Front = t.FindDeep("Capsule_Front")?.Entity;
+        p.BodyCollider = t.FindDeep("BodyCollider")?.Entity;
+        p.ColliderCarOnBack = t.FindDeep("ColliderCarOnBack")?.Entity;
+        p.frontCapsuleCollider = p.Capsule_Front?.Transform;
+        p._modelRenderer = (t.FindDeep("Model")?.Entity ?? t.Entity).GetComponentInChildren<MeshRenderer>(true);
+        p._boosterTf = t.FindDeep("BoosterParticle");
+        p._speedBuffTf = t.FindDeep("SpeedBuffParticle");
+        p.audio_ = t.FindDeep("a_Engine")?.Entity.GetComponent<AudioSource>();
+        p.objSkid_Sound = t.FindDeep("a_Skid")?.Entity.GetComponent<AudioSource>();
+        p.obj_CarImpact_Sound = t.FindDeep("a_Impact")?.Entity.GetComponent<AudioSource>();
+        return p;
+    }
+
+    /// <summary>
+    /// Fits the race line of a car's AI, path follower and probes, chosen so that the field
+    /// corners cleanly and overtakes on every track; the ray masks come from the car's tuning.
+    /// </summary>
+    static void FitRaceLine(Entity car, CarTuning tuning)
+    {
+        const float S = CarBuilder.Scale;
+        var ai = car.GetComponent<CarAi>();
+        if (ai != null)
         {
-            // The template's authored driving values.
-            c.springConstant = tuning.SpringConstant;
-            c.damperConstant = tuning.DamperConstant;
-            c.restLength = tuning.RestLength;
-            c.SpringHeight = tuning.SpringHeight;
-            c.com = tuning.Com;
-            c.eulerAngleVelocity = tuning.EulerAngleVelocity;
-            c.offsetRotationWall = tuning.OffsetRotationWall;
-            c._myLayerMask = tuning.MyLayerMask;
-            c.offsetWheelFront = tuning.OffsetWheelFront;
-            c.offsetWheelRear = tuning.OffsetWheelRear;
+            ai.myLayerMask = tuning.ObstacleLayerMask;
+            ai.offsetSpeedMax = 0.15f;
+            ai.TargetPosMin = -1.2f;
+            ai.TargetPosMax = 1.2f;
+            ai.sideRayLength = 0.45f * S;
+            ai.offsetRandomEulerAngleMax = 10f;
+            // Seconds of driving the obstacle rays reach further at speed, so a fast car sees a slow one in time to pass.
+            ai.raycastLengthPerSpeed = 0.3f;
+            ai.curveOvaidObstacle = new ResponseCurve((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
         }
+        var follow = car.GetComponent<CarPathFollowNew>();
+        if (follow != null) follow.lookAheadPerSpeed = 0.3f; // seconds of driving the aim point leads by
+        var skid = car.GetComponent<CarSkid>();
+        if (skid != null) skid.layerMask = tuning.MyLayerMask;
+        var slow = car.GetComponentInChildren<SlowDownCarNew>(true);
+        if (slow != null) { slow.myLayer = tuning.ObstacleLayerMask; slow.rayDistance = 0.2f * S; }
     }
 }
 
@@ -112,8 +138,6 @@ public static class CarRig
 /// </summary>
 public static class TrackRig
 {
-    static readonly List<Entity> _zones = new();
-
     public static void Fit(Entity track)
     {
         var line = track.Transform.FindDeep("StartLine_lapCounter")?.Entity;
@@ -121,11 +145,11 @@ public static class TrackRig
         else if (line.GetComponent<LapCounterNew>() == null) line.AddComponent<LapCounterNew>();
         var order = track.Transform.FindDeep("RespawnOrderList")?.Entity;
         if (order != null && order.GetComponent<RespawnOrder>() == null)
-            order.AddComponent<RespawnOrder>().spotHalfExtents *= PitMerge.Game.Templates.CarBuilder.Scale; // the cars' size
+            order.AddComponent<RespawnOrder>().spotHalfExtents *= CarBuilder.Scale; // the cars' size
         if (track.Transform.FindDeep("Track_Path") == null) Log.Error($"Track '{track.Name}' has no \"Track_Path\".");
-        _zones.Clear();
-        Entity.FindAllWithTag("TriggerAI", _zones);
-        foreach (var z in _zones)
+        var zones = new List<Entity>();
+        Entity.FindAllWithTag("TriggerAI", zones);
+        foreach (var z in zones)
         {
             if (z.GetComponent<TriggersAi>() != null) continue;
             var zone = z.AddComponent<TriggersAi>();
@@ -135,51 +159,13 @@ public static class TrackRig
             zone.l_targetsValues.AddRange(lines.TargetValues);
             zone.successRate_BestTargetPos.AddRange(lines.SuccessRates);
         }
-        _zones.Clear();
     }
 }
 
-/// <summary>
-/// Driving values that the car templates leave to the race, chosen so that the field corners
-/// cleanly and overtakes on every track. Applied to each car after it is created.
-/// </summary>
+/// <summary>The race's AI settings: the scene's difficulty and the lines of the AI zones.</summary>
 public static class RaceTuning
 {
-    /// <summary>Seconds of driving the aim point leads by on top of the path's fixed lead.</summary>
-    public static float LookAheadPerSpeed = 0.3f;
-    /// <summary>Seconds of driving the obstacle rays reach further at speed, so a fast car sees a slow one in time to pass.</summary>
-    public static float ObstacleLookPerSpeed = 0.3f;
-
-    public static void Apply(CarCtrl c, Res.Car row)
-    {
-        _ = row;
-        c.dis = c.restLength; // the wheel rays reach as far as the springs
-        c._curveRotation = new ResponseCurve((0f, 0.3f), (1f, 1f));
-        c._curveAcceleration = new ResponseCurve((0f, 0.4f), (1f, 1f));
-        c.curve_01 = new ResponseCurve((0f, 0f), (1f, 1f));
-        var tuning = c.GetComponent<CarTuning>();
-        int obstacles = tuning?.ObstacleLayerMask ?? PitMerge.Game.Templates.WorldLayers.ObstacleMask;
-        var ai = c.GetComponent<CarAi>();
-        if (ai != null)
-        {
-            ai.myLayerMask = obstacles;
-            ai.offsetSpeedMax = 0.15f;
-            ai.TargetPosMin = -1.2f;
-            ai.TargetPosMax = 1.2f;
-            ai.sideRayLength = 0.45f * PitMerge.Game.Templates.CarBuilder.Scale;
-            ai.offsetRandomEulerAngleMax = 10f;
-            ai.raycastLengthPerSpeed = ObstacleLookPerSpeed;
-            ai.curveOvaidObstacle = new ResponseCurve((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
-        }
-        var follow = c.GetComponent<CarPathFollowNew>();
-        if (follow != null) follow.lookAheadPerSpeed = LookAheadPerSpeed;
-        var skid = c.GetComponent<CarSkid>();
-        if (skid != null) skid.layerMask = c._myLayerMask;
-        var slow = c.Entity.GetComponentInChildren<SlowDownCarNew>(true);
-        if (slow != null) { slow.myLayer = obstacles; slow.rayDistance = 0.2f * PitMerge.Game.Templates.CarBuilder.Scale; }
-    }
-
-/// <summary>The scene's AI difficulty entry.</summary>
+    /// <summary>The scene's AI difficulty entry.</summary>
     public static AiDifficulty Difficulty() => new()
     {
         waypointSuccessRate = { 40 },

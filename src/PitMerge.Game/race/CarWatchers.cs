@@ -1,7 +1,6 @@
-using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A trigger box on the car's roof: a car lying on its back for 2 s is put back on the track.</summary>
 public sealed class CheckCarOnHisBackNew : Behaviour
@@ -64,9 +63,9 @@ public sealed class CheckCarOnHisBackNew : Behaviour
         if (_timer >= respawnAfter)
         {
             _timer = 0f;
-            if (carController != null) carController.respawnCause = "on its roof (" + _touching[0].Name + ")";
+            string cause = "on its roof (" + _touching[0].Name + ")";
             _touching.Clear();
-            carController?.RespawnTheCar();
+            carController?.RespawnTheCar(cause);
         }
     }
 

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>The start countdown: shows its texts one per second with their sounds and releases the cars on the last.</summary>
 public sealed class CountDown : Behaviour

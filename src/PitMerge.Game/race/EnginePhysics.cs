@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>The race's physics queries answered by the engine's rigid-body world.</summary>
 public sealed class EngineRacePhysics : IRacePhysics

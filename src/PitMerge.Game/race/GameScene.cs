@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// The race scene controller. Lobby mode: the player's teams (one car per unlocked grand prix)
@@ -11,15 +14,13 @@ namespace PitMerge.Game;
 /// Race mode: the newest grand prix's car races its rivals for the grand prix's laps after a
 /// countdown, and the result decides win or loss before the scene reloads in lobby mode.
 /// </summary>
-public class GameScene : Behaviour
+public class GameScene : Behaviour, IRaceField
 {
-    static readonly object CurrentKey = new();
-
     /// <summary>The race scene of the current host, or null.</summary>
     public static GameScene? Current
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(CurrentKey, out var v) && v is GameScene s && !s.IsDestroyed ? s : null;
-        private set => Host.Current.Globals[CurrentKey] = value;
+        get => GameContext.CurrentOrNull?.Scene is { IsDestroyed: false } s ? s : null;
+        private set => GameContext.Current.Scene = value;
     }
 
     public bool _useCountdown = true;
@@ -97,13 +98,14 @@ public class GameScene : Behaviour
 
     protected override void Start()
     {
-        var links = RaceLinks.Current;
+        var screen = GameContext.Of(Entity.Host).RaceScreen;
         _track = TrackPaths.Find();
         var uiTemplate = Host.Current.Templates.Get(GetPrefabPath());
         _gameUi = uiTemplate != null
             ? Entity.Instantiate(uiTemplate, new Vector3(0f, 10000f, 0f), Quaternion.Identity)
             : null;
-        links.InitGameMgr(this, _gameUi);
+        if (screen != null) screen.Enter(this, _gameUi);
+        else GameMgr.Instance?.EnterGameUi();
         _useCountdown = RaceState.IsStage;
         if (!_tuningZone) InitGame();
         if (_useCountdown && _cars.Count > 0 && _cars[0] is { } player) FollowWithCamera(player);
@@ -121,7 +123,8 @@ public class GameScene : Behaviour
         }
         GameMgr.Instance?.RegisterEventListener(GameEventType.PlayGoldEffect, HandleEventType);
         GameMgr.Instance?.RegisterEventListener(GameEventType.StopGoldEffect, HandleEventType);
-        links.InitSceneUi(_gameUi, PlayGame);
+        if (screen != null) screen.StartUi(_gameUi, PlayGame);
+        else PlayGame();
     }
 
     /// <summary>In a race the camera follows the player's car, at the angle of the track's overview.</summary>
@@ -217,13 +220,12 @@ public class GameScene : Behaviour
             return null;
         }
         var ctrl = CarRig.Equip(car);
-        RaceTuning.Apply(ctrl, resData);
         ctrl.InitData(i + 1, resData, user);
         var ai = car.GetComponent<CarAi>();
         if (ai != null) ai.Enabled = true;
         var pos = start.Transform.Position + new Vector3(0f, 0.15f, 0f);
         var rot = MathUtil.Euler(start.Transform.EulerAngles);
-        var body = ctrl._rb ?? RacePhysics.Current.BodyOf(car);
+        var body = ctrl._rb ?? GameContext.Of(Entity.Host).Physics.BodyOf(car);
         if (body != null) body.Teleport(pos, rot);
         else car.Transform.SetPositionAndRotation(pos, rot);
         return ctrl;
@@ -273,14 +275,33 @@ public class GameScene : Behaviour
         bool win = _lapcounter != null && _lapcounter.carPosition.Count > 0 && _lapcounter.carPosition[0] == 1;
         Host.Current.Stats.Set("race.result", win ? 1 : 0);
         Host.Current.Stats.Add(win ? "race.wins" : "race.losses", 1);
-        RaceLinks.Current.ShowRankResult(win, () =>
+        var screen = GameContext.Of(Entity.Host).RaceScreen;
+        if (screen != null) screen.ShowRankResult(win, () => ReturnToLobby(win));
+        else
         {
-            var info = GameMgrUtil.info;
-            info.Finish(win);
-            if (win) info.invenInfo.UpgradeGp();
-            info.SetGamePageType(GamePageType.Lobby);
-            GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
-        });
+            Log.Info($"RankResultPopup: {(win ? "win" : "lose")}");
+            ReturnToLobby(win);
+        }
+    }
+
+    /// <summary>After the result dialog: the result is booked, a win opens the next grand prix, and the lobby loads again.</summary>
+    static void ReturnToLobby(bool win)
+    {
+        var info = GameMgrUtil.info;
+        info.Finish(win);
+        if (win) info.invenInfo.UpgradeGp();
+        info.SetGamePageType(GamePageType.Lobby);
+        GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
+    }
+
+    int IRaceField.CarCount => _howManyCarsInRace;
+    float IRaceField.TrackLength => _track?.Length ?? 0f;
+
+    /// <summary>Adds or removes a handler of the UI timer (every frame while the game clock plays).</summary>
+    public void AttachUiTimer(Action<float> handler, bool attach)
+    {
+        onUpdateTimeForUi.Remove(handler);
+        if (attach) onUpdateTimeForUi.Add(handler);
     }
 
     public void PlayGame()

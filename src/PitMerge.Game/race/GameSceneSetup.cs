@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// Registers the scene "GameScene": camera, light, the effect pool and the scene controller with
@@ -21,13 +23,6 @@ public static class GameSceneSetup
         host.Scenes.Register(ConstHelper.kGameScene, _ => Build());
     }
 
-    /// <summary>Points the player state's race calls at the loaded race scene: stat refreshes and the field size.</summary>
-    public static void ConnectState()
-    {
-        StateSeams.RefreshCarStat = () => GameMgrUtil.scene?.RefreshCarStat();
-        StateSeams.RaceCarCount = () => GameMgrUtil.scene?._howManyCarsInRace ?? 0;
-    }
-
     static void CreatePool()
     {
         var templates = Host.Current.Templates;
@@ -44,6 +39,8 @@ public static class GameSceneSetup
     {
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
+        // The ears of the cars' positional sounds ride with the camera.
+        camera.AddComponent<AudioListener>();
         // The 3D view keeps the portrait 9:16 of the UI, with bars on wider or taller windows.
         var fit = camera.AddComponent<CameraResolution>();
         fit.widthAspect = 9f;
@@ -61,9 +58,7 @@ public static class GameSceneSetup
         var countdown = e.AddComponent<CountDown>();
         var scene = e.AddComponent<GameScene>();
         scene._countdown = countdown;
-        var gold = new Entity("GoldBuffAnchor");
-        gold.Transform.SetParent(e.Transform, false);
-        scene._goldBuffTf = gold.Transform;
+        // The gold-buff ring's anchor comes with the track ("GoldBuff_Anchor"), found when the scene wakes.
         return scene;
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// On the start-and-finish line: ranks the cars by distance driven every frame, counts laps,
@@ -193,14 +195,12 @@ public sealed class LapCounterNew : Behaviour
     }
 
     // The stats names per player, made once: a crossing in the endless lobby allocates nothing.
-    static readonly List<string> _crossingStats = new();
+    static readonly string[] _crossingStats = Enumerable.Range(0, 65).Select(MakeCrossingsStat).ToArray();
 
-    static string CrossingsStat(int player)
-    {
-        if (player < 0 || player > 64) return "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
-        while (_crossingStats.Count <= player) _crossingStats.Add("race.crossings.P" + _crossingStats.Count.ToString(CultureInfo.InvariantCulture));
-        return _crossingStats[player];
-    }
+    static string MakeCrossingsStat(int player) => "race.crossings.P" + player.ToString(CultureInfo.InvariantCulture);
+
+    static string CrossingsStat(int player) =>
+        player >= 0 && player < _crossingStats.Length ? _crossingStats[player] : MakeCrossingsStat(player);
 
     /// <summary>A car crossed the line with its current lap count.</summary>
     public void Crossing(CarPathFollowNew follower)
@@ -216,7 +216,7 @@ public sealed class LapCounterNew : Behaviour
                 Log.Info("line!");
                 if (index == 0) SendLap(L);
             }
-            else cc?.CheckLine();
+            else if (cc != null) PayGoalLine(cc);
         }
         if (_activateLapCounter && L >= lapNumber + 1 && index >= 0 && index < raceFinished.Count && !raceFinished[index])
         {
@@ -230,5 +230,16 @@ public sealed class LapCounterNew : Behaviour
                 GameScene.Current?.RaceIsFinished();
             }
         }
+    }
+
+    /// <summary>Pays the goal-line gold of a player's car (not before its first pass around the path).</summary>
+    public void PayGoalLine(CarCtrl car)
+    {
+        if (!car.IsUser()) return;
+        if (car.carPathFollow != null && car.carPathFollow.iLapCounter == 1) return;
+        double gold = GameMgrUtil.info.AddMoneyByGoalLine(car._id, car._rank);
+        Host.Current.Stats.Add("race.goalGold", gold);
+        SoundMgr.Instance?.PlaySound("get_gold");
+        GameContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, car.Transform);
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>
 /// In a grand-prix race the camera keeps the player's car in view: it looks down at the same
@@ -30,7 +31,7 @@ public sealed class RaceCamera : Behaviour
     {
         var cam = Camera.Main;
         if (cam == null || target == null || target.Entity.IsDestroyed) return;
-        _body ??= RacePhysics.Current.BodyOf(target.Entity);
+        _body ??= GameContext.Of(Entity.Host).Physics.BodyOf(target.Entity);
         var v = _body?.Velocity ?? Vector3.Zero;
         var focus = target.Position + new Vector3(v.X, 0f, v.Z) * lead;
         float dt = Time.UnscaledDeltaTime;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>What a race ray reports.</summary>
 public struct RaceHit
@@ -52,32 +53,11 @@ public interface IRacePhysics
     bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude);
 }
 
-/// <summary>The race's access point to physics: one implementation per host.</summary>
+/// <summary>The race's rays, cast through the run's physics.</summary>
 public static class RacePhysics
 {
-    static readonly object Key = new();
-
-    public static IRacePhysics Current
-    {
-        get => Host.Current.Globals.TryGetValue(Key, out var v) && v is IRacePhysics p ? p : EngineRacePhysics.Instance;
-        set => Host.Current.Globals[Key] = value;
-    }
-
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
-        => Current.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
-
-    /// <summary>A world without bodies: rays miss, boxes are empty.</summary>
-    sealed class NoPhysics : IRacePhysics
-    {
-        public static readonly NoPhysics Instance = new();
-        public IRaceBody? BodyOf(Entity entity) => null;
-        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
-        {
-            hit = default;
-            return false;
-        }
-        public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude) => false;
-    }
+        => GameContext.Current.Physics.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
 }
 
 /// <summary>A response curve over 0..1: linear between keys, clamped at the ends.</summary>

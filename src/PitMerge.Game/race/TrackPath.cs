@@ -1,7 +1,7 @@
-using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Tracks;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>The closed path through a track's waypoints.</summary>
 public interface ITrackPath
@@ -13,18 +13,10 @@ public interface ITrackPath
     RoutePoint GetRoutePoint(float dist);
 }
 
-/// <summary>Finds the track path on an entity; the track builder may register an adapter for its own path component.</summary>
+/// <summary>Finds the track path on an entity: a path component of its own, or the track builder's waypoint circuit.</summary>
 public static class TrackPaths
 {
-    static readonly object Key = new();
-
-    public static Func<Entity, ITrackPath?> Resolver
-    {
-        get => Host.Current.Globals.TryGetValue(Key, out var v) && v is Func<Entity, ITrackPath?> f ? f : Default;
-        set => Host.Current.Globals[Key] = value;
-    }
-
-    static ITrackPath? Default(Entity e)
+    public static ITrackPath? Of(Entity e)
     {
         var own = e.GetComponent<ITrackPath>();
         if (own != null) return own;
@@ -44,6 +36,6 @@ public static class TrackPaths
     public static ITrackPath? Find()
     {
         var e = Entity.Find("Track_Path");
-        return e == null ? null : Resolver(e);
+        return e == null ? null : Of(e);
     }
 }

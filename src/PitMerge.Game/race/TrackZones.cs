@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Race;
 
 /// <summary>A trigger zone on the track that gives chosen cars a preferred line as they enter it.</summary>
 public sealed class TriggersAi : Behaviour
@@ -67,7 +68,7 @@ public sealed class RespawnOrder : Behaviour
 
     /// <summary>True while another car overlaps the car's respawn spot.</summary>
     public bool carCanRespawn(CarCtrl car)
-        => RacePhysics.Current.OverlapBoxWithTag(car.Transform.Position, spotHalfExtents, car.Transform.Rotation, "Car", car.Entity);
+        => GameContext.Of(car.Entity.Host).Physics.OverlapBoxWithTag(car.Transform.Position, spotHalfExtents, car.Transform.Rotation, "Car", car.Entity);
 
     public bool UpdateCarToRespawn(CarCtrl car)
     {

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// The screen side of the local ad network: its own UI root drawn above every scene UI (popups

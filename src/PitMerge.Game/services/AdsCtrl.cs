@@ -1,7 +1,11 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// The game's one contact with advertising: a primary network with a bottom banner, interstitials
@@ -10,7 +14,7 @@ namespace PitMerge.Game;
 /// advertisement (yes when it was watched to the end), always on the main thread. Every watched
 /// rewarded advertisement is counted on the account and every start is reported to analytics.
 /// </summary>
-public sealed class AdsCtrl
+public sealed class AdsCtrl : IRewardAds, IInterstitialAds
 {
     string _bannerId, _interstitialId, _videoId;
     readonly string _secondaryGameId, _rewardedPId;
@@ -133,6 +137,8 @@ public sealed class AdsCtrl
         _interstitial.Show();
         ServiceCtrl.CustomShowAdsEvent("Interstitial");
     }
+
+    void IInterstitialAds.ShowInterstitial(VoidCallback onClosed) => ShowInterstitial(_ => onClosed());
 
     // Rewarded ------------------------------------------------------------------------------------
 

@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>Configuration of the install-attribution service.</summary>
 public sealed class AttributionConfig(string appToken, string environment, bool allowSuppressLogLevel)

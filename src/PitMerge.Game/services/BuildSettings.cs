@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// Identifiers of outside services (attribution token, ad units, leaderboard, web endpoint) and
@@ -45,12 +46,11 @@ public sealed class BuildSettings
 
     public static BuildSettings Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
+        var root = JsonValueReader.Parse(json) as JsonMap;
         var d = new BuildSettings();
-        string S(JsonElement parent, string name, string fallback)
-            => parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
-        JsonElement O(JsonElement parent, string name) => parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var v) ? v : default;
+        static string S(JsonMap? parent, string name, string fallback)
+            => parent != null && parent.TryGetValue(name, out var v) && v is string s ? s : fallback;
+        static JsonMap? O(JsonMap? parent, string name) => parent != null && parent.TryGetValue(name, out var v) ? v as JsonMap : null;
         var attribution = O(root, "attribution");
         var ads = O(root, "ads");
         var web = O(root, "web");
@@ -72,10 +72,11 @@ public sealed class BuildSettings
     }
 
     /// <summary>A number member clamped to [min, max]; the fallback when absent or not a number.</summary>
-    internal static float Number(JsonElement parent, string name, float fallback, float min, float max)
+    internal static float Number(JsonMap? parent, string name, float fallback, float min, float max)
     {
-        if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
+        if (parent == null || !parent.TryGetValue(name, out var v)) return fallback;
+        double x = v switch { int i => i, long l => l, double f => f, _ => double.NaN };
+        if (!double.IsFinite(x))
         {
             Log.Warning($"{ResourcePath}.json: \"{name}\" is not a number; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
             return fallback;
@@ -100,7 +101,7 @@ public sealed class AdSimSettings
     public float InterstitialSeconds { get; set; } = 3f;
     public float RewardedSeconds { get; set; } = 5f;
 
-    internal static AdSimSettings Parse(JsonElement e)
+    internal static AdSimSettings Parse(JsonMap? e)
     {
         var d = new AdSimSettings();
         return new AdSimSettings

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// The analytics service: every custom event is appended as one JSON line to "analytics.jsonl"
@@ -13,20 +14,13 @@ namespace PitMerge.Game;
 public sealed class AnalyticsLog
 {
     public const string kFileName = "analytics.jsonl";
-    static readonly object Key = typeof(AnalyticsLog);
     bool _warned;
 
-    public static AnalyticsLog Current
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(Key, out var v) && v is AnalyticsLog a) return a;
-            a = new AnalyticsLog();
-            g[Key] = a;
-            return a;
-        }
-    }
+    public static AnalyticsLog Current => GameContext.Current.Analytics;
+
+    // Plain UTF-8: Encoding.UTF8 would start a new file with a byte-order mark, and then the
+    // first line is no longer JSON.
+    static readonly UTF8Encoding PlainUtf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public string? UserId { get; set; }
     /// <summary>Events sent in this run.</summary>
@@ -38,7 +32,7 @@ public sealed class AnalyticsLog
         var line = Line(Host.Current.WallClock.UtcNow, UserId, eventName, eventData);
         try
         {
-            File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, line + "\n", PlainUtf8);
             SentCount++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -90,21 +84,12 @@ public sealed class RemoteSettings
 {
     public const string kFileName = "remote-settings.json";
     public const string kContentPath = "Config/remote-settings";
-    static readonly object Key = typeof(RemoteSettings);
     Dictionary<string, string> _values = new();
 
-    public static RemoteSettings Current
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(Key, out var v) && v is RemoteSettings r) return r;
-            r = new RemoteSettings();
-            r._values = Read();
-            g[Key] = r;
-            return r;
-        }
-    }
+    public static RemoteSettings Current => GameContext.Current.RemoteSettings;
+
+    /// <summary>The settings as the files hold them now.</summary>
+    internal static RemoteSettings Make() => new() { _values = Read() };
 
     public event Action? Updated;
     /// <summary>(was updated from the server, settings changed, server response code).</summary>
@@ -183,19 +168,8 @@ public sealed class Leaderboard(LocalGameServices services)
 public sealed class LocalGameServices
 {
     public const string kKeyPrefix = "leaderboard_";
-    static readonly object Key = typeof(LocalGameServices);
 
-    public static LocalGameServices Current
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(Key, out var v) && v is LocalGameServices s) return s;
-            s = new LocalGameServices();
-            g[Key] = s;
-            return s;
-        }
-    }
+    public static LocalGameServices Current => GameContext.Current.GameServices;
 
     public bool Activated { get; private set; }
     public bool Authenticated { get; private set; }

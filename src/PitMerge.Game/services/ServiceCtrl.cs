@@ -1,6 +1,9 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>
 /// The thin layer over the analytics and remote-settings service and the game services (sign-in

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>What kind of advertisement a network plays.</summary>
 public enum AdKind { Banner, Interstitial, Rewarded }
@@ -31,8 +32,6 @@ public interface IAdPresenter
 /// </summary>
 public sealed class SimAdNetwork : IHostModule
 {
-    static readonly object Key = typeof(SimAdNetwork);
-
     readonly Host _host;
     readonly List<(float due, Action action)> _pending = new();
     readonly List<(float due, Action action)> _running = new();
@@ -47,13 +46,7 @@ public sealed class SimAdNetwork : IHostModule
 
     /// <summary>The network of a host, made on first use.</summary>
     public static SimAdNetwork Of(Host host)
-    {
-        if (host.Globals.TryGetValue(Key, out var v) && v is SimAdNetwork n) return n;
-        n = new SimAdNetwork(host);
-        host.Globals[Key] = n;
-        host.AddModule(n);
-        return n;
-    }
+        => host.ModuleOf(static h => new SimAdNetwork(h));
 
     public static SimAdNetwork Current => Of(Host.Current);
 
@@ -122,11 +115,11 @@ public readonly record struct AdSize(float Width, float Height)
 /// <summary>Start-up of the primary network.</summary>
 public static class PrimaryAds
 {
-    public static bool Initialized => Host.HasCurrent && Host.Current.Globals.ContainsKey(typeof(PrimaryAds));
+    public static bool Initialized => GameContext.CurrentOrNull?.PrimaryAdsInitialized ?? false;
 
     public static void Initialize(Action? onComplete)
     {
-        Host.Current.Globals[typeof(PrimaryAds)] = true;
+        GameContext.Current.PrimaryAdsInitialized = true;
         SimAdNetwork.Current.After(0f, () => onComplete?.Invoke());
     }
 }
@@ -245,7 +238,6 @@ public enum ShowResult { Failed = 0, Skipped = 1, Finished = 2 }
 /// </summary>
 public sealed class SecondaryAds
 {
-    static readonly object Key = typeof(SecondaryAds);
     readonly Dictionary<string, bool> _ready = new();
     readonly HashSet<string> _loading = new();
 
@@ -253,17 +245,7 @@ public sealed class SecondaryAds
     public bool TestMode { get; private set; }
     public bool Initialized { get; private set; }
 
-    public static SecondaryAds Current
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(Key, out var v) && v is SecondaryAds s) return s;
-            s = new SecondaryAds();
-            g[Key] = s;
-            return s;
-        }
-    }
+    public static SecondaryAds Current => GameContext.Current.SecondaryAds;
 
     public void Initialize(string gameId, bool testMode, params string[] placements)
     {

@@ -1,13 +1,15 @@
 using System.Collections;
-using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Services;
 
 /// <summary>The parsed reply of a web request and its "ResultCode".</summary>
-public delegate void OnRecvWeb(Dictionary<string, object?> dict, int code);
+public delegate void OnRecvWeb(JsonMap dict, int code);
 
 /// <summary>A web request that did not give a usable reply: what went wrong, for the log or a message.</summary>
 public delegate void OnWebFail(string error);
@@ -21,7 +23,6 @@ public delegate void OnWebFail(string error);
 /// </summary>
 public sealed class WebCtrl : Behaviour
 {
-    static readonly object Key = typeof(WebCtrl);
     static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     string _baseAddress = "";
@@ -30,8 +31,8 @@ public sealed class WebCtrl : Behaviour
 
     static WebCtrl? _instance
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(Key, out var v) ? v as WebCtrl : null;
-        set { if (Host.HasCurrent) Host.Current.Globals[Key] = value; }
+        get => GameContext.CurrentOrNull?.Web;
+        set { if (GameContext.CurrentOrNull is { } run) run.Web = value; }
     }
 
     /// <summary>The one instance, on a hidden entity that survives scene loads; made on first use.</summary>
@@ -169,41 +170,20 @@ public sealed class WebCtrl : Behaviour
     }
 
     /// <summary>The reply as a map (nested objects and arrays as maps and lists), or null with the reason.</summary>
-    public static Dictionary<string, object?>? Parse(string text, out int code, out string? error)
+    public static JsonMap? Parse(string text, out int code, out string? error)
     {
         code = 0;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
+        object? doc;
+        try { doc = JsonValueReader.Parse(text); }
         catch (JsonException ex) { error = "the reply is not JSON: " + ex.Message; return null; }
-        using (doc)
+        if (doc is not JsonMap reply) { error = "the reply is not a JSON object"; return null; }
+        if (!reply.TryGetValue("ResultCode", out var rc) || rc is not int resultCode)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { error = "the reply is not a JSON object"; return null; }
-            if (!root.TryGetProperty("ResultCode", out var rc) || rc.ValueKind != JsonValueKind.Number || !rc.TryGetInt32(out code))
-            {
-                error = "the reply has no whole-number \"ResultCode\"";
-                return null;
-            }
-            error = null;
-            return (Dictionary<string, object?>)ToObject(root)!;
+            error = "the reply has no whole-number \"ResultCode\"";
+            return null;
         }
+        code = resultCode;
+        error = null;
+        return reply;
     }
-
-    static Dictionary<string, object?> ToMap(JsonElement e)
-    {
-        var map = new Dictionary<string, object?>();
-        foreach (var p in e.EnumerateObject()) map[p.Name] = ToObject(p.Value);   // a repeated name: the last one wins
-        return map;
-    }
-
-    static object? ToObject(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => ToMap(e),
-        JsonValueKind.Array => e.EnumerateArray().Select(ToObject).ToList(),
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? (l is >= int.MinValue and <= int.MaxValue ? (object)(int)l : l) : e.GetDouble(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => null,
-    };
 }

@@ -1,6 +1,8 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>The account record: when the player last left, lifetime counters, the sign-in flag.</summary>
 public sealed class AccountInfo : QuestSubject
@@ -38,6 +40,9 @@ public sealed class AccountInfo : QuestSubject
 
     /// <summary>Records the moment the player leaves (local wall clock).</summary>
     public void EnterAfk() => _data._afkTime = Host.Current.WallClock.Now;
+
+    /// <summary>Takes <paramref name="leftAt"/> as the leave time (a game that was killed left none of its own).</summary>
+    public void EnterAfk(DateTime leftAt) => _data._afkTime = leftAt;
 
     /// <summary>
     /// Seconds since the recorded leave time (0 when none), and clears it so one departure is paid

@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// One grand-prix run: the race's own merge slots, the booster gauge and booster time, and the
@@ -89,7 +90,7 @@ public sealed class BattleInfo
         if (idx < 0) return;
         _slots[idx] = id;
         StateEvents.PushMergeEffect(idx);
-        StateSeams.PlaySound("generate");
+        StateCalls.PlaySound("generate");
     }
 
     /// <summary>The interval's item (the first booster) into a free slot; the race screen refreshes either way.</summary>
@@ -112,7 +113,7 @@ public sealed class BattleInfo
         _slots[from] = null;
         _slots[to] = target._merged;
         StateEvents.PushMergeEffect(to);
-        StateSeams.PlaySound("generate");
+        StateCalls.PlaySound("generate");
         int max = StateTables.Setting._maxBoosterGage;
         _currBoost += boosts.GetData(target._merged)?._exp ?? 0;
         if (_currBoost > max) _currBoost = max;
@@ -136,7 +137,7 @@ public sealed class BattleInfo
         bool timeSet = _playTime != DateTime.MinValue;
         if ((timeSet && _playCount < adsCount) || _playCount >= adsCount)
         {
-            StateSeams.ShowInterstitial(() => cb());
+            StateCalls.ShowInterstitial(() => cb());
             _playCount = 0;
             _playTime = DateTime.MinValue;
         }

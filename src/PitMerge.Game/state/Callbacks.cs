@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>A callback without arguments (a popup's close, a sequence's end).</summary>
 public delegate void VoidCallback();

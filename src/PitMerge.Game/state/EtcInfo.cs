@@ -1,4 +1,6 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.State;
 
 /// <summary>The preferences record: sound and effect switches and the tutorials already shown.</summary>
 public sealed class EtcInfo
@@ -55,7 +57,7 @@ public sealed class EtcInfo
         if ((_owner?.accountInfo.TotalMergeCount() ?? 0) > 0 || ExistTutorial(kFirstTutorial)) return;
         AddTutorial(kFirstTutorial);
         IsOpendTutorial = true;
-        StateSeams.ShowTutorialPopup(kFirstTutorial, () => IsOpendTutorial = false);
+        StateCalls.ShowTutorial(kFirstTutorial, () => IsOpendTutorial = false);
         SaveDataToLocal();
     }
 }

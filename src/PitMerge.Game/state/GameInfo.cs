@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// The root of the player's state: it owns the six state objects, binds them at start, ticks and
@@ -21,6 +23,8 @@ public partial class GameInfo : QuestSubject
     readonly QuestInfo _questInfo;
     GamePageType _gamePageType = GamePageType.Stage;
     bool _loadedTime;
+    readonly PlaySession _session = new();
+    double _afkOffer;
 
     public GameInfo()
     {
@@ -63,6 +67,7 @@ public partial class GameInfo : QuestSubject
         _accountInfo.Update();
         _storeInfo.Update();
         _battleInfo.Update();
+        if (_loadedTime) _session.Update(this);
     }
 
     /// <summary>Writes all five records (and the waiting parts) as one transaction.</summary>
@@ -84,7 +89,7 @@ public partial class GameInfo : QuestSubject
         _questInfo.LoadDataFromLocal();
     }
 
-    /// <summary>The game loses focus, pauses or quits: record the leave time and save the account.</summary>
+    /// <summary>The game quits (or its manager is switched off): record the leave time and save the account.</summary>
     public void OnApplicationPause()
     {
         if (!_loadedTime) return;
@@ -93,28 +98,54 @@ public partial class GameInfo : QuestSubject
         _accountInfo.SaveDataToLocal();
     }
 
-    /// <summary>The game is back with its game scene up: settle the time away, once per resume.</summary>
+    /// <summary>
+    /// The game is up with its game scene: settle the time it did not run, once per start. A game
+    /// that was killed or crashed recorded no leave time; it was last alive at its last save.
+    /// </summary>
     public void OnApplicationFocus()
     {
         if (_loadedTime) return;
         _loadedTime = true;
         _accountInfo.LoadDataFromLocal();
-        bool hadLeft = _accountInfo.HasAfkTime;
+        if (!_accountInfo.HasAfkTime && PlaySession.LastAlive() is DateTime alive) _accountInfo.EnterAfk(alive);
         ExitAfk();
-        // The cleared leave time is stored at once, so a crash before the next save cannot pay the same departure again.
-        if (hadLeft) _accountInfo.SaveDataToLocal();
+        // The credited gold, the cleared leave time and the new alive moment reach the store together.
+        _session.Save(this);
+    }
+
+    /// <summary>Saves what changed now (the window lost focus or was minimised: the game keeps running).</summary>
+    public void SaveProgress()
+    {
+        if (_loadedTime) _session.Save(this);
     }
 
     // Offline earnings ----------------------------------------------------------------------
 
     public void EnterAfk() => _accountInfo.EnterAfk();
 
+    /// <summary>
+    /// Pays the time away: the gold is credited at once (and saved by the caller), and the lobby is
+    /// asked to show it with the offer to double it. The offer waits while a race is on.
+    /// </summary>
     public void ExitAfk()
     {
         double seconds = _accountInfo.ExitAfk();
         if (!(seconds >= kMinAfkSec)) return;
         double amount = GetGoldByAfk(seconds);
+        _invenInfo.AddMoney(MoneyType.Gold, amount);
+        _afkOffer += amount;
         StateEvents.Push(new EventMsg(GameEventType.ShowAfkPopup, new Hashtable { ["amount"] = amount }));
+    }
+
+    /// <summary>Offline gold already credited whose dialog has not been shown yet.</summary>
+    public double afkOffer => _afkOffer;
+
+    /// <summary>The offline gold waiting for its dialog, which the caller now shows; 0 when none waits.</summary>
+    public double TakeAfkOffer()
+    {
+        double amount = _afkOffer;
+        _afkOffer = 0;
+        return amount;
     }
 
     public double GetAfkMoney() => _invenInfo.GetAfkMoney();
@@ -169,10 +200,24 @@ public partial class GameInfo : QuestSubject
     /// <summary>Merges two slots; a level rise opens the level-up popup, which calls <paramref name="cb"/> when done.</summary>
     public void MergePart(int from, int to, Vector3 goldPos, Vector3 gemPos, VoidCallback? cb)
     {
-        bool levelRose = _invenInfo.MergePart(from, to);
-        var row = levelRose ? StateTables.Level(_invenInfo.Level()) : null;
-        if (row != null) StateSeams.ShowLevelUpPopup(row, goldPos, gemPos, cb);
-        else cb?.Invoke();
+        _invenInfo.MergePart(from, to);
+        if (!ShowLevelUp(goldPos, gemPos, cb)) cb?.Invoke();
+    }
+
+    /// <summary>
+    /// Opens the level-up popup of the next level reached and not yet shown (its reward is
+    /// already paid); the popup calls <paramref name="cb"/> when done. False when none waits.
+    /// </summary>
+    public bool ShowLevelUp(Vector3 goldPos, Vector3 gemPos, VoidCallback? cb)
+    {
+        while (_invenInfo.TakeLevelUpToShow(out int level))
+        {
+            var row = StateTables.Level(level);
+            if (row == null) continue;
+            StateCalls.ShowLevelUp(row, goldPos, gemPos, cb);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -209,7 +254,7 @@ public partial class GameInfo : QuestSubject
     public void EquipPart(int slotIdx)
     {
         _invenInfo.EquipPart(slotIdx);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
     }
 
     public void DeletePart(int slotIdx) => _invenInfo.DeletePart(slotIdx);
@@ -218,7 +263,7 @@ public partial class GameInfo : QuestSubject
     public bool BuyCarUpgrade(string id)
     {
         bool result = _invenInfo.BuyCarUpgrade(id);
-        StateSeams.RefreshCarStat();
+        StateCalls.RefreshCarStat();
         return result;
     }
 

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// The inventory: currencies, experience and level, the part slots and the parts waiting for a
@@ -25,10 +28,14 @@ public sealed class InvenInfo : QuestSubject
     int _buyCount;
     readonly Queue<string> _waitParts = new();
     readonly Dictionary<string, int> _seen = new(StringComparer.Ordinal);
+    // Levels reached whose dialog has not been shown yet (a level reached by automatic merging
+    // waits until the garage is free). Their rewards are already paid.
+    readonly Queue<int> _levelUpsToShow = new();
 
     public InvenData data => _data;
     public int buyCount => _buyCount;
     public IReadOnlyCollection<string> waitParts => _waitParts;
+    public bool HasLevelUpToShow => _levelUpsToShow.Count > 0;
 
     // Setup and storage ---------------------------------------------------------------------
 
@@ -110,7 +117,7 @@ public sealed class InvenInfo : QuestSubject
     {
         string? gp = StateTables.Car.GetData(carId)?._gp;
         double amount = GetCarStat(StatType.Prize, gp, true);
-        amount += Math.Max(0, StateSeams.RaceCarCount() - rank);
+        amount += Math.Max(0, StateCalls.RaceCarCount() - rank);
         if (isDouble) amount *= 2;
         AddBalance(amount);
         Notify(QuestType.GoalLine, 1);
@@ -145,7 +152,10 @@ public sealed class InvenInfo : QuestSubject
         return StateTables.Level(_data._level)?._maxExp ?? ConstHelper.kInvalidValue;
     }
 
-    /// <summary>Adds experience; at most one level per call. True when the level rose.</summary>
+    /// <summary>
+    /// Adds experience; at most one level per call. A level reached pays its reward at once,
+    /// whoever merged, and waits for its dialog to be shown. True when the level rose.
+    /// </summary>
     public bool AddExp(double amount)
     {
         double max = GetMaxExp();
@@ -154,8 +164,13 @@ public sealed class InvenInfo : QuestSubject
         if (_data._exp < max) return false;
         _data._level += 1;
         _data._exp -= max;
+        LevelUp(1);
+        _levelUpsToShow.Enqueue(_data._level);
         return true;
     }
+
+    /// <summary>The next level reached whose dialog is still to be shown, or false.</summary>
+    public bool TakeLevelUpToShow(out int level) => _levelUpsToShow.TryDequeue(out level);
 
     /// <summary>The reward of the level just reached, times <paramref name="multifiler"/>.</summary>
     public void LevelUp(double multifiler)
@@ -211,7 +226,7 @@ public sealed class InvenInfo : QuestSubject
     public void BuyPart(double reqGold, Res.CarPart resPart)
     {
         AddBalance(-reqGold);
-        StateSeams.PlaySound("generate");
+        StateCalls.PlaySound("generate");
         _data.InsertPart(resPart._id);
         _buyCount += 1;
         if (_buyCount >= StateTables.Setting._autoInsertPartCount)
@@ -293,7 +308,7 @@ public sealed class InvenInfo : QuestSubject
         }
         _data._slots[to] = result;
         StateEvents.PushMergeEffect(to);
-        StateSeams.PlaySound("generate");
+        StateCalls.PlaySound("generate");
         Notify(QuestType.MergePart, 1);
         InsertWaitPart();
         _owner?.accountInfo.IncreaseMergeCount();
@@ -333,6 +348,20 @@ public sealed class InvenInfo : QuestSubject
     {
         double sum = 0;
         foreach (var gp in _data._gps) sum += _data.GetCarStat(type, gp._id, includeUpgrade);
+        return sum;
+    }
+
+    /// <summary>
+    /// Gold per second on a track of <paramref name="trackLength"/>: every car's own prize times its
+    /// own laps per second, summed (the team's total prize times its total speed would count every
+    /// car's prize at every other car's laps too). 0 without a track.
+    /// </summary>
+    public double GoldPerSecond(double trackLength)
+    {
+        if (!(trackLength > 0)) return 0;
+        double sum = 0;
+        foreach (var gp in _data._gps)
+            sum += _data.GetCarStat(StatType.Prize, gp._id, true) * (_data.GetCarStat(StatType.Speed, gp._id, true) / trackLength);
         return sum;
     }
 

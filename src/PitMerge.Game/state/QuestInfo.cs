@@ -1,4 +1,7 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.State;
 
 /// <summary>Quest progress; the quest observer of every state object.</summary>
 public sealed class QuestInfo : QuestObserver

@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+namespace PitMerge.Game.State;
 
 /// <summary>The receiving end of quest notifications; <see cref="QuestInfo"/> is the one observer.</summary>
 public class QuestObserver

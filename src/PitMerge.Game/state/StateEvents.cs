@@ -1,7 +1,8 @@
 using System.Collections;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// Where the player state sends its game events: the application manager's queue when there is
@@ -9,19 +10,16 @@ namespace PitMerge.Game;
 /// </summary>
 public static class StateEvents
 {
-    static readonly object SinkKey = new();
-
     /// <summary>Sends every state event of the current host to <paramref name="sink"/> (null: back to the manager).</summary>
     public static void Capture(Action<EventMsg>? sink)
     {
-        if (sink == null) Host.Current.Globals.Remove(SinkKey);
-        else Host.Current.Globals[SinkKey] = sink;
+        GameContext.Current.EventSink = sink;
     }
 
     public static void Push(EventMsg msg)
     {
         if (!Host.HasCurrent) return;
-        if (Host.Current.Globals.TryGetValue(SinkKey, out var s) && s is Action<EventMsg> sink) sink(msg);
+        if (GameContext.Current.EventSink is { } sink) sink(msg);
         else if (GameMgr.HasInstance) GameMgr.Instance!.PushEventMsg(msg);
     }
 

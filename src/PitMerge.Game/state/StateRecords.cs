@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>Helpers shared by the state objects for their records.</summary>
 internal static class StateRecords

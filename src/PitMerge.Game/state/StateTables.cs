@@ -1,6 +1,7 @@
 using System.Globalization;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State;
 
 /// <summary>Short access to the design tables the state rules read.</summary>
 internal static class StateTables

@@ -1,4 +1,7 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.State;
 
 /// <summary>
 /// The store: the buy button's price and its tier, the shop's cool-downs with the reward badge,

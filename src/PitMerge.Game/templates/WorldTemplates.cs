@@ -1,4 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.Templates.Effects;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Templates;
 

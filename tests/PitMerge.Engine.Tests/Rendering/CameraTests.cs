@@ -10,7 +10,7 @@ public class CameraTests
 
     Camera MakeCamera(Rect viewport, bool ortho)
     {
-        Camera.ScreenSize = new Vector2(540, 960);
+        _host.ScreenSize = new Vector2(540, 960);
         var e = new Entity("cam");
         e.Transform.Position = new Vector3(3, 12, -20);
         e.Transform.Rotation = MathUtil.Euler(30, 25, 0);
@@ -47,7 +47,7 @@ public class CameraTests
     [Fact]
     public void ViewportFollowsTheEngineAxesAndAspect()
     {
-        Camera.ScreenSize = new Vector2(540, 960);
+        _host.ScreenSize = new Vector2(540, 960);
         var e = new Entity("cam");
         var cam = e.AddComponent<Camera>();
         cam.Viewport = new Rect(0, 0, 1, 0.5f);

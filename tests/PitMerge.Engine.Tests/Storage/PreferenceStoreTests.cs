@@ -5,17 +5,17 @@ namespace PitMerge.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pitmerge-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new("pitmerge-prefs-");
     readonly List<IDisposable> _open = new();
 
     public void Dispose()
     {
         foreach (var d in _open) d.Dispose();
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
-    string DbPath => Path.Combine(_dir, "sub", "prefs.db");
+    string DbPath => Path.Combine(_temp.Path, "sub", "prefs.db");
 
     IPreferenceStore Make(string kind)
     {

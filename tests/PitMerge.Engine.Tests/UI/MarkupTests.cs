@@ -53,4 +53,25 @@ public class MarkupTests
         Assert.True(label.Height > 40);
         foreach (var line in label.Lines) Assert.True(line.Width <= 200.5f);
     }
+
+    // Estimated metrics at size 10: a Latin letter 5.5 wide, a space 3, a Hangul syllable 10.
+    [Theory]
+    [InlineData("빨라집니다 더 빨라집니다.", 70f, "빨라집니다 더|빨라집니다.")]     // at spaces, never between syllables
+    [InlineData("버튼을 눌러 받기", 55f, "버튼을 눌러|받기")]
+    [InlineData("가나다라마바사", 35f, "가나다|라마바|사")]                         // one word wider than the line
+    [InlineData("상자 가나다라마바사", 35f, "상자|가나다|라마바|사")]               // a long word starts on its own line
+    [InlineData("one two three", 40f, "one two|three")]
+    [InlineData("Tap the buy button", 1000f, "Tap the buy button")]
+    [InlineData("첫 줄\n둘째", 1000f, "첫 줄|둘째")]
+    public void LabelWrapsAtSpacesAndBreaksInsideOnlyAWordWiderThanTheLine(string text, float width, string expected)
+    {
+        var f = new UiFixture();
+        var label = f.Widget<UILabel>("l", f.Root.Transform, default, new(width, 20), touchable: false);
+        label.FontSize = 10;
+        label.Overflow = UILabelOverflow.ResizeHeight;
+        label.Text = text;
+        var plain = label.ProcessedText;
+        Assert.Equal(expected, string.Join("|", label.Lines.Select(l => plain.Substring(l.Start, l.Length))));
+        foreach (var line in label.Lines) Assert.True(line.Width <= width + 0.5f);
+    }
 }

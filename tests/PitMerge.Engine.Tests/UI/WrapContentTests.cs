@@ -62,4 +62,25 @@ public class WrapContentTests
         Assert.True(listEntity.Transform.LocalPosition.Y <= 1700.5f);   // never past the bottom of the content
         _ = content;
     }
+
+    [Theory]
+    [InlineData(new float[] { -1 }, 90f)]            // a notch towards the player shows what lies below
+    [InlineData(new float[] { -2, 1 }, 90f)]
+    [InlineData(new float[] { 3 }, 0f)]               // already at the top: it stops there
+    [InlineData(new float[] { -40 }, 1700f)]          // and at the bottom (2000 of content in a 300 view)
+    public void TheMouseWheelScrollsTheListUnderThePointerAndStopsAtItsEnds(float[] notches, float moved)
+    {
+        var f = new UiFixture();
+        var listEntity = f.Panel("list", 10);
+        var panel = listEntity.GetComponent<UIPanel>()!;
+        panel.Clipping = true; panel.ClipSize = new Vector2(400, 300);
+        listEntity.AddComponent<UIScrollView>();
+        f.Widget<UISprite>("content", listEntity.Transform, new(0, -850), new(400, 2000), touchable: true);
+        f.Frame();
+        foreach (var n in notches) { f.Input.TurnWheel(n); f.Frame(); }
+        Assert.Equal(moved, listEntity.Transform.LocalPosition.Y, 1);
+        f.Input.MoveTo(new Vector2(300, 0));   // beside the list: nothing moves
+        f.Input.TurnWheel(-1); f.Frame();
+        Assert.Equal(moved, listEntity.Transform.LocalPosition.Y, 1);
+    }
 }

@@ -1,6 +1,7 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
 
+using EventHandler = PitMerge.Game.Core.EventHandler;
 namespace PitMerge.Game.Tests.Core;
 
 public class EventQueueTests

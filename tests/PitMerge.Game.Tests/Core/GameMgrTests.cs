@@ -1,5 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Tests.Core;
 
@@ -40,12 +43,22 @@ public sealed class GameMgrTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ko", false, LangType.Kr, "kr")]
-    [InlineData("ko", true, LangType.En, "en")]
-    [InlineData("ja", false, LangType.En, "en")]
-    [InlineData("en", false, LangType.En, "en")]
-    public void StartLanguageFollowsDeviceUnlessEnglishIsForced(string device, bool forcedEng, LangType expected, string stored)
+    [InlineData("ko", false, null, false, LangType.Kr, "kr")]
+    [InlineData("ko", true, null, false, LangType.En, "en")]
+    [InlineData("ja", false, null, false, LangType.En, "en")]
+    [InlineData("en", false, null, false, LangType.En, "en")]
+    [InlineData("en", false, "kr", false, LangType.Kr, "kr")]   // the player's pick outlives the restart
+    [InlineData("ko", false, "en", false, LangType.En, "en")]
+    [InlineData("en", false, "kr", true, LangType.En, "en")]    // a language named on the command line wins
+    [InlineData("ko", true, "kr", false, LangType.En, "en")]    // forced English wins over everything
+    public void StartLanguageIsThePlayersPickElseTheDevicesUnlessEnglishIsForced(string device, bool forcedEng, string? chosen, bool given, LangType expected, string stored)
     {
+        if (chosen != null)
+        {
+            _host.Prefs.SetString("language", chosen);
+            _host.Prefs.SetInt(SaveMgr.kLanguageChosen, 1);
+        }
+        _host.App.SystemLanguageGiven = given;
         var content = ContentStore.DefaultRoot;
         using var _ = TableSource.Use(path =>
         {
@@ -91,41 +104,27 @@ public sealed class GameMgrTests : IDisposable
 /// <summary>The manager's saving around focus and quit, with the real state on a store that counts writes.</summary>
 public sealed class GameMgrSavingTests
 {
-    sealed class CountingStore : IPreferenceStore
-    {
-        readonly MemoryPreferenceStore _inner = new();
-        public readonly Dictionary<string, int> Writes = new();
-        void Count(string key) => Writes[key] = Writes.GetValueOrDefault(key) + 1;
-        public int GetInt(string key, int d = 0) => _inner.GetInt(key, d);
-        public float GetFloat(string key, float d = 0f) => _inner.GetFloat(key, d);
-        public string GetString(string key, string d = "") => _inner.GetString(key, d);
-        public bool HasKey(string key) => _inner.HasKey(key);
-        public void DeleteAll() => _inner.DeleteAll();
-        public void SetInt(string key, int value) { Count(key); _inner.SetInt(key, value); }
-        public void SetFloat(string key, float value) { Count(key); _inner.SetFloat(key, value); }
-        public void SetString(string key, string value) { Count(key); _inner.SetString(key, value); }
-        public void DeleteKey(string key) => _inner.DeleteKey(key);
-        public void Batch(Action<IPreferenceWriter> writes) => writes(this);
-    }
-
     readonly CountingStore _store = new();
     readonly Host _host;
 
     public GameMgrSavingTests() => _host = new Host(new HostOptions { RethrowExceptions = true, Prefs = _store });
 
     [Fact]
-    public void FocusLossThenQuitSavesTheAccountTwiceAndTheRestOnce()
+    public void FocusLossIsNotLeavingItSavesWhatChangedAndQuitRecordsTheLeaveTime()
     {
         var mgr = GameMgr.Instance!;
         mgr.EnterGameUi();
         _host.Run(3); // the focus wait settles the time away
         _store.Writes.Clear();
+        mgr.gameInfo.invenInfo.AddBalance(5);
         _host.NotifyFocus(false);
         _host.Frame(1 / 60f);
+        Assert.Equal(1, _store.Writes[SaveMgr.kInventory]);
+        Assert.False(_store.Writes.ContainsKey(SaveMgr.kAccountData));
+        Assert.False(mgr.gameInfo.accountInfo.HasAfkTime);
         _host.Quit();
-        Assert.Equal(2, _store.Writes[SaveMgr.kAccountData]);
-        foreach (var key in new[] { SaveMgr.kInventory, SaveMgr.kStore, SaveMgr.kEtc, SaveMgr.kQuest })
-            Assert.Equal(1, _store.Writes[key]);
+        Assert.Equal(2, _store.Writes[SaveMgr.kAccountData]);   // the leave time, then the full save
+        Assert.True(mgr.gameInfo.accountInfo.HasAfkTime);
     }
 
     [Fact]
@@ -133,11 +132,10 @@ public sealed class GameMgrSavingTests
     {
         var clock = new ManualWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         _host.WallClock = clock;
-        // A first session that ends with the player leaving.
+        // A first session that ends with the player quitting.
         GameMgr.Instance!.EnterGameUi();
         _host.Run(3);
-        _host.NotifyFocus(false);
-        _host.Frame(1 / 60f);
+        _host.Quit();
 
         // An hour later the game starts again on the same store.
         clock.Advance(TimeSpan.FromHours(1));
@@ -157,21 +155,19 @@ public sealed class GameMgrSavingTests
 
 public sealed class SingletonInBuildTests
 {
-    sealed class Probe : DontDestroySingleton<Probe> { }
-
     [Fact]
     public void ASingletonFirstAskedForInsideATemplateBuildIsReadyAtOnce()
     {
         var host = new Host(new HostOptions { RethrowExceptions = true });
-        Probe? seen = null;
+        PopupManager? seen = null;
         var t = host.Templates.Register("Prefabs/Asks", () =>
         {
             var e = new Entity("asks");
-            seen = Probe.Instance;
+            seen = PopupManager.Instance;
             return e;
         });
         Entity.Instantiate(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Assert.NotNull(seen);
-        Assert.Same(seen, Probe.Instance);
+        Assert.Same(seen, PopupManager.Instance);
     }
 }

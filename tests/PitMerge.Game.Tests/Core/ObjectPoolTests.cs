@@ -1,5 +1,5 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.Core;
 

@@ -1,20 +1,21 @@
 using System.Text.Json.Nodes;
-using PitMerge.Game;
+using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Tests.Data;
 
 public class TableCheckerTests : IDisposable
 {
     static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pitmerge-tables-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new("pitmerge-tables-");
+    string Dir => _temp.Path;
 
     public TableCheckerTests()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "Json"));
+        Directory.CreateDirectory(Path.Combine(Dir, "Json"));
         foreach (var file in Directory.GetFiles(Path.Combine(Content, "Json"), "*.json"))
-            File.Copy(file, Path.Combine(_dir, "Json", Path.GetFileName(file)));
-        if (!File.Exists(Path.Combine(_dir, "Json", "sound.json")))
-            File.WriteAllText(Path.Combine(_dir, "Json", "sound.json"), """
+            File.Copy(file, Path.Combine(Dir, "Json", Path.GetFileName(file)));
+        if (!File.Exists(Path.Combine(Dir, "Json", "sound.json")))
+            File.WriteAllText(Path.Combine(Dir, "Json", "sound.json"), """
                 {"sound":{"generate":{"index":0,"loop":false,"path":"a","type":"effect","volume":1.0},
                 "get_gold":{"index":1,"loop":false,"path":"b","type":"effect","volume":1.0},
                 "new-record":{"index":2,"loop":false,"path":"c","type":"ui","volume":1.0},
@@ -22,7 +23,7 @@ public class TableCheckerTests : IDisposable
                 """);
     }
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _temp.Dispose();
 
     (int code, string text) RunOn(string dir)
     {
@@ -35,13 +36,13 @@ public class TableCheckerTests : IDisposable
     public void The_game_content_has_no_problems()
     {
         // The sound table comes from the audio work; until it is in content/ the copy uses a stand-in.
-        var (code, text) = RunOn(File.Exists(Path.Combine(Content, "Json", "sound.json")) ? Content : _dir);
+        var (code, text) = RunOn(File.Exists(Path.Combine(Content, "Json", "sound.json")) ? Content : Dir);
         Assert.True(code == 0, text);
     }
 
     void Edit(string table, Action<JsonObject> change)
     {
-        string path = Path.Combine(_dir, "Json", table + ".json");
+        string path = Path.Combine(Dir, "Json", table + ".json");
         var doc = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         change(doc[table]!.AsObject());
         File.WriteAllText(path, doc.ToJsonString());
@@ -66,7 +67,7 @@ public class TableCheckerTests : IDisposable
     public void A_broken_reference_is_reported_with_file_row_and_member(string table, string row, string member, string value)
     {
         Edit(table, t => t[row]![member] = value);
-        var (code, text) = RunOn(_dir);
+        var (code, text) = RunOn(Dir);
         Assert.Equal(1, code);
         Assert.Contains($"Json/{table}.json, row \"{row}\", member \"{member}\"", text);
     }
@@ -85,7 +86,7 @@ public class TableCheckerTests : IDisposable
         Edit("boost", t => t.Remove("part_01"));
         Edit("level", t => { var last = t["40"]!.DeepClone(); t.Remove("40"); t["41"] = last; });
         Edit("caption-kr", t => t.Remove("ok"));
-        var (_, text) = RunOn(_dir);
+        var (_, text) = RunOn(Dir);
         Assert.Contains("Json/car-part.json, row \"part_05\", member \"index\"", text);
         Assert.Contains("Json/quest.json, row \"quest_merge_part\", member \"index\"", text);
         Assert.Contains("Json/shop.json, row \"shop_ads_gold\", member \"useCooltime\"", text);
@@ -98,7 +99,7 @@ public class TableCheckerTests : IDisposable
     public void A_table_that_fails_to_load_is_reported()
     {
         Edit("shop", t => t["shop_ads_gem"]!["cooltime"] = 30.5);
-        var (code, text) = RunOn(_dir);
+        var (code, text) = RunOn(Dir);
         Assert.Equal(1, code);
         Assert.Contains("Json/shop.json, row \"shop_ads_gem\", member \"cooltime\"", text);
     }

@@ -1,4 +1,6 @@
-using PitMerge.Game;
+using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Tests.Data;
 
@@ -9,6 +11,7 @@ sealed class TableFixture : IDisposable
     public readonly Dictionary<string, int> Reads = new();
     public LangType Lang = LangType.En;
     readonly IDisposable _scope;
+    public readonly Host Host = new();
 
     public TableFixture()
     {

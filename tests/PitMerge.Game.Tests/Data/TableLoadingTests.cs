@@ -1,4 +1,6 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Data;
 
@@ -140,7 +142,7 @@ public class TableLoadingTests
         Assert.Equal(PitMerge.Engine.Color.White, cars.GetData("w")!._color);
         f.Table("car", """{"c":{"index":0,"color":"FF00"}}""");
         var e = Assert.Throws<TableLoadException>(() => new CarLoader());
-        Assert.Equal(("car", "c"), (e.Table, e.Row));
+        Assert.Equal(("car", "c", "color"), (e.Table, e.Row, e.Member));
     }
 
     const string Settings = """

@@ -1,4 +1,6 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
 namespace PitMerge.Game.Tests.Fx;
 
@@ -26,7 +28,7 @@ public class SoundMgrTests : IDisposable
         Effect("late", 0.1f, delay: 0.5f);
         Music("bgm_1");
         Music("bgm_2");
-        SoundMgr.Settings = _settings;
+        GameContext.Of(_host).SoundSettings = _settings;
         _sink = (_, m) => { lock (_log) _log.Add(m); };
         Log.AddSink(_sink);
     }

@@ -63,7 +63,10 @@ public class SoundRecipeTests
     [Fact]
     public void Wav_output_has_a_valid_header_and_length()
     {
-        string dir = Environment.GetEnvironmentVariable("PITMERGE_SOUND_DIR") ?? Path.Combine(Path.GetTempPath(), "pitmerge-sounds-" + Environment.ProcessId);
+        // PITMERGE_SOUND_DIR keeps the clips for listening; otherwise they go to a folder that is deleted afterwards.
+        string? keep = Environment.GetEnvironmentVariable("PITMERGE_SOUND_DIR");
+        using var temp = keep == null ? new TempFolder("pitmerge-sounds-") : null;
+        string dir = keep ?? temp!.Path;
         foreach (var name in SoundRecipes.Names)
         {
             string path = Path.Combine(dir, name + ".wav");
@@ -76,7 +79,6 @@ public class SoundRecipeTests
             Assert.Equal(clip.SampleRate, BitConverter.ToInt32(bytes, 24));
             Assert.Equal(clip.Channels, BitConverter.ToInt16(bytes, 22));
         }
-        if (Environment.GetEnvironmentVariable("PITMERGE_SOUND_DIR") is null) Directory.Delete(dir, true);
     }
 }
 

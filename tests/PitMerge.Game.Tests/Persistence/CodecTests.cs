@@ -1,5 +1,7 @@
 using System.Formats.Nrbf;
 using System.Text.Json;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Persistence;
 

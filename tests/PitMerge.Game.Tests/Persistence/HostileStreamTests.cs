@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Persistence;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.Serialization.Formatters.Binary;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Persistence;
 

@@ -1,3 +1,4 @@
+using PitMerge.Game.State.Records;
 namespace PitMerge.Game.Tests.Persistence;
 
 /// <summary>Records in the shapes that matter to the codec.</summary>

@@ -1,19 +1,19 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Persistence;
 
-[Collection("SaveMgr")] // the store and the clock are static
 public sealed class SaveMgrTests : IDisposable
 {
     readonly MemoryPreferenceStore _store = new();
     readonly List<(LogLevel Level, string Text)> _log = new();
     readonly Action<LogLevel, string> _sink;
-    DateTime _now = new(2025, 5, 6, 7, 8, 9, 123, DateTimeKind.Utc);
+    readonly Host _host;
 
     public SaveMgrTests()
     {
-        SaveMgr.Store = _store;
-        PrefsSerializer.UtcNow = () => _now;
+        _host = new Host(new HostOptions { Prefs = _store, WallClock = new ManualWallClock(new DateTime(2025, 5, 6, 7, 8, 9, 123, DateTimeKind.Utc)) });
         _sink = (l, t) => _log.Add((l, t));
         Log.ConsoleEnabled = false;
         Log.AddSink(_sink);
@@ -23,8 +23,6 @@ public sealed class SaveMgrTests : IDisposable
     {
         Log.RemoveSink(_sink);
         Log.ConsoleEnabled = true;
-        SaveMgr.Store = null;
-        PrefsSerializer.UtcNow = () => DateTime.UtcNow;
     }
 
     [Fact]
@@ -131,10 +129,11 @@ public sealed class SaveMgrTests : IDisposable
     [Fact]
     public void A_batch_on_sqlite_leaves_the_old_records_when_it_fails()
     {
-        var path = Path.Combine(Path.GetTempPath(), "pitmerge-save-" + Guid.NewGuid().ToString("N"), "prefs.db");
+        using var temp = new TempFolder("pitmerge-save-");
+        var path = Path.Combine(temp.Path, "prefs.db");
         using (var sqlite = new SqlitePreferenceStore(path))
         {
-            SaveMgr.Store = sqlite;
+            _host.Prefs = sqlite;
             SaveMgr.SaveClassData(SaveMgr.kInventory, Samples.FullInventory());
             Assert.ThrowsAny<Exception>(() => SaveMgr.Batch(() =>
             {
@@ -146,6 +145,5 @@ public sealed class SaveMgrTests : IDisposable
             Assert.False(SaveMgr.ExistValue(SaveMgr.kEtc));
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 }

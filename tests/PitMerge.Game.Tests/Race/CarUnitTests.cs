@@ -1,7 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Engine.Rendering;
+using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Race;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -16,7 +20,9 @@ sealed class FakeBody : IRaceBody
     public Vector3 CenterOfMass { get; set; }
     public bool IsKinematic { get; set; }
     public Vector3 LastVelocityChange;
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) { }
+    /// <summary>Sum of the forward parts of the forces at a point: the engine's push on a level car.</summary>
+    public float ForwardPush;
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition) => ForwardPush += force.Z;
     public void AddRelativeForce(Vector3 localForce) { }
     public void AddTorque(Vector3 torque) { }
     public void AddVelocityChangeAtPosition(Vector3 deltaV, Vector3 worldPosition) { LastVelocityChange = deltaV; Velocity += deltaV; }
@@ -31,11 +37,13 @@ sealed class FakePhysics : IRacePhysics
     public IRaceBody? BodyOf(Entity entity) => Bodies.TryGetValue(entity, out var b) ? b : Bodies[entity] = new FakeBody();
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
     {
-        hit = default;
+        hit = new RaceHit { Entity = Ground };
         return RaysHit;
     }
     /// <summary>Every ray hits (at distance 0, no entity): a car that stands on something.</summary>
     public bool RaysHit;
+    /// <summary>What the rays hit (its tag tells a road from a wall).</summary>
+    public Entity? Ground;
     public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude) => Occupied(center, rotation);
 }
 
@@ -43,10 +51,12 @@ public class CarUnitTests
 {
     readonly Host _host = new(new HostOptions { RethrowExceptions = true, Seed = 3 });
     readonly FakePhysics _physics = new();
+    readonly FakeRaceScreen _screen = new();
 
     public CarUnitTests()
     {
-        RacePhysics.Current = _physics;
+        GameContext.Of(_host).Physics = _physics;
+        GameContext.Of(_host).RaceScreen = _screen;
         WorldTemplates.RegisterAll(_host.Templates);
     }
 
@@ -56,7 +66,6 @@ public class CarUnitTests
         var e = Entity.Instantiate(row._pfPath, Vector3.Zero, Quaternion.Identity);
         e.GetComponent<Rigidbody>()!.IsKinematic = true; // the fake body drives it
         var car = CarRig.Equip(e);
-        RaceTuning.Apply(car, ResourceMgr.Instance!.carLoader.GetData(id)!);
         car.InitData(number, ResourceMgr.Instance!.carLoader.GetData(id)!, user);
         e.GetComponent<CarAi>()!.Enabled = true;
         _host.Frame(0f);
@@ -84,8 +93,8 @@ public class CarUnitTests
     public void SetRankSendsUpdateRankOnlyInRaceModeAndOnlyOnChange()
     {
         var heard = new List<string>();
-        RaceLinks.Current.SetLabel = (_, t, _) => heard.Add("label:" + t);
-        RaceLinks.Current.ShowLabel = (_, _, _, _) => new object();
+        _screen.OnSetLabel = (_, t, _) => heard.Add("label:" + t);
+        _screen.OnShowLabel = (_, _, _, _) => new object();
         var mgr = GameMgr.Instance!;
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         mgr.RegisterEventListener(GameEventType.UpdateRank, m => heard.Add("evt:" + m.Param<string>("value")));
@@ -132,33 +141,64 @@ public class CarUnitTests
         Assert.Equal(cap, body.Velocity.Length(), 2);
     }
 
+    [Theory]
+    [InlineData("Road", 1f, true)]
+    [InlineData("Wall", 1f, false)] // a wheel ray on a wall cuts the engine
+    [InlineData("Road", 0f, false)] // no acceleration stat: the engine level never builds up
+    public void EngineForceNeedsAnAccelerationStatAndNoWallUnderTheWheels(string ground, float accel, bool pushes)
+    {
+        var (car, body) = MakeCar();
+        car.GetComponent<CarAi>()!.Enabled = false;
+        _physics.RaysHit = true;
+        _physics.Ground = new Entity("Ground") { Tag = ground };
+        car._accelation = accel;
+        car.Btn_AccelerationActivate();
+        Step(_host, 0.5f);
+        if (pushes) Assert.True(body.ForwardPush > 1f, $"push {body.ForwardPush}");
+        else Assert.Equal(0f, body.ForwardPush);
+    }
+
     [Fact]
-    public void SkidMarksComeFromABoundedPoolThatIsReusedAfterTheirTime()
+    public void SkidMarksComeFromABoundedPoolWhoseOldestFadeOutBeforeTheyAreLaidAgain()
     {
         var (car, _) = MakeCar();
         var ai = car.GetComponent<CarAi>()!;
         var skid = car.GetComponent<CarSkid>()!;
         _physics.RaysHit = true; // wheels on the road: a mark stays laid while the sound plays
         var seen = new HashSet<Entity>();
-        void Skids(int times)
+        int relaidWhileShowing = 0;
+        void Skids(int times, float gap)
         {
             for (int i = 0; i < times; i++)
             {
+                var showing = seen.Where(m => m.ActiveInHierarchy && m.GetComponent<TrailRenderer>()!.PointCount > 0).ToHashSet();
                 ai.b_Impact = true; // contact: the skid sound starts and marks are laid
                 _host.Frame(TimeState.FixedStep);
-                foreach (var m in skid.listCurrentTrail) if (m != null) { seen.Add(m); Assert.True(m.ActiveInHierarchy); }
+                foreach (var m in skid.listCurrentTrail)
+                {
+                    if (m == null) continue;
+                    Assert.True(m.ActiveInHierarchy);
+                    Assert.Equal(1f, m.GetComponent<TrailRenderer>()!.Opacity);
+                    if (showing.Contains(m)) relaidWhileShowing++;
+                    seen.Add(m);
+                }
                 ai.b_Impact = false;
-                _host.Frame(TimeState.FixedStep);
+                Step(_host, gap);
             }
         }
         int wheels = skid.Grp_Wheels.Count;
         Assert.True(wheels > 0);
-        Skids(40); // far more marks than a car keeps on the road
-        Assert.InRange(seen.Count, wheels * 2, skid.maxMarks + wheels);
+        Assert.NotNull(skid.ObjTrail); // a real trail, not a placeholder entity
+        Skids(30, 0.5f); // far more marks than a car keeps on the road
+        Assert.InRange(skid.MarksMade, wheels * 2, skid.maxMarks);
+        Assert.Equal(skid.MarksMade, seen.Count);
+        Assert.Equal(0, relaidWhileShowing); // the oldest faded out first: none vanished from the road
+        Assert.Contains(seen, m => m.ActiveInHierarchy && m.Transform.Parent == null); // released marks lie on the road
         int made = seen.Count;
-        Step(_host, skid.markLifetime + 0.5f);
-        Skids(10);
-        Assert.Equal(made, seen.Count); // rested marks are laid again, none are made
+        Step(_host, EffectTemplates.kSkidMarkSeconds + 0.5f);
+        Assert.Equal(0, skid.MarksOnRoad);
+        Skids(10, 0.1f);
+        Assert.Equal(made, seen.Count); // faded marks are laid again, none are made
     }
 
     [Fact]

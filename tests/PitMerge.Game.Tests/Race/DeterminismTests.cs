@@ -1,8 +1,9 @@
 using System.Numerics;
-using PitMerge.Game;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.Race;
 
+[Collection(PhysicsReplay.Name)]
 public class DeterminismTests
 {
     static List<(string id, Vector3 pos, Quaternion rot)> Lobby(int grandPrix, int seed, float seconds)

@@ -1,6 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
 using Xunit.Abstractions;
+using PitMerge.Game.Core;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -19,7 +21,7 @@ public class LobbyRaceTests(ITestOutputHelper output)
         Assert.Equal(new[] { "car_compact", "car_muscle", "car_truck", "rival_3_1", "rival_3_2", "rival_3_3", "rival_3_4" }, cars.Select(c => c!._id));
         Assert.Equal(new[] { true, true, true, false, false, false, false }, cars.Select(c => c!._user));
         Assert.Equal(new[] { "Car_Compact", "Car_Muscle", "Car_Truck" }, cars.Take(3).Select(c => c!.Entity.Name));
-        Assert.Equal(7, StateSeams.RaceCarCount());
+        Assert.Equal(7, StateCalls.RaceCarCount());
         w.Run(100f);
         foreach (var c in cars)
         {
@@ -59,7 +61,7 @@ public class LobbyGoldTests(ITestOutputHelper output)
         using var w = new RaceWorld(GamePageType.Lobby, 1);
         var labels = new Dictionary<object, string>();
         var payments = new List<(CarCtrl car, int lap, double gold)>();
-        w.Links.ShowLabel = (effect, text, _, follow) =>
+        w.Links.OnShowLabel = (effect, text, _, follow) =>
         {
             var car = follow.Entity.GetComponent<CarCtrl>()!;
             if (effect == "GoldUi") payments.Add((car, car.GetComponent<CarPathFollowNew>()!.iLapCounter, double.Parse(text.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture)));
@@ -67,13 +69,13 @@ public class LobbyGoldTests(ITestOutputHelper output)
             labels[car] = text;
             return car;
         };
-        w.Links.SetLabel = (h, text, _) => labels[h] = text;
+        w.Links.OnSetLabel = (h, text, _) => labels[h] = text;
         double gold0 = w.Info.invenInfo.Balance();
         w.Load();
         var scene = w.Scene;
         Assert.Same(scene, GameMgrUtil.scene);
         Assert.Equal(4, scene._howManyCarsInRace);
-        Assert.Equal(4, StateSeams.RaceCarCount());
+        Assert.Equal(4, StateCalls.RaceCarCount());
         w.Run(120f);
 
         var lap = scene._lapcounter!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Race;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -14,7 +15,7 @@ public class RaceModeTests
         var texts = new List<string>();
         var laps = new List<string>();
         // The race page listens from the moment the scene UI starts (entering the scene clears the queue).
-        links.InitSceneUi = (_, started) =>
+        links.OnStartUi = (_, started) =>
         {
             var mgr = GameMgr.Instance!;
             mgr.RegisterEventListener(GameEventType.Countdown, m => texts.Add(m.Param<string>("number")));

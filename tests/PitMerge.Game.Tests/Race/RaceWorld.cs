@@ -1,6 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Core;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -11,7 +13,7 @@ namespace PitMerge.Game.Tests.Race;
 sealed class RaceWorld : IDisposable
 {
     public readonly Host Host;
-    public RaceLinks Links => RaceLinks.Current;
+    public readonly FakeRaceScreen Links = new();
     public GameScene Scene => GameMgrUtil.scene!;
     public GameInfo Info => GameMgrUtil.info;
 
@@ -20,8 +22,7 @@ sealed class RaceWorld : IDisposable
         Host = new Host(new HostOptions { RethrowExceptions = true, Seed = seed });
         WorldTemplates.RegisterAll(Host.Templates);
         GameSceneSetup.Register(Host);
-        StateSeams.Reset();
-        GameSceneSetup.ConnectState();
+        GameContext.Of(Host).RaceScreen = Links;
         for (int i = 1; i < grandPrix; i++) Info.invenInfo.UpgradeGp();
         Info.SetGamePageType(page);
     }
@@ -37,5 +38,5 @@ sealed class RaceWorld : IDisposable
 
     public IEnumerable<CarCtrl> Cars => Scene._cars.Where(c => c != null)!;
 
-    public void Dispose() => StateSeams.Reset();
+    public void Dispose() { }
 }

@@ -1,6 +1,11 @@
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Popups.Kit;
+using PitMerge.Game.Ui.Screens;
 
 namespace PitMerge.Game.Tests.Screens;
 
@@ -165,6 +170,12 @@ public sealed class LobbyTests : IDisposable
         _f.Lobby.Refresh();
         _f.Seconds(30);
         Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
+        // Scrolling the upgrade list to the row makes a level-0 entry: that is not owning it.
+        _f.Inven.GetUpgradeData("autoMerge");
+        _f.Lobby.OpenUi();
+        _f.Push(GameEventType.OnAuthMerge, "none", 0);
+        _f.Seconds(30);
+        Assert.Equal("part_01", _f.Inven.GetSlotPart(0));
         _f.Inven.AddGem(10000);
         Assert.True(_f.Info.BuyCarUpgrade("autoMerge"));
         double s = _f.Inven.AutoMergeSec("autoMerge");
@@ -172,6 +183,56 @@ public sealed class LobbyTests : IDisposable
         _f.Push(GameEventType.OnAuthMerge, "none", 0);
         _f.Seconds((float)s + 0.2f);
         Assert.Equal(1, _f.Inven.Slots().Count(p => p == "part_02"));
+    }
+
+    [Theory]
+    [InlineData(true, true, null)]
+    [InlineData(false, true, "ui_not_enough_gold")]
+    [InlineData(true, false, "ui_no_slot")]
+    [InlineData(false, false, "ui_no_slot")]     // the full inventory is the first reason
+    public void TheBuyButtonIsGreyedWhenItCannotBuyAndATapSaysWhy(bool goldEnough, bool slotFree, string? message)
+    {
+        PopupTemplates.RegisterAll(_f.Host.Templates);
+        double price = _f.Info.storeInfo.ReqGold();
+        _f.Inven.data._gold = goldEnough ? 1e6 : price - 1;
+        if (!slotFree) for (int i = 0; i < _f.Inven.MaxSlots(); i++) _f.Inven.Slots()[i] = "part_01";
+        _f.Lobby.Refresh();
+        Assert.Equal(message == null, BuyBt.IsEnabled);
+        Assert.Equal(message == null ? "bt_green" : "bt_gray", ((UISprite)BuyBt.Target!).SpriteName);
+        int filled = _f.Inven.Slots().Count(p => p != null);
+        _f.Tap(BuyBt);
+        _f.Tap(BuyBt);   // a second tap while the message shows adds no second message
+        var open = PopupManager.Instance!.popupIdxTable.Values.OfType<MsgSlidingPopup>().ToList();
+        if (message == null)
+        {
+            Assert.Empty(open);
+            Assert.Equal(filled + 2, _f.Inven.Slots().Count(p => p != null));
+            return;
+        }
+        Assert.Equal(UiText.Capt(message), Assert.Single(open)._contentLb!.Text);
+        Assert.Equal(filled, _f.Inven.Slots().Count(p => p != null));
+    }
+
+    [Fact]
+    public void ALevelReachedByAutomaticMergingShowsItsDialogOnceTheGarageIsFree()
+    {
+        PopupTemplates.RegisterAll(_f.Host.Templates);
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
+        _f.Inven.data._exp = _f.Inven.GetMaxExp() - 0.001;
+        _f.Inven.Slots()[0] = "part_01";
+        _f.Inven.Slots()[1] = "part_01";
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk, new AdsMoneyPopupData(10, MoneyType.Gold, System.Numerics.Vector3.Zero), null);
+        _f.Frames(2);
+        double gold = _f.Inven.Balance();
+        _f.Lobby.MergeAuto();
+        _f.Frames(5);
+        Assert.Equal(2, _f.Inven.Level());
+        Assert.True(_f.Inven.Balance() > gold);   // paid at once
+        Assert.IsType<AfkMoneyPopup>(Assert.Single(PopupManager.Instance!.popupIdxTable.Values));
+        PopupManager.Instance.ForceHidePopup();
+        _f.Frames(5);
+        Assert.IsType<LvUpMoneyPopup>(Assert.Single(PopupManager.Instance.popupIdxTable.Values));
+        Assert.False(_f.Inven.HasLevelUpToShow);
     }
 
     [Fact]
@@ -185,7 +246,7 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_f.Lobby._goldBuffBt.ActiveSelf);
         Assert.True(_f.Lobby.goldBuffBtWait);
         _f.Lobby.UpdateTime(0);
-        Assert.Equal("GOLDX2", _f.Lobby._goldBuffLb!.Text);
+        Assert.Equal(UiText.Capt("ui_gold_x2"), _f.Lobby._goldBuffLb!.Text);
     }
 
     [Theory]
@@ -197,10 +258,10 @@ public sealed class LobbyTests : IDisposable
         => Assert.Equal(expected, LobbyUi.TimerText(sec, word));
 
     [Theory]
-    [InlineData(0f, 10, 10, "")]
-    [InlineData(100f, 5, 10, "0.50G / SEC")]
-    [InlineData(100f, 10, 10, "1G / SEC")]
-    [InlineData(10f, 1500, 10, "1.50KG / SEC")]
-    public void GoldPerSecondText(float length, double prize, double speed, string expected)
-        => Assert.Equal(expected, LobbyUi.GainGoldText(length, prize, speed));
+    [InlineData(0f, 1, "")]
+    [InlineData(100f, 0.5, "0.50G / SEC")]
+    [InlineData(100f, 1, "1G / SEC")]
+    [InlineData(10f, 1500, "1.50KG / SEC")]
+    public void GoldPerSecondText(float length, double perSecond, string expected)
+        => Assert.Equal(expected, LobbyUi.GainGoldText(length, perSecond));
 }

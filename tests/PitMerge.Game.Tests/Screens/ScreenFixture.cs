@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Screens;
 
 namespace PitMerge.Game.Tests.Screens;
 
@@ -24,7 +27,7 @@ sealed class ScreenFixture : IDisposable
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input, Seed = 3 });
         _sink = (_, m) => Logs.Add(m);
         Log.AddSink(_sink);
-        UiTemplates.RegisterAll(Host.Templates);
+        UiTemplates.RegisterAll(Host.Templates, ScreenTemplates.Pages());
         ScreenTemplates.RegisterAll(Host.Templates);
         _ = GameMgr.Instance;
     }
@@ -77,16 +80,8 @@ sealed class ScreenFixture : IDisposable
         Frames(2);
     }
 
-    /// <summary>The page builders are process-wide: leave them empty for the framework's own tests.</summary>
-    public static void ClearPages()
-    {
-        UiTemplates.GamePages.Clear();
-        UiTemplates.PregamePages.Clear();
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        ClearPages();
     }
 }

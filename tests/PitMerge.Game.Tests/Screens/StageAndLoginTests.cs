@@ -1,6 +1,8 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Screens;
 
@@ -77,11 +79,9 @@ public sealed class StageTests : IDisposable
     }
 }
 
-public sealed class LoginPageTests : IDisposable
+public sealed class LoginPageTests
 {
     readonly Host _host = new(new HostOptions { RethrowExceptions = true });
-
-    public void Dispose() => ScreenFixture.ClearPages();
 
     [Fact]
     public void AfterATenthOfASecondTheGameSceneOpensOnTheGarage()

@@ -1,5 +1,8 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Services;
 
@@ -159,7 +162,7 @@ public sealed class AdsCtrlTests : IDisposable
         _f.Run(0.3f);
         var shown = _f.Ads.interstitial;
         int closed = 0;
-        StateSeams.ShowInterstitial(() => closed++);
+        StateCalls.ShowInterstitial(() => closed++);
         _f.Host.Frame(1 / 60f);
         Assert.True(_f.Layer.IsShowing);
         Assert.Equal(AdKind.Interstitial, _f.Layer.Overlay!.Kind);

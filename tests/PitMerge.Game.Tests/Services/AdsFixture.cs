@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
 
 namespace PitMerge.Game.Tests.Services;
 
@@ -13,19 +15,19 @@ sealed class AdsFixture : IDisposable
 {
     public readonly ScriptedInput Input = new();
     public readonly Host Host;
-    public readonly string DataDir;
+    readonly TempFolder _temp = new("pitmerge-services-");
+    public string DataDir => _temp.Path;
     public readonly SimAdNetwork Net;
     readonly IDisposable? _tables;
 
     public AdsFixture(Func<string, string?, string?>? rewriteTable = null)
     {
+        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
         if (rewriteTable != null)
         {
             var content = ContentStore.DefaultRoot;
             _tables = TableSource.Use(path => rewriteTable(path, TableSource.ReadFromFolder(content, path)));
         }
-        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
-        DataDir = Directory.CreateTempSubdirectory("pm-services").FullName;
         Host.App.DataPath = DataDir;
         Net = SimAdNetwork.Of(Host);
         Net.Settings = new AdSimSettings { LoadSeconds = 0.1f, RewardedSeconds = 1f, InterstitialSeconds = 1f };
@@ -60,18 +62,29 @@ sealed class AdsFixture : IDisposable
         Click(new Vector2(overlay._closeBt!.Transform.LocalPosition.X, overlay._closeBt.Transform.LocalPosition.Y));
     }
 
-    /// <summary>The analytics lines written so far, parsed.</summary>
+    /// <summary>
+    /// The analytics lines written so far, parsed byte by byte as a log reader would: a byte-order
+    /// mark or any other prefix makes a line fail to parse.
+    /// </summary>
     public List<JsonElement> Events()
     {
         var file = Path.Combine(DataDir, AnalyticsLog.kFileName);
         if (!File.Exists(file)) return new();
-        return File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var bytes = File.ReadAllBytes(file);
+        var lines = new List<JsonElement>();
+        int start = 0;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != (byte)'\n') continue;
+            lines.Add(JsonDocument.Parse(bytes.AsMemory(start, i - start)).RootElement.Clone());
+            start = i + 1;
+        }
+        return lines;
     }
 
     public void Dispose()
     {
         _tables?.Dispose();
-        StateSeams.Reset();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }

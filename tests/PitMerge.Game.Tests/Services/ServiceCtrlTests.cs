@@ -1,5 +1,7 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
 
 namespace PitMerge.Game.Tests.Services;
 

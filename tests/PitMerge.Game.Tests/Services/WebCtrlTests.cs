@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using PitMerge.Engine;
-using PitMerge.Game;
 using PitMerge.Game.Tests.UiFramework;
+using PitMerge.Game.Data;
+using PitMerge.Game.Services;
 
 namespace PitMerge.Game.Tests.Services;
 
@@ -66,7 +66,7 @@ public sealed class WebCtrlTests : IDisposable
     readonly PopupScene _s = new();
     readonly LoopbackServer _server = new();
     readonly WebCtrl _web;
-    readonly List<(Dictionary<string, object?> Dict, int Code)> _replies = new();
+    readonly List<(JsonMap Dict, int Code)> _replies = new();
     readonly List<string> _failures = new();
 
     public WebCtrlTests()
@@ -78,7 +78,7 @@ public sealed class WebCtrlTests : IDisposable
 
     public void Dispose() { _server.Dispose(); _s.Done(); }
 
-    void OnReply(Dictionary<string, object?> d, int code) => _replies.Add((d, code));
+    void OnReply(JsonMap d, int code) => _replies.Add((d, code));
     void OnFail(string e) => _failures.Add(e);
 
     void RunUntilDone()

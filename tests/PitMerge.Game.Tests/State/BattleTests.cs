@@ -1,4 +1,5 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -81,7 +82,7 @@ public sealed class BattleTests : IDisposable
     public void Leaving_a_race_shows_an_interstitial_once_per_race_started()
     {
         int shown = 0, followUps = 0;
-        StateSeams.ShowInterstitial = done => { shown++; done(); };
+        _f.Interstitials.Show = done => { shown++; done(); };
         Battle.ProcessPlayCountAndTime(() => followUps++); // no race yet: straight on
         Assert.Equal((0, 1), (shown, followUps));
         _f.Info.Play();
@@ -98,7 +99,7 @@ public sealed class BattleTests : IDisposable
         _f.Reboot();
         int shown = 0, followUps = 0;
         VoidCallback? pending = null;
-        StateSeams.ShowInterstitial = done => { shown++; pending = done; };
+        _f.Interstitials.Show = done => { shown++; pending = done; };
         _f.Info.battle.ProcessPlayCountAndTime(() => followUps++);
         Assert.Equal((1, 0), (shown, followUps)); // the follow-up waits for the advertisement
         pending!();

@@ -1,4 +1,6 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -46,6 +48,16 @@ public sealed class CarStatTests : IDisposable
         Assert.Equal(50, Inven.GetCarStat(StatType.Speed, "gp_1", false), 9);
         Assert.Equal(60, Inven.GetCarStat(StatType.Speed, "gp_1", true), 9);
         Assert.Equal(0, Inven.GetCarStat(StatType.Speed, "gp_9", true)); // not the player's
+    }
+
+    [Theory]
+    [InlineData(1, 100.0, 5.0)]    // car_a: prize 10 x 50 / 100
+    [InlineData(2, 100.0, 25.0)]   // + car_b: 20 x 100 / 100 (not 30 x 150 / 100 = 45)
+    [InlineData(2, 0.0, 0.0)]      // no track
+    public void Gold_per_second_sums_each_cars_prize_times_its_own_laps_per_second(int cars, double length, double expected)
+    {
+        if (cars > 1) Inven.UpgradeGp();
+        Assert.Equal(expected, Inven.GoldPerSecond(length), 9);
     }
 
     [Theory]

@@ -1,5 +1,8 @@
 using System.Numerics;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -211,7 +214,7 @@ public sealed class EconomyTests : IDisposable
         _f.Events.Clear();
         int called = 0;
         bool popup = false;
-        StateSeams.ShowLevelUpPopup = (_, _, _, cb) => popup = true;
+        _f.Popups.LevelUp = (_, _, _, cb) => popup = true;
         Info.MergePart(1, 0, Vector3.Zero, Vector3.Zero, () => called++);
         Assert.Equal("p1,-,-,-", _f.SlotText());
         Assert.Equal(1, called);
@@ -226,27 +229,38 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(0, Index(first));
     }
 
-    [Fact]
-    public void A_merge_that_raises_the_level_opens_the_popup_with_the_new_level_and_calls_back_from_it()
+    [Theory]
+    [InlineData(false)] // the player's drag
+    [InlineData(true)]  // automatic merging: the dialog waits for the garage
+    public void Every_level_reached_pays_its_reward_once_and_opens_its_popup_once(bool automatic)
     {
         _f.SetSlots("p2", "p2", null, null); // gives p3: 8 experience, level 1 needs 5
-        Res.Level? shown = null;
+        var shown = new List<string>();
         VoidCallback? pending = null;
         Vector3 gold = new(1, 2, 0), gem = new(3, 4, 0), goldSeen = default;
-        StateSeams.ShowLevelUpPopup = (lv, g, _, cb) => { shown = lv; goldSeen = g; pending = cb; };
+        _f.Popups.LevelUp = (lv, g, _, cb) => { shown.Add(lv._id!); goldSeen = g; pending = cb; };
         int called = 0;
-        Info.MergePart(0, 1, gold, gem, () => called++);
+        if (automatic) Assert.True(Inven.MergeAuto());
+        else Info.MergePart(1, 0, gold, gem, () => called++);
+
         Assert.Equal(2, Inven.Level());
         Assert.Equal(3, Inven.Exp());
-        Assert.Equal("2", shown!._id);
+        // level 2 pays 100 gold, 5 gems and a slot as soon as it is reached
+        Assert.Equal(100 + 100, Inven.Balance());
+        Assert.Equal(5, Inven.Gem());
+        Assert.Equal(5, Inven.MaxSlots());
+        Assert.Equal(automatic ? 0 : 1, shown.Count);
+        Assert.Equal(automatic, Inven.HasLevelUpToShow);
+
+        if (automatic) Assert.True(Info.ShowLevelUp(gold, gem, () => called++));
+        Assert.Equal(new[] { "2" }, shown);
         Assert.Equal(gold, goldSeen);
+        Assert.False(Info.ShowLevelUp(gold, gem, null)); // shown once
         Assert.Equal(0, called);
-        Inven.LevelUp(2); // what the popup does after an advertisement
         pending!();
         Assert.Equal(1, called);
-        Assert.Equal(100 + 200, Inven.Balance());
-        Assert.Equal(10, Inven.Gem());
-        Assert.Equal(5, Inven.MaxSlots()); // level 2 adds a slot
+        Assert.Equal(100 + 100, Inven.Balance()); // closing pays nothing more
+        Assert.Equal(5, Inven.MaxSlots());
     }
 
     [Fact]
@@ -258,12 +272,13 @@ public sealed class EconomyTests : IDisposable
         Assert.True(Inven.AddExp(0));
         Assert.Equal(3, Inven.Level());
         Assert.Equal(5, Inven.Exp());
+        Assert.Equal(100 + 100 + 200, Inven.Balance()); // levels 2 and 3 paid
         Assert.False(Inven.AddExp(100)); // level 3 has no experience to gain
         Assert.Equal(5, Inven.Exp());
         Inven.data._level = 4;
         Assert.Equal(-1, Inven.GetMaxExp());
         Inven.LevelUp(1); // beyond the table: nothing
-        Assert.Equal(100, Inven.Balance());
+        Assert.Equal(400, Inven.Balance());
     }
 
     [Theory]
@@ -292,7 +307,7 @@ public sealed class EconomyTests : IDisposable
         Assert.True(Inven.MergeAuto());
         Assert.Equal("p2,p0,-,p0", _f.SlotText());
         Assert.True(Inven.MergeAuto());
-        Assert.Equal("p2,p1,-,-", _f.SlotText());
+        Assert.Equal("p2,p1,-,-,-", _f.SlotText()); // 6 experience: level 2 and its new slot
         Assert.False(Inven.MergeAuto());
         _f.SetSlots("p5", "p5", "p0", "p1"); // the top part never merges; equal levels are not enough
         Assert.False(Inven.MergeAuto());
@@ -333,7 +348,7 @@ public sealed class EconomyTests : IDisposable
     [InlineData(6, false, 10.0)]
     public void Goal_line_gold_is_the_prize_plus_the_places_behind_doubled_by_the_buff(int rank, bool buff, double gold)
     {
-        StateSeams.RaceCarCount = () => 6;
+        _f.Field.CarCount = 6;
         if (buff) Info.storeInfo.SetGoldBuffTime();
         Assert.Equal(gold, Info.AddMoneyByGoalLine("car_a", rank));
         Assert.Equal(100 + gold, Inven.Balance());
@@ -384,12 +399,15 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(5, _f.Refreshes); // the race scene refreshes after every attempt
     }
 
-    [Fact]
-    public void Automatic_merge_period_is_the_upgrade_value_or_minus_one()
+    [Theory]
+    [InlineData(null, -1.0)] // no entry
+    [InlineData(0, -1.0)]    // the entry the upgrade list makes when it shows the row: not owned
+    [InlineData(1, 9.0)]
+    [InlineData(3, 7.0)]
+    public void Automatic_merge_period_is_the_owned_upgrade_value_or_minus_one(int? level, double seconds)
     {
-        Assert.Equal(-1, Inven.AutoMergeSec("autoMerge"));
-        Inven.GetUpgradeData("autoMerge")._level = 3;
-        Assert.Equal(7, Inven.AutoMergeSec("autoMerge"));
+        if (level != null) Inven.GetUpgradeData("autoMerge")._level = level.Value;
+        Assert.Equal(seconds, Inven.AutoMergeSec("autoMerge"));
     }
 }
 

@@ -1,4 +1,6 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -70,7 +72,7 @@ public sealed class OfflineTests : IDisposable
     }
 
     [Fact]
-    public void One_departure_is_paid_once_even_across_two_resumes_and_a_crash()
+    public void One_departure_is_paid_once_even_across_two_resumes_and_a_kill()
     {
         var info = Start();
         info.OnApplicationPause();
@@ -78,12 +80,29 @@ public sealed class OfflineTests : IDisposable
         info.OnApplicationFocus();
         info.OnApplicationFocus();
         Assert.Single(Popups());
-        // the game is killed without a pause; the next launch finds no leave time
+        // the game is killed without quitting: the next launch pays from the last save, once
         _f.Clock.Advance(TimeSpan.FromSeconds(1000));
         _f.Events.Clear();
         var next = _f.Restart();
         next.OnApplicationFocus();
+        Assert.Equal(new[] { 1000.0 }, Popups());
+        _f.Events.Clear();
+        _f.Restart().OnApplicationFocus();
         Assert.Empty(Popups());
+    }
+
+    [Fact]
+    public void Settled_gold_is_credited_and_stored_before_any_dialog_shows_it()
+    {
+        var info = Start();
+        double gold0 = info.invenInfo.Balance();
+        info.OnApplicationPause();
+        _f.Clock.Advance(TimeSpan.FromSeconds(600));
+        info.OnApplicationFocus();
+        Assert.Equal(gold0 + 600, info.invenInfo.Balance());
+        Assert.Equal(600, info.afkOffer);
+        Assert.Equal(gold0 + 600, _f.Restart().invenInfo.Balance());   // what a restart reads from the store
+        Assert.Equal(0, _f.Info.afkOffer);   // the offer to double is the dialog's, not the store's
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.State;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.State;
 

@@ -1,5 +1,6 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -18,7 +19,7 @@ sealed class ForcedRandom() : GameRandom(1)
 
 /// <summary>
 /// A headless host over a small content folder of design tables written for these tests, a
-/// memory (or given) preference store, a manual wall clock, caught events, sounds and seams.
+/// memory (or given) preference store, a manual wall clock, caught events and sounds, and fakes of the dialogs, race field and interstitials.
 /// Change <see cref="Tables"/> before <see cref="Start"/> to shape the fixture.
 /// </summary>
 sealed class StateFixture : IDisposable
@@ -88,12 +89,16 @@ sealed class StateFixture : IDisposable
             """,
     };
 
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "pitmerge-state-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _temp = new("pitmerge-state-");
+    public string Dir => _temp.Path;
     public readonly List<EventMsg> Events = new();
     public readonly List<string> Sounds = new();
     public readonly ManualWallClock Clock = new(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
     public readonly ForcedRandom Random = new();
-    public int Refreshes;
+    public readonly FakeRaceField Field = new();
+    public readonly FakeStatePopups Popups = new();
+    public readonly FakeInterstitials Interstitials = new();
+    public int Refreshes => Field.Refreshes;
     public IPreferenceStore Prefs = new MemoryPreferenceStore();
     public Host Host = null!;
     public GameInfo Info = null!;
@@ -108,9 +113,11 @@ sealed class StateFixture : IDisposable
         Host = new Host(new HostOptions { RethrowExceptions = true, ContentRoot = Path.Combine(Dir, "content"), Prefs = Prefs, WallClock = Clock });
         Host.Random = Random;
         StateEvents.Capture(Events.Add);
-        StateSeams.Reset();
-        StateSeams.PlaySound = Sounds.Add;
-        StateSeams.RefreshCarStat = () => Refreshes++;
+        var run = GameContext.Of(Host);
+        run.Sound = new ListSound(Sounds);
+        run.RaceField = Field;
+        run.StatePopups = Popups;
+        run.Interstitials = Interstitials;
         Info = new GameInfo();
         if (firstSetting) Info.FirstSetting();
         return this;
@@ -162,8 +169,7 @@ sealed class StateFixture : IDisposable
 
     public void Dispose()
     {
-        StateSeams.Reset();
         (Prefs as IDisposable)?.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }

@@ -1,4 +1,5 @@
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 

@@ -1,4 +1,4 @@
-using PitMerge.Game;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -13,7 +13,7 @@ public sealed class TutorialTests : IDisposable
     {
         var shown = new List<string>();
         VoidCallback? close = null;
-        StateSeams.ShowTutorialPopup = (id, done) => { shown.Add(id); close = done; };
+        _f.Popups.Tutorial = (id, done) => { shown.Add(id); close = done; };
         var etc = _f.Info.etcInfo;
         etc.CheckAndShowTutorial();
         Assert.Equal(new[] { "tuto_1" }, shown);
@@ -31,7 +31,7 @@ public sealed class TutorialTests : IDisposable
     public void A_player_who_has_merged_never_sees_it()
     {
         int shown = 0;
-        StateSeams.ShowTutorialPopup = (_, _) => shown++;
+        _f.Popups.Tutorial = (_, _) => shown++;
         _f.Info.accountInfo.IncreaseMergeCount();
         _f.Info.etcInfo.CheckAndShowTutorial();
         Assert.Equal(0, shown);

@@ -3,6 +3,9 @@ using System.Text.Json;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Game.Templates;
+using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.Templates.Effects;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Tests.Templates;
 
@@ -80,7 +83,7 @@ public class WorldTemplateTests
 
         Place(TrackTemplates.PathOf(gp));
         var cam = new Entity("Main").AddComponent<Camera>();
-        Camera.ScreenSize = new Vector2(540, 960);
+        _host.ScreenSize = new Vector2(540, 960);
         foreach (var placement in Entity.Find(TrackTemplates.PathOf(gp)[(TrackTemplates.PathPrefix.Length)..])!.GetComponent<TrackInfo>()!.CameraPlacements)
         {
             cam.Transform.Position = placement.Position;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game.Icons;
+using PitMerge.Game.Templates.Icons;
 
 namespace PitMerge.Game.Tests.UiFramework;
 

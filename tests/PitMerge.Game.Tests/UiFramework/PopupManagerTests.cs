@@ -1,7 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.UiFramework;
 
@@ -24,11 +26,11 @@ public sealed class PopupScene
     public PopupScene()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
-        UiSeams.Captions = id => "caption:" + id;
+        GameContext.Of(Host).Captions = new FakeCaptions(id => "caption:" + id);
         foreach (var type in new[] { PopupType.MsgPopup, PopupType.ConnectingPopup, PopupType.ShopPopup })
             Host.Templates.Register(PopupManager.GetPopupPath(type)!, () =>
             {
-                var root = UiBuild.DialogFrame(type.ToString(), new Vector2(400, 300), "t", out var body);
+                var root = PopupKit.Frame(type.ToString(), new Vector2(400, 300), out var body, out _);
                 UiBuild.Panel(body, "Inner", 0);
                 var p = root.AddComponent<ProbePopup>();
                 p._mainPanel = root.GetComponent<UIPanel>();

@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Tests.UiFramework;
 
@@ -67,7 +67,7 @@ public class ScreenFitTests
     [InlineData(768, 1024, 9f, 16f, 3f, 4f)]       // k = 133
     public void AutoClassifiesTheAspect(int w, int h, float wa, float ha, float ew, float eh)
     {
-        Camera.ScreenSize = new Vector2(w, h);
+        _host.ScreenSize = new Vector2(w, h);
         CameraResolution cr = null!;
         _host.BuildHeld(() =>
         {
@@ -83,7 +83,7 @@ public class ScreenFitTests
     [Fact]
     public void LetterboxesToTheTargetEveryFrameAlike()
     {
-        Camera.ScreenSize = new Vector2(1080, 2340);
+        _host.ScreenSize = new Vector2(1080, 2340);
         var e = new Entity("cam");
         var cam = e.AddComponent<Camera>();
         var cr = e.AddComponent<CameraResolution>();
@@ -105,7 +105,7 @@ public class ScreenFitTests
     [InlineData(1080, 2008, 0.5f)]
     public void CanvasSwitchesToWidthOnTallScreens(int w, int h, float expected)
     {
-        Camera.ScreenSize = new Vector2(w, h);
+        _host.ScreenSize = new Vector2(w, h);
         var e = new Entity("canvas");
         var scaler = e.AddComponent<UICanvasScaler>();
         e.AddComponent<CanvasScaleSetter>();
@@ -116,7 +116,7 @@ public class ScreenFitTests
     [Fact]
     public void SafeAreaIsTheWholeScreenSoAnchorsStay()
     {
-        Camera.ScreenSize = new Vector2(1080, 2340);
+        _host.ScreenSize = new Vector2(1080, 2340);
         Assert.Equal(0, SafeAreaScreen.GetTopOffsetY());
         Assert.Equal(0, SafeAreaScreen.GetBottomOffsetY());
         var e = new Entity("a");
@@ -136,7 +136,7 @@ public class WorldToUiPointTests
 
     public WorldToUiPointTests()
     {
-        Camera.ScreenSize = new Vector2(720, 1280);
+        _host.ScreenSize = new Vector2(720, 1280);
         Entity camEntity = null!;
         Camera main = null!; CameraResolution res = null!;
         _host.BuildHeld(() =>

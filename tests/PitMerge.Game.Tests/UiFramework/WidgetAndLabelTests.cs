@@ -1,7 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.UiFramework;
 
@@ -127,8 +131,8 @@ public class LabelEffectTests
     public LabelEffectTests()
     {
         UiTemplates.RegisterAll(_host.Templates);
-        UiSeams.PageType = () => GamePageType.Lobby;
-        PitMerge.Engine.Rendering.Camera.ScreenSize = new Vector2(720, 1280);
+        GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
+        _host.ScreenSize = new Vector2(720, 1280);
         var cam = new Entity("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<PitMerge.Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -202,25 +206,24 @@ public class GameUiCtrlTests
     public GameUiCtrlTests()
     {
         _host = new Host(new HostOptions { RethrowExceptions = true, Input = _input });
-        UiSeams.Captions = id => id;
-        UiSeams.PageType = () => GamePageType.Lobby;
+        GameContext.Of(_host).Captions = new FakeCaptions(id => id);
+        GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         _host.Templates.Register(PopupManager.GetPopupPath(PopupType.MsgPopup)!, () =>
         {
-            var root = UiBuild.DialogFrame("MsgPopup", new Vector2(300, 200), "", out _);
+            var root = PopupKit.Frame("MsgPopup", new Vector2(300, 200), out _, out _);
             root.AddComponent<ProbePopup>();
             return root;
         });
-        UiTemplates.GamePages.Clear();
+        var pages = new ScenePages();
         foreach (var (type, id) in new[] { (GamePageType.Lobby, "lobby"), (GamePageType.Stage, "stage") })
-            UiTemplates.GamePages[type] = parent =>
+            pages.Game[type] = parent =>
             {
                 var p = UiBuild.Node(parent, id).AddComponent<Page>();
                 p.Log = _pageLog; p.Id = id;
                 return p;
             };
-        UiTemplates.RegisterAll(_host.Templates);
+        UiTemplates.RegisterAll(_host.Templates, pages);
         var ui = ResourceMgr.InstantiateGameObj(ConstHelper.kGameSceneUiPfPath, new Vector3(0, 10000, 0), Quaternion.Identity)!;
-        UiTemplates.GamePages.Clear();
         _ctrl = ui.GetComponent<GameUiCtrl>()!;
         _host.Frame(1 / 60f);
     }
@@ -252,8 +255,6 @@ public class GameUiCtrlTests
     [Fact]
     public void BackKeyAsksToQuitPausingTheClockAndCancelResumes()
     {
-        bool quit = false;
-        UiSeams.Quit = () => quit = true;
         Back();
         var pm = PopupManager.Instance!;
         Assert.True(TimeMgr.IsPaused);
@@ -266,6 +267,6 @@ public class GameUiCtrlTests
         Assert.False(TimeMgr.IsPaused);
         Back();
         ((ProbePopup)pm.popupIdxTable.Values.Single()).Close(BtResultType.kOk);
-        Assert.True(quit);
+        Assert.True(_host.App.QuitRequested);
     }
 }

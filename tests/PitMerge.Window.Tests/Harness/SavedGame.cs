@@ -1,5 +1,6 @@
 using PitMerge.Engine;
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;
 

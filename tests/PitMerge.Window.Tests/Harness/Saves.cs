@@ -7,13 +7,13 @@ static class Saves
     /// A data folder holding the save of a player who opened the game once and closed it at the
     /// garage: the game's own starting records, the first tutorial already shown.
     /// </summary>
-    public static string AfterFirstVisit(VirtualDisplay display)
+    public static TempFolder AfterFirstVisit(VirtualDisplay display)
     {
-        var data = AppProcess.TempDir();
-        using var game = GameWindow.Start(display, data);
+        var folder = new TempFolder("pitmerge-e2e-");
+        using var game = GameWindow.Start(display, folder.Path);
         game.WaitForDialog("TutorialDescPopup", 60);
         Assert.Equal(0, game.Close());
-        return data;
+        return folder;
     }
 
     /// <summary>Changes one record of a stored save, as if the player's earlier sessions had left it so.</summary>
@@ -22,10 +22,10 @@ static class Saves
         var save = SavedGame.Load(data);
         var record = (typeof(T).Name switch
         {
-            nameof(PitMerge.Game.InvenData) => save.Inventory as T,
-            nameof(PitMerge.Game.AccountData) => save.Account as T,
-            nameof(PitMerge.Game.StoreData) => save.Store as T,
-            nameof(PitMerge.Game.EtcData) => save.Etc as T,
+            nameof(PitMerge.Game.State.Records.InvenData) => save.Inventory as T,
+            nameof(PitMerge.Game.State.Records.AccountData) => save.Account as T,
+            nameof(PitMerge.Game.State.Records.StoreData) => save.Store as T,
+            nameof(PitMerge.Game.State.Records.EtcData) => save.Etc as T,
             _ => null,
         }) ?? throw new Xunit.Sdk.XunitException($"the save holds no {typeof(T).Name}");
         change(record);

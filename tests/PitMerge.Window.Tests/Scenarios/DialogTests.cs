@@ -1,4 +1,5 @@
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;
 
@@ -21,7 +22,8 @@ public sealed class DialogTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         // The all-parts shop opens from the second level on.
         Saves.Edit<InvenData>(data, SaveMgr.kInventory, inv => inv._level = 2);
 
@@ -48,7 +50,8 @@ public sealed class DialogTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         // A running speed buff: its countdown on the garage shows whether the game's clock runs.
         Saves.Edit<StoreData>(data, SaveMgr.kStore, s => s._speedDurationSec = 600);
 

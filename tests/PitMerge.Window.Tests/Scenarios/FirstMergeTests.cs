@@ -8,7 +8,8 @@ public sealed class FirstMergeTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = AppProcess.TempDir();
+        using var folder = new TempFolder("pitmerge-e2e-");
+        var data = folder.Path;
         using (var game = GameWindow.Start(display, data))
         {
             var l = game.WaitForDialog("TutorialDescPopup", 60);

@@ -11,7 +11,8 @@ public sealed class KoreanTests
         WindowTools.SkipUnlessPresent();
         using var enDisplay = VirtualDisplay.Start();
         using var krDisplay = VirtualDisplay.Start();
-        string enData = AppProcess.TempDir(), krData = AppProcess.TempDir();
+        using TempFolder enFolder = new("pitmerge-e2e-"), krFolder = new("pitmerge-e2e-");
+        string enData = enFolder.Path, krData = krFolder.Path;
         using var en = GameWindow.Start(enDisplay, enData, "--lang", "en");
         using var kr = GameWindow.Start(krDisplay, krData, "--lang", "kr");
         var enLayout = en.WaitForDialog("TutorialDescPopup", 60);

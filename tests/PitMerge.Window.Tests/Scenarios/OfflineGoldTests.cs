@@ -1,4 +1,5 @@
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;
 
@@ -12,7 +13,8 @@ public sealed class OfflineGoldTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         Saves.Edit<AccountData>(data, SaveMgr.kAccountData, a => a._afkTime = DateTime.Now.AddSeconds(-AwaySeconds));
         double goldBefore = SavedGame.Load(data).RequireInventory()._gold;
 

@@ -1,4 +1,5 @@
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;
 
@@ -10,7 +11,8 @@ public sealed class PartHandlingTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         var fittedBefore = SavedGame.Load(data).Fitted();
 
         using (var game = GameWindow.Start(display, data))

@@ -8,7 +8,8 @@ public sealed class RaceTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         var before = SavedGame.Load(data).RequireInventory();
 
         Dictionary<string, double> counters;
@@ -18,10 +19,10 @@ public sealed class RaceTests
             // The race button shows once the garage has been open a minute.
             var racing = game.WaitFor(l => l.Find(Lobby.Racing) is { Hit: true }, "the race button", 100).Get(Lobby.Racing);
             var race = game.Until(() => game.Tap(racing), l => l.Under(Stage.Page).Any() && l.Find(Lobby.BuyPart) == null, "the race screen", seconds: 10);
-            var start = game.Capture();
+            var released = game.Capture();
             var laps = race.Get(Stage.Laps).Rect;
             // The countdown releases the cars and the lap label moves on as they go round.
-            Lobby.WaitForChange(game, start, laps, "the first lap to be counted", 90);
+            Lobby.WaitForChange(game, released, laps, "the first lap to be counted", 90);
             game.WaitForDialog("RankResultPopup", 240);
             game.TapDialogButton("RankResultPopup", "CloseBt", l => !l.HasDialog("RankResultPopup"), "the result to close");
             game.WaitFor(l => l.Find(Lobby.BuyPart) is { Hit: true } && l.Dialogs.Count == 0, "the garage again", 60);

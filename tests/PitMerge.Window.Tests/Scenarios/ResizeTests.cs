@@ -10,7 +10,8 @@ public sealed class ResizeTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         using var game = GameWindow.Start(display, data);
         game.WaitForLobby();
         game.Resize(width, height);

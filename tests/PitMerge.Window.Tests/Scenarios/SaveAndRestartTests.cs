@@ -1,4 +1,5 @@
-using PitMerge.Game;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;
 
@@ -10,7 +11,8 @@ public sealed class SaveAndRestartTests
     {
         WindowTools.SkipUnlessPresent();
         using var display = VirtualDisplay.Start();
-        var data = Saves.AfterFirstVisit(display);
+        using var start = Saves.AfterFirstVisit(display);
+        var data = start.Path;
         Saves.Edit<StoreData>(data, SaveMgr.kStore, s => s._speedDurationSec = 900);
 
         Picture lastSeen;

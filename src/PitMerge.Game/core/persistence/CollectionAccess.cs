@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 // The record streams hold the inner state of lists and maps exactly as the standard writer sees it
 // (the capacity-sized item array and the change counter), so the codec reaches those fields

@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Turns saved records into their stored text and back: the record's MS-NRBF stream as Base64 on
@@ -9,12 +9,6 @@ namespace PitMerge.Game;
 /// </summary>
 public static class PrefsSerializer
 {
-    /// <summary>The store that records are saved in (the same as <see cref="SaveMgr.Store"/>).</summary>
-    public static IPreferenceStore? Store { get => SaveMgr.Store; set => SaveMgr.Store = value; }
-
-    /// <summary>The clock that stamps values kept aside; tests replace it.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
     /// <summary>The stored text of a record.</summary>
     public static string Encode(object record) => RecordWriter.WriteBase64(record);
 
@@ -46,7 +40,7 @@ public static class PrefsSerializer
 
     static string KeepAside(IPreferenceStore store, string key, string text)
     {
-        var stamp = UtcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = Host.Current.WallClock.UtcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{key}.unreadable.{stamp}";
         for (var n = 2; store.HasKey(aside); n++) aside = $"{key}.unreadable.{stamp}-{n}";
         store.Batch(w =>

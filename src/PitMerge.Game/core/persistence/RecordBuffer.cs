@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>A growable little-endian byte buffer for writing record streams.</summary>
 internal sealed class RecordBuffer

@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// A saved record could not be read: the text is not Base64, the stream is not well formed, or it

@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// The names written into record streams: our record classes by their plain names in the game's
@@ -14,16 +15,16 @@ internal static class RecordNames
     /// <summary>The library record's name: the game assembly's full name.</summary>
     public static readonly string GameLibrary = typeof(InvenData).Assembly.FullName ?? GameLibrarySimpleName;
 
-    public const string AccountData = nameof(PitMerge.Game.AccountData);
-    public const string InvenData = nameof(PitMerge.Game.InvenData);
-    public const string GpData = nameof(PitMerge.Game.GpData);
-    public const string CarData = nameof(PitMerge.Game.CarData);
-    public const string CarUpgradeData = nameof(PitMerge.Game.CarUpgradeData);
-    public const string StoreData = nameof(PitMerge.Game.StoreData);
-    public const string EtcData = nameof(PitMerge.Game.EtcData);
-    public const string QuestsData = nameof(PitMerge.Game.QuestsData);
-    public const string QuestData = nameof(PitMerge.Game.QuestData);
-    public const string PartType = nameof(PitMerge.Game.PartType);
+    public const string AccountData = nameof(PitMerge.Game.State.Records.AccountData);
+    public const string InvenData = nameof(PitMerge.Game.State.Records.InvenData);
+    public const string GpData = nameof(PitMerge.Game.State.Records.GpData);
+    public const string CarData = nameof(PitMerge.Game.State.Records.CarData);
+    public const string CarUpgradeData = nameof(PitMerge.Game.State.Records.CarUpgradeData);
+    public const string StoreData = nameof(PitMerge.Game.State.Records.StoreData);
+    public const string EtcData = nameof(PitMerge.Game.State.Records.EtcData);
+    public const string QuestsData = nameof(PitMerge.Game.State.Records.QuestsData);
+    public const string QuestData = nameof(PitMerge.Game.State.Records.QuestData);
+    public const string PartType = nameof(PitMerge.Game.State.Records.PartType);
 
     public const string ListDef = "System.Collections.Generic.List`1";
     public const string DictionaryDef = "System.Collections.Generic.Dictionary`2";

@@ -1,15 +1,17 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using PitMerge.Game.State.Records;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Reads a saved record from an MS-NRBF stream. <see cref="NrbfDecoder"/> parses the stream (it
 /// loads no types and trusts no declared size); this class then maps its records onto our record
-/// classes through a fixed table of class names, members and member types, and rejects anything
-/// else with a <see cref="RecordFormatException"/>: unknown classes or members, members of the
-/// wrong type, lists whose size exceeds their items, maps with bad pairs, oversized arrays,
-/// objects reached twice (cycles), dangling references, bytes after the end, non-finite numbers.
+/// classes through their descriptions in <see cref="RecordClasses"/> (class names, members and
+/// member types in order), and rejects anything else with a <see cref="RecordFormatException"/>:
+/// unknown classes or members, members of the wrong type, lists whose size exceeds their items,
+/// maps with bad pairs, oversized arrays, objects reached twice (cycles), dangling references,
+/// bytes after the end, non-finite numbers.
 /// </summary>
 internal sealed class RecordReader
 {
@@ -40,16 +42,12 @@ internal sealed class RecordReader
 
     public static T Read<T>(byte[] stream) where T : class
     {
-        var shape = typeof(T) == typeof(AccountData) ? RecordShapes.AccountData
-            : typeof(T) == typeof(InvenData) ? RecordShapes.InvenData
-            : typeof(T) == typeof(StoreData) ? RecordShapes.StoreData
-            : typeof(T) == typeof(EtcData) ? RecordShapes.EtcData
-            : typeof(T) == typeof(QuestsData) ? RecordShapes.QuestsData
+        var type = RecordClasses.Of(typeof(T)) is { IsSaved: true } saved ? saved
             : throw new ArgumentException($"{typeof(T).Name} is not a saved record class.", nameof(T));
-        return (T)new RecordReader().ReadRoot(stream, shape);
+        return (T)new RecordReader().ReadRoot(stream, type);
     }
 
-    object ReadRoot(byte[] bytes, ClassShape shape)
+    object ReadRoot(byte[] bytes, IRecordClass type)
     {
         SerializationRecord root;
         IReadOnlyDictionary<SerializationRecordId, SerializationRecord> map;
@@ -68,77 +66,21 @@ internal sealed class RecordReader
             throw new RecordFormatException($"The saved stream holds {map.Count} records; at most {MaxRecords} are accepted.");
         try
         {
-            return Class(root, shape, "the record");
+            return Class(root, type, "the record");
         }
         catch (RecordFormatException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder's typed getters refuse members of another type than asked for.
-            throw new RecordFormatException($"The saved stream does not hold a valid {shape.Name}: {e.Message}", e);
+            throw new RecordFormatException($"The saved stream does not hold a valid {type.Shape.Name}: {e.Message}", e);
         }
     }
 
-    object Class(SerializationRecord record, ClassShape shape, string where)
+    object Class(SerializationRecord record, IRecordClass type, string where)
     {
-        var r = Expect(record, shape, where);
+        var r = Expect(record, type.Shape, where);
         if (++_depth > MaxDepth) throw new RecordFormatException($"The saved stream nests deeper than {MaxDepth} objects.");
-        try
-        {
-            switch (shape.Name)
-            {
-                case RecordNames.AccountData:
-                    return new AccountData
-                    {
-                        _afkTime = Get<DateTime>(r, "_afkTime"),
-                        _totalPlaySec = Get<long>(r, "_totalPlaySec"),
-                        _totalAdsCount = Get<long>(r, "_totalAdsCount"),
-                        _totalMgCount = Get<long>(r, "_totalMgCount"),
-                        _connected = Get<bool>(r, "_connected"),
-                        _guided = Get<bool>(r, "_guided"),
-                    };
-                case RecordNames.InvenData:
-                    return new InvenData
-                    {
-                        _level = Get<int>(r, "_level"),
-                        _gold = Finite(r, "_gold"),
-                        _exp = Finite(r, "_exp"),
-                        _gem = Finite(r, "_gem"),
-                        _gps = ClassList<GpData>(r, "_gps", RecordShapes.ListOfGp, RecordShapes.GpData)!,
-                        _useGpIdx = Get<int>(r, "_useGpIdx"),
-                        _slots = StringList(r, "_slots")!,
-                        _upgradeDatas = ClassList<CarUpgradeData>(r, "_upgradeDatas", RecordShapes.ListOfUpgrade, RecordShapes.CarUpgradeData)!,
-                    };
-                case RecordNames.GpData:
-                    return new GpData { _id = Str(r, "_id"), _car = (CarData?)Object(r, "_car", RecordShapes.CarData)! };
-                case RecordNames.CarData:
-                    return new CarData { _id = Str(r, "_id"), _parts = Parts(r, "_parts")! };
-                case RecordNames.CarUpgradeData:
-                    return new CarUpgradeData { _id = Str(r, "_id"), _level = Finite(r, "_level"), _accumValue = Finite(r, "_accumValue") };
-                case RecordNames.StoreData:
-                    return new StoreData
-                    {
-                        _reqGold = Finite(r, "_reqGold"),
-                        _moneyId = Str(r, "_moneyId"),
-                        _coolTime = SingleList(r, "_coolTime")!,
-                        _speedDurationSec = FiniteSingle(r, "_speedDurationSec"),
-                        _adsPartWaitSec = FiniteSingle(r, "_adsPartWaitSec"),
-                        _goldBuffSec = FiniteSingle(r, "_goldBuffSec"),
-                    };
-                case RecordNames.EtcData:
-                    return new EtcData
-                    {
-                        _playedTutorialList = StringList(r, "_playedTutorialList")!,
-                        _soundOff = Get<bool>(r, "_soundOff"),
-                        _effectOff = Get<bool>(r, "_effectOff"),
-                    };
-                case RecordNames.QuestsData:
-                    return new QuestsData { _list = ClassList<QuestData>(r, "_list", RecordShapes.ListOfQuest, RecordShapes.QuestData)! };
-                case RecordNames.QuestData:
-                    return new QuestData { _id = Get<int>(r, "_id"), _count = Finite(r, "_count"), _condition = Finite(r, "_condition") };
-                default:
-                    throw new RecordFormatException($"Unexpected class {shape.Name} in {where}.");
-            }
-        }
+        try { return type.ReadMembers(this, r); }
         finally { _depth--; }
     }
 
@@ -171,28 +113,28 @@ internal sealed class RecordReader
     static string Short(ClassShape shape) => shape.IsCore ? shape.Name[..shape.Name.IndexOf('[')] : shape.Name;
     static string Cap(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
-    static T Get<T>(ClassRecord r, string member) where T : struct
+    internal static T Get<T>(ClassRecord r, string member) where T : struct
     {
         var raw = r.GetRawValue(member);
         if (raw is T value) return value;
         throw new RecordFormatException($"The member '{member}' should be of the type {typeof(T).Name} but holds {Describe(raw)}.");
     }
 
-    static double Finite(ClassRecord r, string member)
+    internal static double Finite(ClassRecord r, string member)
     {
         var v = Get<double>(r, member);
         if (!double.IsFinite(v)) throw new RecordFormatException($"The member '{member}' holds the non-finite number {v}.");
         return v;
     }
 
-    static float FiniteSingle(ClassRecord r, string member)
+    internal static float FiniteSingle(ClassRecord r, string member)
     {
         var v = Get<float>(r, member);
         if (!float.IsFinite(v)) throw new RecordFormatException($"The member '{member}' holds the non-finite number {v}.");
         return v;
     }
 
-    static string? Str(ClassRecord r, string member) => r.GetRawValue(member) switch
+    internal static string? Str(ClassRecord r, string member) => r.GetRawValue(member) switch
     {
         null => null,
         string s => s,
@@ -219,10 +161,11 @@ internal sealed class RecordReader
         };
     }
 
-    object? Object(ClassRecord r, string member, ClassShape shape)
+    /// <summary>A member that holds another record of ours, or null.</summary>
+    internal object? Record(ClassRecord r, string member, IRecordClass type)
     {
         var rec = Ref(r, member);
-        return rec is null ? null : Class(rec, shape, $"the member '{member}'");
+        return rec is null ? null : Class(rec, type, $"the member '{member}'");
     }
 
     ClassRecord? ListRecord(ClassRecord owner, string member, ClassShape listShape, out ArrayRecord? items, out int size, out int version)
@@ -255,19 +198,20 @@ internal sealed class RecordReader
         return length;
     }
 
-    List<T>? ClassList<T>(ClassRecord owner, string member, ClassShape listShape, ClassShape itemShape) where T : class
+    internal List<T>? ClassList<T>(ClassRecord owner, string member, RecordList<T> type) where T : class, new()
     {
-        if (ListRecord(owner, member, listShape, out var array, out var size, out var version) is null) return null;
+        var itemShape = type.Item.Shape;
+        if (ListRecord(owner, member, type.Shape, out var array, out var size, out var version) is null) return null;
         if (array is not SZArrayRecord<SerializationRecord> records || NameOf(array.TypeName) != ExpectedArrayName(itemShape))
             throw new RecordFormatException($"The list '{member}' should hold {itemShape.Name} items but its array is '{array!.TypeName.FullName}'.");
         var raw = records.GetArray();
         var items = new T[raw.Length];
         for (var i = 0; i < size; i++)
-            if (raw[i] is { } item) items[i] = (T)Class(item, itemShape, $"item {i} of the list '{member}'");
+            if (raw[i] is { } item) items[i] = (T)Class(item, type.Item, $"item {i} of the list '{member}'");
         return MakeList(items, size, version);
     }
 
-    List<string?>? StringList(ClassRecord owner, string member)
+    internal List<string?>? StringList(ClassRecord owner, string member)
     {
         if (ListRecord(owner, member, RecordShapes.ListOfString, out var array, out var size, out var version) is null) return null;
         if (array is not SZArrayRecord<string> strings)
@@ -277,7 +221,7 @@ internal sealed class RecordReader
         return MakeList(items, size, version);
     }
 
-    List<float>? SingleList(ClassRecord owner, string member)
+    internal List<float>? SingleList(ClassRecord owner, string member)
     {
         if (ListRecord(owner, member, RecordShapes.ListOfSingle, out var array, out var size, out var version) is null) return null;
         if (array is not SZArrayRecord<float> singles)
@@ -297,7 +241,7 @@ internal sealed class RecordReader
         return list;
     }
 
-    Dictionary<PartType, string>? Parts(ClassRecord owner, string member)
+    internal Dictionary<PartType, string>? Parts(ClassRecord owner, string member)
     {
         var rec = Ref(owner, member);
         if (rec is null) return null;

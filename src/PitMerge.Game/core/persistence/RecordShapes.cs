@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>How a member is typed in a class record.</summary>
 internal enum MemberKind : byte
@@ -75,51 +75,17 @@ internal sealed class ClassShape
     };
 }
 
-/// <summary>Every class that a saved record may contain, exactly as the streams name and type them.</summary>
+/// <summary>
+/// The core collection classes that records hold (lists, the parts map and its pairs), exactly as
+/// the streams name and type them. Our own record classes are described in <see cref="RecordClasses"/>.
+/// </summary>
 internal static class RecordShapes
 {
     static MemberShape M(string name, MemberKind kind, string? type = null) => new(name, kind, type);
-    static MemberShape List(string name, string listType) => new(name, MemberKind.CoreClass, listType);
 
-    public static readonly ClassShape AccountData = new(RecordNames.AccountData, false,
-        M("_afkTime", MemberKind.DateTime), M("_totalPlaySec", MemberKind.Int64), M("_totalAdsCount", MemberKind.Int64),
-        M("_totalMgCount", MemberKind.Int64), M("_connected", MemberKind.Bool), M("_guided", MemberKind.Bool));
-
-    public static readonly ClassShape InvenData = new(RecordNames.InvenData, false,
-        M("_level", MemberKind.Int32), M("_gold", MemberKind.Double), M("_exp", MemberKind.Double), M("_gem", MemberKind.Double),
-        List("_gps", RecordNames.ListOfGp), M("_useGpIdx", MemberKind.Int32), List("_slots", RecordNames.ListOfString),
-        List("_upgradeDatas", RecordNames.ListOfUpgrade));
-
-    public static readonly ClassShape GpData = new(RecordNames.GpData, false,
-        M("_id", MemberKind.String), M("_car", MemberKind.GameClass, RecordNames.CarData));
-
-    public static readonly ClassShape CarData = new(RecordNames.CarData, false,
-        M("_id", MemberKind.String), M("_parts", MemberKind.CoreClass, RecordNames.PartsDictionary));
-
-    public static readonly ClassShape CarUpgradeData = new(RecordNames.CarUpgradeData, false,
-        M("_id", MemberKind.String), M("_level", MemberKind.Double), M("_accumValue", MemberKind.Double));
-
-    public static readonly ClassShape StoreData = new(RecordNames.StoreData, false,
-        M("_reqGold", MemberKind.Double), M("_moneyId", MemberKind.String), List("_coolTime", RecordNames.ListOfSingle),
-        M("_speedDurationSec", MemberKind.Single), M("_adsPartWaitSec", MemberKind.Single), M("_goldBuffSec", MemberKind.Single));
-
-    public static readonly ClassShape EtcData = new(RecordNames.EtcData, false,
-        List("_playedTutorialList", RecordNames.ListOfString), M("_soundOff", MemberKind.Bool), M("_effectOff", MemberKind.Bool));
-
-    public static readonly ClassShape QuestsData = new(RecordNames.QuestsData, false,
-        List("_list", RecordNames.ListOfQuest));
-
-    public static readonly ClassShape QuestData = new(RecordNames.QuestData, false,
-        M("_id", MemberKind.Int32), M("_count", MemberKind.Double), M("_condition", MemberKind.Double));
-
-    public static readonly ClassShape PartType = new(RecordNames.PartType, false, M("value__", MemberKind.Int32));
-
-    static ClassShape ListOfClass(string listType, string element) => new(listType, true,
+    /// <summary>A list of one of our record classes.</summary>
+    public static ClassShape ListOfClass(string listType, string element) => new(listType, true,
         M("_items", MemberKind.GameClass, element + "[]"), M("_size", MemberKind.Int32), M("_version", MemberKind.Int32));
-
-    public static readonly ClassShape ListOfGp = ListOfClass(RecordNames.ListOfGp, RecordNames.GpData);
-    public static readonly ClassShape ListOfUpgrade = ListOfClass(RecordNames.ListOfUpgrade, RecordNames.CarUpgradeData);
-    public static readonly ClassShape ListOfQuest = ListOfClass(RecordNames.ListOfQuest, RecordNames.QuestData);
 
     public static readonly ClassShape ListOfString = new(RecordNames.ListOfString, true,
         M("_items", MemberKind.StringArray), M("_size", MemberKind.Int32), M("_version", MemberKind.Int32));
@@ -141,4 +107,6 @@ internal static class RecordShapes
 
     public static readonly ClassShape PartPair = new(RecordNames.PartPair, true,
         M("key", MemberKind.GameClass, RecordNames.PartType), M("value", MemberKind.String));
+
+    public static readonly ClassShape PartType = new(RecordNames.PartType, false, M("value__", MemberKind.Int32));
 }

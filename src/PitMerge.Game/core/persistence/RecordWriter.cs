@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.State.Records;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>
 /// Writes a saved record as an MS-NRBF stream, record for record as the standard binary writer
@@ -6,7 +7,7 @@ namespace PitMerge.Game;
 /// libraries and objects, value types inline with negative ids), referenced objects follow in
 /// first-met order, the first object of a class carries its member names and types and later ones
 /// refer to it, arrays are records of their own with runs of nulls folded, and repeated strings
-/// are references.
+/// are references. What each record class holds comes from <see cref="RecordClasses"/>.
 /// </summary>
 internal sealed class RecordWriter
 {
@@ -14,15 +15,7 @@ internal sealed class RecordWriter
         RtString = 6, RtBinaryArray = 7, RtMemberReference = 9, RtNull = 10, RtMessageEnd = 11, RtLibrary = 12,
         RtNullMultiple256 = 13, RtNullMultiple = 14, RtArraySinglePrimitive = 15, RtArraySingleString = 17;
 
-    enum Kind : byte
-    {
-        Account, Inven, Gp, Car, Upgrade, Store, Etc, Quests, Quest,
-        ListGp, ListUpgrade, ListQuest, ListString, ListSingle,
-        ItemsGp, ItemsUpgrade, ItemsQuest, ItemsString, ItemsSingle,
-        Parts, Pairs, Comparer,
-    }
-
-    readonly record struct Pending(Kind Kind, object Obj, int Id, object? Extra = null);
+    readonly record struct Pending(ObjectWrite Write, object Obj, int Id);
 
     readonly RecordBuffer _out = new(2048);
     readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
@@ -34,6 +27,9 @@ internal sealed class RecordWriter
     int _pendingNulls;
 
     static readonly object PartComparer = EqualityComparer<PartType>.Default;
+
+    /// <summary>The bytes written so far; a record's plain members go straight into it.</summary>
+    internal RecordBuffer Out => _out;
 
     /// <summary>The stream of <paramref name="record"/>, one of the saved record classes.</summary>
     public static byte[] Write(object record)
@@ -54,19 +50,8 @@ internal sealed class RecordWriter
     void WriteStream(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var kind = record switch
-        {
-            AccountData => Kind.Account,
-            InvenData => Kind.Inven,
-            StoreData => Kind.Store,
-            EtcData => Kind.Etc,
-            QuestsData => Kind.Quests,
-            GpData => Kind.Gp,
-            CarData => Kind.Car,
-            CarUpgradeData => Kind.Upgrade,
-            QuestData => Kind.Quest,
-            _ => throw new ArgumentException($"{record.GetType().Name} is not a saved record class.", nameof(record)),
-        };
+        var type = RecordClasses.Of(record.GetType())
+            ?? throw new ArgumentException($"{record.GetType().Name} is not a saved record class.", nameof(record));
         _nextId = 1;
         var rootId = Id(record, out _);
         _out.Byte(RtHeader);
@@ -83,8 +68,8 @@ internal sealed class RecordWriter
         _out.Int32(libraryId);
         _out.String(RecordNames.GameLibrary);
 
-        _queue.Enqueue(new Pending(kind, record, rootId));
-        while (_queue.TryDequeue(out var p)) WriteObject(p);
+        _queue.Enqueue(new Pending(type.Write, record, rootId));
+        while (_queue.TryDequeue(out var p)) p.Write(this, p.Obj, p.Id);
         _out.Byte(RtMessageEnd);
     }
 
@@ -102,7 +87,7 @@ internal sealed class RecordWriter
 
     int ValueTypeId() => -(_nextId++);
 
-    void ClassHeader(ClassShape shape, int objectId)
+    internal void ClassHeader(ClassShape shape, int objectId)
     {
         FlushNulls();
         if (_classes.TryGetValue(shape.Name, out var known) && known.Members == shape.Members.Length)
@@ -118,7 +103,7 @@ internal sealed class RecordWriter
         _classes.TryAdd(shape.Name, (objectId, shape.Members.Length));
     }
 
-    void Str(string? value)
+    internal void Str(string? value)
     {
         if (value is null) { _out.Byte(RtNull); return; }
         var id = Id(value, out var isNew);
@@ -135,11 +120,12 @@ internal sealed class RecordWriter
         }
     }
 
-    void Ref(object? obj, Kind kind, object? extra = null)
+    /// <summary>A reference to an object that is written later, in first-met order, by <paramref name="write"/>.</summary>
+    internal void Ref(object? obj, ObjectWrite write)
     {
         if (obj is null) { _out.Byte(RtNull); return; }
         var id = Id(obj, out var isNew);
-        if (isNew) _queue.Enqueue(new Pending(kind, obj, id, extra));
+        if (isNew) _queue.Enqueue(new Pending(write, obj, id));
         _out.Byte(RtMemberReference);
         _out.Int32(id);
     }
@@ -163,150 +149,51 @@ internal sealed class RecordWriter
         Str(value);
     }
 
-    void ItemRef(object? obj, Kind kind)
+    void ItemRef(object? obj, ObjectWrite write)
     {
         if (obj is null) { ItemNull(); return; }
         FlushNulls();
-        Ref(obj, kind);
+        Ref(obj, write);
     }
 
-    void WriteObject(in Pending p)
+    // The core collections' writers, made once so that queueing them allocates nothing.
+    static readonly ObjectWrite StringItems = (w, obj, id) => w.WriteStringItems((string?[])obj, id);
+    static readonly ObjectWrite SingleItems = (w, obj, id) => w.WriteSingleItems((float[])obj, id);
+    static readonly ObjectWrite Pairs = (w, obj, id) => w.WritePairs((KeyValuePair<PartType, string>[])obj, id);
+    static readonly ObjectWrite Comparer = (w, _, id) => w.ClassHeader(RecordShapes.PartComparer, id);
+    internal static readonly ObjectWrite StringList = (w, obj, id) => w.WriteList((List<string?>)obj, RecordShapes.ListOfString, StringItems, id);
+    internal static readonly ObjectWrite SingleList = (w, obj, id) => w.WriteList((List<float>)obj, RecordShapes.ListOfSingle, SingleItems, id);
+    internal static readonly ObjectWrite Parts = (w, obj, id) => w.WriteParts((Dictionary<PartType, string>)obj, id);
+
+    void WriteStringItems(string?[] items, int id)
     {
-        switch (p.Kind)
-        {
-            case Kind.Account:
-            {
-                var d = (AccountData)p.Obj;
-                ClassHeader(RecordShapes.AccountData, p.Id);
-                _out.Int64(DateTimeData(d._afkTime));
-                _out.Int64(d._totalPlaySec);
-                _out.Int64(d._totalAdsCount);
-                _out.Int64(d._totalMgCount);
-                _out.Bool(d._connected);
-                _out.Bool(d._guided);
-                break;
-            }
-            case Kind.Inven:
-            {
-                var d = (InvenData)p.Obj;
-                ClassHeader(RecordShapes.InvenData, p.Id);
-                _out.Int32(d._level);
-                _out.Double(d._gold);
-                _out.Double(d._exp);
-                _out.Double(d._gem);
-                Ref(d._gps, Kind.ListGp);
-                _out.Int32(d._useGpIdx);
-                Ref(d._slots, Kind.ListString);
-                Ref(d._upgradeDatas, Kind.ListUpgrade);
-                break;
-            }
-            case Kind.Gp:
-            {
-                var d = (GpData)p.Obj;
-                ClassHeader(RecordShapes.GpData, p.Id);
-                Str(d._id);
-                Ref(d._car, Kind.Car);
-                break;
-            }
-            case Kind.Car:
-            {
-                var d = (CarData)p.Obj;
-                ClassHeader(RecordShapes.CarData, p.Id);
-                Str(d._id);
-                Ref(d._parts, Kind.Parts);
-                break;
-            }
-            case Kind.Upgrade:
-            {
-                var d = (CarUpgradeData)p.Obj;
-                ClassHeader(RecordShapes.CarUpgradeData, p.Id);
-                Str(d._id);
-                _out.Double(d._level);
-                _out.Double(d._accumValue);
-                break;
-            }
-            case Kind.Store:
-            {
-                var d = (StoreData)p.Obj;
-                ClassHeader(RecordShapes.StoreData, p.Id);
-                _out.Double(d._reqGold);
-                Str(d._moneyId);
-                Ref(d._coolTime, Kind.ListSingle);
-                _out.Single(d._speedDurationSec);
-                _out.Single(d._adsPartWaitSec);
-                _out.Single(d._goldBuffSec);
-                break;
-            }
-            case Kind.Etc:
-            {
-                var d = (EtcData)p.Obj;
-                ClassHeader(RecordShapes.EtcData, p.Id);
-                Ref(d._playedTutorialList, Kind.ListString);
-                _out.Bool(d._soundOff);
-                _out.Bool(d._effectOff);
-                break;
-            }
-            case Kind.Quests:
-            {
-                var d = (QuestsData)p.Obj;
-                ClassHeader(RecordShapes.QuestsData, p.Id);
-                Ref(d._list, Kind.ListQuest);
-                break;
-            }
-            case Kind.Quest:
-            {
-                var d = (QuestData)p.Obj;
-                ClassHeader(RecordShapes.QuestData, p.Id);
-                _out.Int32(d._id);
-                _out.Double(d._count);
-                _out.Double(d._condition);
-                break;
-            }
-            case Kind.ListGp: WriteList((List<GpData>)p.Obj, RecordShapes.ListOfGp, Kind.ItemsGp, p.Id); break;
-            case Kind.ListUpgrade: WriteList((List<CarUpgradeData>)p.Obj, RecordShapes.ListOfUpgrade, Kind.ItemsUpgrade, p.Id); break;
-            case Kind.ListQuest: WriteList((List<QuestData>)p.Obj, RecordShapes.ListOfQuest, Kind.ItemsQuest, p.Id); break;
-            case Kind.ListString: WriteList((List<string?>)p.Obj, RecordShapes.ListOfString, Kind.ItemsString, p.Id); break;
-            case Kind.ListSingle: WriteList((List<float>)p.Obj, RecordShapes.ListOfSingle, Kind.ItemsSingle, p.Id); break;
-            case Kind.ItemsGp: WriteClassArray((GpData?[])p.Obj, RecordNames.GpData, Kind.Gp, p.Id); break;
-            case Kind.ItemsUpgrade: WriteClassArray((CarUpgradeData?[])p.Obj, RecordNames.CarUpgradeData, Kind.Upgrade, p.Id); break;
-            case Kind.ItemsQuest: WriteClassArray((QuestData?[])p.Obj, RecordNames.QuestData, Kind.Quest, p.Id); break;
-            case Kind.ItemsString:
-            {
-                var items = (string?[])p.Obj;
-                FlushNulls();
-                _out.Byte(RtArraySingleString);
-                _out.Int32(p.Id);
-                _out.Int32(items.Length);
-                foreach (var s in items) ItemString(s);
-                FlushNulls();
-                break;
-            }
-            case Kind.ItemsSingle:
-            {
-                var items = (float[])p.Obj;
-                FlushNulls();
-                _out.Byte(RtArraySinglePrimitive);
-                _out.Int32(p.Id);
-                _out.Int32(items.Length);
-                _out.Byte(ClassShape.PrimitiveCode(MemberKind.Single));
-                _out.Singles(items);
-                break;
-            }
-            case Kind.Parts: WriteParts((Dictionary<PartType, string>)p.Obj, p.Id); break;
-            case Kind.Pairs: WritePairs((KeyValuePair<PartType, string>[])p.Obj, p.Id); break;
-            case Kind.Comparer: ClassHeader(RecordShapes.PartComparer, p.Id); break;
-        }
+        FlushNulls();
+        _out.Byte(RtArraySingleString);
+        _out.Int32(id);
+        _out.Int32(items.Length);
+        foreach (var s in items) ItemString(s);
+        FlushNulls();
     }
 
-    void WriteList<T>(List<T> list, ClassShape shape, Kind itemsKind, int id)
+    void WriteSingleItems(float[] items, int id)
+    {
+        FlushNulls();
+        _out.Byte(RtArraySinglePrimitive);
+        _out.Int32(id);
+        _out.Int32(items.Length);
+        _out.Byte(ClassShape.PrimitiveCode(MemberKind.Single));
+        _out.Singles(items);
+    }
+
+    internal void WriteList<T>(List<T> list, ClassShape shape, ObjectWrite writeItems, int id)
     {
         ClassHeader(shape, id);
-        Ref(ListAccess<T>.Items(list), itemsKind);
+        Ref(ListAccess<T>.Items(list), writeItems);
         _out.Int32(list.Count);
         _out.Int32(ListAccess<T>.Version(list));
     }
 
-    void WriteClassArray<T>(T?[] items, string elementName, Kind elementKind, int id) where T : class
+    internal void WriteClassArray<T>(T?[] items, RecordClass<T> element, int id) where T : class, new()
     {
         FlushNulls();
         _out.Byte(RtBinaryArray);
@@ -315,9 +202,9 @@ internal sealed class RecordWriter
         _out.Int32(1);
         _out.Int32(items.Length);
         _out.Byte(ClassShape.BinaryTypeOf(MemberKind.GameClass));
-        _out.String(elementName);
+        _out.String(element.Name);
         _out.Int32(ClassShape.GameLibraryId);
-        foreach (var item in items) ItemRef(item, elementKind);
+        foreach (var item in items) ItemRef(item, element.Write);
         FlushNulls();
     }
 
@@ -328,13 +215,13 @@ internal sealed class RecordWriter
         var shape = hashSize == 0 ? RecordShapes.EmptyPartsDictionary : RecordShapes.PartsDictionary;
         ClassHeader(shape, id);
         _out.Int32(DictionaryAccess<PartType, string>.Version(parts));
-        Ref(PartComparer, Kind.Comparer);
+        Ref(PartComparer, Comparer);
         _out.Int32(hashSize);
         if (hashSize != 0)
         {
             var pairs = new KeyValuePair<PartType, string>[parts.Count];
             ((ICollection<KeyValuePair<PartType, string>>)parts).CopyTo(pairs, 0);
-            Ref(pairs, Kind.Pairs);
+            Ref(pairs, Pairs);
         }
     }
 

@@ -1,6 +1,6 @@
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Core.Persistence;
 
 /// <summary>The one place that names the preference keys and reads and writes the preference store.</summary>
 public static class SaveMgr
@@ -13,23 +13,15 @@ public static class SaveMgr
     public const string kLanguage = "language";
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";
+    /// <summary>The last moment a running game saved its progress (local wall-clock ticks).</summary>
+    public const string kAliveTime = "aliveTime";
 
-    static IPreferenceStore? _store;
-
-    /// <summary>The preference store in use: the running host's, unless one is set here (tools, tests).</summary>
-    public static IPreferenceStore? Store
-    {
-        get => _store ?? (Host.HasCurrent ? Host.Current.Prefs : null);
-        set => _store = value;
-    }
-
-    [ThreadStatic] static IPreferenceWriter? _batch;
-
+    /// <summary>The running host's preference store.</summary>
     internal static IPreferenceStore RequireStore() =>
-        Store ?? throw new InvalidOperationException("No preference store: no engine host is running and SaveMgr.Store is not set.");
+        Host.HasCurrent ? Host.Current.Prefs : throw new InvalidOperationException("No preference store: no engine host is running.");
 
-    /// <summary>Where writes go: the open batch, if any, or the store itself.</summary>
-    internal static IPreferenceWriter Writer => _batch ?? RequireStore();
+    /// <summary>Where writes go: the run's open batch, if any, or the store itself.</summary>
+    internal static IPreferenceWriter Writer => (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? RequireStore();
 
     /// <summary>
     /// Runs <paramref name="saves"/> and commits every write made through this class (and
@@ -39,12 +31,33 @@ public static class SaveMgr
     public static void Batch(Action saves)
     {
         ArgumentNullException.ThrowIfNull(saves);
-        if (_batch != null) { saves(); return; }
-        RequireStore().Batch(w =>
+        var store = RequireStore();
+        var run = GameContext.Current;
+        if (run.SaveBatch != null) { saves(); return; }
+        store.Batch(w =>
         {
-            _batch = w;
+            run.SaveBatch = w;
             try { saves(); }
-            finally { _batch = null; }
+            finally { run.SaveBatch = null; }
+        });
+    }
+
+    /// <summary>
+    /// As <see cref="Batch"/>, but a write that would store the value already stored is dropped:
+    /// the steady progress save writes only the records that changed. Inside another batch the
+    /// writes simply join it.
+    /// </summary>
+    public static void BatchChanged(Action saves)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        var store = RequireStore();
+        var run = GameContext.Current;
+        if (run.SaveBatch != null) { saves(); return; }
+        store.Batch(w =>
+        {
+            run.SaveBatch = new ChangedOnlyWriter(store, w);
+            try { saves(); }
+            finally { run.SaveBatch = null; }
         });
     }
 
@@ -64,6 +77,11 @@ public static class SaveMgr
     public static bool ExistLanguage() => ExistValue(kLanguage);
     public static void SaveLanguage(string language) => SaveString(kLanguage, language);
     public static string LoadLanguage() => LoadString(kLanguage);
+
+    /// <summary>Set when the player picked the language in the game: the next start keeps it instead of the device's.</summary>
+    public const string kLanguageChosen = "languageChosen";
+    public static bool LanguageChosen() => LoadValue(kLanguageChosen) == 1;
+    public static void SaveLanguageChosen() => SaveValue(kLanguageChosen, 1);
 
     /// <summary>The record under the key, or null when absent or unreadable (see <see cref="PrefsSerializer.Load{T}"/>).</summary>
     public static T? LoadClassData<T>(string key) where T : class => PrefsSerializer.Load<T>(key);

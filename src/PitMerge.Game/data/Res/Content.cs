@@ -1,3 +1,5 @@
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 namespace PitMerge.Game.Res;
 
 /// <summary>A grand prix (table "grand-prix"); winning one unlocks "nextGp".</summary>

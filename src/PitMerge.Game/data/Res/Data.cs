@@ -1,3 +1,4 @@
+using PitMerge.Game.Data;
 namespace PitMerge.Game.Res;
 
 /// <summary>Base of every table row record: the row's "index" and its id.</summary>

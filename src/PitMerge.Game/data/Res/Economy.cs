@@ -1,4 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Res;
 
@@ -16,7 +19,8 @@ public class Car : Status
         _gp = row.GetJsonString("gp") ?? "";
         _pfPath = row.GetJsonString("pfPath") ?? "";
         _iconName = row.GetJsonString("iconName") ?? "";
-        _color = CommonUtil.ConvertHexToColor(row.GetJsonString("color"));
+        try { _color = CommonUtil.ConvertHexToColor(row.GetJsonString("color")); }
+        catch (FormatException e) { throw new TableLoadException(null, null, "color", e.Message, e); }
     }
 }
 

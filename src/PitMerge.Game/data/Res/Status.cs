@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 namespace PitMerge.Game.Res;
 
 /// <summary>The four stats of a car or a part.</summary>

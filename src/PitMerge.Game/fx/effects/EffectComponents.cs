@@ -3,8 +3,10 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx.Effects;
 
 /// <summary>
 /// An effect that lives exactly as long as its "Play" animation: its animator's "Play" flag is
@@ -179,7 +181,6 @@ public readonly record struct TextureRect(float X, float Y, float Width, float H
 public sealed class TextureSprite : Behaviour
 {
     public const string kMainTex = "_MainTex";
-    static readonly object CacheKey = new();
 
     public TextureRect rect;
     /// <summary>The texture's name and its size in pixels.</summary>
@@ -191,17 +192,7 @@ public sealed class TextureSprite : Behaviour
 
     MeshRenderer? _renderer;
 
-    static Dictionary<int, Mesh> Cache
-    {
-        get
-        {
-            var g = Host.Current.Globals;
-            if (g.TryGetValue(CacheKey, out var v) && v is Dictionary<int, Mesh> d) return d;
-            var made = new Dictionary<int, Mesh>();
-            g[CacheKey] = made;
-            return made;
-        }
-    }
+    static Dictionary<int, Mesh> Cache => GameContext.Current.SpriteMeshes;
 
     public MeshRenderer? Renderer => _renderer ??= GetComponent<MeshRenderer>();
     public int OrderInLayer { get => sortingOrder; set { sortingOrder = value; ApplySorting(); } }
@@ -217,8 +208,19 @@ public sealed class TextureSprite : Behaviour
     void ApplySorting()
     {
         if (Renderer == null) return;
-        Renderer.Material.SetFloat("_SortingOrder", sortingOrder);
-        Renderer.Material.Name = sortingLayerName;
+        // The layer's rank comes first, the order within the layer second.
+        Renderer.SortingOrder = SortingLayerRank(sortingLayerName) * kOrdersPerLayer + sortingOrder;
+    }
+
+    const int kOrdersPerLayer = 10_000;
+
+    /// <summary>The sorting layers of the world's see-through quads, back to front.</summary>
+    public static readonly string[] SortingLayers = ["Background", "Default", "Foreground"];
+
+    static int SortingLayerRank(string name)
+    {
+        int i = Array.IndexOf(SortingLayers, name);
+        return i < 0 ? 1 : i - 1; // an unknown layer sorts with "Default"
     }
 
     public void UpdateTexture()

@@ -2,8 +2,11 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Fx.Effects;
 
 /// <summary>Two numbers handed to an effect when it starts (an index and a value).</summary>
 public struct InputEffectData

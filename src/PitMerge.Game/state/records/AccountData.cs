@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 /// <summary>The account record (saved under "accountData"). Fields are saved in this order.</summary>
 [Serializable]

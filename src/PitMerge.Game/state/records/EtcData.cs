@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 /// <summary>The preferences record (saved under "etc"): switches and the tutorials already shown.</summary>
 [Serializable]

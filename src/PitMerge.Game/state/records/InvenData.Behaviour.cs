@@ -1,6 +1,7 @@
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 // Rules of the inventory record: slots, the player's grand-prix cars, stats and upgrades.
 public partial class InvenData
@@ -60,11 +61,15 @@ public partial class InvenData
         return 10 * entry.GetValue() >= draw;
     }
 
-    /// <summary>Seconds between automatic merges of the upgrade <paramref name="id"/>; -1 when not owned.</summary>
+    /// <summary>
+    /// Seconds between automatic merges of the upgrade <paramref name="id"/>; -1 until its first
+    /// level is bought. Showing the upgrade list makes a level-0 entry for every row, and that
+    /// must not start automatic merging for free.
+    /// </summary>
     public double AutoMergeSec(string id)
     {
         foreach (var entry in _upgradeDatas)
-            if (entry._id == id) return entry.GetValue();
+            if (entry._id == id) return entry._level >= 1 ? entry.GetValue() : ConstHelper.kInvalidValue;
         return ConstHelper.kInvalidValue;
     }
 

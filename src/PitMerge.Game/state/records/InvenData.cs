@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 /// <summary>The inventory record (saved under "inventory"). Fields are saved in this order.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 /// <summary>The four kinds of car part; also the index of a car's equipment position.</summary>
 [Serializable]

@@ -1,4 +1,5 @@
-namespace PitMerge.Game;
+using PitMerge.Game.Core;
+namespace PitMerge.Game.State.Records;
 
 public partial class QuestsData
 {

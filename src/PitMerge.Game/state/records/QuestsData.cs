@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 /// <summary>The quest record (saved under "quest"): one entry per quest.</summary>
 [Serializable]

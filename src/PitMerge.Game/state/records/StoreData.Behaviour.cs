@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 public partial class StoreData
 {

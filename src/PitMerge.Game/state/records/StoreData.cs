@@ -1,4 +1,4 @@
-namespace PitMerge.Game;
+namespace PitMerge.Game.State.Records;
 
 /// <summary>The store record (saved under "store"): buy price, price tier, shop cool-downs and buffs.</summary>
 [Serializable]

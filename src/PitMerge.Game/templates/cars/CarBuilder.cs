@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Cars;
 
 /// <summary>Proportions and colours of one car model.</summary>
 public sealed record CarDesign(string Name, float Length, float Width, float BodyHeight, float CabinLength, float CabinHeight,
@@ -56,6 +56,7 @@ public static class CarBuilder
         tuning.SpringConstant = d.Mass * 9.81f / (4 * 0.08f * S);
         tuning.DamperConstant = 1.2f * MathF.Sqrt(tuning.SpringConstant * d.Mass / 4f);
         tuning.RestLength = RestLength;
+        tuning.WheelRayLength = RestLength; // the wheel rays reach as far as the springs
         tuning.SpringHeight = 0.11f * S;
         tuning.OffsetWheelFront = tuning.OffsetWheelRear = 0.13f * S;
         tuning.Com = new Vector3(0, -0.08f * S, 0);

@@ -1,14 +1,17 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.Race;
+using PitMerge.Game.Templates.Cars;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Effects;
 
 /// <summary>
 /// The pooled race effects, visual only: "GoldBuff" (a gold ring over the track), "SpeedBuff"
 /// (blue chevrons under a car), "Booster" (a flame behind a car) and "Cloud" (the respawn puff).
 /// Each is registered under its plain name, which the object pool takes, and under
-/// "Prefabs/Effect/" + name.
+/// "Prefabs/Effect/" + name. The cars' skid mark is registered under its own path.
 /// </summary>
 public static class EffectTemplates
 {
@@ -30,24 +33,56 @@ public static class EffectTemplates
             registry.Register(n, build);
             registry.Register(PathPrefix + n, build);
         }
+        registry.Register(CarSkid.kTrailTemplate, SkidTrail);
+    }
+
+    /// <summary>How long a skid mark lies on the road, fading as it ages.</summary>
+    public const float kSkidMarkSeconds = 10f;
+
+    /// <summary>A skid mark: a dark strip flat on the road behind a wheel, fading as it ages (the car's skid pool reuses it).</summary>
+    public static Entity SkidTrail()
+    {
+        var root = new Entity("SkidTrail");
+        var t = root.AddComponent<TrailRenderer>();
+        t.Alignment = TrailAlignment.Ground;
+        t.TimeToLive = kSkidMarkSeconds;
+        t.StartWidth = t.EndWidth = 0.22f * CarBuilder.Scale;
+        var rubber = new Color(0.08f, 0.08f, 0.1f, 0.8f);
+        t.StartColor = rubber;
+        t.EndColor = rubber.WithAlpha(0f);
+        t.MinVertexDistance = 0.25f * CarBuilder.Scale;
+        t.HeightOffset = 0.03f;
+        t.MaxPoints = 64;
+        t.AutoDestruct = false;
+        return root;
     }
 
     static Material Glow(Color c, bool transparent = false) => new(c) { Unlit = true, Transparent = transparent };
 
+    /// <summary>
+    /// A ring of gold coins hovering over the start of the track, turning slowly while the gold
+    /// buff runs. The ring lies in the plane of its "Spin" child, tilted so that its z axis points
+    /// up, so the child's <see cref="Rotate"/> (about z) turns it about the vertical.
+    /// </summary>
     public static Entity GoldBuff()
     {
         var root = new Entity("GoldBuff");
+        var tilt = new Entity("Tilt");
+        tilt.Transform.SetParent(root.Transform, false);
+        tilt.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f); // z up
+        var spin = new Entity("Spin");
+        spin.Transform.SetParent(tilt.Transform, false);
+        spin.AddComponent<Rotate>().speed = 1.5f; // degrees per physics step: a turn in 13 s
         var k = new MeshKit();
         var gold = new Color(1f, 0.84f, 0.2f);
+        const float R = 1.6f * CarBuilder.Scale;
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
-            var p = new Vector3(MathF.Cos(a) * 1.2f, 0, MathF.Sin(a) * 1.2f);
-            k.Box(p, new Vector3(0.22f, 0.22f, 0.22f), i % 2 == 0 ? gold : new Color(1f, 0.95f, 0.55f), MathUtil.Euler(45, -a * MathUtil.Rad2Deg, 0));
+            var p = new Vector3(MathF.Cos(a) * R, MathF.Sin(a) * R, 0);
+            k.Box(p, new Vector3(0.5f, 0.5f, 0.5f), i % 2 == 0 ? gold : new Color(1f, 0.95f, 0.55f), MathUtil.Euler(0, 45, a * MathUtil.Rad2Deg));
         }
-        k.Quad(new Vector3(0, 0.6f, 0), -Vector3.UnitZ, Vector3.UnitY, 0.35f, 0.35f, gold);
-        k.Quad(new Vector3(0, 0.6f, 0), Vector3.UnitZ, Vector3.UnitY, 0.35f, 0.35f, gold);
-        k.ToEntity("Coins", root.Transform, Glow(Color.White));
+        k.ToEntity("Coins", spin.Transform, Glow(Color.White));
         return root;
     }
 
@@ -75,15 +110,36 @@ public static class EffectTemplates
         return root;
     }
 
+    /// <summary>
+    /// The respawn puff: a burst of soft white smoke that swells and thins out, with a "puff"
+    /// sound. Once the last of its smoke is gone it goes back to the pool by itself.
+    /// </summary>
     public static Entity Cloud()
     {
         var root = new Entity("Cloud");
-        var k = new MeshKit();
-        var white = new Color(1f, 1f, 1f, 0.85f);
-        var puffs = new[] { new Vector3(0, 0.4f, 0), new Vector3(0.35f, 0.3f, 0.1f), new Vector3(-0.3f, 0.32f, -0.1f), new Vector3(0.1f, 0.65f, -0.2f), new Vector3(-0.1f, 0.3f, 0.3f) };
-        for (int i = 0; i < puffs.Length; i++)
-            k.Box(puffs[i], new Vector3(0.45f, 0.4f, 0.45f) * (1f - i * 0.08f), white, MathUtil.Euler(i * 17, i * 33, i * 11));
-        k.ToEntity("Puff", root.Transform, new Material(Color.White) { Transparent = true });
+        var smoke = root.AddComponent<ParticleSystem>();
+        smoke.Loop = false;
+        smoke.PlayOnAwake = true;
+        smoke.Duration = 0.3f;
+        smoke.EmissionRate = 0f;
+        smoke.Bursts = [new ParticleBurst(0f, 18), new ParticleBurst(0.12f, 8)];
+        smoke.Shape = ParticleShape.Sphere;
+        smoke.ShapeRadius = 0.5f * CarBuilder.Scale;
+        smoke.StartSpeed = new MinMax(0.8f, 2.4f);
+        smoke.StartLifetime = new MinMax(0.6f, 1.1f);
+        smoke.StartSize = new MinMax(0.9f, 1.6f);
+        smoke.SizeAtEnd = 2.2f;
+        smoke.StartColor = new Color(1f, 1f, 1f, 0.9f);
+        smoke.ColorAtEnd = new Color(0.92f, 0.94f, 1f, 0f);
+        smoke.GravityModifier = -0.08f; // the smoke rises a little
+        smoke.SimulationSpace = ParticleSpace.World;
+        smoke.MaxParticles = 32;
+        root.AddComponent<ParticleSystemCallback>();
+        var sound = root.AddComponent<AudioSource>();
+        sound.Clip = Sounds.SoundRecipes.Clip("puff");
+        sound.SpatialBlend = 1f;
+        sound.MinDistance = CarRig.kFullVolumeDistance;
+        sound.MaxDistance = CarRig.kQuietestDistance;
         return root;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game.Icons;
+namespace PitMerge.Game.Templates.Icons;
 
 /// <summary>
 /// An RGBA picture painted with smooth shapes: each shape is a distance function, so edges are

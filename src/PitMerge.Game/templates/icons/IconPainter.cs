@@ -1,9 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using static PitMerge.Game.Icons.IconCanvas;
+using static PitMerge.Game.Templates.Icons.IconCanvas;
 
-namespace PitMerge.Game.Icons;
+namespace PitMerge.Game.Templates.Icons;
 
 /// <summary>
 /// Paints every sprite the tables and screens name into the UI atlas at start: part icons by
@@ -52,7 +52,8 @@ public static class IconPainter
         }
         Icon("icon_gold", c => Coin(c, Mid, 38));
         Icon("icon_gem", c => GemShape(c, Mid, 38));
-        Icon("icon_ticket", Ticket);
+        // Gems are one currency wherever they show: the gem price sprite is the same blue diamond.
+        Icon("icon_ticket", c => GemShape(c, Mid, 38));
         Icon("icon_ads", Ads);
         Icon("icon_exp", c => { Disc(c, new Color(0.45f, 0.35f, 0.95f)); StarShape(c, Mid, 28, White); });
         for (int i = 0; i < CarKinds.Length; i++) { int n = i; Icon("icon_car_" + CarKinds[n], c => Car(c, n)); }
@@ -295,16 +296,6 @@ public static class IconPainter
     {
         Shadowed(c, RoundBox(at, new(h, h), 5), col);
         c.Fill(Outline(RoundBox(at, new(h, h), 5), 2.5f), Darker(col));
-    }
-
-    static void Ticket(IconCanvas c)
-    {
-        var body = Subtract(Subtract(RoundBox(Mid, new(42, 26), 8), Circle(new(6, 48), 9)), Circle(new(90, 48), 9));
-        c.Fill(p => body(p + new Vector2(0, 3)), new Color(0, 0, 0, 0.25f));
-        c.FillGradient(body, new Color(0.95f, 0.45f, 0.20f), new Color(1f, 0.70f, 0.30f), 22, 74);
-        c.Fill(Outline(body, 3), new Color(0.70f, 0.28f, 0.08f));
-        for (int i = 0; i < 5; i++) c.Fill(Circle(new(66, 28 + i * 10), 2), new Color(1, 1, 1, 0.7f));
-        c.Fill(Polygon(Star(new(40, 48), 14, 6.5f, 5)), White);
     }
 
     static void Ads(IconCanvas c)

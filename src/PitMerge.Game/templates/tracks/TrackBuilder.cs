@@ -1,8 +1,9 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Fx.Effects;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Tracks;
 
 /// <summary>How one circuit looks: its control points (x, z) in driving order, starting late on the main straight (the grid stands behind it).</summary>
 public sealed record TrackDesign(
@@ -140,6 +141,7 @@ public static class TrackBuilder
         var groundEntity = ground.ToEntity("Ground", root.Transform);
         groundEntity.Tag = "Ground"; groundEntity.Layer = WorldLayers.Road;
         groundEntity.AddComponent<MeshCollider>().SharedMesh = groundEntity.GetComponent<MeshRenderer>()!.Mesh;
+        CloudShadows(root.Transform, min - new Vector2(120), max + new Vector2(120));
 
         // Start line, grid, checkpoints -------------------------------------------------------
         // The line sits a little past the path's start, so a car's lap count has grown before it crosses.
@@ -379,4 +381,27 @@ public static class TrackBuilder
     }
 
     static Entity Scenery(Entity e) { e.Layer = WorldLayers.Scenery; return e; }
+
+    /// <summary>
+    /// Shadows of clouds drifting slowly over the circuit: a soft, see-through layer just above the
+    /// road whose "clouds" texture its <see cref="Cloud"/> component scrolls.
+    /// </summary>
+    static void CloudShadows(Transform parent, Vector2 min, Vector2 max)
+    {
+        var shade = Child("CloudShadows", parent);
+        const float y = 0.06f;
+        float tilesX = (max.X - min.X) / 160f, tilesZ = (max.Y - min.Y) / 160f;
+        var r = shade.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh
+        {
+            Name = "cloud_shadows",
+            Vertices = [new(min.X, y, min.Y), new(min.X, y, max.Y), new(max.X, y, max.Y), new(max.X, y, min.Y)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Colors = [Color.White, Color.White, Color.White, Color.White],
+            Uvs = [new(0, 0), new(0, tilesZ), new(tilesX, tilesZ), new(tilesX, 0)],
+            Indices = [0, 1, 2, 0, 2, 3],
+        };
+        r.Material = new Material(new Color(0.05f, 0.1f, 0.2f, 0.22f)) { Texture = "clouds", Transparent = true, Unlit = true };
+        shade.AddComponent<Cloud>()._scrollSpd = 0.004f; // a texture width every four minutes
+    }
 }

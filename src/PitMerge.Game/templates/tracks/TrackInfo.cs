@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Templates.Tracks;
 
 /// <summary>
 /// Facts about a built track, on the track's root entity: the path, the start grid and the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game.Templates;
+namespace PitMerge.Game.Templates.Tracks;
 
 /// <summary>
 /// The five grand-prix circuits, at "Prefabs/Track/Track_GP1" to "Track_GP5". Each fits in about

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Templates.Tracks;
 
 /// <summary>A position on the track path and the path's forward direction there.</summary>
 public readonly record struct RoutePoint(Vector3 Position, Vector3 Direction);

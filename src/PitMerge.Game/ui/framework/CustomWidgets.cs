@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>Fills a list row with copies of an item template, once, spaced by a padding along x or y.</summary>
 public sealed class UIPrefabLoader : Behaviour

@@ -1,7 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// The base of every dialog. The manager creates it from its template and calls <see cref="Show"/>;

@@ -1,16 +1,20 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// Opens popups by type from their templates under the scene's "PopupParent", each at a depth
 /// above what is open (100, 200, 300, ...), keeps them by index, and on close destroys them and
 /// calls the opener back. Also owns the connecting popup that covers a web request.
 /// </summary>
-public sealed class PopupManager : DontDestroySingleton<PopupManager>
+public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingleton<PopupManager>
 {
+    static SingletonSlot<PopupManager> IRunSingleton<PopupManager>.SlotIn(GameContext run) => run.PopupManagerSlot;
+
     public const int kConnectingDepth = 100000000;
     const string kPopupPath = "Prefabs/Ui/Popup/";
 
@@ -66,6 +70,18 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>
         return _attachTrans;
     }
 
+    /// <summary>
+    /// A UI element's position in the space the dialogs hang in (a dialog's root sits at the
+    /// origin of it): the target of icons that fly from a dialog to a screen's element.
+    /// </summary>
+    public Vector3 ToPopupSpace(Transform? target)
+    {
+        var parent = AttachTrans();
+        if (target == null) return Vector3.Zero;
+        var p = parent != null ? parent.InverseTransformPoint(target.Position) : target.Position;
+        return new Vector3(p.X, p.Y, 0f);
+    }
+
     public int ShowPopup(PopupType type, PopupBtType dialogType, PopupData? popupData, PopupFinishCallback? finishCb)
     {
         var parent = AttachTrans();
@@ -99,7 +115,7 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>
 
     public int ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
     {
-        var data = new MsgPopupData(UiSeams.GetCapt(captId), titleCapt, false);
+        var data = new MsgPopupData(UiText.Capt(captId), titleCapt, false);
         return ShowPopup(PopupType.MsgPopup, dialogType, data, finishCb);
     }
 
@@ -130,7 +146,7 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>
         if (_connectingPopup == null || _connectingPopup.IsDestroyed)
         {
             _connectingPopup = null;
-            var text = UiSeams.GetCapt("connecting");
+            var text = UiText.Capt("connecting");
             if (!string.IsNullOrEmpty(testMsg)) text += string.Format("\n{0}", testMsg);
             ShowPopup(PopupType.ConnectingPopup, PopupBtType.kNoBtn, new MsgPopupData(text, null, true), null);
         }
@@ -151,12 +167,3 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>
     }
 }
 
-/// <summary>Shortcuts to the popup manager that drop the returned index.</summary>
-public static partial class ContentsUtil
-{
-    public static void ShowPopup(PopupType type, PopupBtType dialogType, PopupData? popupData, PopupFinishCallback? finishCb)
-        => PopupManager.Instance?.ShowPopup(type, dialogType, popupData, finishCb);
-
-    public static void ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
-        => PopupManager.Instance?.ShowMsgPopup(dialogType, captId, titleCapt, finishCb);
-}

@@ -1,7 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>The kind of dialog; its name is also the template's file name under "Prefabs/Ui/Popup/".</summary>
 public enum PopupType

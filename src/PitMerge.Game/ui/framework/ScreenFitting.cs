@@ -2,7 +2,7 @@ using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// On the main camera: classifies the screen's aspect ratio (auto) or letterboxes the 3D view to
@@ -17,7 +17,7 @@ public sealed class CameraResolution : Behaviour
     public float WidthAdd { get; set; }
 
     /// <summary>The screen in pixels (the window; tests set their own).</summary>
-    public static System.Numerics.Vector2 ScreenSize => Camera.ScreenSize;
+    public static System.Numerics.Vector2 ScreenSize => Host.Current.ScreenSize;
 
     protected override void Awake() => UpdateRatio();
     protected override void Update() => UpdateRatio();

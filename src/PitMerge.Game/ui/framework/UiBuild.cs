@@ -2,7 +2,7 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// Short builders for UI templates: a child entity with one widget, set up in one call. Positions
@@ -67,22 +67,5 @@ public static class UiBuild
         var s = Sprite(parent, "Blocker", "white", Vector2.Zero, new Vector2(UIRoot.VirtualWidth + 400, UIRoot.VirtualHeight + 400), depth, color ?? Dim, sliced: true);
         s.Touchable = true;
         return s;
-    }
-
-    /// <summary>
-    /// The frame of a dialog: the popup's root with its main panel, a blocker, a sliced background
-    /// and a title. Add the popup component to the returned root and the content under "Body".
-    /// </summary>
-    public static Entity DialogFrame(string name, Vector2 size, string title, out Transform body)
-    {
-        var root = new Entity(name);
-        var main = root.AddComponent<UIPanel>();
-        main.Depth = 100;
-        Blocker(root.Transform);
-        Sprite(root.Transform, "Bg", "panel_dialog", Vector2.Zero, size, 0, sliced: true);
-        var head = Sprite(root.Transform, "Title", "panel_title", new Vector2(0, size.Y / 2 - 10), new Vector2(MathF.Min(size.X - 80, 420), 76), 1, sliced: true);
-        Label(head.Transform, "TitleLabel", title, new Vector2(0, 3), new Vector2(head.Width - 30, 56), 36, 2, Color.White, bold: true, effect: UILabelEffect.Outline);
-        body = Node(root.Transform, "Body").Transform;
-        return root;
     }
 }

@@ -3,8 +3,10 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.State;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>The base of every scene UI controller.</summary>
 public class IUiCtrl : Behaviour
@@ -26,8 +28,6 @@ public class IUiCtrl : Behaviour
 /// </summary>
 public class UiRootCtrl : IUiCtrl
 {
-    static readonly object CurrentKey = new();
-
     public UIRoot? _uiRoot;
     public Camera? _mainCam;
     protected UICamera? _uiCam;
@@ -38,8 +38,8 @@ public class UiRootCtrl : IUiCtrl
     /// <summary>The scene UI controller that woke last and is still alive.</summary>
     public static UiRootCtrl? Current
     {
-        get => Host.HasCurrent && Host.Current.Globals.TryGetValue(CurrentKey, out var v) && v is UiRootCtrl c && !c.IsDestroyed ? c : null;
-        set { if (Host.HasCurrent) Host.Current.Globals[CurrentKey] = value; }
+        get => GameContext.CurrentOrNull?.UiRoot is { IsDestroyed: false } c ? c : null;
+        set { if (GameContext.CurrentOrNull is { } run) run.UiRoot = value; }
     }
 
     protected override void Awake()
@@ -102,7 +102,7 @@ public class GameUiCtrl : UiRootCtrl
             page.CloseUi(_prevPageType);
         }
         _fadeUi?.StartFade(true, 0.01f, 0.5f, Color.Black, null, null);
-        RefreshMainPanelUi(UiSeams.PageType());
+        RefreshMainPanelUi(GameMgrUtil.info.gamePageType);
         onStarted?.Invoke();
     }
 
@@ -114,7 +114,7 @@ public class GameUiCtrl : UiRootCtrl
         TimeMgr.PauseGame();
         pm.ShowMsgPopup(PopupBtType.kOkCancel, "confirm_exit", null, (r, _) =>
         {
-            if (r == BtResultType.kOk) UiSeams.Quit();
+            if (r == BtResultType.kOk) CommonUtil.Exit();
             else TimeMgr.UnpauseGame();
         });
     }
@@ -202,7 +202,7 @@ public class PreGameUiCtrl : UiRootCtrl
         if (pm == null || pm.ExistPopup()) return;
         ContentsUtil.ShowMsgPopup(PopupBtType.kOkCancel, "confirm_exit", null, (r, _) =>
         {
-            if (r == BtResultType.kOk) UiSeams.Quit();
+            if (r == BtResultType.kOk) CommonUtil.Exit();
         });
     }
 

@@ -1,13 +1,15 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
 /// The framework's own templates: the two scene UIs (root, UI camera, page area, fade, popup
-/// parent) and the floating labels "GoldUi" and "RankUi". The screens add their pages to the
-/// scene UIs through <see cref="GamePages"/> and <see cref="PregamePages"/>.
+/// parent) and the floating labels "GoldUi" and "RankUi". The screens hand in the pages that the
+/// scene UIs hold (<see cref="ScenePages"/>).
 /// </summary>
 public static class UiTemplates
 {
@@ -15,16 +17,14 @@ public static class UiTemplates
     /// <summary>Panel depths of the scene UI's layers; popups start at 100.</summary>
     public const int kPageDepth = 0, kEffectDepth = 50, kFadeDepth = 90;
 
-    /// <summary>Page builders of the game scene: each makes its page under the given parent and returns it.</summary>
-    public static readonly Dictionary<GamePageType, Func<Transform, MainPanelUi>> GamePages = new();
-    public static readonly Dictionary<PregamePageUi.PageUiType, Func<Transform, PregamePageUi>> PregamePages = new();
-
-    public static void RegisterAll(TemplateRegistry templates)
+    /// <summary>Registers the scene UIs with the pages they hold (none: the framework's own tests).</summary>
+    public static void RegisterAll(TemplateRegistry templates, ScenePages? pages = null)
     {
+        pages ??= new ScenePages();
         templates.Register(string.Format(ConstHelper.kUiPfPath, kGoldUi), () => BuildLabelEffect<GoldLabelEffect>(kGoldUi, rise: true));
-        templates.Register(string.Format(ConstHelper.kUiPfPath, kRankUi), () => BuildLabelEffect<LabelEffect>(kRankUi, rise: false));
-        templates.Register(ConstHelper.kGameSceneUiPfPath, BuildGameSceneUi);
-        templates.Register(ConstHelper.kPreGameSceneUiPfPath, BuildPreGameSceneUi);
+        templates.Register(string.Format(ConstHelper.kUiPfPath, kRankUi), () => BuildLabelEffect<RankLabelEffect>(kRankUi, rise: false));
+        templates.Register(ConstHelper.kGameSceneUiPfPath, () => BuildGameSceneUi(pages));
+        templates.Register(ConstHelper.kPreGameSceneUiPfPath, () => BuildPreGameSceneUi(pages));
     }
 
     static Entity BuildLabelEffect<T>(string name, bool rise) where T : LabelEffect, new()
@@ -67,19 +67,27 @@ public static class UiTemplates
         return rootEntity;
     }
 
-    static Entity BuildGameSceneUi()
+    static Entity BuildGameSceneUi(ScenePages pages)
     {
-        var e = BuildSceneRoot<GameUiCtrl>(out var ctrl, out var pages, out var fade);
+        var e = BuildSceneRoot<GameUiCtrl>(out var ctrl, out var pageArea, out var fade);
         ctrl._fadeUi = fade;
-        foreach (var (type, build) in GamePages) ctrl._gamePageDict[type] = build(pages);
+        e.Transform.Find("Camera")!.Entity.AddComponent<RankLabelLayout>();
+        foreach (var (type, build) in pages.Game) ctrl._gamePageDict[type] = build(pageArea);
         return e;
     }
 
-    static Entity BuildPreGameSceneUi()
+    static Entity BuildPreGameSceneUi(ScenePages pages)
     {
-        var e = BuildSceneRoot<PreGameUiCtrl>(out var ctrl, out var pages, out _);
+        var e = BuildSceneRoot<PreGameUiCtrl>(out var ctrl, out var pageArea, out _);
         ctrl._versionLb = UiBuild.Label(e.Transform, "Version", "", new Vector2(-340, -620), new Vector2(300, 30), 22, 5, new Color(1, 1, 1, 0.7f), pivot: UIPivot.BottomLeft);
-        foreach (var (type, build) in PregamePages) ctrl._pregamePageDict[type] = build(pages);
+        foreach (var (type, build) in pages.Pregame) ctrl._pregamePageDict[type] = build(pageArea);
         return e;
     }
+}
+
+/// <summary>The page builders of the two scene UIs: each makes its page under the given parent and returns it.</summary>
+public sealed class ScenePages
+{
+    public readonly Dictionary<GamePageType, Func<Transform, MainPanelUi>> Game = new();
+    public readonly Dictionary<PregamePageUi.PageUiType, Func<Transform, PregamePageUi>> Pregame = new();
 }

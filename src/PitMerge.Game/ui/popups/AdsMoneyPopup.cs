@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// Announces an amount of gold or gems that its opener credits itself: the coins fly at once and
@@ -62,7 +65,7 @@ public sealed class AdsMoneyPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (isClosed) return;
             if (watched) After(0.1f, ProcEarnDisp);
@@ -105,14 +108,14 @@ public sealed class AdsMoneyPopup : GamePopup
         p._moneyLb = UiBuild.Label(body, "Money", "", new Vector2(0, -10), new Vector2(380, 64), 46, 4, PopupKit.Gold, bold: true, effect: UILabelEffect.Outline);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-125, -180), new Vector2(230, 92), p.OnClickDoubleEarnBt);
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(125, -180), new Vector2(230, 92), 4, p.OnClickCloseBt).Entity;
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -10), ("icon_gold", PopupKit.Gold));
+        var earned = EarnedUi.Build(root.Transform, new Vector2(0, -10), ("icon_gold", PopupKit.Gold));
         // A few coins fly together, one after another.
         for (int i = 1; i < 4; i++)
         {
             var sp = UiBuild.Sprite(earned.Root.Transform, "FlyIcon" + i, "icon_gold", new Vector2(-110 + i * 25, -10 - i * 12), new Vector2(64, 64), 12);
             var tw = sp.Entity.AddComponent<TweenPosition>();
             tw.From = sp.Transform.LocalPosition; tw.To = tw.From + new Vector3(0, 500, 0);
-            tw.Delay = 0.45f + i * 0.08f; tw.Duration = PopupKit.kFlightSec; tw.Curve = UITweenCurve.EaseIn;
+            tw.Delay = 0.45f + i * 0.08f; tw.Duration = EarnedUi.kFlightSec; tw.Curve = UITweenCurve.EaseIn;
             earned.Icons.Add(sp);
             earned.IconTweens.Add(tw);
         }

@@ -1,13 +1,17 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
-/// The offline earnings, shown when the player comes back: take them, or watch an advertisement
-/// to take twice as much. The gold is credited once, when the flying coins arrive; the dialog
-/// cannot be closed before that (close and back start the coins instead).
+/// The offline earnings, shown when the player comes back. The gold was already credited (and
+/// saved) when the time away was settled, so closing the game with this dialog open loses nothing;
+/// watching an advertisement adds the same amount again when the flying coins arrive. The dialog
+/// cannot be closed before the coins fly (close and back start them instead).
 /// </summary>
 public sealed class AfkMoneyPopup : GamePopup
 {
@@ -79,7 +83,7 @@ public sealed class AfkMoneyPopup : GamePopup
         if (_adShowing) return;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else After(0.1f, ProcEarnDisp);
@@ -99,7 +103,7 @@ public sealed class AfkMoneyPopup : GamePopup
         if (!_credited)
         {
             _credited = true;
-            GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gold, _earnedDouble ? Money * moneyMulti : Money);
+            if (_earnedDouble) GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gold, Money * (moneyMulti - 1));
         }
         ProcHide(BtResultType.kOk, _earnedDouble);
     }
@@ -117,7 +121,7 @@ public sealed class AfkMoneyPopup : GamePopup
         p._moneyLb = PopupKit.AmountRow(body, "Money", "icon_gold", new Vector2(0, -50), PopupKit.Gold);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -200), new Vector2(240, 96), p.OnClickDoubleEarnBt);
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -200), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -50), ("icon_gold", PopupKit.Gold));
+        var earned = EarnedUi.Build(root.Transform, new Vector2(0, -50), ("icon_gold", PopupKit.Gold));
         p._earnedMoneyUi = earned.Root;
         p._earnedMoneyLb = earned.Labels[0];
         p._earnedMoneySp = earned.IconTweens[0];

@@ -1,14 +1,18 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// Every upgrade of the racing team in one list: icon, name, description, level or MAX, and a
 /// buy button with the next level's price in gold or gems.
 /// </summary>
-public class CarUpgradePopup : Popup
+public class CarUpgradePopup : GamePopup
 {
     public const string kAutoMergeId = "autoMerge";
     public const int kItemSize = 150, kRowCount = 7;
@@ -73,14 +77,14 @@ public class CarUpgradePopup : Popup
 
     public void ClickTab(int idx)
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         _curTabIdx = idx;
         RefreshUi(true);
     }
 
     public void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         OnClickBackBt();
     }
 
@@ -91,22 +95,22 @@ public class CarUpgradePopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(660, 1060);
-        var root = PopupLook.Frame("CarUpgradePopup", size, out var body, out var title);
+        var root = PopupKit.Frame("CarUpgradePopup", size, out var body, out var title);
         var p = root.AddComponent<CarUpgradePopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
-        title.Text = PopupLook.Capt("ui_upgrade");
+        title.Text = PopupKit.Capt("ui_upgrade");
         // Both tabs would show the whole table, so only the first is shown.
         var tab = UiBuild.Sprite(body, "Tab0", "bt_blue", new Vector2(-180, size.Y / 2 - 100), new Vector2(220, 64), 3, sliced: true);
         var tg = tab.Entity.AddComponent<UIToggle>();
         tg.Target = tab; tg.Group = 1; tg.PressedScale = 1f;
         tg.OnClick += p.OnClickFirstTabBt;
-        var tabLb = UiBuild.Label(tab.Transform, "Label", PopupLook.Capt("ui_all_upgrades"), new Vector2(0, 2), new Vector2(200, 48), 28, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        var tabLb = UiBuild.Label(tab.Transform, "Label", PopupKit.Capt("ui_all_upgrades"), new Vector2(0, 2), new Vector2(200, 48), 28, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
         p._panelTabs = [tg];
         p._tabLbs = [tabLb];
-        var list = PopupLook.List(body, new Vector2(0, -40), new Vector2(600, 780), kItemSize, kRowCount, RowTemplate);
-        (p._scrollView, p._uiWrap, p._listBounds) = (list.Scroll, list.Wrap, list.Bounds);
-        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        var list = ScrollList.Build(body, new Vector2(0, -40), new Vector2(600, 780), kItemSize, kRowCount, RowTemplate, framed: true);
+        (p._scrollView, p._uiWrap, p._listBounds) = (list.ScrollView, list.Wrap, list.Bounds);
+        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }
 }
@@ -135,8 +139,8 @@ public class CarUpgradeListUi : Behaviour
         if (row != null)
         {
             if (_iconSp != null) _iconSp.SpriteName = row._iconName;
-            if (_nameLb != null) _nameLb.Text = PopupLook.Capt(row._name);
-            if (_descLb != null) _descLb.Text = PopupLook.Capt(row._desc);
+            if (_nameLb != null) _nameLb.Text = PopupKit.Capt(row._name);
+            if (_descLb != null) _descLb.Text = PopupKit.Capt(row._desc);
         }
         Refresh();
     }
@@ -172,14 +176,24 @@ public class CarUpgradeListUi : Behaviour
         if (first && _id == CarUpgradePopup.kAutoMergeId) GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.OnAuthMerge));
     }
 
+    /// <summary>A tap on a greyed price says which money is short.</summary>
+    public void OnClickDisabledBt()
+    {
+        var row = Table(_id);
+        if (row != null) ShortMessage.Show(ShortMessage.NotEnough(row._costType));
+    }
+
     public static Entity Build()
     {
         var root = new Entity("CarUpgradeListUi");
         var ui = root.AddComponent<CarUpgradeListUi>();
         UiBuild.Sprite(root.Transform, "Bg", "slot_bg", Vector2.Zero, new Vector2(580, 138), 2, sliced: true);
         UiBuild.Sprite(root.Transform, "IconBg", "panel_inner", new Vector2(-222, 0), new Vector2(112, 112), 3, sliced: true);
-        ui._iconSp = UiBuild.Sprite(root.Transform, "Icon", null, new Vector2(-222, 0), new Vector2(92, 92), 4);
-        ui._levelLb = UiBuild.Label(root.Transform, "Level", "", new Vector2(-222, -50), new Vector2(110, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Outline);
+        // The icon sits high in its frame and the level in a pill along the frame's bottom, so the
+        // level text stays inside the frame.
+        ui._iconSp = UiBuild.Sprite(root.Transform, "Icon", null, new Vector2(-222, 12), new Vector2(76, 76), 4);
+        UiBuild.Sprite(root.Transform, "LevelPill", "panel_dark", new Vector2(-222, -37), new Vector2(96, 28), 5, new Color(1, 1, 1, 0.8f), sliced: true);
+        ui._levelLb = UiBuild.Label(root.Transform, "Level", "", new Vector2(-222, -37), new Vector2(88, 26), 20, 6, Color.White, bold: true);
         ui._nameLb = UiBuild.Label(root.Transform, "Name", "", new Vector2(-155, 38), new Vector2(250, 40), 28, 4, bold: true, pivot: UIPivot.Left);
         ui._nameLb.Alignment = UITextAlignment.Left;
         ui._descLb = UiBuild.Label(root.Transform, "Desc", "", new Vector2(-155, -16), new Vector2(250, 70), 20, 4, pivot: UIPivot.Left);
@@ -187,8 +201,9 @@ public class CarUpgradeListUi : Behaviour
         ui._descLb.Multiline = true;
         var bt = UiBuild.Button(root.Transform, "BuyBt", "bt_green", "", new Vector2(195, 0), new Vector2(170, 96), 4, ui.OnClickBt);
         bt.DisabledSprite = "bt_gray";
+        bt.OnClickDisabled += ui.OnClickDisabledBt;
         ui._nextCostBt = bt;
-        ui._upgradeLb = UiBuild.Label(bt.Transform, "Upgrade", "UP", new Vector2(0, 24), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow).Entity;
+        ui._upgradeLb = UiBuild.Label(bt.Transform, "Upgrade", PopupKit.Capt("ui_up"), new Vector2(0, 24), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow).Entity;
         ui._moneyIconSp = UiBuild.Sprite(bt.Transform, "Money", "icon_gold", new Vector2(-50, -14), new Vector2(40, 40), 6);
         ui._nextCostLb = UiBuild.Label(bt.Transform, "Cost", "", new Vector2(18, -14), new Vector2(100, 36), 26, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;

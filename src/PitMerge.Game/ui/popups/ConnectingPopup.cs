@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The cover over the screen while a web request runs: a message without buttons and a longer
@@ -15,7 +17,7 @@ public class ConnectingPopup : MsgPopup, IConnectingPopup
     public override void SetupDialog()
     {
         base.SetupDialog();
-        if (_subMsgLb != null) _subMsgLb.Text = PopupLook.Capt("connecting_by_delay_server");
+        if (_subMsgLb != null) _subMsgLb.Text = PopupKit.Capt("connecting_by_delay_server");
     }
 
     public void SetActiveSubMsg(bool active, string? testMsg)

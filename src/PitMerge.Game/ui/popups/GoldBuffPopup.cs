@@ -1,7 +1,11 @@
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>Sells the gold buff (double gold per lap) for gems or a watched advertisement; OK means it was bought.</summary>
 public sealed class GoldBuffPopup : BuffPopupBase

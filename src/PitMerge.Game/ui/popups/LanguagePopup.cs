@@ -1,27 +1,42 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The language list: choosing a language stores it, reloads the captions and reloads the game
-/// scene. Leaving goes back to the pause dialog.
+/// scene. Leaving goes back to the pause dialog, or simply closes when the settings dialog
+/// opened it (that dialog is still underneath).
 /// </summary>
-public class LanguagePopup : Popup
+public class LanguagePopup : GamePopup
 {
     /// <summary>The languages offered, in button order (button i shows the caption "lang_" + i).</summary>
     public static readonly LangType[] kLangs = [LangType.En, LangType.Kr];
+    /// <summary>The value of the <see cref="BoolPopupData"/> the settings dialog opens this with.</summary>
+    public const bool kFromSettings = true;
 
     public UILabel? _titleLb;
     public UILabel?[] _langLbs = [];
+    bool _fromSettings;
+
+    public override void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
+        PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
+    {
+        _fromSettings = popupData is BoolPopupData { _value: kFromSettings };
+        base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
 
     public override void SetupDialog()
     {
         base.SetupDialog();
-        if (_titleLb != null) _titleLb.Text = PopupLook.Capt("language");
+        if (_titleLb != null) _titleLb.Text = PopupKit.Capt("language");
         for (int i = 0; i < _langLbs.Length; i++)
-            if (_langLbs[i] != null) _langLbs[i]!.Text = PopupLook.Capt("lang_" + i);
+            if (_langLbs[i] != null) _langLbs[i]!.Text = PopupKit.Capt("lang_" + i);
     }
 
     public void OnClickEnBt() => OnClickLangBt(LangType.En);
@@ -34,25 +49,26 @@ public class LanguagePopup : Popup
         var mgr = GameMgr.Instance;
         if (mgr == null) return;
         mgr.SetLangType(lang);
+        SaveMgr.SaveLanguageChosen();
         mgr.MoveScene(ConstHelper.kGameScene);
     }
 
     public void OnClickBackArrowBt()
     {
         ProcHide(BtResultType.kOk, null);
-        ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
+        if (!_fromSettings) ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
     }
 
     public override void OnClickBackBt()
     {
         ProcHide(BtResultType.kCancel, null);
-        ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
+        if (!_fromSettings) ContentsUtil.ShowPopup(PopupType.OptionPopup, PopupBtType.kOk, null, null);
     }
 
     public static Entity Build()
     {
         var size = new Vector2(560, 170 + kLangs.Length * 110);
-        var root = PopupLook.Frame("LanguagePopup", size, out var body, out var title);
+        var root = PopupKit.Frame("LanguagePopup", size, out var body, out var title);
         var p = root.AddComponent<LanguagePopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;

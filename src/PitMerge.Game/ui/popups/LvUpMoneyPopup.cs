@@ -1,13 +1,16 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
-/// The reward of a new player level (gold, gems, sometimes a slot), doubled by a watched
-/// advertisement. The reward is credited once, when the coins start flying; the dialog closes by
-/// itself when they arrive.
+/// The reward of a new player level (gold, gems, sometimes a slot). The level paid it when it was
+/// reached; the dialog shows it, and a watched advertisement pays the gold and gems once more.
+/// The dialog closes by itself when the coins arrive.
 /// </summary>
 public sealed class LvUpMoneyPopup : GamePopup
 {
@@ -82,19 +85,17 @@ public sealed class LvUpMoneyPopup : GamePopup
         SetActive(_earnedMoneyUi, true);
     }
 
-    /// <summary>Grants the level reward times <paramref name="multiplier"/>, once per dialog.</summary>
-    void Reward(double multiplier)
+    /// <summary>The advertisement's second helping of gold and gems (never a second slot), once per dialog.</summary>
+    void RewardAgain()
     {
         if (_rewarded) return;
         _rewarded = true;
-        GameMgrUtil.info.invenInfo.LevelUp(multiplier);
+        var inven = GameMgrUtil.info.invenInfo;
+        inven.AddBalance(Gold);
+        inven.AddGem(Gem);
     }
 
-    public void ProcEarnDisp()
-    {
-        StartEarning();
-        Reward(1);
-    }
+    public void ProcEarnDisp() => StartEarning();
 
     public void OnClickDoubleEarnBt()
     {
@@ -102,7 +103,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else
@@ -119,7 +120,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         _earnedDouble = true;
         if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold * 2);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem * 2);
-        Reward(2);
+        RewardAgain();
     }
 
     public void FinishEarnedMoneyTw()
@@ -145,7 +146,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         p._gemLb = PopupKit.AmountRow(body, "Gem", "icon_gem", new Vector2(0, -62), PopupKit.Gem, 42);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -215), new Vector2(240, 96), p.OnClickDoubleEarnBt);
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -215), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
+        var earned = EarnedUi.Build(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
         p._earnedMoneyUi = earned.Root;
         p._earnedGoldLb = earned.Labels[0];
         p._earnedGemLb = earned.Labels[1];

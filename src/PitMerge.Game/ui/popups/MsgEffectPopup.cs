@@ -1,11 +1,13 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>A message with an optional picture and title, and a confirm button.</summary>
-public class MsgEffectPopup : Popup
+public class MsgEffectPopup : GamePopup
 {
     public UILabel? _titleLb;
     public UILabel? _contentLb;
@@ -33,7 +35,7 @@ public class MsgEffectPopup : Popup
         {
             var capt = _popupData?._titleCapt;
             _titleLb.Entity.SetActive(!string.IsNullOrEmpty(capt));
-            if (!string.IsNullOrEmpty(capt)) _titleLb.Text = PopupLook.Capt(capt!);
+            if (!string.IsNullOrEmpty(capt)) _titleLb.Text = PopupKit.Capt(capt!);
         }
     }
 
@@ -48,7 +50,7 @@ public class MsgEffectPopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(560, 560);
-        var root = PopupLook.Frame("MsgEffectPopup", size, out var body, out var title);
+        var root = PopupKit.Frame("MsgEffectPopup", size, out var body, out var title);
         var p = root.AddComponent<MsgEffectPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
@@ -57,7 +59,7 @@ public class MsgEffectPopup : Popup
         p._contentLb = UiBuild.Label(body, "Content", "", new Vector2(0, -60), new Vector2(480, 120), 30, 3);
         p._contentLb.Multiline = true;
         var ok = UiBuild.Button(body, "OkBt", "bt_green", "", new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnOkBt);
-        UiBuild.Label(ok.Transform, "Label", PopupLook.Capt("ok"), new Vector2(0, 3), new Vector2(210, 70), 32, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        UiBuild.Label(ok.Transform, "Label", PopupKit.Capt("ok"), new Vector2(0, 3), new Vector2(210, 70), 32, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;
     }
 }

@@ -1,14 +1,16 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// A message with no button, one confirm button or confirm and cancel, by the dialog type. The
 /// exit question of the back key is one of these.
 /// </summary>
-public class MsgPopup : Popup
+public class MsgPopup : GamePopup
 {
     public UILabel? _contentLb;
     public UILabel? _titleLb;
@@ -37,20 +39,20 @@ public class MsgPopup : Popup
         if (_titleLb != null)
         {
             _titleLb.Entity.SetActive(hasTitle);
-            if (hasTitle) _titleLb.Text = PopupLook.Capt(titleCapt!);
+            if (hasTitle) _titleLb.Text = PopupKit.Capt(titleCapt!);
         }
         switch (_dialogType)
         {
             case PopupBtType.kOkCancel:
                 _okUi?.SetActive(false);
                 _okCancelUi?.SetActive(true);
-                if (_okCancelLb.Length > 0 && _okCancelLb[0] != null) _okCancelLb[0]!.Text = PopupLook.Capt("ok");
-                if (_okCancelLb.Length > 1 && _okCancelLb[1] != null) _okCancelLb[1]!.Text = PopupLook.Capt("cancel");
+                if (_okCancelLb.Length > 0 && _okCancelLb[0] != null) _okCancelLb[0]!.Text = PopupKit.Capt("ok");
+                if (_okCancelLb.Length > 1 && _okCancelLb[1] != null) _okCancelLb[1]!.Text = PopupKit.Capt("cancel");
                 break;
             case PopupBtType.kOk:
                 _okCancelUi?.SetActive(false);
                 _okUi?.SetActive(true);
-                if (_okLb != null) _okLb.Text = PopupLook.Capt("ok");
+                if (_okLb != null) _okLb.Text = PopupKit.Capt("ok");
                 break;
             case PopupBtType.kNoBtn:
                 _okCancelUi?.SetActive(false);
@@ -67,13 +69,13 @@ public class MsgPopup : Popup
 
     public void OnClickOk()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kOk, null);
     }
 
     public void OnClickCancel()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kCancel, null);
     }
 
@@ -90,7 +92,7 @@ public class MsgPopup : Popup
 
     internal static Entity Build<T>(string name, Vector2 size) where T : MsgPopup, new()
     {
-        var root = PopupLook.Frame(name, size, out var body, out var title);
+        var root = PopupKit.Frame(name, size, out var body, out var title);
         var p = root.AddComponent<T>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;

@@ -1,14 +1,16 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// A message that slides in from the left, rests half a second, slides out to the right and then
 /// closes by itself (reporting OK). The back key does nothing.
 /// </summary>
-public class MsgSlidingPopup : Popup
+public class MsgSlidingPopup : GamePopup
 {
     public const float kSlideSec = 0.35f, kRestSec = 0.5f, kOffX = 4000f;
 
@@ -71,7 +73,7 @@ public class MsgSlidingPopup : Popup
         var p = root.AddComponent<MsgSlidingPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         // A ribbon across the screen; only the message moves along it.
-        var ribbon = UiBuild.Sprite(root.Transform, "Ribbon", "panel_dark", new Vector2(0, 160), new Vector2(760, 120), 0, new Color(1, 1, 1, 0.85f), sliced: true);
+        var ribbon = UiBuild.Sprite(root.Transform, "Ribbon", "panel_dark", new Vector2(0, 160), new Vector2(720, 120), 0, new Color(1, 1, 1, 0.85f), sliced: true);
         ribbon.Touchable = true;
         var ok = ribbon.Entity.AddComponent<UIButton>();
         ok.Target = ribbon; ok.PressedScale = 1f;

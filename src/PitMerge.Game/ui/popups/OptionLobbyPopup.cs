@@ -1,18 +1,27 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The settings dialog: two switches that turn the sound off and the effects off (a switch that
-/// is on means off), kept in the preferences record.
+/// is on means off), kept in the preferences record; in the garage also the language, since a
+/// desktop player's language is not always the system's.
 /// </summary>
-public class OptionLobbyPopup : Popup
+public class OptionLobbyPopup : GamePopup
 {
     public UILabel? _nameLb;
     public UIToggle? _soundToggle;
     public UIToggle? _effectToggle;
+    /// <summary>The language row (garage only: changing the language reloads the scene).</summary>
+    public Entity? _langRow;
+    public UILabel? _langLb;
     SwitchBinding? _sound, _effect;
 
     protected static EtcInfo Etc => GameMgrUtil.info.etcInfo;
@@ -28,6 +37,17 @@ public class OptionLobbyPopup : Popup
     {
         base.SetupDialog();
         ShowSwitches();
+        _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
+        if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
+    }
+
+    static LangType CurrentLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
+
+    /// <summary>Opens the language list above this dialog; leaving it comes back here.</summary>
+    public void OnClickLanguageBt()
+    {
+        PopupKit.PlayClickSound();
+        ContentsUtil.ShowPopup(PopupType.LanguagePopup, PopupBtType.kOk, new BoolPopupData(LanguagePopup.kFromSettings), null);
     }
 
     protected void ShowSwitches()
@@ -39,13 +59,13 @@ public class OptionLobbyPopup : Popup
     public virtual void OnClickSoundBt()
     {
         ToggleSound();
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
     }
 
     public virtual void OnClickEffectBt()
     {
         ToggleEffect();
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
     }
 
     /// <summary>Flips the sound switch, shows it and mutes or unmutes music and effect sounds.</summary>
@@ -71,7 +91,7 @@ public class OptionLobbyPopup : Popup
 
     public virtual void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kOk, null);
     }
 
@@ -88,19 +108,32 @@ public class OptionLobbyPopup : Popup
         ProcHide(BtResultType.kCancel, null);
     }
 
-    public static Entity Build() => Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", new Vector2(580, 460), out _);
+    public static Entity Build()
+    {
+        var size = new Vector2(580, 460);
+        var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", size, out var body);
+        var p = root.GetComponent<OptionLobbyPopup>()!;
+        var row = UiBuild.Node(body, "Language", new Vector2(0, size.Y / 2 - 130 - 230)).Transform;
+        UiBuild.Sprite(row, "RowBg", "panel_inner", Vector2.Zero, new Vector2(480, 96), 1, sliced: true);
+        UiBuild.Sprite(row, "Icon", "icon_settings", new Vector2(-190, 0), new Vector2(56, 56), 3);
+        UiBuild.Label(row, "Label", PopupKit.Capt("language"), new Vector2(-150, 0), new Vector2(170, 50), 30, 3, pivot: UIPivot.Left).Alignment = UITextAlignment.Left;
+        var bt = UiBuild.Button(row, "LangBt", "bt_blue", "-", new Vector2(130, 0), new Vector2(190, 70), 3, p.OnClickLanguageBt);
+        p._langLb = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
+        p._langRow = row.Entity;
+        return root;
+    }
 
     internal static Entity Build<T>(string name, string titleCapt, Vector2 size, out Transform body) where T : OptionLobbyPopup, new()
     {
-        var root = PopupLook.Frame(name, size, out body, out var title);
+        var root = PopupKit.Frame(name, size, out body, out var title);
         var p = root.AddComponent<T>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._nameLb = title;
-        title.Text = PopupLook.Capt(titleCapt);
+        title.Text = PopupKit.Capt(titleCapt);
         float top = size.Y / 2 - 130;
-        p._soundToggle = PopupLook.Switch(body, "Sound", PopupLook.Capt("ui_sound_off"), "icon_sound", new Vector2(0, top));
-        p._effectToggle = PopupLook.Switch(body, "Effect", PopupLook.Capt("ui_effects_off"), "icon_star", new Vector2(0, top - 115));
-        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        p._soundToggle = PopupKit.Switch(body, "Sound", PopupKit.Capt("ui_sound_off"), "icon_sound", new Vector2(0, top));
+        p._effectToggle = PopupKit.Switch(body, "Effect", PopupKit.Capt("ui_effects_off"), "icon_star", new Vector2(0, top - 115));
+        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>The pause dialog: the two switches of the settings, and resume, restart and home.</summary>
 public class OptionPopup : OptionLobbyPopup
@@ -10,44 +12,44 @@ public class OptionPopup : OptionLobbyPopup
     public override void SetupDialog()
     {
         base.SetupDialog();
-        if (_nameLb != null) _nameLb.Text = PopupLook.Capt("pause");
+        if (_nameLb != null) _nameLb.Text = PopupKit.Capt("pause");
     }
 
     public override void OnClickSoundBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ToggleSound();
     }
 
     public override void OnClickEffectBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ToggleEffect();
     }
 
     public void OnClickPlayBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kCancel, null);
     }
 
     public void OnClickRestartBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kOk, null);
         GameMgrUtil.info.battle.ProcessPlayCountAndTime(() => GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.Restart)));
     }
 
     public void OnClickHomeBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kOk, null);
         GameMgrUtil.info.battle.ProcessPlayCountAndTime(() => GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.GoToLobby)));
     }
 
     public override void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kCancel, null);
     }
 
@@ -57,9 +59,9 @@ public class OptionPopup : OptionLobbyPopup
         var root = Build<OptionPopup>("OptionPopup", "pause", size, out var body);
         var p = root.GetComponent<OptionPopup>()!;
         float y = -size.Y / 2 + 170;
-        UiBuild.Button(body, "PlayBt", "bt_green", PopupLook.Capt("ui_resume"), new Vector2(0, y), new Vector2(460, 88), 4, p.OnClickPlayBt);
-        UiBuild.Button(body, "RestartBt", "bt_blue", PopupLook.Capt("ui_restart"), new Vector2(-118, y - 105), new Vector2(224, 88), 4, p.OnClickRestartBt);
-        UiBuild.Button(body, "HomeBt", "bt_yellow", PopupLook.Capt("ui_home"), new Vector2(118, y - 105), new Vector2(224, 88), 4, p.OnClickHomeBt);
+        UiBuild.Button(body, "PlayBt", "bt_green", PopupKit.Capt("ui_resume"), new Vector2(0, y), new Vector2(460, 88), 4, p.OnClickPlayBt);
+        UiBuild.Button(body, "RestartBt", "bt_blue", PopupKit.Capt("ui_restart"), new Vector2(-118, y - 105), new Vector2(224, 88), 4, p.OnClickRestartBt);
+        UiBuild.Button(body, "HomeBt", "bt_yellow", PopupKit.Capt("ui_home"), new Vector2(118, y - 105), new Vector2(224, 88), 4, p.OnClickHomeBt);
         return root;
     }
 }

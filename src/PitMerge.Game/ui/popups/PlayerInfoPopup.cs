@@ -2,14 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The player's statistics: level, current grand prix, experience, estimated gold per second,
 /// parts merged and advertisements watched.
 /// </summary>
-public class PlayerInfoPopup : Popup
+public class PlayerInfoPopup : GamePopup
 {
     public UILabel? _titleLb, _levelLb, _gpLb, _expLb, _goldTitleLb, _goldLb, _mergeTitleLb, _mergeLb, _adsTitleLb, _adsLb;
     public UISprite? _gpSp;
@@ -27,9 +31,9 @@ public class PlayerInfoPopup : Popup
         base.SetupDialog();
         var info = GameMgrUtil.info;
         var inven = info.invenInfo;
-        Set(_goldTitleLb, PopupLook.Capt("gold_loot_sec"));
-        Set(_mergeTitleLb, PopupLook.Capt("part_merge_count"));
-        Set(_adsTitleLb, PopupLook.Capt("ads_watched"));
+        Set(_goldTitleLb, PopupKit.Capt("gold_loot_sec"));
+        Set(_mergeTitleLb, PopupKit.Capt("part_merge_count"));
+        Set(_adsTitleLb, PopupKit.Capt("ads_watched"));
         Set(_levelLb, string.Format(CultureInfo.InvariantCulture, "[000000]LEVEL[-] [78B4FF]{0}[-]", inven.Level()));
 
         var gp = ResourceMgr.Instance?.grandPrixLoader.GetData(inven.gpData?._id);
@@ -38,19 +42,19 @@ public class PlayerInfoPopup : Popup
 
         double maxExp = inven.GetMaxExp();
         Set(_expLb, maxExp > 0
-            ? string.Format("[78B4FF]{0}[-][000000]/{1}[-]", PopupLook.Plain(inven.Exp()), PopupLook.Plain(maxExp))
+            ? string.Format("[78B4FF]{0}[-][000000]/{1}[-]", PopupKit.Plain(inven.Exp()), PopupKit.Plain(maxExp))
             : "MAX");
 
-        Set(_goldLb, GoldPerSecText(info.AllCarStat(StatType.Prize), info.AllCarStat(StatType.Speed), MenuPopupSeams.TrackLength()));
+        double length = GameContext.Current.RaceField?.TrackLength ?? 0f;
+        Set(_goldLb, GoldPerSecText(inven.GoldPerSecond(length), length));
         Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
         Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The gold line: prize × speed / track length, two decimals below 1, money text from 1.</summary>
-    public static string GoldPerSecText(double prize, double speed, double trackLength)
+    /// <summary>The gold line: the cars' gold per second, two decimals below 1, money text from 1.</summary>
+    public static string GoldPerSecText(double g, double trackLength)
     {
         if (!(trackLength > 0)) return "0GOLD";
-        double g = prize * (speed / trackLength);
         return g < 1
             ? string.Format(CultureInfo.InvariantCulture, "[78B4FF]{0:0.00}[-][000000]GOLD", g)
             : string.Format("[78B4FF]{0}[-][000000]GOLD", CommonUtil.BigNumberText(g));
@@ -60,7 +64,7 @@ public class PlayerInfoPopup : Popup
 
     public void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         OnClickBackBt();
     }
 
@@ -69,11 +73,11 @@ public class PlayerInfoPopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(600, 760);
-        var root = PopupLook.Frame("PlayerInfoPopup", size, out var body, out var title);
+        var root = PopupKit.Frame("PlayerInfoPopup", size, out var body, out var title);
         var p = root.AddComponent<PlayerInfoPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
-        title.Text = PopupLook.Capt("ui_player_info");
+        title.Text = PopupKit.Capt("ui_player_info");
 
         // Level and grand prix card.
         UiBuild.Sprite(body, "HeadBg", "panel_inner", new Vector2(0, 200), new Vector2(520, 200), 1, sliced: true);
@@ -98,8 +102,8 @@ public class PlayerInfoPopup : Popup
         }
         (p._goldTitleLb, p._mergeTitleLb, p._adsTitleLb) = (titles[0], titles[1], titles[2]);
         (p._goldLb, p._mergeLb, p._adsLb) = (values[0], values[1], values[2]);
-        UiBuild.Button(body, "OkBt", "bt_green", PopupLook.Capt("close"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickCloseBt);
-        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("close"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickCloseBt);
+        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }
 

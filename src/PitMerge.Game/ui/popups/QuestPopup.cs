@@ -1,11 +1,16 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.State.Records;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>Every quest with its progress and gem reward, completed quests first.</summary>
-public class QuestPopup : Popup
+public class QuestPopup : GamePopup
 {
     public const int kItemSize = 140, kRowCount = 7;
 
@@ -54,7 +59,7 @@ public class QuestPopup : Popup
 
     public void OnClickCloseBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         OnClickBackBt();
     }
 
@@ -65,14 +70,14 @@ public class QuestPopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(660, 1000);
-        var root = PopupLook.Frame("QuestPopup", size, out var body, out var title);
+        var root = PopupKit.Frame("QuestPopup", size, out var body, out var title);
         var p = root.AddComponent<QuestPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
-        title.Text = PopupLook.Capt("ui_quest");
-        var list = PopupLook.List(body, new Vector2(0, -20), new Vector2(600, 800), kItemSize, kRowCount, RowTemplate);
-        (p._scrollView, p._uiWrap, p._listBounds) = (list.Scroll, list.Wrap, list.Bounds);
-        PopupLook.CloseButton(body, size, p.OnClickCloseBt);
+        title.Text = PopupKit.Capt("ui_quest");
+        var list = ScrollList.Build(body, new Vector2(0, -20), new Vector2(600, 800), kItemSize, kRowCount, RowTemplate, framed: true);
+        (p._scrollView, p._uiWrap, p._listBounds) = (list.ScrollView, list.Wrap, list.Bounds);
+        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }
 }
@@ -111,16 +116,16 @@ public class QuestListUi : Behaviour
         if (row == null) return;
         var q = Progress(row);
         double count = q?._count ?? 0, condition = q?._condition ?? 0;
-        if (_nameLb != null) _nameLb.Text = PopupLook.Capt(row._name);
-        if (_rewardLb != null) _rewardLb.Text = PopupLook.Plain(row._rewardGem);
-        if (_countLb != null) _countLb.Text = string.Format("{0}/{1}", PopupLook.Plain(count), PopupLook.Plain(condition));
+        if (_nameLb != null) _nameLb.Text = PopupKit.Capt(row._name);
+        if (_rewardLb != null) _rewardLb.Text = PopupKit.Plain(row._rewardGem);
+        if (_countLb != null) _countLb.Text = string.Format("{0}/{1}", PopupKit.Plain(count), PopupKit.Plain(condition));
         if (_countSl != null) _countSl.Value = condition > 0 ? (float)count / (float)condition : (q != null ? 1f : 0f);
         if (_buyBt != null) _buyBt.IsEnabled = q != null && count >= condition;
     }
 
     public void OnClickBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         if (_id == null || !IsComplete(_id)) return;
         GameMgrUtil.info.ProcQuestReward(_id);
         Refresh();
@@ -143,7 +148,7 @@ public class QuestListUi : Behaviour
         var bt = UiBuild.Button(root.Transform, "ClaimBt", "bt_green", "", new Vector2(195, 0), new Vector2(170, 96), 4, ui.OnClickBt);
         bt.DisabledSprite = "bt_gray";
         ui._buyBt = bt;
-        UiBuild.Label(bt.Transform, "Claim", PopupLook.Capt("ui_claim"), new Vector2(0, 22), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        UiBuild.Label(bt.Transform, "Claim", PopupKit.Capt("ui_claim"), new Vector2(0, 22), new Vector2(150, 30), 22, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         UiBuild.Sprite(bt.Transform, "Gem", "icon_gem", new Vector2(-36, -14), new Vector2(40, 40), 6);
         ui._rewardLb = UiBuild.Label(bt.Transform, "Reward", "", new Vector2(20, -14), new Vector2(80, 36), 28, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;

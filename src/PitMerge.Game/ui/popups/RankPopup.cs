@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The finishing order with each position's prize and the player's prize, which a watched
@@ -16,7 +19,7 @@ public sealed class RankPopup : GamePopup
     public UISprite[] _earnedIconSps = [];
     public UIScrollView? _scrollView;
     public UIWrapContent? _uiWrap;
-    public PopupKit.ScrollList? _list;
+    public ScrollList? _list;
     public Entity? _earnedMoneyUi;
     public UIButton? _doubleEarnBt;
     readonly List<RankListUi> _listUis = new();
@@ -71,7 +74,7 @@ public sealed class RankPopup : GamePopup
 
     public void OnInitializeItem(Entity go, int wrapIndex, int realIndex)
     {
-        var loader = PopupKit.RowLoader(go);
+        var loader = ScrollListRows.RowLoader(go);
         if (loader._itemList.Count == 0)
         {
             loader.CreateItem();
@@ -106,7 +109,7 @@ public sealed class RankPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        PopupAds.Current.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (isClosed) return;
             if (watched) After(0.1f, ProcDoubleEarnDisp);
@@ -173,7 +176,7 @@ public sealed class RankPopup : GamePopup
         p._uiWrap = p._list.Wrap;
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-135, -350), new Vector2(250, 96), p.OnClickDoubleEarnBt);
         UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("close"), new Vector2(135, -350), new Vector2(250, 96), 4, p.OnClickCloseBt);
-        var earned = PopupKit.EarnedUi(root.Transform, new Vector2(0, -250), ("icon_ticket", PopupKit.Gem));
+        var earned = EarnedUi.Build(root.Transform, new Vector2(0, -250), ("icon_ticket", PopupKit.Gem));
         p._earnedMoneyUi = earned.Root;
         p._earnedMoneyLb = earned.Labels[0];
         p._earnedIconSps = earned.Icons.ToArray();

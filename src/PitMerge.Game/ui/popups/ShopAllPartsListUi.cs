@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>One part of the all-parts grid: its icon, level and gold price, bought straight into a free slot.</summary>
 public sealed class ShopAllPartsListUi : Behaviour
@@ -48,7 +52,8 @@ public sealed class ShopAllPartsListUi : Behaviour
         if (_lvLb != null) _lvLb.Text = part._lv.ToString(CultureInfo.InvariantCulture);
         _cost = Cost(part);
         if (_buyLb != null) _buyLb.Text = CommonUtil.BigNumberText(_cost);
-        if (_buyBt != null) _buyBt.IsEnabled = GameMgrUtil.info.invenInfo.Balance() >= _cost;
+        var inven = GameMgrUtil.info.invenInfo;
+        if (_buyBt != null) _buyBt.IsEnabled = inven.Balance() >= _cost && inven.FindEmptySlot() >= 0;
     }
 
     public void OnClickBuyBt()
@@ -59,6 +64,8 @@ public sealed class ShopAllPartsListUi : Behaviour
         _owner?.OnSelectItem(Entity);
     }
 
+    public void OnClickDisabledBuyBt() => ShortMessage.ShowWhyNoBuy(GameMgrUtil.info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+
     public static Entity Build()
     {
         var root = new Entity(nameof(ShopAllPartsListUi));
@@ -68,6 +75,8 @@ public sealed class ShopAllPartsListUi : Behaviour
         var lvBg = UiBuild.Sprite(root.Transform, "LvBg", "badge_red", new Vector2(-52, 76), new Vector2(52, 52), 4);
         ui._lvLb = UiBuild.Label(lvBg.Transform, "Lv", "", new Vector2(0, 2), new Vector2(44, 40), 28, 5, Color.White, bold: true, effect: UILabelEffect.Shadow);
         ui._buyBt = UiBuild.Button(root.Transform, "BuyBt", "bt_green", "", new Vector2(0, -88), new Vector2(160, 64), 4, ui.OnClickBuyBt);
+        ui._buyBt.DisabledSprite = "bt_gray";
+        ui._buyBt.OnClickDisabled += ui.OnClickDisabledBuyBt;
         UiBuild.Sprite(ui._buyBt.Transform, "Icon", "icon_gold", new Vector2(-50, 2), new Vector2(40, 40), 6);
         ui._buyLb = UiBuild.Label(ui._buyBt.Transform, "Label", "", new Vector2(16, 3), new Vector2(100, 46), 28, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;

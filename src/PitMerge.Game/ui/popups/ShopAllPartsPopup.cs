@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// A grid of the parts above the one the player's level buys by default, each for gold (the
@@ -16,7 +20,7 @@ public sealed class ShopAllPartsPopup : GamePopup
     public UILabel? _moneyLb;
     public UIScrollView? _scrollView;
     public UIWrapContent? _uiWrap;
-    public PopupKit.ScrollList? _list;
+    public ScrollList? _list;
     readonly List<ShopAllPartsListUi> _listUis = new();
     readonly List<string> _items = new();
     IntPopupData? _popupData;
@@ -85,7 +89,7 @@ public sealed class ShopAllPartsPopup : GamePopup
 
     public void OnInitializeItem(Entity go, int wrapIndex, int realIndex)
     {
-        var loader = PopupKit.RowLoader(go);
+        var loader = ScrollListRows.RowLoader(go);
         if (loader._itemList.Count == 0)
         {
             loader.CreateItem();
@@ -138,7 +142,7 @@ public sealed class ShopAllPartsPopup : GamePopup
         p._list = PopupKit.List(body, new Vector2(0, -50), new Vector2(540, 780), 250, 5, ShopAllPartsListUi.kPath, 3, 175);
         p._scrollView = p._list.ScrollView;
         p._uiWrap = p._list.Wrap;
-        PopupKit.CloseCorner(root.Transform, size, p.OnClickCloseBt);
+        PopupKit.CloseButton(root.Transform, size, p.OnClickCloseBt, side: 72);
         return root;
     }
 }

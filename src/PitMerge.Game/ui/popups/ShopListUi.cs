@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// One shop offer: an advertisement offer gives currency for a watched advertisement and then
@@ -64,7 +68,7 @@ public sealed class ShopListUi : Behaviour
             float c = info.storeInfo.ShopCoolTime(ListIdx);
             bool ready = c <= 0;
             if (_nextCostBt != null) _nextCostBt.IsEnabled = ready;
-            if (_nextCostLb != null) _nextCostLb.Text = ready ? "FREE" : PopupKit.MinSec(c);
+            if (_nextCostLb != null) _nextCostLb.Text = ready ? PopupKit.Capt("ui_free") : PopupKit.MinSec(c);
         }
         else
         {
@@ -90,7 +94,7 @@ public sealed class ShopListUi : Behaviour
         if (row.IsAds)
         {
             int idx = ListIdx;
-            PopupAds.Current.ShowVideo(watched =>
+            GameContext.Current.RewardAds.ShowVideo(watched =>
             {
                 if (!watched) return;
                 GameMgrUtil.info.ShopReward(idx);
@@ -107,6 +111,14 @@ public sealed class ShopListUi : Behaviour
         }
     }
 
+    /// <summary>A tap on a greyed gem offer says what is missing; a cooling advertisement offer shows its wait already.</summary>
+    public void OnClickDisabledBt()
+    {
+        var row = Row;
+        if (row == null || row.IsAds) return;
+        ShortMessage.ShowWhyNoBuy(GameMgrUtil.info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gem);
+    }
+
     public static Entity Build()
     {
         var root = new Entity(nameof(ShopListUi));
@@ -120,6 +132,8 @@ public sealed class ShopListUi : Behaviour
         ui._descLb.Alignment = UITextAlignment.Left;
         ui._moneyLb = UiBuild.Label(root.Transform, "Money", "", new Vector2(-190, -52), new Vector2(120, 32), 24, 6, PopupKit.Gold, bold: true, effect: UILabelEffect.Outline);
         ui._nextCostBt = UiBuild.Button(root.Transform, "NextCostBt", "bt_green", "", new Vector2(178, 0), new Vector2(150, 86), 4, ui.OnClickBt);
+        ui._nextCostBt.DisabledSprite = "bt_gray";
+        ui._nextCostBt.OnClickDisabled += ui.OnClickDisabledBt;
         ui._moneyIconSp = UiBuild.Sprite(ui._nextCostBt.Transform, "Icon", "icon_ads", new Vector2(-44, 2), new Vector2(42, 42), 6);
         ui._nextCostLb = UiBuild.Label(ui._nextCostBt.Transform, "Label", "", new Vector2(20, 3), new Vector2(92, 56), 28, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         return root;

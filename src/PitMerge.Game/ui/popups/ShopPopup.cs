@@ -1,8 +1,11 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>The offers of the shop table in a scrolling list; both tabs show the same offers.</summary>
 public sealed class ShopPopup : GamePopup
@@ -10,7 +13,7 @@ public sealed class ShopPopup : GamePopup
     public UILabel? _titleLb;
     public UIScrollView? _scrollView;
     public UIWrapContent? _uiWrap;
-    public PopupKit.ScrollList? _list;
+    public ScrollList? _list;
     public UIToggle[] _panelTabs = [];
     public UILabel[] _tabLbs = [];
     readonly List<ShopListUi> _listUis = new();
@@ -56,7 +59,7 @@ public sealed class ShopPopup : GamePopup
 
     public void OnInitializeItem(Entity go, int wrapIndex, int realIndex)
     {
-        var loader = PopupKit.RowLoader(go);
+        var loader = ScrollListRows.RowLoader(go);
         if (loader._itemList.Count == 0)
         {
             loader.CreateItem();
@@ -123,7 +126,7 @@ public sealed class ShopPopup : GamePopup
         p._list = PopupKit.List(body, new Vector2(0, -60), new Vector2(540, 750), 150, 7, ShopListUi.kPath);
         p._scrollView = p._list.ScrollView;
         p._uiWrap = p._list.Wrap;
-        PopupKit.CloseCorner(root.Transform, size, p.OnClickCloseBt);
+        PopupKit.CloseButton(root.Transform, size, p.OnClickCloseBt, side: 72);
         return root;
     }
 }

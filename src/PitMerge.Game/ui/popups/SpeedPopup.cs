@@ -1,7 +1,11 @@
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>Sells the speed buff for gems or a watched advertisement and shows the speed time left.</summary>
 public sealed class SpeedPopup : BuffPopupBase

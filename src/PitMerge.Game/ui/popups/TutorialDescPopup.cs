@@ -1,15 +1,19 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The first-time tutorial: one step of the tutorial table at a time (a picture page and its
 /// text), moving on each time the screens report the action the step asks for. It sits above
 /// every ordinary dialog and leaves the garage below it free to touch.
 /// </summary>
-public class TutorialDescPopup : Popup
+public class TutorialDescPopup : GamePopup
 {
     public const int kDepth = 1000;
 
@@ -42,7 +46,7 @@ public class TutorialDescPopup : Popup
     {
         var row = Row(_currId);
         for (int i = 0; i < _pages.Length; i++) _pages[i]?.SetActive(row != null && i == row._activePage);
-        if (_descLb != null) _descLb.Text = row != null ? PopupLook.Capt(row._capt) : "";
+        if (_descLb != null) _descLb.Text = row != null ? PopupKit.Capt(row._capt) : "";
     }
 
     public override void RegisterEventListener()
@@ -81,7 +85,7 @@ public class TutorialDescPopup : Popup
 
     public void OnClickOkBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         ProcHide(BtResultType.kCancel, null);
     }
 
@@ -91,10 +95,10 @@ public class TutorialDescPopup : Popup
     {
         // A banner in the upper half without a blocker: the steps are done on the garage below.
         var size = new Vector2(640, 400);
-        var root = PopupLook.Frame("TutorialDescPopup", size, out var body, out var title, blocker: false, pos: new Vector2(0, 250));
+        var root = PopupKit.Frame("TutorialDescPopup", size, out var body, out var title, blocker: false, pos: new Vector2(0, 250));
         var p = root.AddComponent<TutorialDescPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
-        title.Text = PopupLook.Capt("ui_tutorial");
+        title.Text = PopupKit.Capt("ui_tutorial");
         var pages = new Entity?[4];
         for (int i = 0; i < pages.Length; i++)
         {
@@ -104,9 +108,10 @@ public class TutorialDescPopup : Popup
             pages[i] = page;
         }
         p._pages = pages;
-        p._descLb = UiBuild.Label(body, "Desc", "", new Vector2(-70, -100), new Vector2(420, 110), 26, 3);
+        // The text keeps a clear gap before the OK button on its right.
+        p._descLb = UiBuild.Label(body, "Desc", "", new Vector2(-90, -100), new Vector2(380, 110), 26, 3);
         p._descLb.Multiline = true;
-        UiBuild.Button(body, "OkBt", "bt_green", PopupLook.Capt("ok"), new Vector2(215, -100), new Vector2(150, 80), 4, p.OnClickOkBt);
+        UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("ok"), new Vector2(215, -100), new Vector2(150, 80), 4, p.OnClickOkBt);
         return root;
     }
 
@@ -117,7 +122,7 @@ public class TutorialDescPopup : Popup
         switch (i)
         {
             case 0:
-                UiBuild.Button(page, "Buy", "bt_yellow", PopupLook.Capt("ui_buy"), new Vector2(-120, 0), new Vector2(170, 84), 3).Target!.Touchable = false;
+                UiBuild.Button(page, "Buy", "bt_yellow", PopupKit.Capt("ui_buy"), new Vector2(-120, 0), new Vector2(170, 84), 3).Target!.Touchable = false;
                 UiBuild.Sprite(page, "Arrow", "icon_arrow_right", new Vector2(20, 0), new Vector2(56, 56), 3);
                 UiBuild.Sprite(page, "Part", "icon_part_motor_1", new Vector2(140, 0), s, 3);
                 break;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups.Kit;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>A hint dialog with a pointing hand that moves again and again, half a second apart.</summary>
-public class TutorialPopup : Popup
+public class TutorialPopup : GamePopup
 {
     public const float kPauseSec = 0.5f;
 
@@ -45,7 +47,7 @@ public class TutorialPopup : Popup
 
     public void OnClickOkBt()
     {
-        PopupLook.Click();
+        PopupKit.PlayClickSound();
         Close();
     }
 
@@ -60,10 +62,10 @@ public class TutorialPopup : Popup
     public static Entity Build()
     {
         var size = new Vector2(560, 420);
-        var root = PopupLook.Frame("TutorialPopup", size, out var body, out var title);
+        var root = PopupKit.Frame("TutorialPopup", size, out var body, out var title);
         var p = root.AddComponent<TutorialPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
-        title.Text = PopupLook.Capt("ui_tutorial");
+        title.Text = PopupKit.Capt("ui_tutorial");
         var target = UiBuild.Sprite(body, "Target", "slot_highlight", new Vector2(0, -10), new Vector2(130, 130), 2, sliced: true);
         UiBuild.Sprite(target.Transform, "Part", "icon_part_motor_1", Vector2.Zero, new Vector2(100, 100), 3);
         // The pointer comes in from the left and stops at the part.
@@ -73,7 +75,7 @@ public class TutorialPopup : Popup
         tw.Duration = 0.6f; tw.Curve = UITweenCurve.EaseInOut;
         tw.OnFinished += p.FinishedTw;
         p._posTw = tw;
-        UiBuild.Button(body, "OkBt", "bt_green", PopupLook.Capt("ok"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickOkBt);
+        UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("ok"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickOkBt);
         return root;
     }
 }

@@ -3,8 +3,15 @@ using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The garage page: money, level and experience, the inventory grid, the current car's four
@@ -77,7 +84,7 @@ public class LobbyUi : MainPanelUi
     public override void OpenUi()
     {
         base.OpenUi();
-        ScreenSeams.AttachUiTimer(Timer, true);
+        GameScene.Current?.AttachUiTimer(Timer, true);
         _earnedMoneyUi?.SetActive(false);
         SoundMgr.Instance?.PlaySound("bgm_1");
         var gp = Res.grandPrixLoader.GetData(Info.invenInfo.gpData._id ?? "");
@@ -94,12 +101,22 @@ public class LobbyUi : MainPanelUi
         _goldBuffCo = StartCoroutine(InvokeGoldBuffBt());
         Invoke(DelayRefresh, 0.5f);
         Info.etcInfo.CheckAndShowTutorial();
+        ShowAfkOffer(); // offline gold settled during a race waits for the garage
+    }
+
+    /// <summary>Shows the offline gold that is waiting (already credited) with the offer to double it.</summary>
+    void ShowAfkOffer()
+    {
+        double amount = Info.TakeAfkOffer();
+        if (amount <= 0) return;
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
+            new AdsMoneyPopupData(amount, MoneyType.Gold, CounterInPopupSpace(_goldSp)), null);
     }
 
     public override void CloseUi(GamePageType activeMenu)
     {
         base.CloseUi(activeMenu);
-        ScreenSeams.AttachUiTimer(Timer, false);
+        GameScene.Current?.AttachUiTimer(Timer, false);
     }
 
     /// <summary>The events this page listens to while it is open.</summary>
@@ -140,7 +157,7 @@ public class LobbyUi : MainPanelUi
         var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
         if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
         if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
-        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p;
+        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p && inven.FindEmptySlot() >= 0;
 
         double g = inven.Gem();
         if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
@@ -151,14 +168,17 @@ public class LobbyUi : MainPanelUi
         if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
         if (_levelLb != null) _levelLb.Text = lv.ToString(CultureInfo.InvariantCulture);
         RefreshAlarmUi();
-        if (_gainGoldLb != null) _gainGoldLb.Text = GainGoldText(ScreenSeams.TrackLength(), Info.AllCarStat(StatType.Prize), Info.AllCarStat(StatType.Speed));
+        if (_gainGoldLb != null)
+        {
+            float length = GameContext.Current.RaceField?.TrackLength ?? 0f;
+            _gainGoldLb.Text = GainGoldText(length, inven.GoldPerSecond(length));
+        }
     }
 
-    /// <summary>The gold per second of the player's cars on a track of the given length (empty without a track).</summary>
-    public static string GainGoldText(float trackLength, double prize, double speed)
+    /// <summary>The gold per second of the player's cars (empty without a track).</summary>
+    public static string GainGoldText(float trackLength, double r)
     {
         if (trackLength <= 0) return "";
-        double r = prize * (speed / trackLength);
         return r < 1
             ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}G / SEC", r)
             : string.Format(CultureInfo.InvariantCulture, "{0}G / SEC", CommonUtil.BigNumberText(r));
@@ -188,12 +208,12 @@ public class LobbyUi : MainPanelUi
     public void UpdateTime(float percent)
     {
         var store = Info.storeInfo;
-        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), "SPEEDX2");
-        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), "FREE");
+        if (_speedBtSecLb != null) _speedBtSecLb.Text = TimerText(store.GetSpeedSec(), UiText.Capt("ui_speed_x2"));
+        if (_partAdsBtLb != null) _partAdsBtLb.Text = TimerText(store.GetAdsPartWaitSec(), UiText.Capt("ui_free"));
         if (_goldBuffBt != null && _goldBuffBt.ActiveSelf)
         {
             float c = store.GetGoldBuffSec();
-            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, "GOLDX2");
+            if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(c, UiText.Capt("ui_gold_x2"));
             if (c <= 0 && !_goldBuffBtWait) _goldBuffBt.SetActive(false);
         }
     }
@@ -217,7 +237,7 @@ public class LobbyUi : MainPanelUi
         _goldBuffBtWait = true;
         _goldBuffBt?.SetActive(true);
         _goldBuffBtSp?.SetActive(true);
-        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), "GOLDX2");
+        if (_goldBuffLb != null) _goldBuffLb.Text = TimerText(Info.storeInfo.GetGoldBuffSec(), UiText.Capt("ui_gold_x2"));
     }
 
     public void ActivateRacingBt() => _racingBt?.SetActive(true);
@@ -240,6 +260,17 @@ public class LobbyUi : MainPanelUi
         if (s >= 0) ScheduleAutoMerge(s);
     }
 
+    /// <summary>
+    /// A level reached by automatic merging shows its dialog once the garage is free: no dialog
+    /// open and no part in the player's hand.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
+        if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
+        Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
+    }
+
     // Events ----------------------------------------------------------------------------------
 
     public void HandleEventType(EventMsg evtMsg)
@@ -255,12 +286,8 @@ public class LobbyUi : MainPanelUi
                 }
             case GameEventType.UpdateNotificationUi: RefreshAlarmUi(); break;
             case GameEventType.ShowAfkPopup:
-                {
-                    double amount = evtMsg.Param("amount", 0d);
-                    ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk,
-                        new AdsMoneyPopupData(amount, MoneyType.Gold, _goldSp?.LocalPosition ?? Vector3.Zero), null);
-                    break;
-                }
+                ShowAfkOffer();
+                break;
             case GameEventType.PlayMergeEffect:
                 {
                     int idx = evtMsg.Param("index", ConstHelper.kInvalidValue);
@@ -314,6 +341,13 @@ public class LobbyUi : MainPanelUi
         _dragSlotIdx = ConstHelper.kInvalidValue;
     }
 
+    /// <summary>
+    /// Where a currency counter sits in the dialogs' space: the coins and gems of the earnings and
+    /// level-up dialogs fly there. The counters hang under the top bar, the dialogs elsewhere, so
+    /// the counter's own local position would send them to the wrong spot.
+    /// </summary>
+    public static Vector3 CounterInPopupSpace(Transform? counter) => PopupManager.Instance?.ToPopupSpace(counter) ?? Vector3.Zero;
+
     void Drop(int from, Res.CarPart part, Entity surface)
     {
         var target = surface.GetComponentInParent<MergeListUi>();
@@ -322,7 +356,7 @@ public class LobbyUi : MainPanelUi
             var other = Res.carPartLoader.GetData(target._partId ?? "");
             if (other != null && other._lv == part._lv && !string.IsNullOrEmpty(other._merged))
             {
-                Info.MergePart(from, target.SlotIdx(), _goldSp?.LocalPosition ?? Vector3.Zero, _gemSp?.LocalPosition ?? Vector3.Zero, Refresh);
+                Info.MergePart(from, target.SlotIdx(), CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
                 if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
                 return;
             }
@@ -351,6 +385,9 @@ public class LobbyUi : MainPanelUi
         if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
     }
 
+    /// <summary>A tap on the greyed buy button says why it cannot buy.</summary>
+    public void OnClickDisabledBuyPartUi() => ShortMessage.ShowWhyNoBuy(Info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+
     static void Open(PopupType type, PopupFinishCallback? cb)
     {
         SoundMgr.PlayClickSound();
@@ -369,9 +406,10 @@ public class LobbyUi : MainPanelUi
 
     public void OnClickCarAdsBt()
     {
-        if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
+        if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
+        if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
         SoundMgr.PlayClickSound();
-        ScreenSeams.ShowVideo(watched =>
+        GameContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (!watched || IsDestroyed) return;
             Info.WatchAdsPart();

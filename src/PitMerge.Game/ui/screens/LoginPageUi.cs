@@ -1,8 +1,10 @@
 using System.Collections;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>The start-up page: a moment after it shows, the game scene opens on the garage.</summary>
 public sealed class LoginPageUi : PregamePageUi

@@ -2,8 +2,13 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx.Effects;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The screens' templates: the garage page, the race page and the login page (added to the scene
@@ -19,16 +24,23 @@ public static class ScreenTemplates
     static readonly Color Garage = new(0.16f, 0.22f, 0.40f);
     static readonly Color GarageTop = new(0.27f, 0.40f, 0.68f);
 
+    /// <summary>The garage and race pages of the game scene's UI, the login page of the pre-game one.</summary>
+    public static ScenePages Pages()
+    {
+        var pages = new ScenePages();
+        pages.Game[GamePageType.Lobby] = BuildLobby;
+        pages.Game[GamePageType.Stage] = BuildStage;
+        pages.Pregame[PregamePageUi.PageUiType.LoginPageUi] = BuildLogin;
+        return pages;
+    }
+
     public static void RegisterAll(TemplateRegistry templates)
     {
-        UiTemplates.GamePages[GamePageType.Lobby] = BuildLobby;
-        UiTemplates.GamePages[GamePageType.Stage] = BuildStage;
-        UiTemplates.PregamePages[PregamePageUi.PageUiType.LoginPageUi] = BuildLogin;
         templates.Register(LobbyUi.kPowerup, BuildPowerup);
         templates.Register(kPowerupPath, BuildPowerup);
     }
 
-    static string Capt(string id) => UiSeams.GetCapt(id);
+    static string Capt(string id) => UiText.Capt(id);
 
     // Shared pieces ---------------------------------------------------------------------------
 
@@ -161,11 +173,12 @@ public static class ScreenTemplates
         ui._go = e;
         var t = e.Transform;
 
-        // The garage floor: everything below the track view.
-        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -290), new Vector2(760, 720), -20, sliced: true);
+        // The garage floor: everything below the track view, exactly as wide and low as the UI space
+        // so that a window of another shape shows it inside the 3D view's bars, never over them.
+        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -284), new Vector2(720, 712), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
         floor.Touchable = true;
-        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, 72), new Vector2(760, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
+        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, 72), new Vector2(720, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
         TopBar(t, out ui._levelLb, out ui._levelSl, out ui._moneyLb, out ui._gemLb, out ui._goldSp, out ui._gemSp, out var goldTw, out var gemTw);
         ui._goldTw = goldTw; ui._gemTw = gemTw;
@@ -186,10 +199,10 @@ public static class ScreenTemplates
 
         // Timed offers on the left of the track view.
         var left = UiBuild.Node(t, "Offers", new Vector2(-300, 0)).Transform;
-        IconButton(left, "SpeedBt", "bt_blue", "icon_speed_buff", new Vector2(0, 400), new Vector2(104, 104), ui.OnClickSpeedBt, out ui._speedBtSecLb, "SPEEDX2");
-        IconButton(left, "CarAdsBt", "bt_purple", "icon_shop_part", new Vector2(0, 280), new Vector2(104, 104), ui.OnClickCarAdsBt, out ui._partAdsBtLb, "FREE");
+        IconButton(left, "SpeedBt", "bt_blue", "icon_speed_buff", new Vector2(0, 400), new Vector2(104, 104), ui.OnClickSpeedBt, out ui._speedBtSecLb, Capt("ui_speed_x2"));
+        IconButton(left, "CarAdsBt", "bt_purple", "icon_shop_part", new Vector2(0, 280), new Vector2(104, 104), ui.OnClickCarAdsBt, out ui._partAdsBtLb, Capt("ui_free"));
         UiBuild.Sprite(left.Find("CarAdsBt")!, "AdMark", "icon_ads", new Vector2(36, 36), new Vector2(36, 36), 9);
-        var goldBuff = IconButton(left, "GoldBuffBt", "bt_yellow", "icon_gold_buff", new Vector2(0, 160), new Vector2(104, 104), ui.OnClickAdsGoldBuffBt, out ui._goldBuffLb, "GOLDX2");
+        var goldBuff = IconButton(left, "GoldBuffBt", "bt_yellow", "icon_gold_buff", new Vector2(0, 160), new Vector2(104, 104), ui.OnClickAdsGoldBuffBt, out ui._goldBuffLb, Capt("ui_gold_x2"));
         ui._goldBuffBt = goldBuff.Entity;
         ui._goldBuffSp = goldBuff.Transform.Find("Icon")!.Entity.GetComponent<UISprite>();
         ui._goldBuffBtSp = UiBuild.Sprite(goldBuff.Transform, "AdMark", "icon_ads", new Vector2(36, 36), new Vector2(36, 36), 9).Entity;
@@ -236,6 +249,8 @@ public static class ScreenTemplates
 
         var buy = UiBuild.Button(side, "BuyPartBt", "bt_green", "", new Vector2(0, 8), new Vector2(214, 170), 2, ui.OnClickBuyPartUi);
         ui._buyPartBt = buy;
+        buy.DisabledSprite = "bt_gray";
+        buy.OnClickDisabled += ui.OnClickDisabledBuyPartUi;
         UiBuild.Label(buy.Transform, "Title", Capt("ui_buy"), new Vector2(0, 62), new Vector2(190, 34), 28, 5, Color.White, bold: true, effect: UILabelEffect.Outline);
         UiBuild.Sprite(buy.Transform, "IconBg", "circle_white", new Vector2(0, 8), new Vector2(82, 82), 4, new Color(1, 1, 1, 0.35f));
         ui._buyPartSp = UiBuild.Sprite(buy.Transform, "Part", "icon_part_motor_1", new Vector2(0, 8), new Vector2(78, 78), 5);
@@ -285,10 +300,10 @@ public static class ScreenTemplates
         ui._startCountLb.Overflow = UILabelOverflow.ShrinkContent;
 
         // The booster and the boost slots in the lower part, clear of the banner strip at the bottom.
-        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -420), new Vector2(760, 470), -20, sliced: true);
+        var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -412.5f), new Vector2(720, 455), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
         floor.Touchable = true;
-        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, -182), new Vector2(760, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
+        UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, -182), new Vector2(720, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
         var boost = UiBuild.Node(t, "Booster", new Vector2(0, -222)).Transform;
         ui._boosterSl = Bar(boost, "Gauge", new Vector2(-90, 0), new Vector2(470, 50), "bar_fill_yellow", 2);

@@ -1,8 +1,14 @@
 using System.Globalization;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
 
-namespace PitMerge.Game;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The race page: money and level, the grand prix's icon and rank, the start countdown, the lap
@@ -42,7 +48,7 @@ public class StageUi : MainPanelUi
     {
         base.OpenUi();
         SoundMgr.Instance?.PlaySound("bgm_2");
-        ScreenSeams.AttachUiTimer(Timer, true);
+        GameScene.Current?.AttachUiTimer(Timer, true);
         if (_startCountLb != null) _startCountLb.Text = "";
         if (_boosterTw != null) _boosterTw.Enabled = false;
         SetBlocker(false);
@@ -57,7 +63,7 @@ public class StageUi : MainPanelUi
     public override void CloseUi(GamePageType activeMenu)
     {
         base.CloseUi(activeMenu);
-        ScreenSeams.AttachUiTimer(Timer, false);
+        GameScene.Current?.AttachUiTimer(Timer, false);
     }
 
     void SetBlocker(bool on)

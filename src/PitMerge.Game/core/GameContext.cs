@@ -1,0 +1,116 @@
+using PitMerge.Engine;
+using PitMerge.Engine.Rendering;
+using PitMerge.Game.Data;
+using PitMerge.Game.Fx;
+using PitMerge.Game.Race;
+using PitMerge.Game.Services;
+using PitMerge.Game.State;
+using PitMerge.Game.Ui.Framework;
+
+namespace PitMerge.Game.Core;
+
+/// <summary>
+/// One run of the game: every manager, service and outward door the game's subsystems share,
+/// as typed members of one object that lives on its host. Two hosts never see each other's run,
+/// so tests can run side by side. <see cref="GameBoot"/> connects the real doors; a test passes its
+/// fakes through the same members.
+/// </summary>
+public sealed class GameContext : IHostModule
+{
+    GameContext(Host host) { Host = host; }
+
+    public Host Host { get; }
+
+    /// <summary>The run of a host, made on first use (tests and tools that skip the boot get an unconnected one).</summary>
+    public static GameContext Of(Host host) => host.ModuleOf(static h => new GameContext(h));
+
+    /// <summary>The run of the current host.</summary>
+    public static GameContext Current => Of(Host.Current);
+
+    /// <summary>The run of the current host, or null when no host runs.</summary>
+    public static GameContext? CurrentOrNull => Host.HasCurrent ? Of(Host.Current) : null;
+
+    // The managers that survive scene loads: one each per run -----------------------------
+
+    public readonly SingletonSlot<GameMgr> GameMgrSlot = new();
+    public readonly SingletonSlot<ResourceMgr> ResourceMgrSlot = new();
+    public readonly SingletonSlot<SoundMgr> SoundMgrSlot = new();
+    public readonly SingletonSlot<PopupManager> PopupManagerSlot = new();
+    internal WebCtrl? Web;
+
+    // What the loaded scenes hold ----------------------------------------------------------
+
+    internal GameScene? Scene;
+    internal UiRootCtrl? UiRoot;
+    internal ObjectPool? Pool;
+
+    // Flags of the run ---------------------------------------------------------------------
+
+    /// <summary>The game clock's pause flag and the race's playing flag.</summary>
+    internal bool ClockPaused, ClockPlaying;
+    /// <summary>True once the application quits.</summary>
+    internal bool Quited;
+    internal bool PrimaryAdsInitialized;
+    /// <summary>The open save batch: every write of the saves inside it goes into one transaction.</summary>
+    internal IPreferenceWriter? SaveBatch;
+
+    // Services made on first use -----------------------------------------------------------
+
+    AnalyticsLog? _analytics;
+    RemoteSettings? _remoteSettings;
+    LocalGameServices? _gameServices;
+    SecondaryAds? _secondaryAds;
+
+    public AnalyticsLog Analytics => _analytics ??= new AnalyticsLog();
+    public RemoteSettings RemoteSettings => _remoteSettings ??= RemoteSettings.Make();
+    public LocalGameServices GameServices => _gameServices ??= new LocalGameServices();
+    public SecondaryAds SecondaryAds => _secondaryAds ??= new SecondaryAds();
+
+    /// <summary>The table text and language a tool or test swapped in (none: the content store and the manager's language).</summary>
+    internal TableSource.Source? Tables;
+
+    /// <summary>Quads of the same texture rectangle share one mesh.</summary>
+    internal readonly Dictionary<int, Mesh> SpriteMeshes = new();
+
+    // Doors between subsystems (the boot connects them; tests pass fakes) -------------------
+
+    /// <summary>Plays sounds of the sound table (silent until connected).</summary>
+    public ISoundPlayer? Sound { get; set; }
+
+    ISoundSettings? _soundSettings;
+    /// <summary>The sound table rows and the sound switch.</summary>
+    public ISoundSettings SoundSettings { get => _soundSettings ??= new TableSoundSettings(); set => _soundSettings = value; }
+
+    /// <summary>The dialogs the player state opens (none until connected: their callbacks run at once).</summary>
+    public IStatePopups? StatePopups { get; set; }
+
+    IRaceField? _raceField;
+    /// <summary>The race scene as the player state and the screens read it: the loaded one unless a test passes its own.</summary>
+    public IRaceField? RaceField { get => _raceField ?? GameScene.Current; set => _raceField = value; }
+
+    IRewardAds? _rewardAds;
+    /// <summary>The rewarded advertisements: the manager's ads controller unless a test passes its own.</summary>
+    public IRewardAds RewardAds { get => _rewardAds ?? GameMgr.Instance!.adsCtrl; set => _rewardAds = value; }
+
+    IInterstitialAds? _interstitials;
+    /// <summary>The interstitial of the race-leave gate: the manager's ads controller, if there is a manager, unless a test passes its own.</summary>
+    public IInterstitialAds? Interstitials
+    {
+        get => _interstitials ?? (GameMgr.HasInstance ? GameMgr.Instance!.adsCtrl : null);
+        set => _interstitials = value;
+    }
+
+    /// <summary>What the race scene asks of its screen (none: the race runs without a UI).</summary>
+    public IRaceScreen? RaceScreen { get; set; }
+
+    IRacePhysics? _physics;
+    /// <summary>The physics queries of the race: the engine's physics unless a test passes its own.</summary>
+    public IRacePhysics Physics { get => _physics ?? EngineRacePhysics.Instance; set => _physics = value; }
+
+    ICaptions? _captions;
+    /// <summary>Captions by id: the caption table unless a test passes its own.</summary>
+    public ICaptions Captions { get => _captions ??= new TableCaptions(); set => _captions = value; }
+
+    /// <summary>Where the player state's game events go instead of the manager's queue (tests and tools).</summary>
+    public Action<EventMsg>? EventSink { get; set; }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Ui.Framework;
+using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Screens;
+
+namespace PitMerge.Game.Tests.Dialogs;
+
+public sealed class RankPopupTests : IDisposable
+{
+    readonly DialogFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    static string Capt(string id) => ResourceMgr.GetCapt(id);
+
+    RankResultPopup ShowResult(bool win, Action onClose)
+    {
+        new RaceScreen().ShowRankResult(win, onClose);
+        _f.Frame();
+        return (RankResultPopup)_f.Pm.popupIdxTable.Values.Single();
+    }
+
+    [Fact]
+    public void WonRaceAnnouncesTheNextGrandPrixAndItsCarThenFinishesOnClose()
+    {
+        Assert.Equal("gp_1", _f.Inven.gpData._id);
+        int closed = 0;
+        var p = ShowResult(true, () => closed++);
+        Assert.True(p._uis[0]!.ActiveSelf);
+        Assert.False(p._uis[1]!.ActiveSelf);
+        Assert.Equal("Harbor Night Run Amateur", p._gpLb!.Text);
+        Assert.Equal(string.Format(Capt("desc_victory"), "Harbor Night Run Amateur"), p._descLb!.Text);
+        Assert.Equal(Capt("victory"), p._titleLb!.Text);
+        Assert.Equal("icon_car_muscle", p._carSp!.SpriteName);
+        Assert.Equal("icon_gp_2", p._gpSp!.SpriteName);
+        Assert.Contains("new-record", _f.Sounds);
+        p.OnClickCloseBt();
+        Assert.Equal(1, closed);
+        Assert.Empty(_f.Pm.popupIdxTable);
+    }
+
+    [Fact]
+    public void LostRaceNamesTheCurrentGrandPrixAndTheBackKeyCloses()
+    {
+        int closed = 0;
+        var p = ShowResult(false, () => closed++);
+        Assert.False(p._uis[0]!.ActiveSelf);
+        Assert.True(p._uis[1]!.ActiveSelf);
+        Assert.Equal(string.Format(Capt("desc_defeat"), "Sunny Valley Cup Rookie"), p._descLb!.Text);
+        Assert.Equal(Capt("defeat"), p._titleLb!.Text);
+        Assert.Contains("lose", _f.Sounds);
+        _f.Back();
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void WinningTheLastGrandPrixShowsItInsteadOfFailing()
+    {
+        _f.Inven.gpData._id = "gp_5";
+        var p = ShowResult(true, () => { });
+        Assert.Equal("Crown Grand Prix Master", p._gpLb!.Text);
+        Assert.Equal("icon_car_formula", p._carSp!.SpriteName);
+    }
+
+    static RankPopupData Data(double firstPrice = 100, double myPrice = 50) =>
+        new([0, ConstHelper.kInvalidValue, 1, 2, 3], firstPrice, myPrice, new Vector3(120, 590, 0));
+
+    [Fact]
+    public void RankingRowsShowPositionsNamesAndPrizes()
+    {
+        var p = _f.Open<RankPopup>(PopupType.RankPopup, Data());
+        var rows = p.listUis.Where(r => r.Entity.ActiveSelf).OrderBy(r => r._listIdx).ToList();
+        Assert.Equal(5, rows.Count);
+        Assert.Equal(new[] { "1st", "2nd", "3rd", "4th", "5th" }, rows.Select(r => r._rankLb!.Text));
+        Assert.Equal("User", rows[1]._nameLb!.Text);
+        Assert.Equal(p.color.R, rows[1]._bgSp!.Color.R);
+        Assert.All(rows, r => Assert.Equal("100", r._scoreLb!.Text));
+        Assert.Equal("+50", p._earnedMoneyLb!.Text);
+
+        var q = _f.Open<RankPopup>(PopupType.RankPopup, Data(firstPrice: 0));
+        Assert.All(q.listUis.Where(r => r.Entity.ActiveSelf), r => Assert.Equal(ConstHelper.Question, r._rankLb!.Text));
+    }
+
+    [Fact]
+    public void CannotCloseBeforeTheFirstEarnedAnimationEnds()
+    {
+        double gem0 = _f.Inven.Gem();
+        var p = _f.Open<RankPopup>(PopupType.RankPopup, Data());
+        _f.Back();
+        p.OnClickCloseBt();
+        Assert.True(_f.IsOpen(p));
+        _f.Run(2f);
+        Assert.True(p.canClose);
+        Assert.True(_f.IsOpen(p));
+        _f.Back();
+        Assert.Equal(BtResultType.kCancel, Assert.Single(_f.Closes).result);
+        Assert.Equal(gem0, _f.Inven.Gem());   // the plain prize is not credited here
+    }
+
+    [Fact]
+    public void WatchedAdCreditsDoubleGemsAndClosesAfterItsAnimation()
+    {
+        double gem0 = _f.Inven.Gem();
+        var p = _f.Open<RankPopup>(PopupType.RankPopup, Data());
+        p.OnClickDoubleEarnBt();
+        _f.Back();
+        Assert.True(_f.IsOpen(p));
+        _f.Ads.Answer(true);
+        _f.Run(0.2f);
+        Assert.Equal(gem0 + 100, _f.Inven.Gem());
+        Assert.Equal("+100", p._earnedMoneyLb!.Text);
+        Assert.True(_f.IsOpen(p));
+        _f.Run(2f);
+        Assert.Single(_f.Closes);
+        Assert.Equal(gem0 + 100, _f.Inven.Gem());
+    }
+
+    [Fact]
+    public void UnwatchedAdClosesTheDialogAtOnceWithoutGems()
+    {
+        double gem0 = _f.Inven.Gem();
+        var p = _f.Open<RankPopup>(PopupType.RankPopup, Data());
+        p.OnClickDoubleEarnBt();
+        _f.Ads.Answer(false);
+        Assert.Equal(BtResultType.kCancel, Assert.Single(_f.Closes).result);
+        Assert.Equal(gem0, _f.Inven.Gem());
+    }
+}

@@ -1,0 +1,78 @@
+using PitMerge.Game.Tests.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
+
+namespace PitMerge.Game.Tests.State;
+
+/// <summary>The steady save of a running game: changed records and the alive moment, together, every five seconds.</summary>
+public sealed class ProgressSaveTests : IDisposable
+{
+    readonly StateFixture _f = new();
+    readonly CountingStore _store = new();
+
+    public ProgressSaveTests()
+    {
+        _f.Prefs = _store;
+        _f.Start();
+        _f.Info.OnApplicationFocus();
+        _store.Writes.Clear();
+        _store.Batches = 0;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    void Wall(double seconds)
+    {
+        _f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        _f.Info.Update();
+    }
+
+    [Fact]
+    public void EveryFiveSecondsOneTransactionWritesTheChangedRecordsAndTheAliveMoment()
+    {
+        _f.Inven.AddBalance(7);
+        Wall(4.9);
+        Assert.Empty(_store.Writes);
+        Wall(0.1);
+        Assert.Equal(1, _store.Batches);
+        Assert.Equal(new[] { SaveMgr.kAliveTime, SaveMgr.kInventory }, _store.Writes.Keys.Order());
+        Assert.Equal(_f.Clock.Now, PlaySession.LastAlive());
+        Assert.Equal(_f.Inven.Balance(), PrefsSerializer.Decode<InvenData>(_store.GetString(SaveMgr.kInventory))._gold);
+
+        Wall(5);   // nothing changed: only the alive moment moves
+        Assert.Equal(new[] { SaveMgr.kAliveTime }, _store.Writes.Keys.Where(k => _store.Writes[k] > 1));
+        Assert.Equal(1, _store.Writes[SaveMgr.kInventory]);
+    }
+
+    [Fact]
+    public void AClockSetBackDoesNotStopTheSaves()
+    {
+        _f.Clock.Advance(TimeSpan.FromHours(-2));
+        _f.Inven.AddBalance(1);
+        _f.Info.Update();
+        Assert.Equal(1, _store.Writes[SaveMgr.kInventory]);
+        Wall(5);
+        Assert.Equal(2, _store.Writes[SaveMgr.kAliveTime]);
+    }
+
+    [Fact]
+    public void NothingIsSavedOnTheCadenceBeforeTheGameRuns()
+    {
+        _f.Info.OnApplicationPause();   // quit: the game no longer runs
+        _store.Writes.Clear();
+        Wall(30);
+        Assert.Empty(_store.Writes);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("yesterday")]
+    [InlineData("-5")]
+    [InlineData("99999999999999999999")]
+    public void AnUnreadableAliveMomentIsNoLeaveTime(string stored)
+    {
+        _store.SetString(SaveMgr.kAliveTime, stored);
+        Assert.Null(PlaySession.LastAlive());
+    }
+}
