@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game;
 using PitMerge.Game.Templates.Icons;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
@@ -35,7 +36,7 @@ public static class PopupViewer
     {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
         var run = GameBoot.Register(host);
-        run.RewardAds = new SimulatedAds();
+        UiContext.Of(host).RewardAds = new SimulatedAds();
         run.RaceField = new SampleTrack();
         var mgr = GameMgr.Instance!;
         // The language the game itself would start in (--lang stands in for the system's).

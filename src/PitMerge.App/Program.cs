@@ -87,8 +87,8 @@ public static class Program
         else
         {
             CheckTables(host.Content.Root);
-            PitMerge.Game.Core.GameBoot.Register(host);
-            start = () => PitMerge.Game.Core.GameBoot.Start(host);
+            PitMerge.Game.GameBoot.Register(host);
+            start = () => PitMerge.Game.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();

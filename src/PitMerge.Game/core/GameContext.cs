@@ -2,17 +2,16 @@ using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Game.Data;
 using PitMerge.Game.Fx;
-using PitMerge.Game.Race;
 using PitMerge.Game.Services;
 using PitMerge.Game.State;
-using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Core;
 
 /// <summary>
-/// One run of the game: every manager, service and outward door the game's subsystems share,
-/// as typed members of one object that lives on its host. Two hosts never see each other's run,
-/// so tests can run side by side. <see cref="GameBoot"/> connects the real doors; a test passes its
+/// One run of the game: every manager, service and outward door the core, the tables and the
+/// player state share, as typed members of one object that lives on its host (the race and the UI
+/// keep their own parts beside it, RaceContext and UiContext). Two hosts never see each other's
+/// run, so tests can run side by side. <see cref="GameBoot"/> connects the real doors; a test passes its
 /// fakes through the same members.
 /// </summary>
 public sealed class GameContext : IHostModule
@@ -35,14 +34,13 @@ public sealed class GameContext : IHostModule
     public readonly SingletonSlot<GameMgr> GameMgrSlot = new();
     public readonly SingletonSlot<ResourceMgr> ResourceMgrSlot = new();
     public readonly SingletonSlot<SoundMgr> SoundMgrSlot = new();
-    public readonly SingletonSlot<PopupManager> PopupManagerSlot = new();
     internal WebCtrl? Web;
 
     // What the loaded scenes hold ----------------------------------------------------------
 
-    internal GameScene? Scene;
-    internal UiRootCtrl? UiRoot;
     internal ObjectPool? Pool;
+    /// <summary>The race scene while it is loaded (it fills this itself).</summary>
+    internal IRaceField? LoadedRaceField;
 
     // Flags of the run ---------------------------------------------------------------------
 
@@ -86,11 +84,11 @@ public sealed class GameContext : IHostModule
 
     IRaceField? _raceField;
     /// <summary>The race scene as the player state and the screens read it: the loaded one unless a test passes its own.</summary>
-    public IRaceField? RaceField { get => _raceField ?? GameScene.Current; set => _raceField = value; }
-
-    IRewardAds? _rewardAds;
-    /// <summary>The rewarded advertisements: the manager's ads controller unless a test passes its own.</summary>
-    public IRewardAds RewardAds { get => _rewardAds ?? GameMgr.Instance!.adsCtrl; set => _rewardAds = value; }
+    public IRaceField? RaceField
+    {
+        get => _raceField ?? (LoadedRaceField is Behaviour { IsDestroyed: true } ? null : LoadedRaceField);
+        set => _raceField = value;
+    }
 
     IInterstitialAds? _interstitials;
     /// <summary>The interstitial of the race-leave gate: the manager's ads controller, if there is a manager, unless a test passes its own.</summary>
@@ -100,16 +98,8 @@ public sealed class GameContext : IHostModule
         set => _interstitials = value;
     }
 
-    /// <summary>What the race scene asks of its screen (none: the race runs without a UI).</summary>
-    public IRaceScreen? RaceScreen { get; set; }
-
-    IRacePhysics? _physics;
-    /// <summary>The physics queries of the race: the engine's physics unless a test passes its own.</summary>
-    public IRacePhysics Physics { get => _physics ?? EngineRacePhysics.Instance; set => _physics = value; }
-
-    ICaptions? _captions;
-    /// <summary>Captions by id: the caption table unless a test passes its own.</summary>
-    public ICaptions Captions { get => _captions ??= new TableCaptions(); set => _captions = value; }
+    /// <summary>The dialogs the manager closes when it leaves a scene (none until connected).</summary>
+    public IScenePopups? ScenePopups { get; set; }
 
     /// <summary>Where the player state's game events go instead of the manager's queue (tests and tools).</summary>
     public Action<EventMsg>? EventSink { get; set; }

@@ -1,8 +1,6 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Fx;
-using PitMerge.Game.Race;
-using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Core;
 
@@ -10,19 +8,16 @@ namespace PitMerge.Game.Core;
 // and covering, closing and tearing down the UI when the scene is left.
 public sealed partial class GameMgr
 {
-    UiRootCtrl? _gameUi;
+    IGameUiRoot? _gameUi;
 
-    public UiRootCtrl? gameUi => _gameUi;
-    public GameScene? scene { get; set; }
+    public IGameUiRoot? gameUi => _gameUi;
+    public IGameSceneRoot? scene { get; set; }
     public LabelEffectMgr lbEffectMgr => _lbEffectMgr;
     /// <summary>The sprite atlas the game scene hands over at entry.</summary>
     public UIAtlas? PlayableAtlas { get; set; }
 
-    /// <summary>Start-up, called once by the pre-game scene; the pre-game UI root stays the scene's own.</summary>
-    public void Init(PreGameScene gameScene, UiRootCtrl? gameUi) => InitPreGame(gameScene);
-
     /// <summary>Entry into the game scene, each time it loads.</summary>
-    public void Init(GameScene gameScene, UiRootCtrl? gameUi)
+    public void Init(IGameSceneRoot gameScene, IGameUiRoot? gameUi)
     {
         _isInGameUi = true;
         scene = gameScene;
@@ -31,19 +26,16 @@ public sealed partial class GameMgr
         app.NeverSleep = true;
         _eventHandler?.Clear();
         _gameUi = gameUi;
-        PlayableAtlas = gameScene._playableAtlas as UIAtlas ?? UIModule.Current.Atlas;
+        PlayableAtlas = gameScene.PlayableAtlas as UIAtlas ?? UIModule.Current.Atlas;
         _lbEffectMgr.Init(gameUi);
     }
 
     partial void StartLeavingFade()
     {
-        if (_isInGameUi && _gameUi is GameUiCtrl ui && !ui.IsDestroyed) ui.FadeActive();
+        if (_isInGameUi && _gameUi is { IsDestroyed: false } ui) ui.FadeActive();
     }
 
-    partial void ForceHidePopups()
-    {
-        if (PopupManager.HasInstance) PopupManager.Instance!.ForceHidePopup();
-    }
+    partial void ForceHidePopups() => GameContext.Of(Entity.Host).ScenePopups?.ForceHidePopup();
 
     partial void UninitUi()
     {

@@ -66,7 +66,7 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
     public void PushEventMsg(EventMsg eventMsg) => _eventHandler?.PushEventMsg(eventMsg);
 
     /// <summary>The pre-game part of start-up: ads, banner, language, attribution.</summary>
-    public void InitPreGame(PreGameScene gameScene)
+    public void InitPreGame()
     {
         _isInGameUi = false;
         _adsCtrl.Init();
@@ -123,8 +123,8 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
     }
 }
 
-/// <summary>Static shortcuts to the state root and the current race scene.</summary>
-public static partial class GameMgrUtil
+/// <summary>Static shortcuts to the state root.</summary>
+public static class GameMgrUtil
 {
     public static GameInfo info => GameMgr.Instance!.gameInfo;
 }

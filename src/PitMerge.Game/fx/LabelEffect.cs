@@ -14,7 +14,7 @@ namespace PitMerge.Game.Fx;
 public sealed class LabelEffectMgr
 {
     readonly Dictionary<string, List<LabelEffect>> _freeLabelEffecTbl = new();
-    UiRootCtrl? _uiCtrl;
+    IGameUiRoot? _uiCtrl;
 
     /// <summary>The manager of this run: the application manager's.</summary>
     public static LabelEffectMgr Current => GameMgr.Instance!.lbEffectMgr;
@@ -22,9 +22,9 @@ public sealed class LabelEffectMgr
     public IReadOnlyDictionary<string, List<LabelEffect>> freeLabelEffecTbl => _freeLabelEffecTbl;
 
     /// <summary>The scene UI the effects live in.</summary>
-    public UiRootCtrl? uiCtrl => _uiCtrl != null && !_uiCtrl.IsDestroyed ? _uiCtrl : UiRootCtrl.Current;
+    public IGameUiRoot? uiCtrl => _uiCtrl != null && !_uiCtrl.IsDestroyed ? _uiCtrl : UiRootCtrl.Current;
 
-    public void Init(UiRootCtrl? uiCtrl)
+    public void Init(IGameUiRoot? uiCtrl)
     {
         _freeLabelEffecTbl.Clear();
         _uiCtrl = uiCtrl;

@@ -122,7 +122,7 @@ public sealed class CarCtrl : Behaviour
 
     protected override void Start()
     {
-        _rb ??= GameContext.Of(Entity.Host).Physics.BodyOf(Entity);
+        _rb ??= RaceContext.Of(Entity.Host).Physics.BodyOf(Entity);
         carAI ??= GetComponent<CarAi>();
         carPathFollow ??= GetComponent<CarPathFollowNew>();
         if (carAI != null && carAI.Enabled)
@@ -168,7 +168,7 @@ public sealed class CarCtrl : Behaviour
         if (user)
         {
             RefreshStat();
-            _rankLabel = GameContext.Of(Entity.Host).RaceScreen?.ShowLabel("RankUi", "", Color.Green, Transform);
+            _rankLabel = RaceContext.Of(Entity.Host).RaceScreen?.ShowLabel("RankUi", "", Color.Green, Transform);
             bool race = RaceState.IsStage;
             var pool = ObjectPool.current;
             var anchor = race ? _parts._boosterTf : _parts._speedBuffTf;
@@ -239,7 +239,7 @@ public sealed class CarCtrl : Behaviour
         if (rank == _rank) return;
         _rank = rank;
         string text = RankText(rank);
-        if (_rankLabel != null) GameContext.Of(Entity.Host).RaceScreen?.SetLabel(_rankLabel, text, Color.Green);
+        if (_rankLabel != null) RaceContext.Of(Entity.Host).RaceScreen?.SetLabel(_rankLabel, text, Color.Green);
         if (RaceState.IsStage)
         {
             int cars = GameScene.Current?._howManyCarsInRace ?? 0;

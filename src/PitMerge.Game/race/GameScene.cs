@@ -14,13 +14,17 @@ namespace PitMerge.Game.Race;
 /// Race mode: the newest grand prix's car races its rivals for the grand prix's laps after a
 /// countdown, and the result decides win or loss before the scene reloads in lobby mode.
 /// </summary>
-public class GameScene : Behaviour, IRaceField
+public class GameScene : Behaviour, IRaceField, IGameSceneRoot
 {
     /// <summary>The race scene of the current host, or null.</summary>
     public static GameScene? Current
     {
-        get => GameContext.CurrentOrNull?.Scene is { IsDestroyed: false } s ? s : null;
-        private set => GameContext.Current.Scene = value;
+        get => RaceContext.CurrentOrNull?.Scene is { IsDestroyed: false } s ? s : null;
+        private set
+        {
+            RaceContext.Current.Scene = value;
+            GameContext.Current.LoadedRaceField = value; // the player state reads the field through its own door
+        }
     }
 
     public bool _useCountdown = true;
@@ -98,7 +102,7 @@ public class GameScene : Behaviour, IRaceField
 
     protected override void Start()
     {
-        var screen = GameContext.Of(Entity.Host).RaceScreen;
+        var screen = RaceContext.Of(Entity.Host).RaceScreen;
         _track = TrackPaths.Find();
         var uiTemplate = Host.Current.Templates.Get(GetPrefabPath());
         _gameUi = uiTemplate != null
@@ -225,7 +229,7 @@ public class GameScene : Behaviour, IRaceField
         if (ai != null) ai.Enabled = true;
         var pos = start.Transform.Position + new Vector3(0f, 0.15f, 0f);
         var rot = MathUtil.Euler(start.Transform.EulerAngles);
-        var body = ctrl._rb ?? GameContext.Of(Entity.Host).Physics.BodyOf(car);
+        var body = ctrl._rb ?? RaceContext.Of(Entity.Host).Physics.BodyOf(car);
         if (body != null) body.Teleport(pos, rot);
         else car.Transform.SetPositionAndRotation(pos, rot);
         return ctrl;
@@ -275,7 +279,7 @@ public class GameScene : Behaviour, IRaceField
         bool win = _lapcounter != null && _lapcounter.carPosition.Count > 0 && _lapcounter.carPosition[0] == 1;
         Host.Current.Stats.Set("race.result", win ? 1 : 0);
         Host.Current.Stats.Add(win ? "race.wins" : "race.losses", 1);
-        var screen = GameContext.Of(Entity.Host).RaceScreen;
+        var screen = RaceContext.Of(Entity.Host).RaceScreen;
         if (screen != null) screen.ShowRankResult(win, () => ReturnToLobby(win));
         else
         {
@@ -296,6 +300,7 @@ public class GameScene : Behaviour, IRaceField
 
     int IRaceField.CarCount => _howManyCarsInRace;
     float IRaceField.TrackLength => _track?.Length ?? 0f;
+    object? IGameSceneRoot.PlayableAtlas => _playableAtlas;
 
     /// <summary>Adds or removes a handler of the UI timer (every frame while the game clock plays).</summary>
     public void AttachUiTimer(Action<float> handler, bool attach)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
-using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Race;
 
@@ -31,7 +30,7 @@ public sealed class RaceCamera : Behaviour
     {
         var cam = Camera.Main;
         if (cam == null || target == null || target.Entity.IsDestroyed) return;
-        _body ??= GameContext.Of(Entity.Host).Physics.BodyOf(target.Entity);
+        _body ??= RaceContext.Of(Entity.Host).Physics.BodyOf(target.Entity);
         var v = _body?.Velocity ?? Vector3.Zero;
         var focus = target.Position + new Vector3(v.X, 0f, v.Z) * lead;
         float dt = Time.UnscaledDeltaTime;

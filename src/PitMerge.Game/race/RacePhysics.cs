@@ -1,6 +1,5 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Race;
 
@@ -57,7 +56,7 @@ public interface IRacePhysics
 public static class RacePhysics
 {
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
-        => GameContext.Current.Physics.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
+        => RaceContext.Current.Physics.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
 }
 
 /// <summary>A response curve over 0..1: linear between keys, clamped at the ends.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Race;
 
@@ -68,7 +67,7 @@ public sealed class RespawnOrder : Behaviour
 
     /// <summary>True while another car overlaps the car's respawn spot.</summary>
     public bool carCanRespawn(CarCtrl car)
-        => GameContext.Of(car.Entity.Host).Physics.OverlapBoxWithTag(car.Transform.Position, spotHalfExtents, car.Transform.Rotation, "Car", car.Entity);
+        => RaceContext.Of(car.Entity.Host).Physics.OverlapBoxWithTag(car.Transform.Position, spotHalfExtents, car.Transform.Rotation, "Car", car.Entity);
 
     public bool UpdateCarToRespawn(CarCtrl car)
     {

@@ -28,7 +28,7 @@ sealed class FakeAds : IRewardAds
 /// <summary>
 /// A headless host over the bundled design tables with a memory preference store, a scene with a
 /// UI root and its "PopupParent", every dialog's template, the application manager, hand-answered
-/// advertisements, caught sounds and log lines, the game events the manager dispatched, and the
+/// advertisements, caught sounds and log lines, the open dialogs closed on a scene move, the game events the manager dispatched, and the
 /// close results of the dialogs opened through <see cref="Open"/>. The hooks by which the state
 /// opens dialogs stay unwired unless a test sets the run's StatePopups.
 /// </summary>
@@ -48,7 +48,8 @@ sealed class DialogFixture : IDisposable
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input, Prefs = new MemoryPreferenceStore() });
         var run = GameContext.Of(Host);
         run.Sound = new ListSound(Sounds);
-        run.RewardAds = Ads;
+        run.ScenePopups = new ManagedPopups(); // a scene move closes the open dialogs, as in the game
+        UiContext.Of(Host).RewardAds = Ads;
         PopupTemplates.RegisterAll(Host.Templates);
         Host.Scenes.Register("S", _ =>
         {

@@ -31,10 +31,10 @@ sealed class BootedGame : IDisposable
         GameBoot.Register(Host);
         beforeStart?.Invoke(GameMgrUtil.info);
         GameBoot.Start(Host);
-        RunUntil(() => Host.Scenes.ActiveScene?.Name == ConstHelper.kGameScene && GameMgrUtil.scene is { _initDone: true }, 5f);
+        RunUntil(() => Host.Scenes.ActiveScene?.Name == ConstHelper.kGameScene && GameScene.Current is { _initDone: true }, 5f);
     }
 
-    public GameScene Scene => GameMgrUtil.scene!;
+    public GameScene Scene => GameScene.Current!;
     public GameInfo Info => GameMgrUtil.info;
     public IEnumerable<CarCtrl> Cars => Scene._cars.Where(c => c != null)!;
 
@@ -44,7 +44,7 @@ sealed class BootedGame : IDisposable
         var before = Scene;
         Info.SetGamePageType(GamePageType.Stage);
         GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
-        RunUntil(() => GameMgrUtil.scene is { _initDone: true } s && s != before, 5f);
+        RunUntil(() => GameScene.Current is { _initDone: true } s && s != before, 5f);
     }
 
     public void Run(float seconds) => Host.RunFor(seconds);

@@ -55,8 +55,8 @@ public class CarUnitTests
 
     public CarUnitTests()
     {
-        GameContext.Of(_host).Physics = _physics;
-        GameContext.Of(_host).RaceScreen = _screen;
+        RaceContext.Of(_host).Physics = _physics;
+        RaceContext.Of(_host).RaceScreen = _screen;
         WorldTemplates.RegisterAll(_host.Templates);
     }
 

@@ -47,7 +47,7 @@ public class LobbyRaceTests(ITestOutputHelper output)
             bare.Frame(1f / 60f);
             Assert.Contains(errors, e => e.Contains("no track template at 'Prefabs/Track/Track_GP1'"));
             Assert.Null(Entity.Find("Track_Path"));
-            Assert.DoesNotContain(GameMgrUtil.scene!._cars, c => c != null);
+            Assert.DoesNotContain(GameScene.Current!._cars, c => c != null);
         }
         finally { Log.RemoveSink(sink); }
     }
@@ -73,7 +73,7 @@ public class LobbyGoldTests(ITestOutputHelper output)
         double gold0 = w.Info.invenInfo.Balance();
         w.Load();
         var scene = w.Scene;
-        Assert.Same(scene, GameMgrUtil.scene);
+        Assert.Same(scene, GameScene.Current);
         Assert.Equal(4, scene._howManyCarsInRace);
         Assert.Equal(4, StateCalls.RaceCarCount());
         w.Run(120f);

@@ -14,7 +14,7 @@ sealed class RaceWorld : IDisposable
 {
     public readonly Host Host;
     public readonly FakeRaceScreen Links = new();
-    public GameScene Scene => GameMgrUtil.scene!;
+    public GameScene Scene => GameScene.Current!;
     public GameInfo Info => GameMgrUtil.info;
 
     public RaceWorld(GamePageType page, int grandPrix, int seed = 7)
@@ -22,7 +22,7 @@ sealed class RaceWorld : IDisposable
         Host = new Host(new HostOptions { RethrowExceptions = true, Seed = seed });
         WorldTemplates.RegisterAll(Host.Templates);
         GameSceneSetup.Register(Host);
-        GameContext.Of(Host).RaceScreen = Links;
+        RaceContext.Of(Host).RaceScreen = Links;
         for (int i = 1; i < grandPrix; i++) Info.invenInfo.UpgradeGp();
         Info.SetGamePageType(page);
     }

@@ -1,5 +1,4 @@
 using PitMerge.Engine;
-using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Services;
 using PitMerge.Game.State;

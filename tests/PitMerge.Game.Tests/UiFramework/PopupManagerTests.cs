@@ -1,7 +1,6 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game.Core;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;
 
@@ -26,7 +25,7 @@ public sealed class PopupScene
     public PopupScene()
     {
         Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input });
-        GameContext.Of(Host).Captions = new FakeCaptions(id => "caption:" + id);
+        UiContext.Of(Host).Captions = new FakeCaptions(id => "caption:" + id);
         foreach (var type in new[] { PopupType.MsgPopup, PopupType.ConnectingPopup, PopupType.ShopPopup })
             Host.Templates.Register(PopupManager.GetPopupPath(type)!, () =>
             {

@@ -206,7 +206,7 @@ public class GameUiCtrlTests
     public GameUiCtrlTests()
     {
         _host = new Host(new HostOptions { RethrowExceptions = true, Input = _input });
-        GameContext.Of(_host).Captions = new FakeCaptions(id => id);
+        UiContext.Of(_host).Captions = new FakeCaptions(id => id);
         GameMgrUtil.info.SetGamePageType(GamePageType.Lobby);
         _host.Templates.Register(PopupManager.GetPopupPath(PopupType.MsgPopup)!, () =>
         {

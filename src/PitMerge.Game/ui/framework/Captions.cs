@@ -1,5 +1,4 @@
 using PitMerge.Engine;
-using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Ui.Framework;
@@ -27,5 +26,5 @@ public sealed class TableCaptions : ICaptions
 /// <summary>The UI's caption lookup: the run's captions.</summary>
 public static class UiText
 {
-    public static string Capt(string captId) => GameContext.CurrentOrNull?.Captions.Get(captId) ?? captId;
+    public static string Capt(string captId) => UiContext.CurrentOrNull?.Captions.Get(captId) ?? captId;
 }

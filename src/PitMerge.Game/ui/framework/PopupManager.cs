@@ -13,7 +13,7 @@ namespace PitMerge.Game.Ui.Framework;
 /// </summary>
 public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingleton<PopupManager>
 {
-    static SingletonSlot<PopupManager> IRunSingleton<PopupManager>.SlotIn(GameContext run) => run.PopupManagerSlot;
+    static SingletonSlot<PopupManager> IRunSingleton<PopupManager>.SlotIn(GameContext run) => UiContext.Of(run.Host).PopupManagerSlot;
 
     public const int kConnectingDepth = 100000000;
     const string kPopupPath = "Prefabs/Ui/Popup/";

@@ -26,7 +26,7 @@ public class IUiCtrl : Behaviour
 /// A scene's UI root controller: the UI root, the main (3D) camera, the UI camera, and the mapping
 /// of world points to UI points for labels that follow 3D objects.
 /// </summary>
-public class UiRootCtrl : IUiCtrl
+public class UiRootCtrl : IUiCtrl, IGameUiRoot
 {
     public UIRoot? _uiRoot;
     public Camera? _mainCam;
@@ -38,8 +38,8 @@ public class UiRootCtrl : IUiCtrl
     /// <summary>The scene UI controller that woke last and is still alive.</summary>
     public static UiRootCtrl? Current
     {
-        get => GameContext.CurrentOrNull?.UiRoot is { IsDestroyed: false } c ? c : null;
-        set { if (GameContext.CurrentOrNull is { } run) run.UiRoot = value; }
+        get => UiContext.CurrentOrNull?.UiRoot is { IsDestroyed: false } c ? c : null;
+        set { if (UiContext.CurrentOrNull is { } run) run.UiRoot = value; }
     }
 
     protected override void Awake()
@@ -73,6 +73,9 @@ public class UiRootCtrl : IUiCtrl
     }
 
     static float TowardsZero(float v, float by) => v > 0 ? v - by : v < 0 ? v + by : v;
+
+    /// <summary>Covers the UI as its scene is left; only the game scene's UI has a fade.</summary>
+    public virtual void FadeActive() { }
 }
 
 public sealed class MainPanelUiDictionary : Dictionary<GamePageType, MainPanelUi> { }
@@ -122,7 +125,7 @@ public class GameUiCtrl : UiRootCtrl
     public void StartFade(bool fadingAlpha, float fadeOutTime, float fadeInTime, Color color, VoidCallback? fadeInEndCb, VoidCallback? fadeOutEndCb)
         => _fadeUi?.StartFade(fadingAlpha, fadeOutTime, fadeInTime, color, fadeInEndCb, fadeOutEndCb);
 
-    public void FadeActive() => _fadeUi?.FadeActive();
+    public override void FadeActive() => _fadeUi?.FadeActive();
 
     public void RefreshMainPanelUi(GamePageType activeType)
     {

@@ -65,7 +65,7 @@ public sealed class AdsMoneyPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        GameContext.Current.RewardAds.ShowVideo(watched =>
+        UiContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (isClosed) return;
             if (watched) After(0.1f, ProcEarnDisp);

@@ -83,7 +83,7 @@ public sealed class AfkMoneyPopup : GamePopup
         if (_adShowing) return;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        GameContext.Current.RewardAds.ShowVideo(watched =>
+        UiContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else After(0.1f, ProcEarnDisp);

@@ -77,7 +77,7 @@ public abstract class BuffPopupBase : GamePopup
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
         // A watched advertisement grants the buff even if the dialog was closed meanwhile.
-        GameContext.Current.RewardAds.ShowVideo(watched => { if (watched) ProcRewardSec(); });
+        UiContext.Current.RewardAds.ShowVideo(watched => { if (watched) ProcRewardSec(); });
     }
 
     public void OnClickGemBt()

@@ -103,7 +103,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         _canClose = false;
         _adShowing = true;
         SetActive(_doubleEarnBt, false);
-        GameContext.Current.RewardAds.ShowVideo(watched =>
+        UiContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else

@@ -94,7 +94,7 @@ public sealed class ShopListUi : Behaviour
         if (row.IsAds)
         {
             int idx = ListIdx;
-            GameContext.Current.RewardAds.ShowVideo(watched =>
+            UiContext.Current.RewardAds.ShowVideo(watched =>
             {
                 if (!watched) return;
                 GameMgrUtil.info.ShopReward(idx);

@@ -409,7 +409,7 @@ public class LobbyUi : MainPanelUi
         if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
         if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
         SoundMgr.PlayClickSound();
-        GameContext.Current.RewardAds.ShowVideo(watched =>
+        UiContext.Current.RewardAds.ShowVideo(watched =>
         {
             if (!watched || IsDestroyed) return;
             Info.WatchAdsPart();

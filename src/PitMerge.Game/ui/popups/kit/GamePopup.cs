@@ -1,6 +1,5 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
-using PitMerge.Game.Core;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Ui.Popups.Kit;
@@ -46,7 +45,7 @@ public abstract class GamePopup : Popup
     /// <summary>While the button is shown, it can be pressed exactly when an advertisement is ready.</summary>
     protected static void RefreshAdButton(UIButton? bt)
     {
-        if (bt != null && bt.Entity.ActiveSelf) bt.IsEnabled = GameContext.Current.RewardAds.IsRewardAdReady();
+        if (bt != null && bt.Entity.ActiveSelf) bt.IsEnabled = UiContext.Current.RewardAds.IsRewardAdReady();
     }
 
     protected static void SetActive(UIButton? bt, bool on) => bt?.Entity.SetActive(on);

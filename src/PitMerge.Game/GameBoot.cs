@@ -1,5 +1,6 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
 using PitMerge.Game.Templates.Icons;
 using PitMerge.Game.Fx;
 using PitMerge.Game.Race;
@@ -9,11 +10,12 @@ using PitMerge.Game.Ui.Popups;
 using PitMerge.Game.Ui.Popups.Kit;
 using PitMerge.Game.Ui.Screens;
 
-namespace PitMerge.Game.Core;
+namespace PitMerge.Game;
 
 /// <summary>
 /// Everything the game registers with the engine before its first scene, in order, and the run's
-/// doors between subsystems; then the first scene itself.
+/// doors between subsystems; then the first scene itself. It sits above every folder of the game
+/// because it is the one place that knows them all.
 /// </summary>
 public static class GameBoot
 {
@@ -40,12 +42,14 @@ public static class GameBoot
         templates.Register(AdLayer.kOverlayPath, AdOverlayUi.Build);
         templates.Register(AdLayer.kBannerPath, AdBannerUi.Build);
 
-        // The doors: the player state's sounds and dialogs, the race scene's screen. The ads, the
-        // race field, the physics and the captions answer from the run's own managers.
+        // The doors: the player state's sounds and dialogs, the dialogs the manager closes on a scene
+        // move, the race scene's screen. The ads, the race field, the physics and the captions answer
+        // from the run's own managers.
         var run = GameContext.Of(host);
         run.Sound = new ManagedSound();
         run.StatePopups = new StatePopups();
-        run.RaceScreen = new RaceScreen();
+        run.ScenePopups = new ManagedPopups();
+        RaceContext.Of(host).RaceScreen = new RaceScreen();
         return run;
     }
 

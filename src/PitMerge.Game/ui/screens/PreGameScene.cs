@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Fx;
 
-namespace PitMerge.Game.Core;
+namespace PitMerge.Game.Ui.Screens;
 
 /// <summary>
 /// The start-up scene's controller: brings up the manager and the pre-game UI, then the login page
@@ -24,16 +25,11 @@ public sealed partial class PreGameScene : Behaviour
         var template = ResourceMgr.Load(kPreGameSceneUiPfPath) as Template;
         Entity? ui = template != null ? ResourceMgr.InstantiateGameObj(template, Vector3.Zero, Quaternion.Identity, null) : null;
         var ctrl = ui?.GetComponent<UiRootCtrl>();
-        var mgr = GameMgr.Instance!;
         // The sound manager must exist before the first scene's cars are built: they register
         // their engine, skid and impact sources with it, or the sound-off switch never reaches them.
         _ = SoundMgr.Instance;
-        if (ctrl != null)
-        {
-            mgr.Init(this, ctrl);
-            ctrl.Init();
-        }
-        else mgr.InitPreGame(this);
+        GameMgr.Instance!.InitPreGame(); // the pre-game UI root stays the scene's own
+        ctrl?.Init();
 
         // The login page leads on to the game scene; without one the scene moves on by itself.
         if (ctrl is not PreGameUiCtrl pregame || !pregame._pregamePageDict.ContainsKey(PregamePageUi.PageUiType.LoginPageUi))
