@@ -21,7 +21,7 @@ public static class UiBurstTemplate
 
     public static Entity Build()
     {
-        var sp = UiBuild.Sprite(null, "LevelUpBurst", EffectFrames.BurstNames[0], Vector2.Zero, new Vector2(300, 300), 1, new Color(1f, 0.86f, 0.35f));
+        var sp = UiBuild.Sprite(null, "LevelUpBurst", EffectFrames.BurstNames[0], Vector2.Zero, new Vector2(320, 320), 1, new Color(1f, 0.68f, 0.1f));
         var root = sp.Entity;
         var book = root.AddComponent<SpriteAnimator>();
         book._renderer = sp;

@@ -74,7 +74,7 @@ public static class ScreenTemplates
     /// <summary>A looping flip-book of a flame behind the gauge's icon, hidden until a boost runs.</summary>
     static SpriteAnimator BoosterFlame(Transform parent, Vector2 pos)
     {
-        var sp = UiBuild.Sprite(parent, "GaugeFlame", EffectFrames.FlameNames[0], pos, new Vector2(64, 96), 4);
+        var sp = UiBuild.Sprite(parent, "GaugeFlame", EffectFrames.FlameNames[0], pos, new Vector2(80, 120), 4);
         sp.Enabled = false;
         var book = sp.Entity.AddComponent<SpriteAnimator>();
         book._renderer = sp;
@@ -324,7 +324,7 @@ public static class ScreenTemplates
         var boost = UiBuild.Node(t, "Booster", new Vector2(0, -222)).Transform;
         ui._boosterSl = Bar(boost, "Gauge", new Vector2(-90, 0), new Vector2(470, 50), "bar_fill_yellow", 2);
         UiBuild.Sprite(boost, "GaugeIcon", "icon_boost_1", new Vector2(-325, 0), new Vector2(58, 58), 5);
-        ui._boosterFlame = BoosterFlame(boost, new Vector2(-325, 26));
+        ui._boosterFlame = BoosterFlame(boost, new Vector2(-325, 40));
         UiBuild.Label(boost, "GaugeText", "BOOST", new Vector2(-90, 0), new Vector2(200, 40), 26, 5, Color.White, bold: true, effect: UILabelEffect.Outline);
         var bt = UiBuild.Button(boost, "BoosterBt", "bt_red", Capt("ui_booster"), new Vector2(258, 0), new Vector2(176, 84), 4, ui.OnClickBoosterBt, 32);
         bt.DisabledColor = new Color(0.55f, 0.55f, 0.6f);
