@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitMerge.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -52,6 +53,9 @@ public sealed class RaylibWindow : IInputSource
 
     public ScreenFit Fit => _fit;
 
+    /// <summary>The window's size now, fitted as the UI's canvas scaler says.</summary>
+    ScreenFit FitNow() => new(RL.GetScreenWidth(), RL.GetScreenHeight(), UIModule.Of(_host).CanvasMatch);
+
     public void Run()
     {
         // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
@@ -63,7 +67,7 @@ public sealed class RaylibWindow : IInputSource
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
-        _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _fit = FitNow();
         Opened?.Invoke();
         var pacer = new FramePacer();
         pacer.BeginFrame();
@@ -76,9 +80,10 @@ public sealed class RaylibWindow : IInputSource
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
                 var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
-                _fit = new ScreenFit(RL.GetScreenWidth(), RL.GetScreenHeight());
+                _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(pacer.BeginFrame());
+                _fit = FitNow(); // the frame may have changed the canvas scaler's weight: draw as it says now
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 

@@ -59,9 +59,3 @@ public sealed class UIAnchor : Behaviour
         if ((target - pos).LengthSquared() > 1e-8f) Transform.Position = target;
     }
 }
-
-/// <summary>How a screen-space canvas scales: 0 matches the width, 1 the height, between blends.</summary>
-public sealed class UICanvasScaler : Component
-{
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-}

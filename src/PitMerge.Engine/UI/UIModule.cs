@@ -58,6 +58,19 @@ public sealed class UIModule : IHostModule
     public IUIFontMetrics FontMetrics(UIFontFace face) => _fonts[(int)face];
     public void SetFontMetrics(UIFontFace face, IUIFontMetrics metrics) { _fonts[(int)face] = metrics; FontVersion++; }
 
+    // Screen fitting --------------------------------------------------------------------------
+
+    readonly List<UICanvasScaler> _scalers = new();
+
+    /// <summary>The weight of the canvas scaler enabled last, or null when there is none.</summary>
+    public float? CanvasMatch => _scalers.Count > 0 ? _scalers[^1].MatchWidthOrHeight : null;
+
+    /// <summary>Window pixels per UI unit for a window of this size.</summary>
+    public float UiScale(Vector2 screen) => UICanvasScaler.ScaleFor(screen, CanvasMatch);
+
+    internal void AddCanvasScaler(UICanvasScaler s) { _scalers.Remove(s); _scalers.Add(s); }
+    internal void RemoveCanvasScaler(UICanvasScaler s) => _scalers.Remove(s);
+
     internal void AddRoot(UIRoot r) { if (!_roots.Contains(r)) _roots.Add(r); _dirty = true; }
     internal void RemoveRoot(UIRoot r) { _roots.Remove(r); _dirty = true; }
     internal void MarkDirty() => _dirty = true;

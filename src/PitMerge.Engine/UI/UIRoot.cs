@@ -38,31 +38,32 @@ public sealed class UIRoot : Behaviour
 
 /// <summary>
 /// The orthographic view of a UI root. It covers the whole window; the 720 x 1280 virtual screen
-/// sits in its middle, scaled to fit, with letterbox bars on the longer side.
+/// sits in its middle, scaled as the canvas scaler says (without one, to fit), with letterbox
+/// bars where the window is longer.
 /// </summary>
 public sealed class UICamera : Behaviour
 {
-    /// <summary>UI units per window, for a window of the given pixel size.</summary>
-    public static Vector2 VisibleSize(Vector2 screen)
+    /// <summary>UI units per window, for a window of the given pixel size at a scale of pixels per UI unit.</summary>
+    public static Vector2 VisibleSize(Vector2 screen, float scale)
     {
-        float scale = MathF.Min(screen.X / UIRoot.VirtualWidth, screen.Y / UIRoot.VirtualHeight);
         if (scale <= 0) return new Vector2(UIRoot.VirtualWidth, UIRoot.VirtualHeight);
         return screen / scale;
     }
 
     Vector2 Screen => Entity.Host.ScreenSize;
+    Vector2 Visible => VisibleSize(Screen, UIModule.Of(Entity.Host).UiScale(Screen));
 
     /// <summary>Viewport point (0..1 across the window, origin bottom-left) to a world point of the UI.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        var size = VisibleSize(Screen);
+        var size = Visible;
         var local = new Vector3((viewport.X - 0.5f) * size.X, (viewport.Y - 0.5f) * size.Y, 0);
         return Transform.TransformPoint(local);
     }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var size = VisibleSize(Screen);
+        var size = Visible;
         var local = Transform.InverseTransformPoint(world);
         return new Vector3(local.X / size.X + 0.5f, local.Y / size.Y + 0.5f, 0);
     }

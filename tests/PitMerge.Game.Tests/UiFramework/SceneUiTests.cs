@@ -113,6 +113,27 @@ public class ScreenFitTests
         Assert.Equal(expected, scaler.MatchWidthOrHeight);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1f, 0.75f)]       // 9:16: width and height agree
+    [InlineData(540, 1000, 1f, 0.78125f)]   // 1.85, not yet tall: the height (a sliver of each side is cut)
+    [InlineData(540, 1200, 0f, 0.75f)]      // tall: the whole width, room above and below
+    [InlineData(1280, 800, 1f, 0.625f)]     // wide: the height, bars at the sides
+    public void TheSceneUiMatchesItsHeightAndTallWindowsTheWidth(int w, int h, float match, float scale)
+    {
+        using var f = new Screens.ScreenFixture();
+        f.Host.ScreenSize = new Vector2(540, 960);
+        f.Open(PitMerge.Game.Core.GamePageType.Lobby);
+        f.Host.ScreenSize = new Vector2(w, h);   // the window is resized while the garage is open
+        f.Frames(1);
+        var ui = UIModule.Of(f.Host);
+        Assert.Equal(match, ui.CanvasMatch);
+        Assert.Equal(scale, ui.UiScale(f.Host.ScreenSize), 4);
+        var cam = f.UiRoot.GetComponentInChildren<UICamera>()!;
+        var corner = f.UiRoot.Transform.InverseTransformPoint(cam.ViewportToWorldPoint(new Vector3(1, 1, 0)));
+        Assert.Equal(w / scale / 2, corner.X, 2);
+        Assert.Equal(h / scale / 2, corner.Y, 2);
+    }
+
     [Fact]
     public void SafeAreaIsTheWholeScreenSoAnchorsStay()
     {

@@ -9,34 +9,19 @@ using PitMerge.Game.State;
 namespace PitMerge.Game.Fx.Effects;
 
 /// <summary>
-/// An effect that lives exactly as long as its "Play" animation: its animator's "Play" flag is
-/// set while the clip runs (<see cref="_playTime"/> seconds, at the animator's speed); once the
-/// clip has ended the entity is destroyed.
+/// A one-shot effect that lives exactly as long as its animator's "Play" state: once layer 0 has
+/// left that state (or never had it) the entity is destroyed at the end of the frame.
 /// </summary>
 public sealed class Effect : Behaviour
 {
     public const string kPlayState = "Play";
     public Animator? _ani;
-    /// <summary>Length of the "Play" clip in seconds.</summary>
-    public float _playTime = 1f;
-    float _elapsed;
 
-    protected override void Start()
-    {
-        _ani = GetComponent<Animator>();
-        if (_ani != null)
-        {
-            _ani.AddParameter(kPlayState, AnimatorControllerParameterType.Bool);
-            _ani.SetBool(kPlayState, true);
-        }
-    }
+    protected override void Start() => _ani = GetComponent<Animator>();
 
     protected override void Update()
     {
-        _elapsed += Time.DeltaTime * (_ani?.Speed ?? 1f);
-        if (_ani != null && _elapsed >= _playTime) _ani.SetBool(kPlayState, false);
-        bool playing = _ani != null ? _ani.GetBool(kPlayState) : _elapsed < _playTime;
-        if (!playing) Entity.Destroy(Entity);
+        if (_ani == null || !_ani.IsInState(kPlayState)) Entity.Destroy(Entity);
     }
 }
 

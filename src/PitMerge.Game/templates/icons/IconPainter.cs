@@ -25,6 +25,8 @@ public static class IconPainter
     ];
 
     static readonly Color White = Color.White;
+    /// <summary>The tint of "slot_equip_white" that gives the look of "slot_equip".</summary>
+    public static readonly Color EquipSlotTint = new(1f, 0.95f, 0.78f);
     static readonly Color Gold = new(1f, 0.78f, 0.16f), GoldDark = new(0.80f, 0.50f, 0.05f);
     static readonly Color Gem = new(0.30f, 0.85f, 1f), GemDark = new(0.10f, 0.45f, 0.85f);
     static readonly Color Ink = new(0.16f, 0.19f, 0.30f);
@@ -107,6 +109,9 @@ public static class IconPainter
         Piece("panel_title", 96, 64, 28, c => Button(c, new Color(0.26f, 0.50f, 0.92f)));
         Piece("slot_bg", 80, 80, 28, c => Panel(c, new Color(0.86f, 0.90f, 0.98f), new Color(0.55f, 0.62f, 0.80f), rim: 3));
         Piece("slot_equip", 80, 80, 28, c => Panel(c, new Color(1f, 0.95f, 0.78f), new Color(0.90f, 0.66f, 0.20f), rim: 4));
+        // The same slot painted white, for a sprite tinted with EquipSlotTint (so it can flash white); its rim is
+        // pre-divided by the tint so the tinted slot looks like "slot_equip".
+        Piece("slot_equip_white", 80, 80, 28, c => Panel(c, White, new Color(0.90f, 0.66f / 0.95f, 0.20f / 0.78f), rim: 4));
         Piece("slot_highlight", 80, 80, 28, c => c.Fill(Outline(RoundBox(new(40, 40), new(38, 38), 20), 5), new Color(1f, 0.92f, 0.30f)));
         Piece("bar_bg", 48, 32, 15, c => { c.Fill(RoundBox(new(24, 16), new(23, 15), 15), new Color(0.10f, 0.12f, 0.22f, 0.9f)); });
         Piece("bar_fill", 48, 32, 15, c => BarFill(c, new Color(0.36f, 0.86f, 0.40f)));
@@ -128,6 +133,8 @@ public static class IconPainter
         {
             for (int r = 0; r < 8; r++) c.Fill(p => new Vector2((p.X - 32) / 30f, (p.Y - 16) / 14f).Length() * (30 - r * 3) - (30 - r * 3), new Color(0, 0, 0, 0.08f));
         });
+
+        EffectFrames.AddTo((name, w, h, paint) => Piece(name, w, h, 0, paint));
 
         var painted = new IconCanvas[jobs.Count];
         Parallel.For(0, jobs.Count, i =>

@@ -89,14 +89,35 @@ public sealed class SafeAreaPatch : Behaviour
     }
 }
 
-/// <summary>Switches the canvas to width matching on tall screens.</summary>
+/// <summary>
+/// Switches the canvas to width matching on tall screens, so the whole width of the layout stays
+/// on screen; otherwise the canvas keeps the template's weight. A desktop window can change its
+/// shape at any time, so the choice is made again whenever the screen's size changes.
+/// </summary>
 public sealed class CanvasScaleSetter : Behaviour
 {
+    /// <summary>Screens taller than this (height / width) match the width.</summary>
+    public const float kTallRatio = 1.86f;
+    UICanvasScaler? _scaler;
+    float _templateWeight;
+    System.Numerics.Vector2 _seen;
+
     protected override void Start()
     {
-        var scaler = GetComponent<UICanvasScaler>();
-        if (scaler == null) return;
-        var s = CameraResolution.ScreenSize;
-        if (s.X > 0 && s.Y / s.X > 1.86f) scaler.MatchWidthOrHeight = 0f;
+        _scaler = GetComponent<UICanvasScaler>();
+        if (_scaler == null) return;
+        _templateWeight = _scaler.MatchWidthOrHeight;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (_scaler != null && CameraResolution.ScreenSize != _seen) Apply();
+    }
+
+    void Apply()
+    {
+        var s = _seen = CameraResolution.ScreenSize;
+        _scaler!.MatchWidthOrHeight = s.X > 0 && s.Y / s.X > kTallRatio ? 0f : _templateWeight;
     }
 }

@@ -16,6 +16,8 @@ public static class UiTemplates
     public const string kGoldUi = "GoldUi", kRankUi = "RankUi";
     /// <summary>Panel depths of the scene UI's layers; popups start at 100.</summary>
     public const int kPageDepth = 0, kEffectDepth = 50, kFadeDepth = 90;
+    /// <summary>The scene UIs' canvas weight: match the height (a tall screen switches to the width).</summary>
+    public const float kCanvasMatch = 1f;
 
     /// <summary>Registers the scene UIs with the pages they hold (none: the framework's own tests).</summary>
     public static void RegisterAll(TemplateRegistry templates, ScenePages? pages = null)
@@ -51,6 +53,9 @@ public static class UiTemplates
     {
         var rootEntity = new Entity("UI Root");
         var root = rootEntity.AddComponent<UIRoot>();
+        // The portrait layout matches the height; tall screens switch to the width.
+        rootEntity.AddComponent<UICanvasScaler>().MatchWidthOrHeight = kCanvasMatch;
+        rootEntity.AddComponent<CanvasScaleSetter>();
         var cam = UiBuild.Node(rootEntity.Transform, "Camera");
         cam.AddComponent<UICamera>();
         cam.AddComponent<UIPanel>().Depth = kEffectDepth;

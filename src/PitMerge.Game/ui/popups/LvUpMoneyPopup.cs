@@ -2,6 +2,8 @@ using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
+using PitMerge.Game.Data;
+using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;
 
@@ -21,6 +23,8 @@ public sealed class LvUpMoneyPopup : GamePopup
     public Entity? _closeBt;
     public UIButton? _doubleEarnBt;
     public UISprite? _bgSp;
+    /// <summary>The new level's star, behind which the burst plays when the dialog opens.</summary>
+    public Transform? _starTf;
     public TweenPosition? _moneySpTw, _gemSpTw;
     LvUpPopupData? _popupData;
     bool _canClose;
@@ -51,6 +55,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         if (_gemLb != null) _gemLb.Text = PopupKit.Plus(Gem);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem);
         SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
+        if (_starTf != null) ResourceMgr.InstantiateGameObj(UiBurstTemplate.kPath, _starTf.LocalPosition, Quaternion.Identity, _starTf.Parent);
         if (_popupData != null)
         {
             if (_moneySpTw != null) _moneySpTw.To = _popupData._goldPos;
@@ -138,6 +143,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         p._titleLb = PopupKit.TitleLabel(root);
         p._bgSp = PopupKit.Background(root);
         var star = UiBuild.Sprite(body, "Star", "icon_level", new Vector2(0, 170), new Vector2(130, 130), 3);
+        p._starTf = star.Transform;
         var spin = star.Entity.AddComponent<TweenScale>();
         spin.From = Vector3.One; spin.To = new Vector3(1.1f, 1.1f, 1); spin.Duration = 0.7f; spin.Style = UITweenStyle.PingPong; spin.Curve = UITweenCurve.EaseInOut;
         UiBuild.Label(body, "Reward", PopupKit.Capt("ui_reward"), new Vector2(0, 75), new Vector2(400, 44), 30, 3);

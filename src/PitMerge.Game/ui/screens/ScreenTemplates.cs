@@ -5,6 +5,7 @@ using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.State;
+using PitMerge.Game.Templates.Icons;
 using PitMerge.Game.State.Records;
 using PitMerge.Game.Ui.Framework;
 
@@ -68,6 +69,19 @@ public static class ScreenTemplates
         var bar = f.Entity.AddComponent<UIProgressBar>();
         bar.Foreground = f;
         return bar;
+    }
+
+    /// <summary>A looping flip-book of a flame behind the gauge's icon, hidden until a boost runs.</summary>
+    static SpriteAnimator BoosterFlame(Transform parent, Vector2 pos)
+    {
+        var sp = UiBuild.Sprite(parent, "GaugeFlame", EffectFrames.FlameNames[0], pos, new Vector2(80, 120), 4);
+        sp.Enabled = false;
+        var book = sp.Entity.AddComponent<SpriteAnimator>();
+        book._renderer = sp;
+        book._sprites = EffectFrames.FlameNames;
+        book._fps = 14f;
+        book._loop = true;
+        return book;
     }
 
     static TweenScale Pulse(Entity e, float amount, float duration)
@@ -147,10 +161,12 @@ public static class ScreenTemplates
 
     static EquipUi EquipSlot(Transform parent, int index, Vector2 pos, float size)
     {
-        var bg = UiBuild.Sprite(parent, "Equip_" + index, "slot_equip", pos, new Vector2(size, size), 2, sliced: true);
+        // Tinted rather than painted, so that fitting a part can flash it white.
+        var bg = UiBuild.Sprite(parent, "Equip_" + index, "slot_equip_white", pos, new Vector2(size, size), 2, IconPainter.EquipSlotTint, sliced: true);
         var bt = bg.Entity.AddComponent<UIButton>();
         bt.Target = bg;
         var equip = bg.Entity.AddComponent<EquipUi>();
+        equip._flash = bg.Entity.AddComponent<SpriteFlash>();
         var type = UiBuild.Sprite(bg.Transform, "Type", PartTypeIcons.Of((PartType)index), Vector2.Zero, new Vector2(size * 0.55f, size * 0.55f), 3, new Color(1, 1, 1, 0.45f));
         var item = UiBuild.Node(bg.Transform, "Item");
         var icon = UiBuild.Sprite(item.Transform, "Icon", "white", Vector2.Zero, new Vector2(size * 0.82f, size * 0.82f), 4);
@@ -308,6 +324,7 @@ public static class ScreenTemplates
         var boost = UiBuild.Node(t, "Booster", new Vector2(0, -222)).Transform;
         ui._boosterSl = Bar(boost, "Gauge", new Vector2(-90, 0), new Vector2(470, 50), "bar_fill_yellow", 2);
         UiBuild.Sprite(boost, "GaugeIcon", "icon_boost_1", new Vector2(-325, 0), new Vector2(58, 58), 5);
+        ui._boosterFlame = BoosterFlame(boost, new Vector2(-325, 40));
         UiBuild.Label(boost, "GaugeText", "BOOST", new Vector2(-90, 0), new Vector2(200, 40), 26, 5, Color.White, bold: true, effect: UILabelEffect.Outline);
         var bt = UiBuild.Button(boost, "BoosterBt", "bt_red", Capt("ui_booster"), new Vector2(258, 0), new Vector2(176, 84), 4, ui.OnClickBoosterBt, 32);
         bt.DisabledColor = new Color(0.55f, 0.55f, 0.6f);

@@ -3,6 +3,7 @@ using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.State;
 using PitMerge.Game.State.Records;
 using PitMerge.Game.Ui.Framework;
@@ -158,6 +159,11 @@ public sealed class EquipUi : Behaviour
     public Entity? _itemUi;
     public int _listIdx;
     public MainPanelUi? _owner;
+    /// <summary>Flashes the slot white when a part is fitted into it.</summary>
+    public SpriteFlash? _flash;
+    public const float kFlashSeconds = 0.15f;
+    string? _shownId;
+    bool _shownOnce;
 
     public bool SetInfo(MainPanelUi owner, int listIdx)
     {
@@ -170,6 +176,10 @@ public sealed class EquipUi : Behaviour
         if (_typeIconSp != null) _typeIconSp.SpriteName = PartTypeIcons.Of((PartType)_listIdx);
         var id = GameMgrUtil.info.invenInfo.gpData.GetPart((PartType)_listIdx);
         bool show = !string.IsNullOrEmpty(id);
+        // A different part than last shown is one just fitted (by a drop, a tap or the tutorial).
+        if (_shownOnce && show && id != _shownId) _flash?.StartFlash(Color.White, kFlashSeconds);
+        _shownId = id;
+        _shownOnce = true;
         _itemUi?.SetActive(show);
         // The faint type icon marks an empty position.
         _typeIconSp?.Entity.SetActive(!show);

@@ -4,6 +4,7 @@ using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.Race;
 using PitMerge.Game.State;
 using PitMerge.Game.Ui.Framework;
@@ -28,6 +29,8 @@ public class StageUi : MainPanelUi
     public UIProgressBar? _levelSl;
     public UIButton? _boosterBt;
     public UITweener? _boosterTw;
+    /// <summary>The flame over the gauge's icon, flickering while a boost runs.</summary>
+    public SpriteAnimator? _boosterFlame;
     /// <summary>The touch blocker over the boost slots, on while a boost runs.</summary>
     public UIWidget? _mergeListBox;
     public MergeBoostListUi[] _mergeUis = [];
@@ -104,6 +107,7 @@ public class StageUi : MainPanelUi
     public void UpdateTime(float percent)
     {
         float b = Info.battle.GetBoostSec();
+        ShowBoosterFlame(b > 0);
         if (b > 0)
         {
             float total = ResourceMgrUtil.SettingLoader._boostTime;
@@ -114,6 +118,13 @@ public class StageUi : MainPanelUi
             SetBlocker(false);
             RefreshBoosterUi();
         }
+    }
+
+    void ShowBoosterFlame(bool on)
+    {
+        if (_boosterFlame == null || _boosterFlame.isPlaying == on) return;
+        if (on) { _boosterFlame.Show(); _boosterFlame.Play(false); }
+        else { _boosterFlame.Stop(); _boosterFlame.Hide(); }
     }
 
     public void RefreshBoosterUi()

@@ -1,4 +1,5 @@
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Ui.Popups.Kit;
@@ -33,12 +34,13 @@ public static class PopupTemplates
         [PopupType.TutorialPopup] = TutorialPopup.Build,
     };
 
-    /// <summary>The list rows that dialogs load by path.</summary>
+    /// <summary>The list rows and effects that dialogs load by path.</summary>
     static readonly (string path, Func<Entity> build)[] Rows =
     [
         (RankListUi.kPath, RankListUi.Build),
         (ShopListUi.kPath, ShopListUi.Build),
         (ShopAllPartsListUi.kPath, ShopAllPartsListUi.Build),
+        (UiBurstTemplate.kPath, UiBurstTemplate.Build),
     ];
 
     public static void RegisterAll(TemplateRegistry templates)
