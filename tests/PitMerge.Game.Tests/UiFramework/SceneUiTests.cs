@@ -102,7 +102,8 @@ public class ScreenFitTests
 
     [Theory]
     [InlineData(1080, 2009, 0f)]
-    [InlineData(1080, 2008, 0.5f)]
+    [InlineData(1080, 1930, 0f)]       // 1.79: taller than the layout already
+    [InlineData(1080, 1920, 0.5f)]     // 16:9 exactly: the template's weight
     public void CanvasSwitchesToWidthOnTallScreens(int w, int h, float expected)
     {
         _host.ScreenSize = new Vector2(w, h);
@@ -115,7 +116,7 @@ public class ScreenFitTests
 
     [Theory]
     [InlineData(540, 960, 1f, 0.75f)]       // 9:16: width and height agree
-    [InlineData(540, 1000, 1f, 0.78125f)]   // 1.85, not yet tall: the height (a sliver of each side is cut)
+    [InlineData(540, 1000, 0f, 0.75f)]      // 1.85: taller than the layout, the whole width (nothing is cut)
     [InlineData(540, 1200, 0f, 0.75f)]      // tall: the whole width, room above and below
     [InlineData(1280, 800, 1f, 0.625f)]     // wide: the height, bars at the sides
     public void TheSceneUiMatchesItsHeightAndTallWindowsTheWidth(int w, int h, float match, float scale)

@@ -91,13 +91,15 @@ public sealed class SafeAreaPatch : Behaviour
 
 /// <summary>
 /// Switches the canvas to width matching on tall screens, so the whole width of the layout stays
-/// on screen; otherwise the canvas keeps the template's weight. A desktop window can change its
-/// shape at any time, so the choice is made again whenever the screen's size changes.
+/// on screen; otherwise the canvas keeps the template's weight. A desktop window can take any
+/// shape and change it at any time: the switch comes as soon as the window is taller than the
+/// layout itself (a phone's 1.86 would crop the sides of windows between 16:9 and 1.86), and the
+/// choice is made again whenever the screen's size changes.
 /// </summary>
 public sealed class CanvasScaleSetter : Behaviour
 {
-    /// <summary>Screens taller than this (height / width) match the width.</summary>
-    public const float kTallRatio = 1.86f;
+    /// <summary>Screens taller than this (height / width: the layout's own 1280 / 720) match the width.</summary>
+    public const float kTallRatio = UIRoot.VirtualHeight / UIRoot.VirtualWidth;
     UICanvasScaler? _scaler;
     float _templateWeight;
     System.Numerics.Vector2 _seen;
