@@ -41,13 +41,28 @@ public sealed class CarStatTests : IDisposable
     }
 
     [Fact]
-    public void Upgrades_only_count_when_asked_and_only_the_first_per_stat()
+    public void Upgrades_only_count_when_asked_and_a_repeated_entry_once()
     {
         Inven.GetUpgradeData("spd_mul")._level = 1;               // value 0.2
         Inven.data._upgradeDatas.Add(new CarUpgradeData("spd_mul") { _level = 9 }); // a second one is ignored
         Assert.Equal(50, Inven.GetCarStat(StatType.Speed, "gp_1", false), 9);
         Assert.Equal(60, Inven.GetCarStat(StatType.Speed, "gp_1", true), 9);
         Assert.Equal(0, Inven.GetCarStat(StatType.Speed, "gp_9", true)); // not the player's
+    }
+
+    [Fact]
+    public void Every_upgrade_of_a_stat_counts_once()
+    {
+        _f.Dispose();
+        using var f = new StateFixture();
+        f.Tables["car-upgrade"] = f.Tables["car-upgrade"].Replace("\"corner_flat\"",
+            "\"spd_flat\":{\"index\":7,\"costType\":\"gem\",\"statType\":0,\"initCost\":10,\"addCost\":5,\"initValue\":2,\"addValue\":1,\"maxLv\":10,\"type\":\"incTotalStat\",\"valueFormula\":\"add\",\"costFormula\":\"linear\"},\n             \"corner_flat\"");
+        f.Start();
+        f.Inven.GetUpgradeData("spd_mul")._level = 1;              // x 0.2 of 110
+        f.Inven.GetUpgradeData("spd_flat")._level = 3;             // + 5: the gem upgrade is not shadowed
+        f.Inven.data._upgradeDatas.Add(new CarUpgradeData("spd_flat") { _level = 9 }); // a repeated id counts once
+        f.Inven.gpData._car.SetPart(PartType.Motor, "p0");
+        Assert.Equal((110 + 22 + 5) * 0.5, f.Inven.GetCarStat(StatType.Speed, "gp_1", true), 9);
     }
 
     [Theory]

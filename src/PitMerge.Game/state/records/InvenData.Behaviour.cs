@@ -32,17 +32,30 @@ public partial class InvenData
         return stat;
     }
 
-    /// <summary>The bonus of the first "incTotalStat" upgrade of stat <paramref name="type"/> on <paramref name="baseStat"/>.</summary>
+    /// <summary>
+    /// The bonus of the "incTotalStat" upgrades of stat <paramref name="type"/> on <paramref name="baseStat"/>:
+    /// each upgrade counts once (the first entry of its id), and every upgrade of the stat counts, so a
+    /// speed upgrade bought with gems adds to the one bought with gold instead of being shadowed by it.
+    /// </summary>
     public double GetCarUpgradeValue(double baseStat, StatType type)
     {
         var table = StateTables.CarUpgrade;
-        foreach (var entry in _upgradeDatas)
+        double bonus = 0;
+        for (int i = 0; i < _upgradeDatas.Count; i++)
         {
+            var entry = _upgradeDatas[i];
             var row = table.GetData(entry._id);
-            if (row == null || row._type != "incTotalStat" || row.statType != type) continue;
-            return row._valueFormula == "multiplier" ? entry.GetValue() * baseStat : entry.GetValue();
+            if (row == null || row._type != "incTotalStat" || row.statType != type || !IsFirstOfId(i)) continue;
+            bonus += row._valueFormula == "multiplier" ? entry.GetValue() * baseStat : entry.GetValue();
         }
-        return 0;
+        return bonus;
+    }
+
+    bool IsFirstOfId(int index)
+    {
+        string? id = _upgradeDatas[index]._id;
+        for (int j = 0; j < index; j++) if (_upgradeDatas[j]._id == id) return false;
+        return true;
     }
 
     /// <summary>The value of the first owned upgrade of kind <paramref name="type"/>; 0 when none.</summary>
