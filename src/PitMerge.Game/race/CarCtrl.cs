@@ -198,7 +198,7 @@ public sealed class CarCtrl : Behaviour
         }
         else
         {
-            _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust);
+            _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust * Championship.RivalFactor(resData._gp));
             _accelation = (float)resData._accel;
             _carRotationSpeed = (float)resData._corner;
             MatchEngineToTopSpeed();

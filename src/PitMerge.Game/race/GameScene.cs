@@ -277,7 +277,8 @@ public class GameScene : Behaviour
         {
             var info = GameMgrUtil.info;
             info.Finish(win);
-            if (win) info.invenInfo.UpgradeGp();
+            // A championship win counts a title; any other win opens the next grand prix.
+            if (win && !Championship.WinTitle(info)) info.invenInfo.UpgradeGp();
             info.SetGamePageType(GamePageType.Lobby);
             GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
         });

@@ -5,8 +5,9 @@ using PitMerge.Engine.UI;
 namespace PitMerge.Game;
 
 /// <summary>
-/// Every upgrade of the racing team in one list: icon, name, description, level or MAX, and a
-/// buy button with the next level's price in gold or gems.
+/// The upgrades of the racing team: the first tab lists those bought with gold, the second those
+/// bought with gems; each row shows icon, name, description, level or MAX, and a buy button with
+/// the next level's price.
 /// </summary>
 public class CarUpgradePopup : Popup
 {
@@ -46,7 +47,12 @@ public class CarUpgradePopup : Popup
             foreach (var row in _listUis) if (row.Entity.ActiveInHierarchy) row.Refresh();
             return;
         }
-        _upgrades = new List<string>(ResourceMgr.Instance?.carUpgradeLoader._ids ?? new List<string>());
+        _upgrades = new List<string>();
+        var table = ResourceMgr.Instance?.carUpgradeLoader;
+        var currency = _curTabIdx == 0 ? MoneyType.Gold : MoneyType.Gem;
+        if (table != null)
+            foreach (var id in table._ids)
+                if (table.GetData(id)!._costType == currency) _upgrades.Add(id);
         _uiWrap?.Reset(_scrollView, _listBounds, _upgrades.Count, OnInitializeItem);
     }
 
@@ -75,6 +81,7 @@ public class CarUpgradePopup : Popup
     {
         PopupLook.Click();
         _curTabIdx = idx;
+        for (int i = 0; i < _panelTabs.Length; i++) if (_panelTabs[i] != null) _panelTabs[i]!.Value = i == idx;
         RefreshUi(true);
     }
 
@@ -96,14 +103,22 @@ public class CarUpgradePopup : Popup
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
         title.Text = PopupLook.Capt("ui_upgrade");
-        // Both tabs would show the whole table, so only the first is shown.
-        var tab = UiBuild.Sprite(body, "Tab0", "bt_blue", new Vector2(-180, size.Y / 2 - 100), new Vector2(220, 64), 3, sliced: true);
-        var tg = tab.Entity.AddComponent<UIToggle>();
-        tg.Target = tab; tg.Group = 1; tg.PressedScale = 1f;
-        tg.OnClick += p.OnClickFirstTabBt;
-        var tabLb = UiBuild.Label(tab.Transform, "Label", PopupLook.Capt("ui_all_upgrades"), new Vector2(0, 2), new Vector2(200, 48), 28, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
-        p._panelTabs = [tg];
-        p._tabLbs = [tabLb];
+        string[] tabs = ["ui_upgrade_tab_gold", "ui_upgrade_tab_gem"];
+        var toggles = new UIToggle?[tabs.Length];
+        var labels = new UILabel?[tabs.Length];
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var tab = UiBuild.Sprite(body, "Tab" + i, "bt_gray", new Vector2(-130 + i * 260, size.Y / 2 - 100), new Vector2(240, 64), 3, sliced: true);
+            var on = UiBuild.Sprite(tab.Transform, "On", "bt_blue", Vector2.Zero, new Vector2(240, 64), 4, sliced: true);
+            var tg = tab.Entity.AddComponent<UIToggle>();
+            tg.Target = tab; tg.ActiveWidget = on; tg.Group = 1; tg.PressedScale = 1f; tg.Value = i == 0;
+            int idx = i;
+            tg.OnClick += () => p.ClickTab(idx);
+            toggles[i] = tg;
+            labels[i] = UiBuild.Label(tab.Transform, "Label", PopupLook.Capt(tabs[i]), new Vector2(0, 2), new Vector2(220, 48), 28, 5, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        }
+        p._panelTabs = toggles;
+        p._tabLbs = labels;
         var list = PopupLook.List(body, new Vector2(0, -40), new Vector2(600, 780), kItemSize, kRowCount, RowTemplate);
         (p._scrollView, p._uiWrap, p._listBounds) = (list.Scroll, list.Wrap, list.Bounds);
         PopupLook.CloseButton(body, size, p.OnClickCloseBt);

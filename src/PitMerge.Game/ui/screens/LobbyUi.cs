@@ -84,7 +84,7 @@ public class LobbyUi : MainPanelUi
         if (gp != null)
         {
             if (_gpIconSp != null) _gpIconSp.SpriteName = gp._iconName;
-            if (_gpLb != null) _gpLb.Text = gp._rank;
+            if (_gpLb != null) _gpLb.Text = GrandPrixCaptions.Rank(gp);
             var car = Res.carLoader.GetData(gp._myCar);
             if (_carSp != null && car != null) _carSp.SpriteName = car._iconName;
         }
