@@ -58,4 +58,12 @@ public sealed class EtcInfo
         StateSeams.ShowTutorialPopup(kFirstTutorial, () => IsOpendTutorial = false);
         SaveDataToLocal();
     }
+
+    /// <summary>Settings' "see the tutorial again": the same steps from the first, whatever was done before.</summary>
+    public void ShowTutorialAgain()
+    {
+        if (IsOpendTutorial) return;
+        IsOpendTutorial = true;
+        StateSeams.ShowTutorialPopup(kFirstTutorial, () => IsOpendTutorial = false);
+    }
 }

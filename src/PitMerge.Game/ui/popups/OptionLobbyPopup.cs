@@ -88,7 +88,24 @@ public class OptionLobbyPopup : Popup
         ProcHide(BtResultType.kCancel, null);
     }
 
-    public static Entity Build() => Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", new Vector2(580, 460), out _);
+    public UIButton? _tutorialBt;
+
+    /// <summary>Closes the settings and shows the tutorial again from its first step.</summary>
+    public void OnClickTutorialBt()
+    {
+        PopupLook.Click();
+        ProcHide(BtResultType.kOk, null);
+        GameMgrUtil.info.etcInfo.ShowTutorialAgain();
+    }
+
+    public static Entity Build()
+    {
+        var size = new Vector2(580, 580);
+        var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", size, out var body);
+        var p = root.GetComponent<OptionLobbyPopup>()!;
+        p._tutorialBt = UiBuild.Button(body, "TutorialBt", "bt_blue", PopupLook.Capt("ui_tutorial_again"), new Vector2(0, size.Y / 2 - 130 - 240), new Vector2(380, 88), 4, p.OnClickTutorialBt, 30);
+        return root;
+    }
 
     internal static Entity Build<T>(string name, string titleCapt, Vector2 size, out Transform body) where T : OptionLobbyPopup, new()
     {

@@ -327,11 +327,13 @@ public class LobbyUi : MainPanelUi
                 return;
             }
         }
+        // Onto its own position, or onto the car's picture: the part is fitted where its kind goes.
         var equip = surface.GetComponentInParent<EquipUi>();
-        if (equip != null && equip.GetPartType() == part._type)
+        if ((equip != null && equip.GetPartType() == part._type) || surface.GetComponentInParent<CarDropUi>() != null)
         {
             Info.EquipPart(from);
             Refresh();
+            if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
             return;
         }
         if (surface.GetComponentInParent<TrashcanUi>() != null)
