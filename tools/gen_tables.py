@@ -1,12 +1,15 @@
 #!/usr/bin/env python3
-"""Writes the numeric design tables under content/Json and prints a rough play-curve simulation.
+"""Writes the numeric design tables under content/Json and the grand-prix captions.
 
-Run from the repository root: python3 tools/gen_tables.py [--sim]
-Captions, sound and the hand-written tables are not touched.
+Run from the repository root: python3 tools/gen_tables.py [--out DIR]
+The other captions, sound and the hand-written tables are not touched. The curve these numbers
+give is measured by the game's player bot (--autoplay), not here.
 """
 import json, math, os, sys
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Json")
+if "--out" in sys.argv:  # another content folder, for trying a variant with the player bot
+    OUT = sys.argv[sys.argv.index("--out") + 1]
 TYPES = ["motor", "battery", "tire", "card"]
 PART_ROWS = 50
 LEVELS = 40
@@ -16,6 +19,14 @@ def write(name, rows):
     with open(os.path.join(OUT, name + ".json"), "w", encoding="utf-8") as f:
         json.dump({name: rows}, f, ensure_ascii=False, indent=1)
         f.write("\n")
+
+
+# Tuning of the curve (measured with the player bot, see content/DESIGN-NOTES.md).
+CARD_GROWTH = 1.12          # a card's prize per lap grows by this per part level
+CAR_PRIZE_GROWTH = 2.5      # each grand prix's car pays this many times the previous one's per lap
+# Motor level each grand prix's fastest rival is set to need, and the speed upgrade share expected by then.
+NEED_MOTOR = [5, 9, 13, 17, 17, 21, 21, 25, 29, 33, 37]
+NEED_UPGRADE = [0, 0, 0.02, 0.04, 0.10, 0.12, 0.18, 0.2, 0.25, 0.3, 0.35]
 
 
 def part_id(i):
@@ -31,7 +42,7 @@ def part_stats(lv, kind):
     elif kind == "tire":
         s["corner"] = round(0.05 * lv, 2)
     else:
-        s["prize"] = int(round(5 * lv * 1.2 ** lv))
+        s["prize"] = int(round(5 * lv * CARD_GROWTH ** lv))
     return s
 
 
@@ -141,16 +152,15 @@ def motor_speed(lv):
 
 def car_base(k):
     """Speed, cornering, acceleration and prize of the player's car of grand prix number k (0-based)."""
-    return 120 + 12 * k, round(1.5 + 0.08 * k, 2), round(1.0 + 0.1 * k, 2), int(10 * 4 ** k)
+    return 120 + 12 * k, round(1.5 + 0.08 * k, 2), round(1.0 + 0.1 * k, 2), int(round(10 * CAR_PRIZE_GROWTH ** k))
 
 
 def rival_field(k, n):
-    """Rivals of grand prix k: the fastest needs the car plus motor level 4k+5 to beat."""
+    """Rivals of grand prix k: the fastest needs the car, the motor of NEED_MOTOR[k] and the upgrades of NEED_UPGRADE[k] to beat."""
     sp, co, ac, _ = car_base(min(k, len(GPS) - 1))
-    need_motor = 4 * k + 5
-    top = (sp + motor_speed(need_motor)) / 1.03
+    top = (sp + motor_speed(NEED_MOTOR[k])) * (1 + NEED_UPGRADE[k]) / 1.03
     low = top * 0.86
-    tire = 4 * k + 3  # the tire level a player has by then
+    tire = NEED_MOTOR[k] - 2  # the tire level a player has by then
     rows = []
     for r in range(n):
         t = r / (n - 1)
@@ -213,74 +223,6 @@ def write_captions(extra):
             f.write("\n")
 
 
-def simulate(lap_sec=25.0, hours=8):
-    """A greedy player: buys whenever possible, merges equal parts, equips the best part of each type
-    on the newest car. Laps take lap_sec at speed stat 120 and shorten with speed."""
-    P = parts(); Lv = levels(); M = money(); C, G = cars_and_gps()
-    ids = list(P.keys())
-    gold, level, exp = 100.0, 1, 0.0
-    price, tier = 10.0, "money_1"
-    slots = [None] * 8
-    equips = [{}]
-    gp_i = 0
-    t = 0
-    buys = 0
-    report = []
-    first_merge = None
-    def stat(eq, key):
-        return sum(P[ids[i]][key] for i in eq.values())
-    while t < hours * 3600 and gp_i < len(GPS):
-        for ci, eq in enumerate(equips):
-            c = C[GPS[ci][1]]
-            speed = c["speed"] + stat(eq, "speed")
-            gold += (c["prize"] + stat(eq, "prize") + 2) / (lap_sec * 120 / speed)
-        while gold >= price and None in slots:
-            gold -= price
-            slots[slots.index(None)] = buy_part_index(level)
-            buys += 1
-            if buys >= 5 and None in slots:
-                slots[slots.index(None)] = buy_part_index(level); buys = 0
-            tr = M[tier]; price += tr["addMoney"] * Lv[str(level)]["buyMultiplier"]
-            if tr["max"] < price: tier = tr["nextMoney"]
-        merged = True
-        while merged:
-            merged = False
-            seen = {}
-            for si, p in enumerate(slots):
-                if p is None or p == PART_ROWS - 1: continue
-                if p in seen:
-                    slots[seen[p]] = p + 1; slots[si] = None; merged = True
-                    if first_merge is None: first_merge = t
-                    exp += P[ids[p + 1]]["exp"]
-                    mx = Lv[str(level)]["maxExp"] if level <= LEVELS else 0
-                    if mx > 0 and exp >= mx:
-                        exp -= mx; level += 1
-                        lr = Lv.get(str(level))
-                        if lr:
-                            gold += lr["rewardGold"]
-                            if lr["rewardSlot"]: slots.append(None)
-                        report.append((t, "level %d (price %d, gold/s %.1f)" % (level, price, 0)))
-                    break
-                seen[p] = si
-        eq = equips[-1]
-        for si, p in enumerate(slots):
-            if p is None: continue
-            k = p % 4
-            if eq.get(k, -1) < p:
-                old = eq.get(k)
-                eq[k] = p
-                slots[si] = old
-        my = C[GPS[gp_i][1]]
-        rivals = G[GPS[gp_i][0]]["cars"].split(",")
-        best = max(C[r]["speed"] for r in rivals)
-        if my["speed"] + stat(eq, "speed") >= best * 1.01:
-            report.append((t, "win %s (level %d)" % (GPS[gp_i][0], level)))
-            gp_i += 1
-            if gp_i < len(GPS): equips.append({})
-        t += 1
-    return first_merge, report
-
-
 def main():
     os.makedirs(OUT, exist_ok=True)
     write("car-part", parts())
@@ -291,11 +233,6 @@ def main():
     write("car", cars)
     write("grand-prix", gps)
     write_captions(gp_captions())
-    if "--sim" in sys.argv:
-        fm, rep = simulate()
-        print("first merge at %ds" % fm)
-        for t, what in rep:
-            print("%6.1f min  %s" % (t / 60, what))
 
 
 if __name__ == "__main__":

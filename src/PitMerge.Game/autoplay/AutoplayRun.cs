@@ -167,6 +167,8 @@ public sealed class AutoplayRun
     {
         if (!GameMgr.HasInstance) return;
         var inven = GameMgrUtil.info.invenInfo;
-        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(), what));
+        double speed = inven.GetCarStat(StatType.Speed, inven.gpData._id, true) / StateTables.Setting._spdAdjust;
+        int motor = StateTables.CarPart.GetData(inven.gpData.GetPart(PartType.Motor))?._lv ?? 0;
+        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(), speed, motor, what));
     }
 }

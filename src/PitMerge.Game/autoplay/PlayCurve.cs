@@ -4,7 +4,8 @@ using System.Text;
 namespace PitMerge.Game.Autoplay;
 
 /// <summary>One look at the player's state during an automatic run.</summary>
-public readonly record struct CurveSample(double PlayMin, double LifeHours, double Gold, double Gem, int Level, int GrandPrixWon, int Titles, string Event);
+/// <remarks><c>Speed</c> is the current car's speed stat with upgrades, <c>Motor</c> the level of its motor.</remarks>
+public readonly record struct CurveSample(double PlayMin, double LifeHours, double Gold, double Gem, int Level, int GrandPrixWon, int Titles, double Speed, int Motor, string Event);
 
 /// <summary>
 /// The measured curve of an automatic run: samples over play time and life time, the moments that
@@ -24,10 +25,10 @@ public sealed class PlayCurve
 
     public string ToCsv()
     {
-        var sb = new StringBuilder("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,event\n");
+        var sb = new StringBuilder("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,event\n");
         foreach (var s in Samples)
             sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{s.PlayMin:0.00},{s.LifeHours:0.000},{(int)(s.LifeHours / 24) + 1},{s.Gold:0},{s.Gem:0},{s.Level},{s.GrandPrixWon},{s.Titles},{s.Event}\n"));
+                $"{s.PlayMin:0.00},{s.LifeHours:0.000},{(int)(s.LifeHours / 24) + 1},{s.Gold:0},{s.Gem:0},{s.Level},{s.GrandPrixWon},{s.Titles},{s.Speed:0},{s.Motor},{s.Event}\n"));
         return sb.ToString();
     }
 

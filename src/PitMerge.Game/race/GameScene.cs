@@ -166,7 +166,9 @@ public class GameScene : Behaviour
         var cars = ResourceMgr.Instance!.carLoader;
         var playerGps = GameMgrUtil.info.invenInfo.allGps;
         int own = _useCountdown ? 1 : playerGps.Count;
-        _howManyCarsInRace = own + row._cars.Count;
+        // The garage's laps keep every car of the player on the grid; rivals fill what is left of it.
+        int rivals = _useCountdown ? row._cars.Count : Math.Clamp(Templates.TrackBuilder.StartPositionCount - own, 0, row._cars.Count);
+        _howManyCarsInRace = own + rivals;
 
         int i = 0;
         if (_useCountdown)
@@ -186,8 +188,9 @@ public class GameScene : Behaviour
                 i++;
             }
         }
-        foreach (var id in row._cars)
+        for (int r = 0; r < rivals; r++)
         {
+            string id = row._cars[r];
             var car = cars.GetData(id);
             if (car == null) Log.Error($"GameScene: grand prix '{row._id}' names an unknown rival '{id}'.");
             else CreateCar(car, i, false);

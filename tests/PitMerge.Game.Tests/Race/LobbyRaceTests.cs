@@ -29,6 +29,21 @@ public class LobbyRaceTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(8, 8, 4)]     // gp_8's six rivals: four fit beside the eight cars of the player
+    [InlineData(11, 11, 1)]   // the championship: every car of the player and one rival
+    public void TheGaragesGridKeepsEveryCarOfThePlayerAndFillsTheRestWithRivals(int grandPrix, int own, int rivals)
+    {
+        using var w = new RaceWorld(GamePageType.Lobby, grandPrix);
+        w.Load();
+        var cars = w.Scene._cars;
+        Assert.Equal(own + rivals, w.Scene._howManyCarsInRace);
+        Assert.True(w.Scene._howManyCarsInRace <= PitMerge.Game.Templates.TrackBuilder.StartPositionCount);
+        Assert.All(cars, c => Assert.NotNull(c));
+        Assert.Equal(own, cars.Count(c => c!._user));
+        Assert.Equal(w.Info.invenInfo.allGps.Select(g => g._car._id), cars.Take(own).Select(c => c!._id));
+    }
+
     [Fact]
     public void MissingTrackTemplateIsAnErrorAndTheSceneStaysEmpty()
     {

@@ -58,7 +58,7 @@ public static class TrackTemplates
             Grass: new Color(0.35f, 0.27f, 0.25f), Road: new Color(0.22f, 0.2f, 0.22f), WallA: new Color(1f, 0.35f, 0.1f), WallB: new Color(0.15f, 0.12f, 0.12f),
             Kerb: new Color(1f, 0.55f, 0.05f), Trees: 15, Seed: 99, Accent: new Color(1f, 0.4f, 0.1f)),
         // A mountain summit: long climbs and a notch between two peaks at the bottom.
-        new("Sky Summit Ring", P(18, 16, 16, 28, 6, 32, -6, 32, -16, 28, -19, 16, -19, 0, -18, -18, -14, -30, -6, -29, 0, -17, 6, -29, 14, -30, 18, -18, 18, -2),
+        new("Sky Summit Ring", P(18, 16, 16, 28, 6, 32, -6, 32, -16, 28, -19, 16, -19, 0, -18, -18, -14, -30, -7, -29, 0, -21, 7, -29, 14, -30, 18, -18, 18, -2),
             Grass: new Color(0.6f, 0.82f, 0.55f), Road: new Color(0.38f, 0.4f, 0.48f), WallA: new Color(0.98f, 0.98f, 1f), WallB: new Color(0.95f, 0.75f, 0.15f),
             Kerb: new Color(0.4f, 0.65f, 1f), Trees: 50, Seed: 111, Accent: new Color(0.95f, 0.8f, 0.2f)),
     ];
