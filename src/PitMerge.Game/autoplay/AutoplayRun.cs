@@ -61,7 +61,6 @@ public sealed class AutoplayRun
                 progress?.Invoke($"day {(s + 1) / _plan.SessionsPerDay}: {Describe()}");
             Away(_plan.AwaySecPerSession);
         }
-        Sample("end");
         return _curve;
     }
 
@@ -92,6 +91,7 @@ public sealed class AutoplayRun
             _bot.Step(kFrameSec);
             Watch(host, gold);
         }
+        Sample("sitting ends");
         host.Quit();
     }
 

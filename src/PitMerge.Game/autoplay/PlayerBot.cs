@@ -26,6 +26,8 @@ public sealed class PlayerBot
 
     public int Races { get; private set; }
     public int AdsWatched { get; private set; }
+    /// <summary>Welcome-back dialogs answered: offline gold settled by the game's own path.</summary>
+    public int OfflineCollections { get; private set; }
 
     static GameInfo Info => GameMgrUtil.info;
 
@@ -86,6 +88,7 @@ public sealed class PlayerBot
                 lv.OnClickCloseBt(); return "level reward";
             case AfkMoneyPopup afk:
                 if (afk.adShowing || afk._closeBt is { ActiveSelf: false }) return null;
+                OfflineCollections++;
                 if (_takeAds && Usable(afk._doubleEarnBt)) { afk.OnClickDoubleEarnBt(); return "offline gold doubled by an ad"; }
                 afk.OnClickCloseBt(); return "offline gold";
             case BuffPopupBase buff:

@@ -22,4 +22,24 @@ public sealed class PlayerBotTests
         Assert.True(run.Bot.Races > 0, "the race button never showed");
         Assert.True(GameMgrUtil.info.invenInfo.Level() > 1);
     }
+
+    [Fact]
+    public void Each_sitting_is_a_launch_so_the_time_away_is_paid_by_the_welcome_back_dialog_and_the_curve_is_written()
+    {
+        // Two sittings of three minutes, 57 minutes away between them.
+        var plan = new AutoplayPlan(Days: 2.0 / 24, AwayShare: 0.95, SessionsPerDay: 24, TakeAds: false, Seed: 3);
+        var prefs = new MemoryPreferenceStore();
+        var run = NewRun(plan, prefs);
+        var curve = run.Run();
+        Assert.Equal(1, run.Bot.OfflineCollections);
+        Assert.Equal(2 * 3, curve.Samples[^1].PlayMin, 1);
+        Assert.Equal(3 + 57 + 3, curve.Samples[^1].LifeHours * 60, 0);
+
+        var csv = curve.ToCsv().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,event", csv[0]);
+        Assert.Contains(csv, l => l.EndsWith(",first merge", StringComparison.Ordinal));
+        Assert.Equal(curve.Samples.Count + 1, csv.Length);
+        var png = curve.ToPng(320, 240);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
 }
