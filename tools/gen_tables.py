@@ -22,8 +22,8 @@ def write(name, rows):
 
 
 # Tuning of the curve (measured with the player bot, see content/DESIGN-NOTES.md).
-CARD_GROWTH = 1.12          # a card's prize per lap grows by this per part level
-CAR_PRIZE_GROWTH = 2.5      # each grand prix's car pays this many times the previous one's per lap
+CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
+CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
 # Motor level each grand prix's fastest rival is set to need, and the speed upgrade share expected by then.
 NEED_MOTOR = [5, 9, 13, 17, 17, 21, 21, 25, 29, 33, 37]
 NEED_UPGRADE = [0, 0, 0.02, 0.04, 0.10, 0.12, 0.18, 0.2, 0.25, 0.3, 0.35]

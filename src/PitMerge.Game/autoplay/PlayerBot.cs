@@ -35,6 +35,7 @@ public sealed class PlayerBot
     public void Step(float dt)
     {
         _wait -= dt;
+        _upgradeRest -= dt;
         if (_wait > 0) return;
         _wait = kThinkSec;
         var did = Act();
@@ -61,7 +62,7 @@ public sealed class PlayerBot
             return AnswerPopup(popup);
         if (Info.gamePageType != GamePageType.Lobby) return null;   // the race drives itself
         if (ui.GetPage(GamePageType.Lobby) is not LobbyUi lobby || !lobby.Entity.ActiveInHierarchy) return null;
-        return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? Buy(lobby) ?? ClaimQuest() ?? TakeFreeOffer(lobby) ?? Upgrade(lobby) ?? Discard(lobby);
+        return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? Buy(lobby) ?? ClaimQuest() ?? TakeFreeOffer(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
     }
 
     static Popup? TopPopup(PopupManager pm)
@@ -121,24 +122,28 @@ public sealed class PlayerBot
         return "shop closed";
     }
 
-    static string? BuyCheapest(CarUpgradePopup popup)
+    /// <summary>Looks through the gold tab, then the gem tab, one look per action, and buys the cheapest row it can.</summary>
+    string? BuyCheapest(CarUpgradePopup popup)
     {
         var inven = Info.invenInfo;
         var table = ResourceMgr.Instance!.carUpgradeLoader;
-        for (int tab = 0; tab < 2; tab++)
+        if (_upgradeTab < 2 && popup.curTabIdx != _upgradeTab) { popup.ClickTab(_upgradeTab); return "upgrade tab " + _upgradeTab; }
+        var (row, _) = _upgradeTab < 2 ? CheapestRow(popup, inven, table) : (null, 0);
+        if (row != null)
         {
-            if (popup.curTabIdx != tab) { popup.ClickTab(tab); return null; }
-            var (row, _) = CheapestRow(popup, inven, table);
-            if (row != null)
-            {
-                row.OnClickBt();
-                popup.OnClickCloseBt();
-                return "upgrade " + row.id;
-            }
+            row.OnClickBt();
+            popup.OnClickCloseBt();
+            return "upgrade " + row.id;
         }
+        if (++_upgradeTab < 2) return null;
         popup.OnClickCloseBt();
+        _upgradeRest = kUpgradeRestSec;   // nothing could be bought after all: look again later
         return "upgrades closed";
     }
+
+    int _upgradeTab;
+    float _upgradeRest;
+    const float kUpgradeRestSec = 30f;
 
     static (CarUpgradeListUi? row, double cost) CheapestRow(CarUpgradePopup popup, InvenInfo inven, CarUpgradeLoader table)
     {
@@ -224,8 +229,9 @@ public sealed class PlayerBot
         return null;
     }
 
-    static string? Upgrade(LobbyUi lobby)
+    string? Upgrade(LobbyUi lobby)
     {
+        if (_upgradeRest > 0) return null;
         // Parts come first: an upgrade is bought with what the buy button cannot use.
         if (Info.invenInfo.FindEmptySlot() >= 0 && lobby._buyPartBt is { IsEnabled: true }) return null;
         var inven = Info.invenInfo;
@@ -236,6 +242,7 @@ public sealed class PlayerBot
             var entry = inven.GetUpgradeData(id);
             if (entry._level < row._maxLv && entry.Cost() <= inven.Money(row._costType))
             {
+                _upgradeTab = 0;
                 lobby.OnClickUpgradeBt();
                 return "upgrades";
             }
