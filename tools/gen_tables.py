@@ -24,10 +24,11 @@ def write(name, rows):
 # Tuning of the curve (measured with the player bot, see content/DESIGN-NOTES.md).
 CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
-# Motor level each grand prix's fastest rival is set to need, and the speed upgrade share expected by then.
-NEED_MOTOR = [5, 9, 13, 17, 17, 21, 21, 25, 29, 33, 37]
-NEED_UPGRADE = [0, 0, 0.02, 0.04, 0.10, 0.12, 0.18, 0.2, 0.25, 0.3, 0.35]
-
+# Top speed stat of each grand prix's fastest rival (the championship's last). Measured with the
+# player bot: a player wins once the car is about 10 to 17 % faster than the fastest rival (the
+# margin grows with the longer races), and the bot's car reaches these speeds at the target times
+# 12, 19, 31, 49, 79, 126, 201, 322, 515 and 824 minutes of play.
+RIVAL_TOP = [150, 175, 193, 211, 250, 293, 315, 371, 426, 451, 475]
 
 def part_id(i):
     return "part_%02d" % (i + 1)
@@ -156,11 +157,12 @@ def car_base(k):
 
 
 def rival_field(k, n):
-    """Rivals of grand prix k: the fastest needs the car, the motor of NEED_MOTOR[k] and the upgrades of NEED_UPGRADE[k] to beat."""
+    """Rivals of grand prix k: the fastest at RIVAL_TOP[k], the field spread down to 86 % of it."""
     sp, co, ac, _ = car_base(min(k, len(GPS) - 1))
-    top = (sp + motor_speed(NEED_MOTOR[k])) * (1 + NEED_UPGRADE[k]) / 1.03
+    top = RIVAL_TOP[k]
     low = top * 0.86
-    tire = NEED_MOTOR[k] - 2  # the tire level a player has by then
+    # Cornering and acceleration follow the tire and battery a player has when the top speed is in reach.
+    tire = max(3, min(45, int(round((top * 1.03 - sp) / 4))))
     rows = []
     for r in range(n):
         t = r / (n - 1)

@@ -30,7 +30,9 @@ public sealed class AutoplayRun
     readonly ManualWallClock _clock = new(new DateTime(2027, 1, 4, 8, 0, 0, DateTimeKind.Utc));
     readonly PlayCurve _curve = new();
     readonly PlayerBot _bot;
-    readonly Queue<(double playSec, double income)> _incomeWindow = new();
+    /// <summary>Lap gold against seconds spent in the garage (races pay no lap gold, so they are left out).</summary>
+    readonly Queue<(double lobbySec, double income)> _incomeWindow = new();
+    double _lobbySec;
     double _playSec, _lifeSec, _nextSample, _nextReport = kReportSec;
     Action<string>? _progress;
     const double kReportSec = 1800;
@@ -107,8 +109,12 @@ public sealed class AutoplayRun
         var info = GameMgrUtil.info;
         var inven = info.invenInfo;
         double lapGold = host.Stats.Get("race.goalGold");
-        _incomeWindow.Enqueue((_playSec, lapGold));
-        while (_incomeWindow.Count > 1 && _incomeWindow.Peek().playSec < _playSec - kIncomeWindowSec) _incomeWindow.Dequeue();
+        if (info.gamePageType == GamePageType.Lobby)
+        {
+            _lobbySec += kFrameSec;
+            _incomeWindow.Enqueue((_lobbySec, lapGold));
+            while (_incomeWindow.Count > 1 && _incomeWindow.Peek().lobbySec < _lobbySec - kIncomeWindowSec) _incomeWindow.Dequeue();
+        }
         // Offline gold doubled by an advertisement doubles hours away, not minutes of play: it is not counted here.
         if (_bot.LastAction.StartsWith(PlayerBot.kAdWatched, StringComparison.Ordinal) && !_bot.LastAction.Contains("offline", StringComparison.Ordinal))
             MeasureAd(inven.Balance() - goldBefore, lapGold, _bot.LastAction);
@@ -153,7 +159,7 @@ public sealed class AutoplayRun
     {
         if (gained <= 0 || _incomeWindow.Count < 2) return;
         var (t0, g0) = _incomeWindow.Peek();
-        double minutes = (_playSec - t0) / 60;
+        double minutes = (_lobbySec - t0) / 60;
         if (minutes < 1) return;
         double perMin = (lapGold - g0) / minutes;
         if (perMin <= 0) return;

@@ -92,7 +92,7 @@ public sealed class PlayCurve
         {
             int gy = bottom - h * k / 4;
             c.Line(left, gy, right, gy, Grid, 1);
-            c.Text(8, gy - 5, (yMax * k / 4).ToString("0.#", CultureInfo.InvariantCulture), Ink);
+            c.Text(8, gy - 5, (yMax * k / 4).ToString(yMax >= 8 ? "0" : "0.#", CultureInfo.InvariantCulture), Ink);
         }
         c.Line(left, top, left, bottom, Ink, 1);
         c.Line(left, bottom, right, bottom, Ink, 1);
