@@ -1,12 +1,15 @@
 #!/usr/bin/env python3
-"""Writes the numeric design tables under content/Json and prints a rough play-curve simulation.
+"""Writes the numeric design tables under content/Json and the grand-prix captions.
 
-Run from the repository root: python3 tools/gen_tables.py [--sim]
-Captions, sound and the hand-written tables are not touched.
+Run from the repository root: python3 tools/gen_tables.py [--out DIR]
+The other captions, sound and the hand-written tables are not touched. The curve these numbers
+give is measured by the game's player bot (--autoplay), not here.
 """
 import json, math, os, sys
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Json")
+if "--out" in sys.argv:  # another content folder, for trying a variant with the player bot
+    OUT = sys.argv[sys.argv.index("--out") + 1]
 TYPES = ["motor", "battery", "tire", "card"]
 PART_ROWS = 50
 LEVELS = 40
@@ -18,6 +21,15 @@ def write(name, rows):
         f.write("\n")
 
 
+# Tuning of the curve (measured with the player bot, see content/DESIGN-NOTES.md).
+CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
+CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
+# Top speed stat of each grand prix's fastest rival (the championship's last). Measured with the
+# player bot: a player wins once the car is about 10 to 17 % faster than the fastest rival (the
+# margin grows with the longer races), and the bot's car reaches these speeds at the target times
+# 12, 19, 31, 49, 79, 126, 201, 322, 515 and 824 minutes of play.
+RIVAL_TOP = [150, 175, 193, 211, 250, 293, 315, 371, 426, 451, 475]
+
 def part_id(i):
     return "part_%02d" % (i + 1)
 
@@ -25,13 +37,13 @@ def part_id(i):
 def part_stats(lv, kind):
     s = {"speed": 0, "corner": 0.0, "accel": 0.0, "prize": 0}
     if kind == "motor":
-        s["speed"] = 5 * lv
+        s["speed"] = motor_speed(lv)
     elif kind == "battery":
         s["accel"] = round(0.05 * lv, 2)
     elif kind == "tire":
         s["corner"] = round(0.05 * lv, 2)
     else:
-        s["prize"] = int(round(5 * lv * 1.2 ** lv))
+        s["prize"] = int(round(5 * lv * CARD_GROWTH ** lv))
     return s
 
 
@@ -114,129 +126,103 @@ def boosts():
     return rows
 
 
-# Grand prix: id, car row of the player, rivals, laps, name, class, icon, track, camera
-CARS = {
-    # id: (template, speed, corner, accel, prize, colour, gp)
-    "car_compact": ("Prefabs/Car/Car_Compact", 120, 1.5, 1.0, 10, "FFD23CFF", "gp_1"),
-    "car_muscle": ("Prefabs/Car/Car_Muscle", 150, 1.6, 1.15, 50, "E84A3CFF", "gp_2"),
-    "car_truck": ("Prefabs/Car/Car_Truck", 175, 1.7, 1.3, 250, "3C8CE8FF", "gp_3"),
-    "car_sports": ("Prefabs/Car/Car_Sports", 200, 1.85, 1.45, 1200, "9B4BE0FF", "gp_4"),
-    "car_formula": ("Prefabs/Car/Car_Formula", 225, 2.0, 1.6, 6000, "2FD07AFF", "gp_5"),
-}
-RIVAL_TEMPLATES = ["Prefabs/Car/Car_Compact", "Prefabs/Car/Car_Muscle", "Prefabs/Car/Car_Truck",
-                   "Prefabs/Car/Car_Sports", "Prefabs/Car/Car_Formula"]
-RIVAL_COLOURS = ["8C8C8CFF", "F08A24FF", "2CB5C8FF", "E0E0E0FF", "FF5FA2FF"]
+# Grand prix and cars. Each grand prix has its own circuit, its own car for the player and rivals
+# tuned so that winning needs the next motor tier (motor levels 5, 9, 13, ... 41) plus a few
+# upgrades; the championship after the last one reuses the last circuit with the strongest field.
+CAR_MODELS = ["Compact", "Muscle", "Truck", "Sports", "Formula", "Buggy", "Rally", "GT", "Proto", "Hyper"]
 GPS = [
-    # id, player car, rival count, laps, rival speed range, corner, accel, template, name, class
-    ("gp_1", "car_compact", 3, 3, (124, 142), (1.45, 1.6), (0.95, 1.1), 0, "Sunny Valley Cup", "Rookie"),
-    ("gp_2", "car_muscle", 3, 3, (172, 192), (1.6, 1.8), (1.15, 1.3), 1, "Harbor Night Run", "Amateur"),
-    ("gp_3", "car_truck", 4, 4, (214, 236), (1.75, 1.95), (1.3, 1.5), 2, "Red Canyon Rally", "Pro"),
-    ("gp_4", "car_sports", 4, 4, (250, 272), (1.95, 2.15), (1.5, 1.7), 3, "Alpine Ring", "Elite"),
-    ("gp_5", "car_formula", 5, 5, (280, 305), (2.15, 2.4), (1.7, 1.95), 4, "Crown Grand Prix", "Master"),
+    # id, car id, car model, car colour, rivals, laps, name (en, kr), class (en, kr)
+    ("gp_1", "car_compact", "Compact", "FFD23CFF", 3, 3, ("Sunny Valley Cup", "써니 밸리 컵"), ("Rookie", "루키")),
+    ("gp_2", "car_muscle", "Muscle", "E84A3CFF", 3, 3, ("Harbor Night Run", "하버 나이트 런"), ("Amateur", "아마추어")),
+    ("gp_3", "car_truck", "Truck", "3C8CE8FF", 4, 3, ("Mountain Esses Rally", "마운틴 에세스 랠리"), ("Club", "클럽")),
+    ("gp_4", "car_sports", "Sports", "9B4BE0FF", 4, 4, ("Desert Hairpin Classic", "데저트 헤어핀 클래식"), ("Pro", "프로")),
+    ("gp_5", "car_formula", "Formula", "2FD07AFF", 5, 4, ("Crown Grand Prix", "크라운 그랑프리"), ("Expert", "엑스퍼트")),
+    ("gp_6", "car_buggy", "Buggy", "FF8C1AFF", 5, 4, ("Frozen Lake Trophy", "얼음 호수 트로피"), ("Elite", "엘리트")),
+    ("gp_7", "car_rally", "Rally", "2F6FF0FF", 5, 4, ("Jungle Sprint", "정글 스프린트"), ("Master", "마스터")),
+    ("gp_8", "car_gt", "GT", "C21A26FF", 6, 5, ("Neon City Night", "네온 시티 나이트"), ("Grand Master", "그랜드 마스터")),
+    ("gp_9", "car_proto", "Proto", "1ACCB2FF", 6, 5, ("Volcano Rush", "볼케이노 러시"), ("Champion", "챔피언")),
+    ("gp_10", "car_hyper", "Hyper", "26262EFF", 7, 5, ("Sky Summit Grand Prix", "스카이 서밋 그랑프리"), ("Legend", "레전드")),
 ]
+CHAMP = ("gp_champ", "car_legend", "Hyper", "FFC81EFF", 7, 5, ("Legends Championship", "레전드 챔피언십"), ("Title race", "타이틀 레이스"))
+RIVAL_COLOURS = ["8C8C8CFF", "F08A24FF", "2CB5C8FF", "E0E0E0FF", "FF5FA2FF", "7A5CFFFF", "3DBE4AFF"]
+
+
+def motor_speed(lv):
+    return 4 * lv
+
+
+def car_base(k):
+    """Speed, cornering, acceleration and prize of the player's car of grand prix number k (0-based)."""
+    return 120 + 12 * k, round(1.5 + 0.08 * k, 2), round(1.0 + 0.1 * k, 2), int(round(10 * CAR_PRIZE_GROWTH ** k))
+
+
+def rival_field(k, n):
+    """Rivals of grand prix k: the fastest at RIVAL_TOP[k], the field spread down to 86 % of it."""
+    sp, co, ac, _ = car_base(min(k, len(GPS) - 1))
+    top = RIVAL_TOP[k]
+    low = top * 0.86
+    # Cornering and acceleration follow the tire and battery a player has when the top speed is in reach.
+    tire = max(3, min(45, int(round((top * 1.03 - sp) / 4))))
+    rows = []
+    for r in range(n):
+        t = r / (n - 1)
+        rows.append((int(round(low + (top - low) * t)), round(co + 0.04 * tire * (0.7 + 0.3 * t), 2),
+                     round(ac + 0.04 * tire * (0.7 + 0.3 * t), 2)))
+    return rows
 
 
 def cars_and_gps():
     cars, gps = {}, {}
     idx = 0
-    for cid, (pf, sp, co, ac, pr, col, gp) in CARS.items():
-        cars[cid] = {"index": idx, "speed": sp, "corner": co, "accel": ac, "prize": pr, "gp": gp,
-                     "pfPath": pf, "iconName": "icon_" + cid, "color": col}
+    table = GPS + [CHAMP]
+    for k, (gid, cid, model, col, n, laps, name, klass) in enumerate(table):
+        sp, co, ac, pr = car_base(k)
+        cars[cid] = {"index": idx, "speed": sp, "corner": co, "accel": ac, "prize": pr, "gp": gid,
+                     "pfPath": "Prefabs/Car/Car_" + model, "iconName": "icon_car_" + cid[4:], "color": col}
         idx += 1
-    for g, (gid, my, n, laps, spd, cor, acc, tpl, name, klass) in enumerate(GPS):
+    for k, (gid, cid, model, col, n, laps, name, klass) in enumerate(table):
         rivals = []
-        for r in range(n):
-            t = r / (n - 1)
-            rid = "rival_%d_%d" % (g + 1, r + 1)
+        for r, (sp, co, ac) in enumerate(rival_field(k, n)):
+            rid = "rival_%d_%d" % (k + 1, r + 1)
             cars[rid] = {
-                "index": idx,
-                "speed": int(round(spd[0] + (spd[1] - spd[0]) * t)),
-                "corner": round(cor[0] + (cor[1] - cor[0]) * t, 2),
-                "accel": round(acc[0] + (acc[1] - acc[0]) * t, 2),
-                "prize": 0,
-                "gp": gid,
-                "pfPath": RIVAL_TEMPLATES[(tpl + r) % len(RIVAL_TEMPLATES)],
-                "iconName": "icon_rival_%d" % ((tpl + r) % 5 + 1),
-                "color": RIVAL_COLOURS[(g + r) % len(RIVAL_COLOURS)],
+                "index": idx, "speed": sp, "corner": co, "accel": ac, "prize": 0, "gp": gid,
+                "pfPath": "Prefabs/Car/Car_" + CAR_MODELS[(k + r + 1) % len(CAR_MODELS)],
+                "iconName": "icon_rival_%d" % ((k + r) % 10 + 1),
+                "color": RIVAL_COLOURS[(k + r) % len(RIVAL_COLOURS)],
             }
             idx += 1
             rivals.append(rid)
+        last = k == len(table) - 1
         gps[gid] = {
-            "index": g, "lapCnt": laps, "cam": g % 3, "myCar": my, "name": name,
-            "iconName": "icon_gp_%d" % (g + 1), "rank": klass,
-            "nextGp": GPS[g + 1][0] if g + 1 < len(GPS) else "",
-            "pfPath": "Prefabs/Track/Track_GP%d" % (g + 1),
+            "index": k, "lapCnt": laps, "cam": k % 3, "myCar": cid, "name": gid + "_name",
+            "iconName": "icon_gp_%d" % (k + 1), "rank": gid + "_rank",
+            # The championship names itself: the race button stays and it can be raced again.
+            "nextGp": gid if last else table[k + 1][0],
+            "pfPath": "Prefabs/Track/Track_GP%d" % min(k + 1, len(GPS)),
             "cars": ",".join(rivals),
         }
     return cars, gps
 
 
-def simulate(lap_sec=25.0, hours=8):
-    """A greedy player: buys whenever possible, merges equal parts, equips the best part of each type
-    on the newest car. Laps take lap_sec at speed stat 120 and shorten with speed."""
-    P = parts(); Lv = levels(); M = money(); C, G = cars_and_gps()
-    ids = list(P.keys())
-    gold, level, exp = 100.0, 1, 0.0
-    price, tier = 10.0, "money_1"
-    slots = [None] * 8
-    equips = [{}]
-    gp_i = 0
-    t = 0
-    buys = 0
-    report = []
-    first_merge = None
-    def stat(eq, key):
-        return sum(P[ids[i]][key] for i in eq.values())
-    while t < hours * 3600 and gp_i < len(GPS):
-        for ci, eq in enumerate(equips):
-            c = C[GPS[ci][1]]
-            speed = c["speed"] + stat(eq, "speed")
-            gold += (c["prize"] + stat(eq, "prize") + 2) / (lap_sec * 120 / speed)
-        while gold >= price and None in slots:
-            gold -= price
-            slots[slots.index(None)] = buy_part_index(level)
-            buys += 1
-            if buys >= 5 and None in slots:
-                slots[slots.index(None)] = buy_part_index(level); buys = 0
-            tr = M[tier]; price += tr["addMoney"] * Lv[str(level)]["buyMultiplier"]
-            if tr["max"] < price: tier = tr["nextMoney"]
-        merged = True
-        while merged:
-            merged = False
-            seen = {}
-            for si, p in enumerate(slots):
-                if p is None or p == PART_ROWS - 1: continue
-                if p in seen:
-                    slots[seen[p]] = p + 1; slots[si] = None; merged = True
-                    if first_merge is None: first_merge = t
-                    exp += P[ids[p + 1]]["exp"]
-                    mx = Lv[str(level)]["maxExp"] if level <= LEVELS else 0
-                    if mx > 0 and exp >= mx:
-                        exp -= mx; level += 1
-                        lr = Lv.get(str(level))
-                        if lr:
-                            gold += lr["rewardGold"]
-                            if lr["rewardSlot"]: slots.append(None)
-                        report.append((t, "level %d (price %d, gold/s %.1f)" % (level, price, 0)))
-                    break
-                seen[p] = si
-        eq = equips[-1]
-        for si, p in enumerate(slots):
-            if p is None: continue
-            k = p % 4
-            if eq.get(k, -1) < p:
-                old = eq.get(k)
-                eq[k] = p
-                slots[si] = old
-        my = C[GPS[gp_i][1]]
-        rivals = G[GPS[gp_i][0]]["cars"].split(",")
-        best = max(C[r]["speed"] for r in rivals)
-        if my["speed"] + stat(eq, "speed") >= best * 1.01:
-            report.append((t, "win %s (level %d)" % (GPS[gp_i][0], level)))
-            gp_i += 1
-            if gp_i < len(GPS): equips.append({})
-        t += 1
-    return first_merge, report
+def gp_captions():
+    """Names and classes of the grand prix in both languages."""
+    en, kr = {}, {}
+    for gid, _, _, _, _, _, name, klass in GPS + [CHAMP]:
+        en[gid + "_name"], kr[gid + "_name"] = name
+        en[gid + "_rank"], kr[gid + "_rank"] = klass
+    return en, kr
+
+
+def write_captions(extra):
+    for lang, rows in zip(("en", "kr"), extra):
+        path = os.path.join(OUT, "caption-%s.json" % lang)
+        name = "caption-" + lang
+        with open(path, encoding="utf-8") as f:
+            doc = json.load(f)
+        doc[name].update(rows)
+        with open(path, "w", encoding="utf-8") as f:
+            json.dump(doc, f, ensure_ascii=False, indent=1)
+            f.write("\n")
 
 
 def main():
@@ -248,11 +234,7 @@ def main():
     cars, gps = cars_and_gps()
     write("car", cars)
     write("grand-prix", gps)
-    if "--sim" in sys.argv:
-        fm, rep = simulate()
-        print("first merge at %ds" % fm)
-        for t, what in rep:
-            print("%6.1f min  %s" % (t / 60, what))
+    write_captions(gp_captions())
 
 
 if __name__ == "__main__":

@@ -24,6 +24,12 @@ public sealed class AppOptions
     /// <summary>What follows the dialog's name after a colon ("lose" in "RankResultPopup:lose").</summary>
     public string? ViewPopupVariant { get; private set; }
     public bool Placeholder { get; private set; }
+    /// <summary>Where the player bot writes its curve (CSV; the plot goes beside it as PNG); null when no bot runs.</summary>
+    public string? AutoplayPath { get; private set; }
+    public double AutoplayDays { get; private set; } = 14;
+    public double AutoplayAway { get; private set; } = 23.0 / 24.0;
+    public int AutoplaySessions { get; private set; } = 2;
+    public bool AutoplayNoAds { get; private set; }
 
     public const string Usage = """
         Usage: PitMerge [options]
@@ -42,6 +48,12 @@ public sealed class AppOptions
           --view-ui-gallery    show every UI widget kind
           --view-popup NAME[:VARIANT]
                                show one dialog (for example ShopPopup, QuestPopup, RankResultPopup:lose)
+          --autoplay FILE      let the player bot play headless and write its curve to FILE (CSV) and
+                               FILE's name with .png (a plot of gold, level and grand prix)
+          --autoplay-days N    days of the player's life the bot plays (default 14)
+          --autoplay-away X    share of each day away from the game, 0 to 1 (default 0.9583: one hour of play)
+          --autoplay-sessions N  sittings per day (default 2)
+          --autoplay-no-ads    the bot turns down every advertisement
           --placeholder        show the engine's test scene instead of the game
           --help               show this help
         """;
@@ -107,6 +119,34 @@ public sealed class AppOptions
                     o.CheckTables = true;
                     o.CheckTablesDir = Next();
                     break;
+                case "--autoplay":
+                    o.AutoplayPath = Next(); if (o.AutoplayPath == null) { error = "--autoplay needs a file name for the curve"; return null; }
+                    break;
+                case "--autoplay-no-ads": o.AutoplayNoAds = true; break;
+                case "--autoplay-days":
+                    {
+                        var v = Next();
+                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || d <= 0 || d > 365)
+                        { error = "--autoplay-days needs a number of days above 0 (at most 365)"; return null; }
+                        o.AutoplayDays = d;
+                        break;
+                    }
+                case "--autoplay-away":
+                    {
+                        var v = Next();
+                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || x < 0 || x >= 1)
+                        { error = "--autoplay-away needs a share from 0 up to (not including) 1"; return null; }
+                        o.AutoplayAway = x;
+                        break;
+                    }
+                case "--autoplay-sessions":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 48)
+                        { error = "--autoplay-sessions needs a whole number from 1 to 48"; return null; }
+                        o.AutoplaySessions = n;
+                        break;
+                    }
                 case "--view-track":
                     o.ViewTrack = Next(); if (o.ViewTrack == null) { error = "--view-track needs a grand prix id"; return null; }
                     break;

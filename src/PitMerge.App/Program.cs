@@ -22,6 +22,12 @@ public static class Program
             return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
         }
 
+        if (options.AutoplayPath != null)
+        {
+            try { return Autoplay(options); }
+            catch (StartupException ex) { Console.Error.WriteLine($"PitMerge: {ex.Message}"); return 1; }
+        }
+
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -98,6 +104,57 @@ public static class Program
         else RunWindow(host, options, stats, layout, start);
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
+        Log.CloseFile();
+        return 0;
+    }
+
+    /// <summary>
+    /// The player bot: a fresh store of its own in the data folder (the player's saves are never
+    /// touched), the game booted as usual for each sitting, the curve written as CSV and PNG.
+    /// </summary>
+    static int Autoplay(AppOptions options)
+    {
+        var dataDir = Path.GetFullPath(Path.Combine(options.DataDir ?? DataFolder.Default(), "autoplay"));
+        string csv = Path.GetFullPath(options.AutoplayPath!);
+        string png = Path.ChangeExtension(csv, ".png");
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var folder = Path.GetDirectoryName(csv);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.Delete(Path.Combine(dataDir, "prefs.db"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
+        }
+        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        CheckTables(ContentStore.DefaultRoot);
+        SqlitePreferenceStore prefs;
+        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+        using var _ = prefs;
+
+        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed);
+        var run = new PitMerge.Game.Autoplay.AutoplayRun(plan, prefs, host =>
+        {
+            host.App.DataPath = dataDir;
+            if (options.Lang != null) host.App.SystemLanguage = options.Lang == "kr" ? "ko" : "en";
+            PitMerge.Game.GameBoot.Register(host);
+        });
+        var clock = Stopwatch.StartNew();
+        var curve = run.Run(line => Console.WriteLine($"[{clock.Elapsed.TotalSeconds:0}s] {line}"));
+        try
+        {
+            File.WriteAllText(csv, curve.ToCsv());
+            File.WriteAllBytes(png, curve.ToPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the curve: {ex.Message}");
+        }
+        Console.Write(curve.Summary());
+        Console.WriteLine($"curve: {csv}, plot: {png} ({clock.Elapsed.TotalSeconds:0} s)");
         Log.CloseFile();
         return 0;
     }

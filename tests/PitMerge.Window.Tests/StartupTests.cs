@@ -23,6 +23,10 @@ public class StartupTests
     [InlineData("--layout")]
     [InlineData("--view-popup")]
     [InlineData("--view-popup", "NoSuchPopup")]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay", "c.csv", "--autoplay-away", "1")]
+    [InlineData("--autoplay", "c.csv", "--autoplay-days", "0")]
+    [InlineData("--autoplay", "c.csv", "--autoplay-sessions", "x")]
     public void AMistakeInTheOptionsPrintsUsageAndExitsWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);
@@ -41,6 +45,22 @@ public class StartupTests
         var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "stats.json"))).RootElement;
         Assert.Equal(120, stats.GetProperty("frames").GetInt64());
         Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
+    }
+
+    [Fact]
+    public void ThePlayerBotWritesItsCurveAndPlotAndLeavesThePlayersSaveAlone()
+    {
+        using var temp = new TempFolder("pitmerge-autoplay-");
+        var dir = temp.Path;
+        var csv = Path.Combine(dir, "out", "curve.csv");
+        // One sitting of about a minute and a half.
+        var r = AppProcess.Run(["--data-dir", dir, "--autoplay", csv, "--autoplay-days", "0.01", "--autoplay-away", "0.999", "--autoplay-sessions", "1"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.StartsWith("play_min,", File.ReadAllLines(csv)[0]);
+        Assert.True(new FileInfo(Path.ChangeExtension(csv, ".png")).Length > 1000);
+        Assert.Contains("first merge:", r.Stdout);
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")));
+        Assert.True(File.Exists(Path.Combine(dir, "autoplay", "prefs.db")));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public static class TableChecker
     public static readonly string[] kCodeCaptionIds =
     {
         "ok", "cancel", "close", "confirm_exit", "connecting", "connecting_by_delay_server", "welcome_back",
-        "victory", "defeat", "desc_victory", "desc_defeat", "pause", "language", "lang_0", "lang_1",
+        "victory", "defeat", "desc_victory", "desc_defeat", "desc_title", "pause", "language", "lang_0", "lang_1",
         "gold_loot_sec", "part_merge_count", "ads_watched",
     };
 

@@ -6,6 +6,7 @@ using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Fx;
 using PitMerge.Game.Templates.Cars;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Race;
 
@@ -184,7 +185,7 @@ public sealed class CarCtrl : Behaviour
         }
         else
         {
-            _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust);
+            _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust * Championship.RivalFactor(resData._gp));
             _accelation = (float)resData._accel;
             _carRotationSpeed = (float)resData._corner;
             MatchEngineToTopSpeed();

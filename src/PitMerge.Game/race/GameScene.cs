@@ -5,6 +5,7 @@ using PitMerge.Engine.Rendering;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.State;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Race;
 
@@ -173,7 +174,9 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
         var cars = ResourceMgr.Instance!.carLoader;
         var playerGps = GameMgrUtil.info.invenInfo.allGps;
         int own = _useCountdown ? 1 : playerGps.Count;
-        _howManyCarsInRace = own + row._cars.Count;
+        // The garage's laps keep every car of the player on the grid; rivals fill what is left of it.
+        int rivals = _useCountdown ? row._cars.Count : Math.Clamp(TrackBuilder.StartPositionCount - own, 0, row._cars.Count);
+        _howManyCarsInRace = own + rivals;
 
         int i = 0;
         if (_useCountdown)
@@ -193,8 +196,9 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
                 i++;
             }
         }
-        foreach (var id in row._cars)
+        for (int r = 0; r < rivals; r++)
         {
+            string id = row._cars[r];
             var car = cars.GetData(id);
             if (car == null) Log.Error($"GameScene: grand prix '{row._id}' names an unknown rival '{id}'.");
             else CreateCar(car, i, false);
@@ -288,12 +292,13 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
         }
     }
 
-    /// <summary>After the result dialog: the result is booked, a win opens the next grand prix, and the lobby loads again.</summary>
+    /// <summary>After the result dialog: the result is booked, a win opens the next grand prix (or counts a title), and the lobby loads again.</summary>
     static void ReturnToLobby(bool win)
     {
         var info = GameMgrUtil.info;
         info.Finish(win);
-        if (win) info.invenInfo.UpgradeGp();
+        // A championship win counts a title; any other win opens the next grand prix.
+        if (win && !Championship.WinTitle(info)) info.invenInfo.UpgradeGp();
         info.SetGamePageType(GamePageType.Lobby);
         GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
     }

@@ -60,4 +60,12 @@ public sealed class EtcInfo
         StateCalls.ShowTutorial(kFirstTutorial, () => IsOpendTutorial = false);
         SaveDataToLocal();
     }
+
+    /// <summary>Settings' "see the tutorial again": the same steps from the first, whatever was done before.</summary>
+    public void ShowTutorialAgain()
+    {
+        if (IsOpendTutorial) return;
+        IsOpendTutorial = true;
+        StateCalls.ShowTutorial(kFirstTutorial, () => IsOpendTutorial = false);
+    }
 }

@@ -222,7 +222,7 @@ public partial class GameInfo : QuestSubject
 
     /// <summary>
     /// A shop offer at <paramref name="listIdx"/>: an advertisement reward in its currency, or a part
-    /// bought with gems (refused when the gems do not cover it).
+    /// bought with gems, one or the offer's count of them (refused when the gems do not cover it).
     /// </summary>
     public void ShopReward(int listIdx)
     {
@@ -240,7 +240,7 @@ public partial class GameInfo : QuestSubject
         else
         {
             _invenInfo.AddGem(-row._reward);
-            _invenInfo.AddPaidPart();
+            for (int i = 0; i < row._count; i++) _invenInfo.AddPaidPart();
         }
     }
 

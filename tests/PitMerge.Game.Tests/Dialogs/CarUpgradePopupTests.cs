@@ -23,13 +23,14 @@ public sealed class CarUpgradePopupTests : IDisposable
     static CarUpgradeListUi Row(CarUpgradePopup p, string id) => p._listUis.Single(r => r.id == id && r.Entity.ActiveSelf);
 
     [Fact]
-    public void ListsTheTableInOrderWithLevelsAndPrices()
+    public void ListsTheGoldUpgradesInTableOrderWithLevelsAndPrices()
     {
         Inven.data._gold = 1000;
         Inven.GetUpgradeData("stat_corner_gold")._level = 50;    // its top level
         var p = Open();
-        Assert.Equal(ResourceMgr.Instance!.carUpgradeLoader._ids, p._upgrades);
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, p._listUis.Select(r => r.ListIdx).Order());
+        var table = ResourceMgr.Instance!.carUpgradeLoader;
+        Assert.Equal(table._ids.Where(id => table.GetData(id)!._costType == MoneyType.Gold), p._upgrades);
+        Assert.Equal(Enumerable.Range(0, p._upgrades.Count), p._listUis.Where(r => r.Entity.ActiveSelf).Select(r => r.ListIdx).Order());
 
         var speed = Row(p, "stat_speed_gold");
         Assert.Equal("Lv. 0", speed._levelLb!.Text);
@@ -52,6 +53,7 @@ public sealed class CarUpgradePopupTests : IDisposable
     {
         Inven.data._gem = 0;
         var p = Open();
+        p.OnClickSecondTabBt();
         var row = Row(p, "stat_speed_gem");
         Assert.Equal("icon_ticket_disabled", row._moneyIconSp!.SpriteName);
         Assert.False(row._nextCostBt!.IsEnabled);
@@ -103,13 +105,19 @@ public sealed class CarUpgradePopupTests : IDisposable
     }
 
     [Fact]
-    public void TabsAndCloseKeepTheWholeTableAndCancel()
+    public void TabsSplitTheTableByCurrencyWithoutOverlapAndCloseCancels()
     {
         var log = new CloseLog();
         var p = _f.Open<CarUpgradePopup>(PopupType.CarUpgradePopup, null, log.On);
+        var table = ResourceMgr.Instance!.carUpgradeLoader;
+        var gold = p._upgrades.ToList();
         p.OnClickSecondTabBt();
         Assert.Equal(1, p.curTabIdx);
-        Assert.Equal(ResourceMgr.Instance!.carUpgradeLoader._ids.Count, p._upgrades.Count);
+        Assert.True(p._panelTabs[1]!.Value);
+        Assert.False(p._panelTabs[0]!.Value);
+        Assert.All(p._upgrades, id => Assert.Equal(MoneyType.Gem, table.GetData(id)!._costType));
+        Assert.Empty(gold.Intersect(p._upgrades));
+        Assert.Equal(table._ids.Order(), gold.Concat(p._upgrades).Order());
         p.OnClickCloseBt();
         Assert.Equal(BtResultType.kCancel, log.Last);
     }

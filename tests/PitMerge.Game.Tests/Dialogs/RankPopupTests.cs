@@ -4,6 +4,7 @@ using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups;
 using PitMerge.Game.Ui.Screens;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Tests.Dialogs;
 
@@ -13,6 +14,7 @@ public sealed class RankPopupTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     static string Capt(string id) => ResourceMgr.GetCapt(id);
+    static string GpText(string gpId) => GrandPrixCaptions.NameAndRank(ResourceMgr.Instance!.grandPrixLoader.GetData(gpId)!);
 
     RankResultPopup ShowResult(bool win, Action onClose)
     {
@@ -29,8 +31,9 @@ public sealed class RankPopupTests : IDisposable
         var p = ShowResult(true, () => closed++);
         Assert.True(p._uis[0]!.ActiveSelf);
         Assert.False(p._uis[1]!.ActiveSelf);
-        Assert.Equal("Harbor Night Run Amateur", p._gpLb!.Text);
-        Assert.Equal(string.Format(Capt("desc_victory"), "Harbor Night Run Amateur"), p._descLb!.Text);
+        Assert.Equal(GpText("gp_2"), p._gpLb!.Text);
+        Assert.Equal(Capt("gp_2_name") + " " + Capt("gp_2_rank"), p._gpLb.Text);
+        Assert.Equal(string.Format(Capt("desc_victory"), GpText("gp_2")), p._descLb!.Text);
         Assert.Equal(Capt("victory"), p._titleLb!.Text);
         Assert.Equal("icon_car_muscle", p._carSp!.SpriteName);
         Assert.Equal("icon_gp_2", p._gpSp!.SpriteName);
@@ -47,7 +50,7 @@ public sealed class RankPopupTests : IDisposable
         var p = ShowResult(false, () => closed++);
         Assert.False(p._uis[0]!.ActiveSelf);
         Assert.True(p._uis[1]!.ActiveSelf);
-        Assert.Equal(string.Format(Capt("desc_defeat"), "Sunny Valley Cup Rookie"), p._descLb!.Text);
+        Assert.Equal(string.Format(Capt("desc_defeat"), GpText("gp_1")), p._descLb!.Text);
         Assert.Equal(Capt("defeat"), p._titleLb!.Text);
         Assert.Contains("lose", _f.Sounds);
         _f.Back();
@@ -55,12 +58,21 @@ public sealed class RankPopupTests : IDisposable
     }
 
     [Fact]
-    public void WinningTheLastGrandPrixShowsItInsteadOfFailing()
+    public void WinningTheLastGrandPrixAnnouncesTheChampionshipAndAChampionshipWinItsTitle()
     {
-        _f.Inven.gpData._id = "gp_5";
+        _f.Inven.gpData._id = "gp_10";
         var p = ShowResult(true, () => { });
-        Assert.Equal("Crown Grand Prix Master", p._gpLb!.Text);
-        Assert.Equal("icon_car_formula", p._carSp!.SpriteName);
+        Assert.Equal(GpText("gp_champ"), p._gpLb!.Text);
+        Assert.Equal("icon_car_legend", p._carSp!.SpriteName);
+        Assert.True(p._uis[0]!.Transform.Find("NewCar")!.Entity.ActiveSelf);
+        p.OnClickCloseBt();
+
+        _f.Inven.gpData._id = "gp_champ";
+        p = ShowResult(true, () => { });
+        Assert.Equal(GpText("gp_champ"), p._gpLb!.Text);
+        Assert.False(p._uis[0]!.Transform.Find("NewCar")!.Entity.ActiveSelf);
+        var (gold, gem) = Championship.NextReward(_f.Info);
+        Assert.Equal(string.Format(Capt("desc_title"), 1, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem)), p._descLb!.Text);
     }
 
     static RankPopupData Data(double firstPrice = 100, double myPrice = 50) =>

@@ -53,9 +53,38 @@ public sealed class ShopPopupTests : IDisposable
     }
 
     [Fact]
+    public void TabsHoldTheFreeOffersAndTheGemOffersEachWithItsPlaceInTheTable()
+    {
+        var p = _f.Open<ShopPopup>(PopupType.ShopPopup);
+        var shop = ResourceMgr.Instance!.shopLoader;
+        int[] Shown() => p.listUis.Where(r => r.Entity.ActiveSelf).Select(r => r.ListIdx).Order().ToArray();
+        var ads = Enumerable.Range(0, shop._ids.Count).Where(i => shop.GetData(shop._ids[i])!.IsAds).ToArray();
+        Assert.Equal(ads, Shown());
+        p.ClickTab(1);
+        Assert.Equal(Enumerable.Range(0, shop._ids.Count).Except(ads), Shown());
+        Assert.All(p.listUis.Where(r => r.Entity.ActiveSelf), r => Assert.Equal(shop._ids[r.ListIdx], r.id));
+    }
+
+    [Fact]
+    public void PartBoxGivesMorePartsForItsGemsThanThePart()
+    {
+        var shop = ResourceMgr.Instance!.shopLoader;
+        var part = shop.GetData("shop_gem_part")!;
+        var box = shop.GetData("shop_gem_part_pack")!;
+        Assert.True(box._count > part._count);
+        Assert.True(box._reward / (double)box._count < part._reward / (double)part._count, "the box is the cheaper way to a part");
+        _f.Inven.AddGem(box._reward - _f.Inven.Gem());
+        int before = _f.Inven.Slots().Count(s => s != null) + _f.Inven.waitParts.Count;
+        _f.Info.ShopReward(shop._ids.IndexOf("shop_gem_part_pack"));
+        Assert.Equal(0, _f.Inven.Gem());
+        Assert.Equal(before + box._count, _f.Inven.Slots().Count(s => s != null) + _f.Inven.waitParts.Count);
+    }
+
+    [Fact]
     public void GemOfferNeedsTheGemsAndAFreeSlot()
     {
         var p = _f.Open<ShopPopup>(PopupType.ShopPopup);
+        p.ClickTab(1);
         var row = Row(p, 3);   // a part for 30 gems
         _f.Inven.AddMoney(MoneyType.Gem, -_f.Inven.Gem() + 29);
         row.Refresh();

@@ -39,17 +39,58 @@ public sealed class TutorialPopupTests : IDisposable
         Assert.Equal(ResourceMgr.GetCapt("tuto_1_desc"), p._descLb!.Text);
         Next();
         Assert.Equal(("tuto_2", 1), (p.currId, ActivePage(p)));
-        Next(); Next();
-        Assert.Equal(("tuto_4", 3), (p.currId, ActivePage(p)));
+        Next(); Next(); Next();
+        Assert.Equal(("tuto_5", 4), (p.currId, ActivePage(p)));
+        Assert.True(p.IsLastStep);
         Next();                                                  // the last step has no next: it stays
-        Assert.Equal(("tuto_4", 3), (p.currId, ActivePage(p)));
-        Assert.Equal(ResourceMgr.GetCapt("tuto_4_desc"), p._descLb.Text);
+        Assert.Equal(("tuto_5", 4), (p.currId, ActivePage(p)));
+        Assert.Equal(ResourceMgr.GetCapt("tuto_5_desc"), p._descLb.Text);
 
         p.OnClickOkBt();
         Assert.False(Etc.IsOpendTutorial);
         Assert.False(_f.Pm.ExistPopup());
         Next();                                                  // no listener any more
-        Assert.Equal("tuto_4", p.currId);
+        Assert.Equal("tuto_5", p.currId);
+    }
+
+    static string? Sprite(TutorialDescPopup p, int page, string name) => p._pages[page]!.Transform.Find(name)?.Entity.GetComponent<Engine.UI.UISprite>()?.SpriteName;
+
+    [Fact]
+    public void PicturesShowTheLevelsBuyPartWhatTwoOfThemMergeIntoAndTheCurrentCar()
+    {
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
+        var res = ResourceMgr.Instance!;
+        var p = OpenTutorial()!;
+        foreach (int level in new[] { 1, 9 })
+        {
+            _f.Info.invenInfo.data._level = level;
+            p.Refresh();
+            var buy = res.carPartLoader.GetData(res.levelLoader.GetData(level.ToString())!._buyPartId)!;
+            var merged = res.carPartLoader.GetData(buy._merged)!;
+            Assert.Equal(buy._iconName, Sprite(p, 0, "BuyPart"));
+            Assert.Equal(buy._iconName, Sprite(p, 2, "BuyPart"));
+            Assert.Equal(merged._iconName, Sprite(p, 2, "MergedPart"));
+            Assert.Equal("Lv." + merged._lv, p._pages[2]!.Transform.Find("MergedLv")!.Entity.GetComponent<Engine.UI.UILabel>()!.Text);
+        }
+        Assert.Equal(res.carLoader.GetData(res.grandPrixLoader.GetData(_f.Info.invenInfo.gpData._id)!._myCar)!._iconName, Sprite(p, 3, "MyCar"));
+    }
+
+    [Fact]
+    public void SettingsShowTheTutorialAgainFromTheFirstStepAndItAdvancesAsBefore()
+    {
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
+        _f.Info.accountInfo.IncreaseMergeCount();                // a player past the first tutorial
+        var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
+        settings.OnClickTutorialBt();
+        _f.Frame(2);
+        var p = _f.Pm.popupIdxTable.Values.OfType<TutorialDescPopup>().Single();
+        Assert.False(settings.Entity.ActiveSelf);
+        Assert.Equal("tuto_1", p.currId);
+        Assert.True(Etc.IsOpendTutorial);
+        Next();
+        Assert.Equal("tuto_2", p.currId);
+        p.OnClickOkBt();
+        Assert.False(Etc.IsOpendTutorial);
     }
 
     [Fact]

@@ -1,17 +1,8 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
-using PitMerge.Game.Core;
-using PitMerge.Game.Data;
-using PitMerge.Game.Fx;
 using PitMerge.Game.Fx.Effects;
-using PitMerge.Game.Race;
-using PitMerge.Game.State;
-using PitMerge.Game.Ui.Framework;
-using PitMerge.Game.Ui.Popups;
-using PitMerge.Game.Ui.Screens;
 using PitMerge.Game.Templates.Tracks;
-using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Templates;
 
 namespace PitMerge.Game.Tests.Fx;

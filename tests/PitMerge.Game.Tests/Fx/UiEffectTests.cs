@@ -9,7 +9,6 @@ using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Templates.Icons;
 using PitMerge.Game.Tests.Dialogs;
 using PitMerge.Game.Tests.Screens;
-using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups;
 
 namespace PitMerge.Game.Tests.Fx;

@@ -1,16 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Game.Core;
-using PitMerge.Game.Data;
-using PitMerge.Game.Fx;
-using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.Race;
 using PitMerge.Game.State;
-using PitMerge.Game.Ui.Framework;
-using PitMerge.Game.Ui.Popups;
-using PitMerge.Game.Ui.Screens;
-using PitMerge.Game.Templates;
-using PitMerge.Game.Templates.Tracks;
-using PitMerge.Game.Templates.Effects;
 
 namespace PitMerge.Game.Tests.Race;
 

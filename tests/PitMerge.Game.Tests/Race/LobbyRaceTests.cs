@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 using PitMerge.Game.Core;
 using PitMerge.Game.Race;
 using PitMerge.Game.State;
+using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Tests.Race;
 
@@ -29,6 +30,21 @@ public class LobbyRaceTests(ITestOutputHelper output)
             output.WriteLine($"P{c._playerNumber} {c._id} lap {f.iLapCounter} prog {f.progressDistance:F1} speed {c._speed:F1} max {c._maxSpeed:F1}");
             Assert.True(f.iLapCounter >= 2, $"{c._id} is on lap {f.iLapCounter} after 100 s");
         }
+    }
+
+    [Theory]
+    [InlineData(8, 8, 4)]     // gp_8's six rivals: four fit beside the eight cars of the player
+    [InlineData(11, 11, 1)]   // the championship: every car of the player and one rival
+    public void TheGaragesGridKeepsEveryCarOfThePlayerAndFillsTheRestWithRivals(int grandPrix, int own, int rivals)
+    {
+        using var w = new RaceWorld(GamePageType.Lobby, grandPrix);
+        w.Load();
+        var cars = w.Scene._cars;
+        Assert.Equal(own + rivals, w.Scene._howManyCarsInRace);
+        Assert.True(w.Scene._howManyCarsInRace <= TrackBuilder.StartPositionCount);
+        Assert.All(cars, c => Assert.NotNull(c));
+        Assert.Equal(own, cars.Count(c => c!._user));
+        Assert.Equal(w.Info.invenInfo.allGps.Select(g => g._car._id), cars.Take(own).Select(c => c!._id));
     }
 
     [Fact]

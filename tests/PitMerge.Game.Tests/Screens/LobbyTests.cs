@@ -117,6 +117,22 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void DroppingOnTheCarsPictureFitsThePartAtItsPositionAndMovesTheTutorialOn()
+    {
+        var carSp = _f.Lobby._carSp!;
+        _f.Inven.Slots()[0] = "part_05";   // a motor
+        _f.Lobby.Refresh();
+        _f.Info.etcInfo.IsOpendTutorial = true;
+        int steps = 0;
+        GameMgr.Instance!.RegisterEventListener(GameEventType.ActionNextTutorial, _ => steps++);
+        _f.Drag(Item(0), carSp);
+        Assert.Equal("part_05", _f.Inven.gpData.GetPart(PartType.Motor));
+        Assert.Null(_f.Inven.GetSlotPart(0));
+        _f.Frames(2);
+        Assert.Equal(1, steps);
+    }
+
+    [Fact]
     public void APartAtMaximumLevelIsAcceptedByNoTargetButATapEquipsIt()
     {
         var trash = _f.UiRoot.GetComponentInChildren<TrashcanUi>()!;

@@ -36,7 +36,7 @@ public sealed class StageTests : IDisposable
         _f.Push(GameEventType.UpdateRank, "value", "2nd/4");
         Assert.Equal("2nd/4", s._rankLb!.Text);
         var gp = ResourceMgr.Instance!.grandPrixLoader.GetData(_f.Inven.gpData._id!)!;
-        Assert.Equal(gp._rank, s._gpLb!.Text);
+        Assert.Equal(GrandPrixCaptions.Rank(gp), s._gpLb!.Text);
     }
 
     [Fact]

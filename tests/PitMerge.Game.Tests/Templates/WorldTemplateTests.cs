@@ -14,7 +14,7 @@ public class WorldTemplateTests
     readonly Host _host = new(new HostOptions { RethrowExceptions = true });
     public WorldTemplateTests() => WorldTemplates.RegisterAll(_host.Templates);
 
-    public static TheoryData<int> Tracks => new() { 1, 2, 3, 4, 5 };
+    public static TheoryData<int> Tracks => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
     static Entity Place(string path) => Entity.Instantiate(path, Vector3.Zero, Quaternion.Identity);
 
@@ -116,7 +116,7 @@ public class WorldTemplateTests
         Assert.InRange(Vector3.Distance(path.GetRoutePoint(10f).Position, path.GetRoutePoint(11f).Position), 0.95f, 1.01f);
     }
 
-    public static TheoryData<string> Cars => new() { "Car_Compact", "Car_Sports", "Car_Muscle", "Car_Formula", "Car_Truck" };
+    public static TheoryData<string> Cars => new() { "Car_Compact", "Car_Sports", "Car_Muscle", "Car_Formula", "Car_Truck", "Car_Buggy", "Car_Rally", "Car_GT", "Car_Proto", "Car_Hyper" };
 
     static readonly string[] CarChildren =
     [

@@ -1,4 +1,3 @@
-using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;

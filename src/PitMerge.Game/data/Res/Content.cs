@@ -78,6 +78,8 @@ public class Shop : Data
     public string _type = "";
     public string _buyIconName = "";
     public MoneyType _rewardType;
+    /// <summary>Parts a gem offer gives (member "count", 1 when absent), so a box can hold several.</summary>
+    public int _count = 1;
     public Dictionary<int, List<int>> _seperateItemTbl = new();
 
     public override void Load(IReadOnlyDictionary<string, object?> row)
@@ -93,6 +95,7 @@ public class Shop : Data
         _type = row.ReqString("type") ?? "";
         _buyIconName = row.ReqString("buyIconName") ?? "";
         _rewardType = CarUpgrade.ConvertMoneyType(row.GetJsonString("rewardType"));
+        _count = row.ContainsKey("count") ? Math.Max(1, row.GetJsonInt("count")) : 1;
     }
 
     /// <summary>A rewarded-advertisement offer.</summary>

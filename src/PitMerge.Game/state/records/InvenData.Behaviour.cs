@@ -104,11 +104,11 @@ public partial class InvenData
         return made;
     }
 
-    /// <summary>Opens the grand prix after the current one; false when it was the last.</summary>
+    /// <summary>Opens the grand prix after the current one; false when it was the last or is the championship (it names itself).</summary>
     public bool UpgradeGp()
     {
         var row = StateTables.GrandPrix.GetData(gpData._id);
-        if (row == null || string.IsNullOrEmpty(row._nextGp)) return false;
+        if (row == null || string.IsNullOrEmpty(row._nextGp) || row._nextGp == row._id) return false;
         _gps.Add(new GpData(row._nextGp));
         _useGpIdx = _gps.Count - 1;
         return true;

@@ -156,7 +156,7 @@ public static class CarBuilder
     }
 }
 
-/// <summary>The five car models at "Prefabs/Car/Car_Compact" and so on.</summary>
+/// <summary>The car models at "Prefabs/Car/Car_Compact" and so on, one per grand prix and the champion's.</summary>
 public static class CarTemplates
 {
     public const string PathPrefix = "Prefabs/Car/";
@@ -168,6 +168,16 @@ public static class CarTemplates
         new("Car_Muscle", 1.15f, 0.6f, 0.19f, 0.45f, 0.15f, -0.15f, 0.13f, 0.13f, 0.75f, 12f, new Color(0.91f, 0.29f, 0.24f), new Color(0.15f, 0.15f, 0.18f), Spoiler: true),
         new("Car_Formula", 1.2f, 0.6f, 0.12f, 0.22f, 0.1f, -0.1f, 0.13f, 0.12f, 0.82f, 8f, new Color(0.95f, 0.95f, 0.98f), new Color(0.1f, 0.1f, 0.12f), OpenWheel: true),
         new("Car_Truck", 1.2f, 0.62f, 0.3f, 0.4f, 0.22f, 0.3f, 0.15f, 0.14f, 0.78f, 15f, new Color(0.35f, 0.75f, 0.35f), new Color(0.5f, 0.7f, 0.85f)),
+        // Short and tall on big wheels, a roll cage of a cabin.
+        new("Car_Buggy", 0.85f, 0.6f, 0.16f, 0.36f, 0.2f, -0.12f, 0.17f, 0.15f, 0.56f, 8f, new Color(0.95f, 0.55f, 0.15f), new Color(0.2f, 0.2f, 0.22f)),
+        // A hatchback on its toes with a roof wing.
+        new("Car_Rally", 1.0f, 0.56f, 0.2f, 0.5f, 0.17f, -0.06f, 0.13f, 0.12f, 0.66f, 10f, new Color(0.2f, 0.45f, 0.95f), new Color(0.95f, 0.95f, 0.95f), Spoiler: true),
+        // Long, low and wide, the cabin set far back.
+        new("Car_GT", 1.25f, 0.62f, 0.13f, 0.4f, 0.12f, -0.22f, 0.12f, 0.13f, 0.86f, 11f, new Color(0.75f, 0.1f, 0.15f), new Color(0.1f, 0.1f, 0.12f), Spoiler: true),
+        // A flat prototype with the bubble cabin pushed forward.
+        new("Car_Proto", 1.2f, 0.64f, 0.1f, 0.3f, 0.12f, 0.12f, 0.12f, 0.13f, 0.84f, 9f, new Color(0.1f, 0.8f, 0.7f), new Color(0.1f, 0.12f, 0.18f), Spoiler: true),
+        // The longest and lowest of all, open wheels and a tall wing.
+        new("Car_Hyper", 1.35f, 0.62f, 0.1f, 0.2f, 0.1f, -0.05f, 0.13f, 0.13f, 0.92f, 8f, new Color(0.15f, 0.15f, 0.18f), new Color(0.95f, 0.8f, 0.2f), OpenWheel: true),
     ];
 
     public static void RegisterAll(TemplateRegistry registry)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using PitMerge.Engine;
-using PitMerge.Engine.UI;
 using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.Templates.Icons;
 using PitMerge.Game.Ui.Framework;

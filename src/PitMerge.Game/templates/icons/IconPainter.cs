@@ -32,7 +32,7 @@ public static class IconPainter
     static readonly Color Ink = new(0.16f, 0.19f, 0.30f);
 
     public static readonly string[] PartKinds = ["motor", "battery", "tire", "card"];
-    public static readonly string[] CarKinds = ["compact", "formula", "muscle", "sports", "truck"];
+    public static readonly string[] CarKinds = ["compact", "formula", "muscle", "sports", "truck", "buggy", "rally", "gt", "proto", "hyper", "legend"];
 
     /// <summary>Paints everything into the atlas. Returns the names painted.</summary>
     public static IReadOnlyList<string> PaintAll(UIAtlas atlas)
@@ -59,10 +59,12 @@ public static class IconPainter
         Icon("icon_ads", Ads);
         Icon("icon_exp", c => { Disc(c, new Color(0.45f, 0.35f, 0.95f)); StarShape(c, Mid, 28, White); });
         for (int i = 0; i < CarKinds.Length; i++) { int n = i; Icon("icon_car_" + CarKinds[n], c => Car(c, n)); }
-        Color[] medal = [new(0.80f, 0.52f, 0.30f), new(0.75f, 0.78f, 0.85f), Gold, new(0.25f, 0.82f, 0.55f), new(0.92f, 0.25f, 0.45f)];
-        for (int i = 1; i <= 5; i++) { int n = i; Icon("icon_gp_" + n, c => Medal(c, medal[n - 1], n)); }
-        Color[] rival = [new(0.95f, 0.35f, 0.30f), new(0.30f, 0.60f, 0.98f), new(0.40f, 0.80f, 0.35f), new(0.95f, 0.70f, 0.15f), new(0.65f, 0.40f, 0.90f)];
-        for (int i = 1; i <= 5; i++) { int n = i; Icon("icon_rival_" + n, c => Helmet(c, rival[n - 1])); }
+        Color[] medal = [new(0.80f, 0.52f, 0.30f), new(0.75f, 0.78f, 0.85f), Gold, new(0.25f, 0.82f, 0.55f), new(0.92f, 0.25f, 0.45f),
+            new(0.55f, 0.80f, 0.98f), new(0.30f, 0.65f, 0.30f), new(0.95f, 0.30f, 0.80f), new(0.95f, 0.42f, 0.12f), new(0.55f, 0.45f, 0.95f), new(1f, 0.86f, 0.30f)];
+        for (int i = 1; i <= medal.Length; i++) { int n = i; Icon("icon_gp_" + n, c => Medal(c, medal[n - 1], n)); }
+        Color[] rival = [new(0.95f, 0.35f, 0.30f), new(0.30f, 0.60f, 0.98f), new(0.40f, 0.80f, 0.35f), new(0.95f, 0.70f, 0.15f), new(0.65f, 0.40f, 0.90f),
+            new(0.20f, 0.78f, 0.75f), new(0.95f, 0.45f, 0.70f), new(0.55f, 0.58f, 0.65f), new(0.98f, 0.55f, 0.25f), new(0.25f, 0.35f, 0.70f)];
+        for (int i = 1; i <= rival.Length; i++) { int n = i; Icon("icon_rival_" + n, c => Helmet(c, rival[n - 1])); }
         for (int i = 1; i <= 10; i++)
         {
             var col = TierAt((i - 1) / 9f);
@@ -318,7 +320,8 @@ public static class IconPainter
 
     static void Car(IconCanvas c, int kind)
     {
-        Color[] cols = [new(0.40f, 0.82f, 0.40f), new(0.95f, 0.28f, 0.30f), new(1f, 0.58f, 0.16f), new(0.28f, 0.60f, 1f), new(0.60f, 0.55f, 0.48f)];
+        Color[] cols = [new(0.40f, 0.82f, 0.40f), new(0.95f, 0.28f, 0.30f), new(1f, 0.58f, 0.16f), new(0.28f, 0.60f, 1f), new(0.60f, 0.55f, 0.48f),
+            new(0.98f, 0.55f, 0.15f), new(0.20f, 0.45f, 0.95f), new(0.78f, 0.12f, 0.18f), new(0.10f, 0.80f, 0.70f), new(0.25f, 0.25f, 0.30f), new(1f, 0.80f, 0.15f)];
         var col = cols[kind];
         c.Fill(Circle(Mid, 45), new Color(1, 1, 1, 0.18f));
         Sdf body, cabin;
@@ -341,6 +344,27 @@ public static class IconPainter
                 body = Polygon([new(8, 32), new(8, 44), new(30, 52), new(70, 52), new(90, 40), new(90, 30)], 5);
                 cabin = Polygon([new(34, 52), new(42, 62), new(60, 62), new(70, 52)], 3);
                 break;
+            case 5: // buggy: short body on big wheels under a roll cage
+                body = RoundBox(new(48, 40), new(28, 9), 6);
+                cabin = Subtract(RoundBox(new(46, 58), new(18, 12), 4), RoundBox(new(46, 58), new(13, 8), 2)); wr = 14; wheelY = 30; wx0 = 24; wx1 = 72;
+                break;
+            case 6: // rally: hatchback with a roof wing
+                body = RoundBox(new(48, 40), new(36, 12), 8);
+                cabin = Union(RoundBox(new(44, 57), new(22, 10), 6), RoundBox(new(22, 68), new(6, 3), 1));
+                break;
+            case 7: // GT: long, low, the cabin set back
+                body = Union(RoundBox(new(48, 36), new(42, 9), 7), RoundBox(new(10, 48), new(4, 6), 1));
+                cabin = Polygon([new(22, 44), new(30, 56), new(48, 56), new(60, 44)], 3); wx0 = 22; wx1 = 74;
+                break;
+            case 8: // prototype: flat with a bubble cabin up front
+                body = Polygon([new(6, 30), new(6, 44), new(40, 46), new(90, 38), new(90, 30)], 5);
+                cabin = Circle(new(56, 48), 10); wx0 = 22; wx1 = 72;
+                break;
+            case 9: // hyper: open wheels, a tall wing
+            case 10: // legend: the champion's hyper car in gold
+                body = Union(Union(RoundBox(new(48, 36), new(42, 7), 5), RoundBox(new(10, 56), new(8, 3), 1)), RoundBox(new(12, 46), new(2, 8), 1));
+                cabin = Circle(new(50, 44), 8); wr = 11; wheelY = 30; wx0 = 22; wx1 = 76;
+                break;
             default: // compact: round hatch
                 body = RoundBox(new(48, 42), new(34, 13), 10);
                 cabin = RoundBox(new(46, 58), new(22, 12), 10);
@@ -350,7 +374,8 @@ public static class IconPainter
         c.Fill(p => whole(p + new Vector2(0, 3)), new Color(0, 0, 0, 0.25f));
         c.FillGradient(whole, Darker(col, 0.85f), Lighter(col, 0.3f), 26, 66);
         c.Fill(Outline(whole, 3), Darker(col, 0.6f));
-        if (kind != 1) c.Fill(Intersect(cabin, p => p.Y < 44 ? 1 : -1), new Color(0.75f, 0.90f, 1f));
+        if (kind == 10) StarShape(c, new(72, 70), 12, White);
+        if (kind is not (1 or 9 or 10 or 5)) c.Fill(Intersect(cabin, p => p.Y < 44 ? 1 : -1), new Color(0.75f, 0.90f, 1f));
         else c.Fill(Circle(new(50, 47), 5), new Color(0.2f, 0.22f, 0.3f));
         foreach (var x in new[] { wx0, wx1 })
         {
@@ -369,7 +394,12 @@ public static class IconPainter
         c.Fill(Outline(d, 3.5f), Darker(col, 0.6f));
         c.Fill(Ring(new(48, 56), 24, 2), new Color(1, 1, 1, 0.45f));
         c.Fill(Polygon(Star(new(48, 58), 16, 7.5f, 5), 1), White);
-        for (int i = 0; i < n; i++) c.Fill(Circle(new(48 - (n - 1) * 4.5f + i * 9f, 38), 2.6f), White);
+        // One pip per grand prix, in rows of five.
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / 5, inRow = Math.Min(5, n - row * 5);
+            c.Fill(Circle(new(48 - (inRow - 1) * 4.5f + (i % 5) * 9f, row == 0 ? 38 : 80), 2.6f), White);
+        }
     }
 
     static void Helmet(IconCanvas c, Color col)

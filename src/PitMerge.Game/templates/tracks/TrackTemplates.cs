@@ -4,7 +4,7 @@ using PitMerge.Engine;
 namespace PitMerge.Game.Templates.Tracks;
 
 /// <summary>
-/// The five grand-prix circuits, at "Prefabs/Track/Track_GP1" to "Track_GP5". Each fits in about
+/// The ten grand-prix circuits, at "Prefabs/Track/Track_GP1" to "Track_GP10". Each fits in about
 /// 45 x 70 m (x across, z along the portrait view) and runs 170 to 240 m a lap: 20 to 30 s at the
 /// cars' 5 to 10 m/s.
 /// </summary>
@@ -41,6 +41,26 @@ public static class TrackTemplates
         new("Grand Circuit", P(19, 12, 14, 26, 4, 32, -8, 31, -16, 24, -14, 12, -18, 0, -19, -14, -12, -28, 0, -32, 10, -28, 17, -18, 19, -4),
             Grass: new Color(0.35f, 0.72f, 0.4f), Road: new Color(0.33f, 0.34f, 0.4f), WallA: new Color(0.6f, 0.3f, 0.9f), WallB: Color.White,
             Kerb: new Color(0.95f, 0.85f, 0.1f), Trees: 60, Seed: 55, Accent: new Color(0.6f, 0.3f, 0.9f)),
+        // A frozen lake: a wide loop whose left side bows in around the ice.
+        new("Frozen Lake Loop", P(18, 18, 10, 30, -4, 32, -16, 26, -19, 14, -11, 2, -19, -10, -16, -26, -4, -32, 10, -30, 18, -18, 19, 0),
+            Grass: new Color(0.86f, 0.92f, 0.97f), Road: new Color(0.42f, 0.45f, 0.52f), WallA: new Color(0.3f, 0.6f, 0.95f), WallB: Color.White,
+            Kerb: new Color(0.2f, 0.45f, 0.9f), Trees: 30, Seed: 66, Accent: new Color(0.3f, 0.75f, 0.95f)),
+        // A jungle teardrop: a fast sweep down the left and a tight nose at the top.
+        new("Jungle Teardrop", P(18, 14, 17, 26, 10, 32, 0, 30, -10, 20, -17, 6, -19, -10, -17, -24, -8, -32, 6, -31, 15, -24, 18, -10, 18, 2),
+            Grass: new Color(0.2f, 0.55f, 0.25f), Road: new Color(0.42f, 0.36f, 0.3f), WallA: new Color(0.95f, 0.75f, 0.2f), WallB: new Color(0.2f, 0.35f, 0.15f),
+            Kerb: new Color(0.95f, 0.6f, 0.1f), Trees: 110, Seed: 77, Accent: new Color(0.3f, 0.75f, 0.3f)),
+        // City streets: square corners and a jog through the blocks on the left.
+        new("Neon City Streets", P(18, 18, 18, 28, 12, 32, -12, 32, -18, 28, -18, 18, -11, 12, -11, 0, -18, -6, -18, -27, -12, -32, 12, -32, 18, -27, 18, -12, 18, 3),
+            Grass: new Color(0.16f, 0.16f, 0.24f), Road: new Color(0.26f, 0.26f, 0.32f), WallA: new Color(1f, 0.25f, 0.75f), WallB: new Color(0.2f, 0.9f, 0.95f),
+            Kerb: new Color(0.95f, 0.2f, 0.8f), Trees: 8, Seed: 88, Accent: new Color(0.2f, 0.95f, 0.95f)),
+        // A volcano rim: a dip across the top around the crater.
+        new("Volcano Rim", P(18, 14, 17, 26, 10, 32, 2, 31, -2, 23, -9, 18, -16, 23, -19, 12, -18, -4, -17, -20, -10, -30, 2, -32, 12, -28, 18, -18, 18, -4),
+            Grass: new Color(0.35f, 0.27f, 0.25f), Road: new Color(0.22f, 0.2f, 0.22f), WallA: new Color(1f, 0.35f, 0.1f), WallB: new Color(0.15f, 0.12f, 0.12f),
+            Kerb: new Color(1f, 0.55f, 0.05f), Trees: 15, Seed: 99, Accent: new Color(1f, 0.4f, 0.1f)),
+        // A mountain summit: long climbs and a notch between two peaks at the bottom.
+        new("Sky Summit Ring", P(18, 16, 16, 28, 6, 32, -6, 32, -16, 28, -19, 16, -19, 0, -18, -18, -14, -30, -7, -29, 0, -21, 7, -29, 14, -30, 18, -18, 18, -2),
+            Grass: new Color(0.6f, 0.82f, 0.55f), Road: new Color(0.38f, 0.4f, 0.48f), WallA: new Color(0.98f, 0.98f, 1f), WallB: new Color(0.95f, 0.75f, 0.15f),
+            Kerb: new Color(0.4f, 0.65f, 1f), Trees: 50, Seed: 111, Accent: new Color(0.95f, 0.8f, 0.2f)),
     ];
 
     public static string PathOf(int gp) => PathPrefix + "Track_GP" + gp;

@@ -9,8 +9,9 @@ using PitMerge.Game.Ui.Popups.Kit;
 namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
-/// Every upgrade of the racing team in one list: icon, name, description, level or MAX, and a
-/// buy button with the next level's price in gold or gems.
+/// The upgrades of the racing team: the first tab lists those bought with gold, the second those
+/// bought with gems; each row shows icon, name, description, level or MAX, and a buy button with
+/// the next level's price.
 /// </summary>
 public class CarUpgradePopup : GamePopup
 {
@@ -50,7 +51,12 @@ public class CarUpgradePopup : GamePopup
             foreach (var row in _listUis) if (row.Entity.ActiveInHierarchy) row.Refresh();
             return;
         }
-        _upgrades = new List<string>(ResourceMgr.Instance?.carUpgradeLoader._ids ?? new List<string>());
+        _upgrades = new List<string>();
+        var table = ResourceMgr.Instance?.carUpgradeLoader;
+        var currency = _curTabIdx == 0 ? MoneyType.Gold : MoneyType.Gem;
+        if (table != null)
+            foreach (var id in table._ids)
+                if (table.GetData(id)!._costType == currency) _upgrades.Add(id);
         _uiWrap?.Reset(_scrollView, _listBounds, _upgrades.Count, OnInitializeItem);
     }
 
@@ -79,6 +85,7 @@ public class CarUpgradePopup : GamePopup
     {
         PopupKit.PlayClickSound();
         _curTabIdx = idx;
+        for (int i = 0; i < _panelTabs.Length; i++) if (_panelTabs[i] != null) _panelTabs[i]!.Value = i == idx;
         RefreshUi(true);
     }
 
@@ -100,14 +107,22 @@ public class CarUpgradePopup : GamePopup
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
         title.Text = PopupKit.Capt("ui_upgrade");
-        // Both tabs would show the whole table, so only the first is shown.
-        var tab = UiBuild.Sprite(body, "Tab0", "bt_blue", new Vector2(-180, size.Y / 2 - 100), new Vector2(220, 64), 3, sliced: true);
-        var tg = tab.Entity.AddComponent<UIToggle>();
-        tg.Target = tab; tg.Group = 1; tg.PressedScale = 1f;
-        tg.OnClick += p.OnClickFirstTabBt;
-        var tabLb = UiBuild.Label(tab.Transform, "Label", PopupKit.Capt("ui_all_upgrades"), new Vector2(0, 2), new Vector2(200, 48), 28, 4, Color.White, bold: true, effect: UILabelEffect.Shadow);
-        p._panelTabs = [tg];
-        p._tabLbs = [tabLb];
+        string[] tabs = ["ui_upgrade_tab_gold", "ui_upgrade_tab_gem"];
+        var toggles = new UIToggle?[tabs.Length];
+        var labels = new UILabel?[tabs.Length];
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var tab = UiBuild.Sprite(body, "Tab" + i, "bt_gray", new Vector2(-130 + i * 260, size.Y / 2 - 100), new Vector2(240, 64), 3, sliced: true);
+            var on = UiBuild.Sprite(tab.Transform, "On", "bt_blue", Vector2.Zero, new Vector2(240, 64), 4, sliced: true);
+            var tg = tab.Entity.AddComponent<UIToggle>();
+            tg.Target = tab; tg.ActiveWidget = on; tg.Group = 1; tg.PressedScale = 1f; tg.Value = i == 0;
+            int idx = i;
+            tg.OnClick += () => p.ClickTab(idx);
+            toggles[i] = tg;
+            labels[i] = UiBuild.Label(tab.Transform, "Label", PopupKit.Capt(tabs[i]), new Vector2(0, 2), new Vector2(220, 48), 28, 5, Color.White, bold: true, effect: UILabelEffect.Shadow);
+        }
+        p._panelTabs = toggles;
+        p._tabLbs = labels;
         var list = ScrollList.Build(body, new Vector2(0, -40), new Vector2(600, 780), kItemSize, kRowCount, RowTemplate, framed: true);
         (p._scrollView, p._uiWrap, p._listBounds) = (list.ScrollView, list.Wrap, list.Bounds);
         PopupKit.CloseButton(body, size, p.OnClickCloseBt);

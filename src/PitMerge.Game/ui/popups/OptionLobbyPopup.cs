@@ -108,18 +108,30 @@ public class OptionLobbyPopup : GamePopup
         ProcHide(BtResultType.kCancel, null);
     }
 
+    public UIButton? _tutorialBt;
+
+    /// <summary>Closes the settings and shows the tutorial again from its first step.</summary>
+    public void OnClickTutorialBt()
+    {
+        PopupKit.PlayClickSound();
+        ProcHide(BtResultType.kOk, null);
+        GameMgrUtil.info.etcInfo.ShowTutorialAgain();
+    }
+
     public static Entity Build()
     {
-        var size = new Vector2(580, 460);
+        var size = new Vector2(580, 640);
         var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", size, out var body);
         var p = root.GetComponent<OptionLobbyPopup>()!;
-        var row = UiBuild.Node(body, "Language", new Vector2(0, size.Y / 2 - 130 - 230)).Transform;
+        float below = size.Y / 2 - 130 - 230;   // under the two switches
+        var row = UiBuild.Node(body, "Language", new Vector2(0, below)).Transform;
         UiBuild.Sprite(row, "RowBg", "panel_inner", Vector2.Zero, new Vector2(480, 96), 1, sliced: true);
         UiBuild.Sprite(row, "Icon", "icon_settings", new Vector2(-190, 0), new Vector2(56, 56), 3);
         UiBuild.Label(row, "Label", PopupKit.Capt("language"), new Vector2(-150, 0), new Vector2(170, 50), 30, 3, pivot: UIPivot.Left).Alignment = UITextAlignment.Left;
         var bt = UiBuild.Button(row, "LangBt", "bt_blue", "-", new Vector2(130, 0), new Vector2(190, 70), 3, p.OnClickLanguageBt);
         p._langLb = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
         p._langRow = row.Entity;
+        p._tutorialBt = UiBuild.Button(body, "TutorialBt", "bt_blue", PopupKit.Capt("ui_tutorial_again"), new Vector2(0, below - 125), new Vector2(380, 88), 4, p.OnClickTutorialBt, 30);
         return root;
     }
 

@@ -38,7 +38,7 @@ public class PlayerInfoPopup : GamePopup
 
         var gp = ResourceMgr.Instance?.grandPrixLoader.GetData(inven.gpData?._id);
         if (_gpSp != null && gp != null) _gpSp.SpriteName = gp._iconName;
-        Set(_gpLb, gp != null ? string.Format("{0} {1}", gp._name, gp._rank) : "");
+        Set(_gpLb, gp != null ? GrandPrixCaptions.NameAndRank(gp) : "");
 
         double maxExp = inven.GetMaxExp();
         Set(_expLb, maxExp > 0

@@ -5,6 +5,7 @@ using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;
+using PitMerge.Game.State;
 
 namespace PitMerge.Game.Ui.Popups;
 
@@ -50,6 +51,14 @@ public sealed class RankResultPopup : GamePopup
             var shown = next ?? current;
             SetGpInfo(shown, "desc_victory", "victory");
             if (_carSp != null && shown != null) _carSp.SpriteName = res.carLoader.GetData(shown._myCar)?._iconName;
+            // A championship title brings no new car: the dialog tells what the title pays.
+            bool title = Championship.IsChampionship(current);
+            SetActive(_uis[0]?.Transform.Find("NewCar")?.Entity, !title);
+            if (title && _descLb != null)
+            {
+                var (gold, gem) = Championship.NextReward(GameMgrUtil.info);
+                _descLb.Text = string.Format(PopupKit.Capt("desc_title"), Championship.Titles() + 1, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem));
+            }
         }
         else
         {
@@ -61,7 +70,7 @@ public sealed class RankResultPopup : GamePopup
 
     void SetGpInfo(Res.GrandPrix? gp, string descCapt, string titleCapt)
     {
-        string gpText = gp == null ? "" : string.Format("{0} {1}", gp._name, gp._rank);
+        string gpText = gp == null ? "" : GrandPrixCaptions.NameAndRank(gp);
         if (_gpSp != null) _gpSp.SpriteName = gp?._iconName;
         if (_gpLb != null) _gpLb.Text = gpText;
         if (_descLb != null) _descLb.Text = string.Format(PopupKit.Capt(descCapt), gpText);

@@ -28,6 +28,8 @@ public sealed class ShopListUi : Behaviour
     DelayedCall? _repeat;
 
     public string id => _id;
+    /// <summary>True for an offer paid by watching an advertisement.</summary>
+    public bool IsAdOffer => Row?.IsAds == true;
 
     Res.Shop? Row => ResourceMgr.Instance?.shopLoader.GetData(_id);
 

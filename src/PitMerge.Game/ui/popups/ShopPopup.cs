@@ -7,7 +7,10 @@ using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Ui.Popups;
 
-/// <summary>The offers of the shop table in a scrolling list; both tabs show the same offers.</summary>
+/// <summary>
+/// The offers of the shop table in a scrolling list: the first tab holds the free offers (an
+/// advertisement each), the second the offers bought with gems.
+/// </summary>
 public sealed class ShopPopup : GamePopup
 {
     public UILabel? _titleLb;
@@ -18,6 +21,8 @@ public sealed class ShopPopup : GamePopup
     public UILabel[] _tabLbs = [];
     readonly List<ShopListUi> _listUis = new();
     List<string> _ids = new();
+    /// <summary>Each shown row's position in the whole shop table, which names its cool-down and its reward.</summary>
+    readonly List<int> _listIdxs = new();
     IntPopupData? _popupData;
     int _curTabIdx;
 
@@ -44,7 +49,15 @@ public sealed class ShopPopup : GamePopup
             foreach (var ui in _listUis) if (ui.Entity.ActiveSelf) ui.Refresh();
             return;
         }
-        _ids = new List<string>(ResourceMgr.Instance!.shopLoader._ids);
+        var shop = ResourceMgr.Instance!.shopLoader;
+        _ids = new List<string>();
+        _listIdxs.Clear();
+        for (int i = 0; i < shop._ids.Count; i++)
+        {
+            if (shop.GetData(shop._ids[i])!.IsAds != (_curTabIdx == 0)) continue;
+            _ids.Add(shop._ids[i]);
+            _listIdxs.Add(i);
+        }
         if (_uiWrap == null) return;
         _uiWrap.OnInitializeItem = OnInitializeItem;
         int min = _ids.Count > 0 ? -_ids.Count : 1;
@@ -71,7 +84,7 @@ public sealed class ShopPopup : GamePopup
         int r = Math.Abs(realIndex);
         if (r >= _ids.Count) { entity.SetActive(false); return; }
         entity.SetActive(true);
-        entity.GetComponent<ShopListUi>()!.SetInfo(this, r, _ids[r]);
+        entity.GetComponent<ShopListUi>()!.SetInfo(this, _listIdxs[r], _ids[r]);
     }
 
     /// <summary>A row changed the state: every other row shows its new price and button.</summary>

@@ -91,7 +91,7 @@ public class LobbyUi : MainPanelUi
         if (gp != null)
         {
             if (_gpIconSp != null) _gpIconSp.SpriteName = gp._iconName;
-            if (_gpLb != null) _gpLb.Text = gp._rank;
+            if (_gpLb != null) _gpLb.Text = GrandPrixCaptions.Rank(gp);
             var car = Res.carLoader.GetData(gp._myCar);
             if (_carSp != null && car != null) _carSp.SpriteName = car._iconName;
         }
@@ -361,11 +361,13 @@ public class LobbyUi : MainPanelUi
                 return;
             }
         }
+        // Onto its own position, or onto the car's picture: the part is fitted where its kind goes.
         var equip = surface.GetComponentInParent<EquipUi>();
-        if (equip != null && equip.GetPartType() == part._type)
+        if ((equip != null && equip.GetPartType() == part._type) || surface.GetComponentInParent<CarDropUi>() != null)
         {
             Info.EquipPart(from);
             Refresh();
+            if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
             return;
         }
         if (surface.GetComponentInParent<TrashcanUi>() != null)

@@ -237,6 +237,8 @@ public static class ScreenTemplates
         UiBuild.Sprite(car, "Bg", "panel_dark", Vector2.Zero, new Vector2(700, 136), 0, new Color(1, 1, 1, 0.9f), sliced: true);
         UiBuild.Sprite(car, "CarBg", "panel_inner", new Vector2(-262, 0), new Vector2(160, 116), 1, sliced: true);
         ui._carSp = UiBuild.Sprite(car, "Car", "icon_car_compact", new Vector2(-262, 4), new Vector2(140, 100), 3);
+        ui._carSp.Touchable = true;
+        ui._carSp.Entity.AddComponent<CarDropUi>();
         ui._equipUis = new EquipUi[4];
         for (int i = 0; i < 4; i++) ui._equipUis[i] = EquipSlot(car, i, new Vector2(-110 + i * 124, 0), 110);
         var all = IconButton(car, "BuyAllPartsBt", "bt_yellow", "icon_shop_part_box", new Vector2(-200, 98), new Vector2(150, 52), ui.OnClickBuyAllPartsBt, out _, iconSize: 40);

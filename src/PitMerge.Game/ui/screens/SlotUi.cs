@@ -201,5 +201,8 @@ public sealed class EquipUi : Behaviour
     }
 }
 
+/// <summary>Marks the car's picture: a part dropped on it is fitted at its own position.</summary>
+public sealed class CarDropUi : Behaviour { }
+
 /// <summary>Marks the trash can: a part dropped on it is thrown away.</summary>
 public sealed class TrashcanUi : Behaviour { }

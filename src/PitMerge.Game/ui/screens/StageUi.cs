@@ -59,7 +59,7 @@ public class StageUi : MainPanelUi
         if (gp != null)
         {
             if (_gpIconSp != null) _gpIconSp.SpriteName = gp._iconName;
-            if (_gpLb != null) _gpLb.Text = gp._rank;
+            if (_gpLb != null) _gpLb.Text = GrandPrixCaptions.Rank(gp);
         }
     }
 
