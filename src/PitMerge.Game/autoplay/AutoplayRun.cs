@@ -167,6 +167,7 @@ public sealed class AutoplayRun
         double perMin = (lapGold - g0) / minutes;
         if (perMin <= 0) return;
         double worth = gained / perMin;
+        _curve.AdRewards.Add(((int)(_lifeSec / 86400) + 1, worth));
         if (worth <= _curve.WorstAdRewardMin) return;
         _curve.WorstAdRewardMin = worth;
         _curve.WorstAdRewardWhat = $"{CommonUtil.BigNumberText(gained)} gold at {_playSec / 60:0} min of play, {what}";

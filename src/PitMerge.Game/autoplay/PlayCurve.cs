@@ -20,6 +20,8 @@ public sealed class PlayCurve
     /// <summary>The biggest gold advertisement reward, in minutes of the income of its moment.</summary>
     public double WorstAdRewardMin;
     public string WorstAdRewardWhat = "";
+    /// <summary>Every gold advertisement reward: the day of life and its worth in minutes of income.</summary>
+    public readonly List<(int day, double minutes)> AdRewards = new();
 
     public void Add(CurveSample s) => Samples.Add(s);
 
@@ -47,6 +49,11 @@ public sealed class PlayCurve
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"grand prix {i + 1} won: {p:0.0} min of play, day {l / 24 + 1:0.0} of life{ratio}"));
         }
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"largest gold ad reward: {WorstAdRewardMin:0.0} min of income ({WorstAdRewardWhat})"));
+        foreach (var g in AdRewards.GroupBy(a => a.day))
+        {
+            var worth = g.Select(a => a.minutes).Order().ToList();
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  day {g.Key}: {worth.Count} gold ad rewards, median {worth[worth.Count / 2]:0.0} min, largest {worth[^1]:0.0} min of income"));
+        }
         return sb.ToString();
     }
 
@@ -64,11 +71,13 @@ public sealed class PlayCurve
         int left = 80, right = width - 20, top = 40, panelH = (height - top - 50) / 3;
         double maxGold = 1;
         int maxLevel = 1, maxGp = 1;
-        foreach (var s in Samples) { maxGold = Math.Max(maxGold, s.Gold); maxLevel = Math.Max(maxLevel, s.Level); maxGp = Math.Max(maxGp, s.GrandPrixWon + s.Titles); }
+        int titles = 0;
+        foreach (var s in Samples) { maxGold = Math.Max(maxGold, s.Gold); maxLevel = Math.Max(maxLevel, s.Level); maxGp = Math.Max(maxGp, s.GrandPrixWon); titles = Math.Max(titles, s.Titles); }
         double logMax = Math.Ceiling(Math.Log10(maxGold + 1));
         Panel(c, left, right, top, panelH, days, "GOLD (LOG10)", logMax, s => Math.Log10(Math.Max(1, s.Gold)), GoldInk);
         Panel(c, left, right, top + panelH + 10, panelH, days, "LEVEL", maxLevel, s => s.Level, LevelInk);
-        Panel(c, left, right, top + 2 * (panelH + 10), panelH, days, "GRAND PRIX WON (+ TITLES)", maxGp, s => s.GrandPrixWon + s.Titles, GpInk);
+        string gpTitle = titles > 0 ? $"GRAND PRIX WON (THEN {titles} CHAMPIONSHIP TITLES)" : "GRAND PRIX WON";
+        Panel(c, left, right, top + 2 * (panelH + 10), panelH, days, gpTitle, Math.Max(maxGp, 10), s => s.GrandPrixWon, GpInk);
         int axisY = top + 3 * panelH + 24;
         for (int d = 0; d <= (int)days; d++)
         {
@@ -88,11 +97,12 @@ public sealed class PlayCurve
             int x = left + (int)((right - left) * d / days);
             c.Line(x, top, x, bottom, Grid, 1);
         }
-        for (int k = 0; k <= 4; k++)
+        int ticks = yMax % 5 == 0 ? 5 : 4;
+        for (int k = 0; k <= ticks; k++)
         {
-            int gy = bottom - h * k / 4;
+            int gy = bottom - h * k / ticks;
             c.Line(left, gy, right, gy, Grid, 1);
-            c.Text(8, gy - 5, (yMax * k / 4).ToString(yMax >= 8 ? "0" : "0.#", CultureInfo.InvariantCulture), Ink);
+            c.Text(8, gy - 5, (yMax * k / ticks).ToString(yMax >= 8 ? "0" : "0.#", CultureInfo.InvariantCulture), Ink);
         }
         c.Line(left, top, left, bottom, Ink, 1);
         c.Line(left, bottom, right, bottom, Ink, 1);
