@@ -10,9 +10,9 @@ public class TrackViewerTests
         Assert.True(good.ExitCode == 0, good.Stderr);
         Assert.DoesNotContain("Track viewer:", File.ReadAllText(Path.Combine(dir.Path, "pitmerge.log"))); // every car of the grid found
 
-        var wrong = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", dir.Path, "--view-track", "gp_9"]);
+        var wrong = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", dir.Path, "--view-track", "gp_99"]);
         Assert.Equal(1, wrong.ExitCode);
-        Assert.Contains("no grand prix 'gp_9' in the grand-prix table; known: gp_1, gp_2, gp_3, gp_4, gp_5", wrong.Stderr);
+        Assert.Contains("no grand prix 'gp_99' in the grand-prix table; known: gp_1, gp_2, gp_3", wrong.Stderr);
         Assert.DoesNotContain("   at ", wrong.Stderr);
     }
 }
