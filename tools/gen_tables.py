@@ -28,7 +28,7 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 # player bot: a player wins once the car is about 10 to 17 % faster than the fastest rival (the
 # margin grows with the longer races), and the bot's car reaches these speeds at the target times
 # 12, 19, 31, 49, 79, 126, 201, 322, 515 and 824 minutes of play.
-RIVAL_TOP = [150, 175, 193, 211, 250, 293, 315, 371, 426, 451, 475]
+RIVAL_TOP = [158, 178, 196, 218, 258, 300, 325, 390, 460, 495, 515]
 
 def part_id(i):
     return "part_%02d" % (i + 1)
