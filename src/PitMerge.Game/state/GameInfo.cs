@@ -231,17 +231,29 @@ public partial class GameInfo : QuestSubject
         var row = shop.GetData(shop._ids[listIdx])!;
         if (!row.IsAds && _invenInfo.Gem() < row._reward) return;
         if (row._useCooltime) _storeInfo.ResetShopCoolTime(listIdx, row._coolTime);
-        if (row.IsAds)
-        {
-            double amount = row._reward;
-            if (row._formula == "add") amount = AllCarStat(StatType.Prize) * row._reward + 2 * _storeInfo.ReqGold();
-            _invenInfo.AddMoney(row._rewardType, amount);
-        }
+        if (row.IsAds) _invenInfo.AddMoney(row._rewardType, ShopAdsAmount(row));
         else
         {
             _invenInfo.AddGem(-row._reward);
             for (int i = 0; i < row._count; i++) _invenInfo.AddPaidPart();
         }
+    }
+
+    /// <summary>An advertisement is worth minutes of play, never hours: at most this many minutes of what the cars earn now.</summary>
+    public const double kAdsRewardMaxMinutes = 10;
+
+    /// <summary>
+    /// What a shop advertisement offer pays: its "reward", or for the "add" formula the cars' prize
+    /// times the reward plus two part prices, capped at <see cref="kAdsRewardMaxMinutes"/> of the
+    /// cars' current income once the part price has outgrown the laps (uncapped while no race runs
+    /// to measure that income).
+    /// </summary>
+    public double ShopAdsAmount(Res.Shop row)
+    {
+        if (row._formula != "add") return row._reward;
+        double amount = AllCarStat(StatType.Prize) * row._reward + 2 * _storeInfo.ReqGold();
+        double cap = kAdsRewardMaxMinutes * 60 * _invenInfo.GoldPerSecond(StateCalls.TrackLength());
+        return cap > 0 ? Math.Min(amount, cap) : amount;
     }
 
     /// <summary>The car-advertisement button after a watched advertisement: a part, and the wait restarts.</summary>

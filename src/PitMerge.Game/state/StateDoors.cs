@@ -62,6 +62,8 @@ static class StateCalls
 
     public static int RaceCarCount() => Run.RaceField?.CarCount ?? 0;
 
+    public static float TrackLength() => Run.RaceField?.TrackLength ?? 0f;
+
     public static void ShowInterstitial(VoidCallback onClosed)
     {
         if (Run.Interstitials is { } ads) ads.ShowInterstitial(onClosed);

@@ -198,6 +198,18 @@ public sealed class EconomyTests : IDisposable
         Assert.Equal(300, Info.storeInfo.ShopCoolTime(0));
     }
 
+    [Theory]
+    [InlineData(10, 100f, 320)]       // 10 x 30 + 2 x 10: well under ten minutes of 5 gold a second
+    [InlineData(10000, 100f, 3000)]   // two part prices would be hours of laps: ten minutes of income
+    [InlineData(10000, 0f, 20300)]    // no race runs to measure the income: the offer's own amount
+    public void An_advertisements_gold_is_at_most_ten_minutes_of_what_the_cars_earn(double partPrice, float trackLength, double paid)
+    {
+        Info.storeInfo.data._reqGold = partPrice;
+        _f.Field.TrackLength = trackLength;   // car_a earns its prize 10 x speed 50 / length a second
+        Info.ShopReward(0);
+        Assert.Equal(100 + paid, Inven.Balance(), 6);
+    }
+
     [Fact]
     public void Watching_for_a_part_starts_the_wait_and_inserts_the_level_part()
     {

@@ -62,8 +62,7 @@ public sealed class ShopListUi : Behaviour
         var info = GameMgrUtil.info;
         if (row.IsAds)
         {
-            double amount = row._reward;
-            if (row._formula == "add") amount = info.invenInfo.GetAllStat(StatType.Prize, true) * row._reward + 2 * info.storeInfo.data._reqGold;
+            double amount = info.ShopAdsAmount(row);
             string text = CommonUtil.BigNumberText(amount);
             if (_descLb != null) _descLb.Text = string.Format(PopupKit.Capt(row._desc), text);
             if (_moneyLb != null) { _moneyLb.Entity.SetActive(true); _moneyLb.Text = text; }
