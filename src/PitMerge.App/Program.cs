@@ -54,6 +54,8 @@ public static class Program
             throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
+        Log.ConsoleLevel = LogLevel.Warning;
 
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }

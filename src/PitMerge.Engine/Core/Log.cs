@@ -16,6 +16,9 @@ public static class Log
 
     public static bool ConsoleEnabled { get => _console; set => _console = value; }
 
+    /// <summary>The least level the console shows; the log file and the sinks get every line.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Appends every line to the given file from now on (the folder is created).</summary>
     public static void OpenFile(string path)
     {
@@ -43,7 +46,7 @@ public static class Log
     {
         lock (Gate)
         {
-            if (_console)
+            if (_console && level >= ConsoleLevel)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(message);

@@ -60,6 +60,8 @@ public sealed class CarImpact : Behaviour
         if (car == null) return;
         car.b_AccelerationImpact = false;
         if (carAI != null) carAI.b_Impact = false;
+        // The skid ends with the contact, not at the next physics step.
+        if (!car.IsZeroSkidVolume()) car.SetSkidVolume(true);
         car.BrakeForce = 35f;
         car.Coeff = 0.2f;
         car.CoeffZ = 1.5f;
