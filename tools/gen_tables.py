@@ -29,6 +29,14 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 # margin grows with the longer races), and the bot's car reaches these speeds at the target times
 # 12, 19, 31, 49, 79, 126, 201, 322, 515 and 824 minutes of play.
 RIVAL_TOP = [158, 178, 196, 218, 258, 300, 325, 390, 460, 495, 515]
+# Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
+# grand prix are won by the faster car and not by a lucky start.
+LAPS = [3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5]
+# Trial values for measuring a variant with the player bot (comma-separated, eleven each).
+if "--top" in sys.argv:
+    RIVAL_TOP = [int(x) for x in sys.argv[sys.argv.index("--top") + 1].split(",")]
+if "--laps" in sys.argv:
+    LAPS = [int(x) for x in sys.argv[sys.argv.index("--laps") + 1].split(",")]
 
 def part_id(i):
     return "part_%02d" % (i + 1)
@@ -194,7 +202,7 @@ def cars_and_gps():
             rivals.append(rid)
         last = k == len(table) - 1
         gps[gid] = {
-            "index": k, "lapCnt": laps, "cam": k % 3, "myCar": cid, "name": gid + "_name",
+            "index": k, "lapCnt": LAPS[k], "cam": k % 3, "myCar": cid, "name": gid + "_name",
             "iconName": "icon_gp_%d" % (k + 1), "rank": gid + "_rank",
             # The championship names itself: the race button stays and it can be raced again.
             "nextGp": gid if last else table[k + 1][0],
