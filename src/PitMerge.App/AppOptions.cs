@@ -30,6 +30,10 @@ public sealed class AppOptions
     public double AutoplayAway { get; private set; } = 23.0 / 24.0;
     public int AutoplaySessions { get; private set; } = 2;
     public bool AutoplayNoAds { get; private set; }
+    /// <summary>Write the player's progress as a save code to this file, and exit.</summary>
+    public string? ExportSavePath { get; private set; }
+    /// <summary>Read a save code from this file into the data folder, and exit.</summary>
+    public string? ImportSavePath { get; private set; }
 
     public const string Usage = """
         Usage: PitMerge [options]
@@ -54,6 +58,9 @@ public sealed class AppOptions
           --autoplay-away X    share of each day away from the game, 0 to 1 (default 0.9583: one hour of play)
           --autoplay-sessions N  sittings per day (default 2)
           --autoplay-no-ads    the bot turns down every advertisement
+          --export-save FILE   write your progress as a save code (one line of text) to FILE and exit
+          --import-save FILE   replace your progress with the save code in FILE and exit (the progress
+                               replaced is kept in the data folder's backups/)
           --placeholder        show the engine's test scene instead of the game
           --help               show this help
         """;
@@ -147,6 +154,12 @@ public sealed class AppOptions
                         o.AutoplaySessions = n;
                         break;
                     }
+                case "--export-save":
+                    o.ExportSavePath = Next(); if (o.ExportSavePath == null) { error = "--export-save needs a file name"; return null; }
+                    break;
+                case "--import-save":
+                    o.ImportSavePath = Next(); if (o.ImportSavePath == null) { error = "--import-save needs a file name"; return null; }
+                    break;
                 case "--view-track":
                     o.ViewTrack = Next(); if (o.ViewTrack == null) { error = "--view-track needs a grand prix id"; return null; }
                     break;
@@ -166,6 +179,7 @@ public sealed class AppOptions
                     return null;
             }
         }
+        if (o.ExportSavePath != null && o.ImportSavePath != null) { error = "--export-save and --import-save cannot be used together"; return null; }
         return o;
     }
 }

@@ -22,6 +22,9 @@ public static class Program
             return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
         }
 
+        if (options.ExportSavePath != null || options.ImportSavePath != null)
+            return SaveCodeCommand.Run(options, Console.Out, Console.Error);
+
         if (options.AutoplayPath != null)
         {
             try { return Autoplay(options); }
@@ -96,6 +99,7 @@ public static class Program
         {
             CheckTables(host.Content.Root);
             PitMerge.Game.GameBoot.Register(host);
+            PitMerge.Game.GameBoot.KeepBackups(host, prefs);
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
 

@@ -53,6 +53,17 @@ public static class GameBoot
         return run;
     }
 
+    /// <summary>
+    /// A run on the player's store file keeps rotating backups of it beside it; the first is taken
+    /// now, before the game touches the store (a store without progress yet is not backed up).
+    /// </summary>
+    public static void KeepBackups(Host host, SqlitePreferenceStore store)
+    {
+        var backups = PitMerge.Game.Core.Persistence.StoreBackups.Beside(store.FilePath);
+        GameContext.Of(host).Backups = backups;
+        if (store.HasKey(PitMerge.Game.Core.Persistence.SaveMgr.kInventory)) backups.BackUpQuietly(host.WallClock.UtcNow);
+    }
+
     /// <summary>Loads the start-up scene; from there the game leads on by itself.</summary>
     public static void Start(Host host) => host.Scenes.LoadScene(ConstHelper.kPregameScene);
 }

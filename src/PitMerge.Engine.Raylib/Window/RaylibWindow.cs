@@ -67,6 +67,7 @@ public sealed class RaylibWindow : IInputSource
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
+        _host.Clipboard = new RaylibClipboard();
         _fit = FitNow();
         Opened?.Invoke();
         var pacer = new FramePacer();

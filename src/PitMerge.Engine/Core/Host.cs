@@ -80,6 +80,8 @@ public sealed class Host
     public GameRandom Random { get; set; }
     public IPreferenceStore Prefs { get; set; }
     public IWallClock WallClock { get; set; }
+    /// <summary>The text clipboard: the window's once it is open, else one of the run's own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public StatCounters Stats { get; }
     public Scheduler Scheduler { get; }
     public bool RethrowExceptions { get; set; }

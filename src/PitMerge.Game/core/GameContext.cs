@@ -51,6 +51,8 @@ public sealed class GameContext : IHostModule
     internal bool PrimaryAdsInitialized;
     /// <summary>The open save batch: every write of the saves inside it goes into one transaction.</summary>
     internal IPreferenceWriter? SaveBatch;
+    /// <summary>While the store's progress is being replaced, nothing of the running state may be written over it.</summary>
+    internal bool SavesHeld;
 
     // Services made on first use -----------------------------------------------------------
 
@@ -97,6 +99,9 @@ public sealed class GameContext : IHostModule
         get => _interstitials ?? (GameMgr.HasInstance ? GameMgr.Instance!.adsCtrl : null);
         set => _interstitials = value;
     }
+
+    /// <summary>The store's rotating backups (none when the store is not a file: tests, tools).</summary>
+    public Persistence.StoreBackups? Backups { get; set; }
 
     /// <summary>The dialogs the manager closes when it leaves a scene (none until connected).</summary>
     public IScenePopups? ScenePopups { get; set; }

@@ -22,7 +22,7 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
     }
 
     EventHandler? _eventHandler;
-    readonly GameInfo _gameInfo;
+    GameInfo _gameInfo; // replaced only when the progress is reloaded
     readonly LabelEffectMgr _lbEffectMgr;
     readonly AdsCtrl _adsCtrl;
     readonly ServiceCtrl _serviceCtrl;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
 
 namespace PitMerge.Game.State;
@@ -24,6 +25,7 @@ public sealed class PlaySession
     {
         double since = (Clock.UtcNow - _lastSaveUtc).TotalSeconds;
         if (since >= kSaveEverySec || since < 0) Save(info);
+        GameContext.CurrentOrNull?.Backups?.Tick(Clock.UtcNow);
     }
 
     /// <summary>Writes every changed record and the alive moment now, as one transaction.</summary>

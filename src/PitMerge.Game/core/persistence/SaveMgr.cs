@@ -21,7 +21,9 @@ public static class SaveMgr
         Host.HasCurrent ? Host.Current.Prefs : throw new InvalidOperationException("No preference store: no engine host is running.");
 
     /// <summary>Where writes go: the run's open batch, if any, or the store itself.</summary>
-    internal static IPreferenceWriter Writer => (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? RequireStore();
+    internal static IPreferenceWriter Writer => Held ? DroppedWrites.Instance : (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? RequireStore();
+
+    static bool Held => Host.HasCurrent && GameContext.Current.SavesHeld;
 
     /// <summary>
     /// Runs <paramref name="saves"/> and commits every write made through this class (and
@@ -33,7 +35,7 @@ public static class SaveMgr
         ArgumentNullException.ThrowIfNull(saves);
         var store = RequireStore();
         var run = GameContext.Current;
-        if (run.SaveBatch != null) { saves(); return; }
+        if (run.SaveBatch != null || run.SavesHeld) { saves(); return; }
         store.Batch(w =>
         {
             run.SaveBatch = w;
@@ -52,7 +54,7 @@ public static class SaveMgr
         ArgumentNullException.ThrowIfNull(saves);
         var store = RequireStore();
         var run = GameContext.Current;
-        if (run.SaveBatch != null) { saves(); return; }
+        if (run.SaveBatch != null || run.SavesHeld) { saves(); return; }
         store.Batch(w =>
         {
             run.SaveBatch = new ChangedOnlyWriter(store, w);

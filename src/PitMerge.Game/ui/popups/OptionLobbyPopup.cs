@@ -122,7 +122,14 @@ public class OptionLobbyPopup : GamePopup
     /// The garage's settings hold every setting: grow the height by <see cref="DialogRows.RowStep"/>
     /// for each row added (and <see cref="DialogRows.ButtonStep"/> for each line of buttons).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 700);
+    public static readonly Vector2 Size = new(580, 700 + 2 * DialogRows.ButtonStep);
+
+    /// <summary>Opens the list of backups above this dialog.</summary>
+    static void OnClickBackupsBt()
+    {
+        PopupKit.PlayClickSound();
+        ContentsUtil.ShowPopup(PopupType.BackupsPopup, PopupBtType.kOk, null, null);
+    }
 
     public static Entity Build()
     {
@@ -131,6 +138,9 @@ public class OptionLobbyPopup : GamePopup
         p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
         p._langLb = langLb;
         p._tutorialBt = rows.WideButton("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
+        rows.Button("CopyCodeBt", PopupKit.Capt("ui_copy_code"), "bt_green", SaveCodeActions.CopyToClipboard);
+        rows.Button("PasteCodeBt", PopupKit.Capt("ui_paste_code"), "bt_green", SaveCodeActions.PasteFromClipboard);
+        rows.Button("BackupsBt", PopupKit.Capt("ui_backups"), "bt_blue", OnClickBackupsBt);
         rows.Finish();
         return root;
     }

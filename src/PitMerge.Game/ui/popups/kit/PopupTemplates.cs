@@ -32,6 +32,7 @@ public static class PopupTemplates
         [PopupType.PlayerInfoPopup] = PlayerInfoPopup.Build,
         [PopupType.TutorialDescPopup] = TutorialDescPopup.Build,
         [PopupType.TutorialPopup] = TutorialPopup.Build,
+        [PopupType.BackupsPopup] = BackupsPopup.Build,
     };
 
     /// <summary>The list rows and effects that dialogs load by path.</summary>

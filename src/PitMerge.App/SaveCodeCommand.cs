@@ -1,0 +1,81 @@
+using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
+
+namespace PitMerge.App;
+
+/// <summary>
+/// `--export-save FILE` and `--import-save FILE`: the progress in the data folder as a save code,
+/// and a save code into the data folder, without a window. Every refusal is one line and a non-zero
+/// exit; an import keeps the progress it replaces in the backups folder first.
+/// </summary>
+public static class SaveCodeCommand
+{
+    public static int Run(AppOptions options, TextWriter output, TextWriter errors)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        var storePath = Path.Combine(dataDir, "prefs.db");
+        try
+        {
+            if (options.ExportSavePath != null) Export(storePath, Path.GetFullPath(options.ExportSavePath), output);
+            else Import(storePath, Path.GetFullPath(options.ImportSavePath!), output);
+            return 0;
+        }
+        catch (Exception e) when (e is SaveCodeException or BackupException or PreferenceStoreException or StartupException)
+        {
+            errors.WriteLine($"PitMerge: {e.Message}");
+            return 1;
+        }
+    }
+
+    static void Export(string storePath, string file, TextWriter output)
+    {
+        if (!File.Exists(storePath)) throw new StartupException($"there is no progress to export in '{Path.GetDirectoryName(storePath)}' (no prefs.db there; see --data-dir).");
+        Dictionary<string, string> records;
+        try { records = StoreBackups.ReadProgress(storePath); }
+        catch (BackupException e) { throw new StartupException($"cannot export the progress: {e.Message}"); }
+        var code = SaveCode.Write(records);
+        try
+        {
+            var folder = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllText(file, code + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the save code to '{file}': {e.Message}");
+        }
+        output.WriteLine($"Exported the progress ({Describe(records)}) to '{file}' ({code.Length} characters).");
+    }
+
+    static void Import(string storePath, string file, TextWriter output)
+    {
+        string code;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) throw new StartupException($"there is no save code file '{file}'.");
+            // A code is one line of a few kilobytes: a huge file is refused unread.
+            if (info.Length > 4L * SaveCode.kMaxCodeLength) throw new SaveCodeException(SaveCodeProblem.TooLarge, $"'{file}' is {info.Length} bytes long, far more than any save code.");
+            code = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read the save code file '{file}': {e.Message}");
+        }
+        var records = SaveCode.Read(code);
+
+        string? aside = null;
+        if (File.Exists(storePath)) aside = StoreBackups.Beside(storePath).Take(BackupKind.BeforeImport, DateTime.UtcNow);
+        using (var store = new SqlitePreferenceStore(storePath)) SaveCode.Apply(store, records);
+        output.WriteLine($"Imported the progress ({Describe(records)}) into '{Path.GetDirectoryName(storePath)}'."
+            + (aside != null ? $" The progress it replaced was kept in '{aside}'." : ""));
+    }
+
+    static string Describe(Dictionary<string, string> records)
+    {
+        var (level, gold) = ProgressRecords.Summary(PrefsSerializer.Decode<InvenData>(records[SaveMgr.kInventory]));
+        return $"level {level}, {CommonUtil.BigNumberText(gold)} gold";
+    }
+}

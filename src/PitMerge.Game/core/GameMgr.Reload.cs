@@ -1,0 +1,48 @@
+using System.Collections;
+using PitMerge.Engine;
+using PitMerge.Game.State;
+
+namespace PitMerge.Game.Core;
+
+// Replacing the player's progress (a backup restored, a save code imported) while the game runs.
+public sealed partial class GameMgr
+{
+    /// <summary>
+    /// Lets <paramref name="replaceStore"/> replace the progress in the store, then starts over from
+    /// the start-up scene with the progress read afresh, as a new launch would. From the moment the
+    /// store is replaced until the start-up scene is up, nothing of the running state is saved: it
+    /// would write the old progress over the new. When <paramref name="replaceStore"/> throws, the
+    /// game plays on unchanged and the exception propagates. <paramref name="whenBack"/> runs once the
+    /// game scene is up again (to tell the player what happened).
+    /// </summary>
+    public void ReloadProgress(Action replaceStore, Action? whenBack = null)
+    {
+        var run = GameContext.Of(Entity.Host);
+        _gameInfo.SaveData();
+        run.SavesHeld = true;
+        try { replaceStore(); }
+        catch
+        {
+            run.SavesHeld = false;
+            throw;
+        }
+        StartLeavingFade();
+        ForceHidePopups();
+        UninitMember();
+        _gameInfo = new GameInfo();
+        _gameInfo.FirstSetting();
+        StopAllCoroutines();
+        StartCoroutine(ReloadSequence(run, whenBack));
+    }
+
+    IEnumerator ReloadSequence(GameContext run, Action? whenBack)
+    {
+        var op = Host.Current.Scenes.LoadSceneAsync(ConstHelper.kPregameScene);
+        while (!op.IsDone) yield return null;
+        run.SavesHeld = false;
+        // The start-up scene has put the manager back before the game scene: wait for it as at launch.
+        while (!_isInGameUi) yield return null;
+        _gameInfo.OnApplicationFocus();
+        whenBack?.Invoke();
+    }
+}

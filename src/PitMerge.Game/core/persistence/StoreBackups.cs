@@ -1,0 +1,199 @@
+using System.Globalization;
+using PitMerge.Engine;
+using PitMerge.Game.State.Records;
+
+namespace PitMerge.Game.Core.Persistence;
+
+/// <summary>One backup file as the player sees it: when it was taken, and the level and gold it holds.</summary>
+public sealed record BackupEntry(string Path, BackupKind Kind, DateTime TakenUtc, int Level, double Gold, string? Problem)
+{
+    /// <summary>The file cannot be read, or holds no readable progress: it is listed, never restored.</summary>
+    public bool Damaged => Problem != null;
+}
+
+/// <summary>Why a backup was taken: on the steady cadence, or to keep the store aside before it was replaced.</summary>
+public enum BackupKind { Regular, BeforeRestore, BeforeImport }
+
+/// <summary>A backup cannot be made, read or restored; the message says why, in a line.</summary>
+public sealed class BackupException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The rotating backups of the store, in the data folder's "backups" folder: one at each start and
+/// one every ten minutes of play, kept as <see cref="BackupRotation"/> says. Each is a whole copy
+/// made with SQLite's backup API under a temporary name, so a backup is never half-written. The
+/// copies of the store kept aside before a restore or an import are listed too, but never rotated.
+/// </summary>
+public sealed class StoreBackups
+{
+    public const string kFolderName = "backups";
+    /// <summary>Wall-clock seconds of play between two backups.</summary>
+    public const double kEverySec = 600;
+
+    const string StampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
+    static readonly (BackupKind Kind, string Prefix)[] Prefixes =
+        [(BackupKind.Regular, "prefs-"), (BackupKind.BeforeRestore, "before-restore-"), (BackupKind.BeforeImport, "before-import-")];
+
+    readonly string _storePath;
+    DateTime _lastUtc = DateTime.MinValue;
+
+    /// <param name="storePath">the store's file</param>
+    /// <param name="folder">where the backups go (made when missing)</param>
+    public StoreBackups(string storePath, string folder)
+    {
+        _storePath = Path.GetFullPath(storePath);
+        Folder = Path.GetFullPath(folder);
+    }
+
+    /// <summary>The backups of the store file at <paramref name="storePath"/>, in the folder beside it.</summary>
+    public static StoreBackups Beside(string storePath) =>
+        new(storePath, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(storePath))!, kFolderName));
+
+    public string Folder { get; }
+    public string StorePath => _storePath;
+
+    /// <summary>Once a frame while the game runs: a backup when ten minutes passed since the last one (or the clock went back).</summary>
+    public void Tick(DateTime utcNow)
+    {
+        if (_lastUtc == DateTime.MinValue) { _lastUtc = utcNow; return; }
+        double since = (utcNow - _lastUtc).TotalSeconds;
+        if (since >= kEverySec || since < 0) BackUpQuietly(utcNow);
+    }
+
+    /// <summary>A regular backup now, then the rotation; a failure is logged (the game plays on), never thrown.</summary>
+    public void BackUpQuietly(DateTime utcNow)
+    {
+        _lastUtc = utcNow;
+        try
+        {
+            var path = Take(BackupKind.Regular, utcNow);
+            Rotate(utcNow);
+            Log.Info($"Backup of the progress: {path}");
+        }
+        catch (BackupException e) { Log.Warning(e.Message); }
+    }
+
+    /// <summary>Copies the store now into a backup of <paramref name="kind"/>; the copy's path.</summary>
+    public string Take(BackupKind kind, DateTime utcNow)
+    {
+        if (!File.Exists(_storePath)) throw new BackupException($"There is no progress to back up yet ('{_storePath}' does not exist).");
+        var name = NameFor(kind, utcNow);
+        for (var n = 2; File.Exists(Path.Combine(Folder, name)); n++) name = NameFor(kind, utcNow.AddMilliseconds(n - 1));
+        var path = Path.Combine(Folder, name);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            SqliteStoreFiles.CopyTo(_storePath, path);
+        }
+        catch (Exception e) when (e is PreferenceStoreException or IOException or UnauthorizedAccessException)
+        {
+            throw new BackupException($"Could not back up the progress into '{Folder}': {e.Message}", e);
+        }
+        return path;
+    }
+
+    static string NameFor(BackupKind kind, DateTime utc)
+        => Prefixes.First(p => p.Kind == kind).Prefix + utc.ToUniversalTime().ToString(StampFormat, CultureInfo.InvariantCulture) + ".db";
+
+    /// <summary>The kind and time a backup's file name tells, or null for a file that is not one of ours.</summary>
+    public static (BackupKind Kind, DateTime TakenUtc)? ParseName(string fileName)
+    {
+        if (!fileName.EndsWith(".db", StringComparison.Ordinal)) return null;
+        foreach (var (kind, prefix) in Prefixes)
+        {
+            if (!fileName.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var stamp = fileName[prefix.Length..^3];
+            if (DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+                return (kind, DateTime.SpecifyKind(utc, DateTimeKind.Utc));
+        }
+        return null;
+    }
+
+    /// <summary>The backup files, newest first (unread).</summary>
+    public List<(string Path, BackupKind Kind, DateTime TakenUtc)> Files()
+    {
+        var found = new List<(string, BackupKind, DateTime)>();
+        if (!Directory.Exists(Folder)) return found;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Folder, "*.db"))
+                if (ParseName(Path.GetFileName(path)) is { } parsed) found.Add((path, parsed.Kind, parsed.TakenUtc));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not list the backups in '{Folder}': {e.Message}");
+        }
+        found.Sort((a, b) => b.Item3.CompareTo(a.Item3));
+        return found;
+    }
+
+    /// <summary>Every backup, newest first, each read for its level and gold (a damaged one says why).</summary>
+    public List<BackupEntry> List() => Files().Select(f => Describe(f.Path, f.Kind, f.TakenUtc)).ToList();
+
+    /// <summary>Reads a backup's progress with the game's own record reader; never throws.</summary>
+    public static BackupEntry Describe(string path, BackupKind kind, DateTime takenUtc)
+    {
+        try
+        {
+            var records = ReadProgress(path);
+            var inventory = (InvenData)ProgressRecords.Read(SaveMgr.kInventory, records[SaveMgr.kInventory]);
+            var (level, gold) = ProgressRecords.Summary(inventory);
+            return new BackupEntry(path, kind, takenUtc, level, gold, null);
+        }
+        catch (BackupException e)
+        {
+            return new BackupEntry(path, kind, takenUtc, 0, 0, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The progress records of a store file, each checked with the record reader; a
+    /// <see cref="BackupException"/> when the file cannot be read, holds no inventory, or a record is damaged.
+    /// </summary>
+    public static Dictionary<string, string> ReadProgress(string path)
+    {
+        Dictionary<string, string> records;
+        try { records = SqliteStoreFiles.ReadStrings(path, ProgressRecords.Keys); }
+        catch (PreferenceStoreException e) { throw new BackupException($"'{path}' cannot be read: {e.InnerException?.Message ?? e.Message}", e); }
+        if (!records.ContainsKey(SaveMgr.kInventory)) throw new BackupException($"'{path}' holds no progress.");
+        foreach (var (key, text) in records)
+        {
+            try { ProgressRecords.Read(key, text); }
+            catch (RecordFormatException e) { throw new BackupException($"the record '{key}' in '{path}' is damaged: {e.Message}", e); }
+        }
+        return records;
+    }
+
+    /// <summary>Deletes the regular backups the rotation no longer keeps, and copies a crash left half-made.</summary>
+    public void Rotate(DateTime utcNow)
+    {
+        var regular = Files().Where(f => f.Kind == BackupKind.Regular).ToList();
+        var keep = BackupRotation.Keep(regular.Select(f => f.TakenUtc.ToLocalTime()), utcNow.ToLocalTime());
+        foreach (var f in regular.Where(f => !keep.Contains(f.TakenUtc.ToLocalTime()))) TryDelete(f.Path);
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(Folder, "*.db.tmp"))
+                if (ParseName(Path.GetFileNameWithoutExtension(temp)) != null) TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Replaces the store's content with the backup's, after checking every record of the backup;
+    /// the store as it was is kept aside first. Returns the path of the copy kept aside.
+    /// </summary>
+    public string Restore(string backupPath, DateTime utcNow)
+    {
+        try { ReadProgress(backupPath); }
+        catch (BackupException e) { throw new BackupException($"This backup cannot be restored: {e.Message}", e); }
+        var aside = Take(BackupKind.BeforeRestore, utcNow);
+        try { SqliteStoreFiles.CopyInto(backupPath, _storePath); }
+        catch (PreferenceStoreException e) { throw new BackupException($"Could not restore the backup: {e.Message} Your progress was not changed.", e); }
+        return aside;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not delete the old backup '{path}': {e.Message}"); }
+    }
+}
