@@ -38,6 +38,8 @@ public static class PopupViewer
         var run = GameBoot.Register(host);
         UiContext.Of(host).RewardAds = new SimulatedAds();
         run.RaceField = new SampleTrack();
+        // The backups dialog lists the backups of the data folder given (a scratch one).
+        if (host.Prefs is SqlitePreferenceStore store) run.Backups = PitMerge.Game.Core.Persistence.StoreBackups.Beside(store.FilePath);
         var mgr = GameMgr.Instance!;
         // The language the game itself would start in (--lang stands in for the system's).
         mgr.SetInitLangType();
