@@ -27,6 +27,9 @@ public class StartupTests
     [InlineData("--autoplay", "c.csv", "--autoplay-away", "1")]
     [InlineData("--autoplay", "c.csv", "--autoplay-days", "0")]
     [InlineData("--autoplay", "c.csv", "--autoplay-sessions", "x")]
+    [InlineData("--export-save")]
+    [InlineData("--import-save")]
+    [InlineData("--export-save", "a.txt", "--import-save", "b.txt")]
     public void AMistakeInTheOptionsPrintsUsageAndExitsWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);

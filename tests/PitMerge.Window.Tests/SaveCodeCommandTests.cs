@@ -1,0 +1,96 @@
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
+
+namespace PitMerge.Window.Tests;
+
+/// <summary>`--export-save` and `--import-save` as a player runs them: progress carried to a fresh folder, bad codes refused.</summary>
+public class SaveCodeCommandTests
+{
+    static AppProcess.Result Run(params string[] args) => AppProcess.Run(args);
+
+    /// <summary>A folder the game played in, its inventory then set to level 6 with 123456 gold.</summary>
+    static void PlayedFolder(string dir)
+    {
+        var r = Run("--headless", "--frames", "300", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var inventory = SavedGame.Load(dir).Inventory!;
+        inventory._level = 6;
+        inventory._gold = 123456;
+        SavedGame.Write(dir, SaveMgr.kInventory, inventory);
+    }
+
+    [Fact]
+    public void ACodeExportedAndImportedIntoAFreshFolderGivesTheSameProgress()
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string from = Path.Combine(temp.Path, "from"), to = Path.Combine(temp.Path, "to"), code = Path.Combine(temp.Path, "my save.txt");
+        PlayedFolder(from);
+
+        var export = Run("--export-save", code, "--data-dir", from);
+        Assert.True(export.ExitCode == 0, export.Stderr);
+        Assert.Contains("level 6", export.Stdout);
+        var line = Assert.Single(File.ReadAllLines(code));
+        Assert.StartsWith("PM1:", line);
+
+        var import = Run("--import-save", code, "--data-dir", to);
+        Assert.True(import.ExitCode == 0, import.Stderr);
+        SavedGame a = SavedGame.Load(from), b = SavedGame.Load(to);
+        Assert.Equal(PrefsSerializer.Encode(a.Inventory!), PrefsSerializer.Encode(b.Inventory!));
+        Assert.Equal(PrefsSerializer.Encode(a.Account!), PrefsSerializer.Encode(b.Account!));
+        Assert.Equal(PrefsSerializer.Encode(a.Etc!), PrefsSerializer.Encode(b.Etc!));
+
+        // The game starts on the imported folder with that progress.
+        var play = Run("--headless", "--frames", "120", "--data-dir", to);
+        Assert.True(play.ExitCode == 0, play.Stderr);
+        var played = SavedGame.Load(to).Inventory!;
+        Assert.Equal(6, played._level);
+        Assert.True(played._gold >= 123456);
+    }
+
+    public static TheoryData<string, string> BadCodes => new()
+    {
+        { "not a code", "my progress is level 40" },
+        { "another format", "PM9:eNrLSM3JyQcABiwCFQ==:0011223344556677" },
+        { "bad checksum", "PM1:eNrLSM3JyQcABiwCFQ==:0011223344556677" },
+        { "bad Base64", "PM1:%%%%:0011223344556677" },
+        { "empty", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCodes))]
+    public void ABadCodeIsRefusedInOneLineAndTheProgressStays(string name, string text)
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string dir = Path.Combine(temp.Path, "game"), code = Path.Combine(temp.Path, "code.txt");
+        PlayedFolder(dir);
+        File.WriteAllText(code, text);
+        var before = PrefsSerializer.Encode(SavedGame.Load(dir).Inventory!);
+
+        var r = Run("--import-save", code, "--data-dir", dir);
+
+        Assert.True(r.ExitCode == 1, $"{name}: exit {r.ExitCode}");
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.Equal(before, PrefsSerializer.Encode(SavedGame.Load(dir).Inventory!));
+        Assert.False(Directory.Exists(Path.Combine(dir, "backups")) && Directory.GetFiles(Path.Combine(dir, "backups"), "before-import-*").Length > 0,
+            $"{name}: nothing was kept aside, because nothing was replaced");
+    }
+
+    [Fact]
+    public void AnImportOverProgressKeepsThatProgressAsideFirst()
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string mine = Path.Combine(temp.Path, "mine"), code = Path.Combine(temp.Path, "code.txt");
+        PlayedFolder(mine);
+        var other = new InvenData { _level = 2, _gold = 42 };
+        File.WriteAllText(code, SaveCode.Write(new Dictionary<string, string> { [SaveMgr.kInventory] = PrefsSerializer.Encode(other) }));
+
+        var r = Run("--import-save", code, "--data-dir", mine);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal(42, SavedGame.Load(mine).Inventory!._gold);
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(mine, "backups"), "before-import-*.db"));
+        Assert.Contains(aside, r.Stdout);
+        Assert.Equal(123456, StoreBackups.Describe(aside, BackupKind.BeforeImport, DateTime.UtcNow).Gold);
+    }
+}
