@@ -19,7 +19,7 @@ namespace PitMerge.App;
 /// (finish, the default; skip; fail). Variants: RankResultPopup:lose, ShopAllPartsPopup:LEVEL (the
 /// player's level for the grid), MsgPopup:ok|nobtn|title (default: the exit question),
 /// TutorialDescPopup:ID and TutorialPopup:ID (the first step by default), OptionLobbyPopup:stack
-/// (a message above it).
+/// (a message above it). BackupsPopup lists the backups of the data folder given.
 /// </summary>
 public static class PopupViewer
 {

@@ -28,7 +28,7 @@ public class AppOptionsTests
         Assert.Null(AppOptions.Parse(["--view-popup", name], out var error));
         Assert.Contains($"'{name}'", error);
         foreach (var type in PopupTemplates.Builders.Keys) Assert.Contains(type.ToString(), error);
-        Assert.Equal(22, PopupTemplates.Builders.Count);
+        Assert.Equal(23, PopupTemplates.Builders.Count);
     }
 
     [Fact]
