@@ -49,6 +49,9 @@ public sealed class StoreBackupsTests : IDisposable
         var aside = _backups.Take(BackupKind.BeforeRestore, Noon.AddMinutes(-30));
         var halfMade = Path.Combine(_backups.Folder, "prefs-20260610T130000000Z.db.tmp");
         File.WriteAllText(halfMade, "a copy a crash cut short");
+        File.SetLastWriteTimeUtc(halfMade, DateTime.UtcNow.AddDays(-1));
+        var underWay = Path.Combine(_backups.Folder, "before-import-20260610T130000000Z.db.tmp");
+        File.WriteAllText(underWay, "a copy another process is writing now");
         var stranger = Path.Combine(_backups.Folder, "notes.db");
         File.WriteAllText(stranger, "the player's own file");
 
@@ -59,6 +62,7 @@ public sealed class StoreBackupsTests : IDisposable
         Assert.Equal(Noon.AddMinutes(20), left.Where(f => f.Kind == BackupKind.Regular).Min(f => f.TakenUtc));
         Assert.True(File.Exists(aside));
         Assert.False(File.Exists(halfMade));
+        Assert.True(File.Exists(underWay));
         Assert.True(File.Exists(stranger));
     }
 

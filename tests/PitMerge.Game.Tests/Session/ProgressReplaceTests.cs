@@ -62,12 +62,13 @@ public sealed class ProgressReplaceTests : IDisposable
     }
 
     [Fact]
-    public void ABackupIsTakenEveryTenMinutesOfPlayAndListedWithItsLevelAndGold()
+    public async Task ABackupIsTakenEveryTenMinutesOfPlayAndListedWithItsLevelAndGold()
     {
         Info.invenInfo.AddBalance(1234);
         Play(6f);   // saved
         Assert.Empty(Backups.Files());   // the store had no progress at start: nothing to back up then
         Play((float)StoreBackups.kEverySec);
+        await Backups.Pending.WaitAsync(TimeSpan.FromSeconds(10));   // made on a worker thread
         var entry = Assert.Single(Backups.List());
         Assert.False(entry.Damaged);
         Assert.Equal(Info.invenInfo.Level(), entry.Level);

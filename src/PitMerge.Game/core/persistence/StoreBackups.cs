@@ -35,6 +35,8 @@ public sealed class StoreBackups
 
     readonly string _storePath;
     DateTime _lastUtc = DateTime.MinValue;
+    /// <summary>One copy or rotation at a time: the cadence's worker and the player's restore never meet halfway.</summary>
+    readonly object _gate = new();
 
     /// <param name="storePath">the store's file</param>
     /// <param name="folder">where the backups go (made when missing)</param>
@@ -51,13 +53,22 @@ public sealed class StoreBackups
     public string Folder { get; }
     public string StorePath => _storePath;
 
-    /// <summary>Once a frame while the game runs: a backup when ten minutes passed since the last one (or the clock went back).</summary>
+    /// <summary>
+    /// Once a frame while the game runs: a backup when ten minutes passed since the last one (or the
+    /// clock went back). It is made on a worker thread over a connection of its own (a copy with its
+    /// flush to disk takes tens of milliseconds: a frame would stutter).
+    /// </summary>
     public void Tick(DateTime utcNow)
     {
         if (_lastUtc == DateTime.MinValue) { _lastUtc = utcNow; return; }
         double since = (utcNow - _lastUtc).TotalSeconds;
-        if (since >= kEverySec || since < 0) BackUpQuietly(utcNow);
+        if (!(since >= kEverySec || since < 0) || !Pending.IsCompleted) return;
+        _lastUtc = utcNow;
+        Pending = Task.Run(() => BackUpQuietly(utcNow));
     }
+
+    /// <summary>The backup the cadence started last (a finished task when none is under way).</summary>
+    public Task Pending { get; private set; } = Task.CompletedTask;
 
     /// <summary>A regular backup now, then the rotation; a failure is logged (the game plays on), never thrown.</summary>
     public void BackUpQuietly(DateTime utcNow)
@@ -65,8 +76,12 @@ public sealed class StoreBackups
         _lastUtc = utcNow;
         try
         {
-            var path = Take(BackupKind.Regular, utcNow);
-            Rotate(utcNow);
+            string path;
+            lock (_gate)
+            {
+                path = Take(BackupKind.Regular, utcNow);
+                Rotate(utcNow);
+            }
             Log.Info($"Backup of the progress: {path}");
         }
         catch (BackupException e) { Log.Warning(e.Message); }
@@ -74,6 +89,11 @@ public sealed class StoreBackups
 
     /// <summary>Copies the store now into a backup of <paramref name="kind"/>; the copy's path.</summary>
     public string Take(BackupKind kind, DateTime utcNow)
+    {
+        lock (_gate) return TakeLocked(kind, utcNow);
+    }
+
+    string TakeLocked(BackupKind kind, DateTime utcNow)
     {
         if (!File.Exists(_storePath)) throw new BackupException($"There is no progress to back up yet ('{_storePath}' does not exist).");
         var name = NameFor(kind, utcNow);
@@ -166,13 +186,19 @@ public sealed class StoreBackups
     /// <summary>Deletes the regular backups the rotation no longer keeps, and copies a crash left half-made.</summary>
     public void Rotate(DateTime utcNow)
     {
+        lock (_gate) RotateLocked(utcNow);
+    }
+
+    void RotateLocked(DateTime utcNow)
+    {
         var regular = Files().Where(f => f.Kind == BackupKind.Regular).ToList();
         var keep = BackupRotation.Keep(regular.Select(f => f.TakenUtc.ToLocalTime()), utcNow.ToLocalTime());
         foreach (var f in regular.Where(f => !keep.Contains(f.TakenUtc.ToLocalTime()))) TryDelete(f.Path);
         try
         {
+            // Another copy of the game (an import on the command line) may be writing one right now: only old ones are left over.
             foreach (var temp in Directory.EnumerateFiles(Folder, "*.db.tmp"))
-                if (ParseName(Path.GetFileNameWithoutExtension(temp)) != null) TryDelete(temp);
+                if (ParseName(Path.GetFileNameWithoutExtension(temp)) != null && File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddHours(-1)) TryDelete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -185,10 +211,13 @@ public sealed class StoreBackups
     {
         try { ReadProgress(backupPath); }
         catch (BackupException e) { throw new BackupException($"This backup cannot be restored: {e.Message}", e); }
-        var aside = Take(BackupKind.BeforeRestore, utcNow);
-        try { SqliteStoreFiles.CopyInto(backupPath, _storePath); }
-        catch (PreferenceStoreException e) { throw new BackupException($"Could not restore the backup: {e.Message} Your progress was not changed.", e); }
-        return aside;
+        lock (_gate)
+        {
+            var aside = TakeLocked(BackupKind.BeforeRestore, utcNow);
+            try { SqliteStoreFiles.CopyInto(backupPath, _storePath); }
+            catch (PreferenceStoreException e) { throw new BackupException($"Could not restore the backup: {e.Message} Your progress was not changed.", e); }
+            return aside;
+        }
     }
 
     static void TryDelete(string path)
