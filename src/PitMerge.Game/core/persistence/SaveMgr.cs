@@ -20,7 +20,7 @@ public static class SaveMgr
     internal static IPreferenceStore RequireStore() =>
         Host.HasCurrent ? Host.Current.Prefs : throw new InvalidOperationException("No preference store: no engine host is running.");
 
-    /// <summary>Where writes go: the run's open batch, if any, or the store itself.</summary>
+    /// <summary>Where writes go: the run's open batch, if any, or the store itself; nowhere while saves are held.</summary>
     internal static IPreferenceWriter Writer => Held ? DroppedWrites.Instance : (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? RequireStore();
 
     static bool Held => Host.HasCurrent && GameContext.Current.SavesHeld;
