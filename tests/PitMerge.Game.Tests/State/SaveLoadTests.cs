@@ -42,7 +42,7 @@ public sealed class SaveLoadTests : IDisposable
         info.invenInfo.UpgradeGp();
         info.etcInfo.SoundOff = true;
         info.accountInfo.Connected();
-        info.invenInfo.Slots().AddRange(new[] { "p4", "p4" });   // every slot full
+        info.invenInfo.Slots().Add("p4");                       // every slot full (five: the most the levels give)
         for (int i = 0; i < 4; i++) info.invenInfo.Slots()[i] ??= "p3";
         info.WatchAdsPart();                                     // waits for a slot
         _f.Tick(0.25f);
@@ -200,6 +200,7 @@ public sealed class SaveLoadTests : IDisposable
         public void SetFloat(string key, float value) => inner.SetFloat(key, value);
         public void SetString(string key, string value) => inner.SetString(key, value);
         public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void RenameKey(string key, string newKey) => inner.RenameKey(key, newKey);
         public void Batch(Action<IPreferenceWriter> writes) => inner.Batch(w => writes(new Writer(w, this)));
 
         sealed class Writer(IPreferenceWriter w, FailingStore s) : IPreferenceWriter
@@ -212,6 +213,7 @@ public sealed class SaveLoadTests : IDisposable
                 w.SetString(key, value);
             }
             public void DeleteKey(string key) => w.DeleteKey(key);
+            public void RenameKey(string key, string newKey) => w.RenameKey(key, newKey);
         }
     }
 }
