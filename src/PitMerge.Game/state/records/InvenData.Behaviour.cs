@@ -205,7 +205,8 @@ public partial class InvenData
                 }
         }
         if (_gps.Count == 0) _gps.Add(new GpData(StateTables.Setting._initGrandPrix));
-        int idx = current == null ? -1 : _gps.IndexOf(current);
+        // The current grand prix stays current, through the entry kept of a repeated one.
+        int idx = current == null ? -1 : _gps.FindIndex(gp => gp._id == current._id);
         _useGpIdx = idx >= 0 ? idx : _gps.Count - 1;
     }
 
