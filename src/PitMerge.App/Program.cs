@@ -19,7 +19,9 @@ public static class Program
         if (options.CheckTables)
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
-            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+            var templates = new Host().Templates;
+            PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out, templates) == 0 ? 0 : 1;
         }
 
         if (options.AutoplayPath != null)
@@ -94,7 +96,9 @@ public static class Program
         }
         else
         {
-            CheckTables(host.Content.Root);
+            // The world's templates first: the tables name them.
+            PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+            CheckTables(host.Content.Root, host.Templates);
             PitMerge.Game.GameBoot.Register(host);
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
@@ -162,10 +166,10 @@ public static class Program
     }
 
     /// <summary>The game does not start on broken design tables: it lists every problem and stops.</summary>
-    static void CheckTables(string contentRoot)
+    static void CheckTables(string contentRoot, TemplateRegistry? templates = null)
     {
         var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0) return;
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0) return;
         Console.Error.Write(problems.ToString());
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }
