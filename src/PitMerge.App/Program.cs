@@ -16,6 +16,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (OutputFiles.Problem(options) is { } fileProblem)
+        {
+            Console.Error.WriteLine($"PitMerge: {fileProblem}");
+            return 2;
+        }
         if (options.CheckTables)
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
@@ -43,7 +48,7 @@ public static class Program
         catch (StartupException ex)
         {
             Console.Error.WriteLine($"PitMerge: {ex.Message}");
-            return 1;
+            return ex.ExitCode;
         }
     }
 
@@ -88,6 +93,7 @@ public static class Program
         }
         else if (options.ViewPopup is { } dialog)
         {
+            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
             start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
         }
         else if (options.ViewTrack != null)
@@ -217,4 +223,8 @@ public static class Program
 }
 
 /// <summary>A problem the player can fix (a folder, a file); shown as one line, never a stack trace.</summary>
-public sealed class StartupException(string message) : Exception(message);
+public sealed class StartupException(string message, int exitCode = 1) : Exception(message)
+{
+    /// <summary>1 for a folder or file the game cannot use, 2 for a mistake on the command line.</summary>
+    public int ExitCode { get; } = exitCode;
+}

@@ -36,6 +36,24 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_file_or_id_the_game_cannot_use_is_one_line_and_exit_two_before_anything_runs()
+    {
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
+        var missing = Path.Combine(dir, "no", "stats.json");
+        var r = AppProcess.Run(["--headless", "--frames", "3", "--data-dir", dir, "--stats", missing]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"PitMerge: --stats: the folder '{Path.GetDirectoryName(missing)}' does not exist", r.Stderr.Trim());
+        Assert.False(Directory.Exists(Path.Combine(dir, "no")));
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")));
+
+        r = AppProcess.Run(["--headless", "--frames", "3", "--data-dir", dir, "--view-popup", "TutorialPopup:tuto_99"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("PitMerge: --view-popup: 'tuto_99' is not a tutorial id (try tuto_1,", r.Stderr.Trim());
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
     public void HeadlessRunStopsAfterItsFramesAndWritesStats()
     {
         using var temp = new TempFolder("pitmerge-window-");
