@@ -134,23 +134,24 @@ static class TableRules
 
     static string? Problem(Rule rule, bool present, object? value, TemplateRegistry? templates)
     {
-        string shown = present ? $"is {Shown(value)} ({JsonValueReader.KindName(value)})" : "is missing";
+        // Formatted only for a problem: the check runs over every member at each start.
+        string Shown() => present ? $"is {ShownValue(value)} ({JsonValueReader.KindName(value)})" : "is missing";
         switch (rule.Kind)
         {
             case Kind.Bool:
-                return value is bool ? null : $"{shown} where true or false is required";
+                return value is bool ? null : $"{Shown()} where true or false is required";
             case Kind.Text:
-                if (value is not (string or null)) return $"{shown} where a string is required";
+                if (value is not (string or null)) return $"{Shown()} where a string is required";
                 string text = (string?)value ?? "";
                 if (text.Length > MaxText) return TooLong(text);
                 if (rule.Words != null && Array.IndexOf(rule.Words, text) < 0)
-                    return $"{shown} where one of {string.Join(", ", rule.Words.Select(w => "\"" + w + "\""))} is required";
+                    return $"{Shown()} where one of {string.Join(", ", rule.Words.Select(w => "\"" + w + "\""))} is required";
                 if (rule.IsPath && templates != null && !templates.Contains(text))
                     return $"\"{text}\" is not a resource the game can build (no such template)";
                 return null;
             case Kind.Int:
-                if (present && value is not int) return $"{shown} where a whole number is required";
-                return Range(rule, present ? (int)value! : 0, shown);
+                if (present && value is not int) return $"{Shown()} where a whole number is required";
+                return Range(rule, present ? (int)value! : 0, Shown);
             default:
                 double d;
                 switch (value)
@@ -159,14 +160,14 @@ static class TableRules
                     case long l: d = l; break;
                     case double x: d = x; break;
                     case null when !present: d = 0; break;
-                    default: return $"{shown} where a number is required";
+                    default: return $"{Shown()} where a number is required";
                 }
-                if (!double.IsFinite(d)) return $"{shown} where a finite number is required";
-                return Range(rule, d, shown);
+                if (!double.IsFinite(d)) return $"{Shown()} where a finite number is required";
+                return Range(rule, d, Shown);
         }
     }
 
-    static string? Range(Rule rule, double value, string shown)
+    static string? Range(Rule rule, double value, Func<string> shown)
     {
         bool low = rule.MinExcluded ? value <= rule.Min : value < rule.Min;
         if (!low && value <= rule.Max) return null;
@@ -174,12 +175,12 @@ static class TableRules
         string wanted = rule.Max == double.MaxValue
             ? (rule.MinExcluded ? $"above {min}" : $"at least {min}")
             : (rule.MinExcluded ? $"above {min} and at most {max}" : $"from {min} to {max}");
-        return $"{shown}; it must be {wanted}";
+        return $"{shown()}; it must be {wanted}";
     }
 
     static string Number(double d) => d.ToString(Math.Abs(d) >= 1e7 ? "0.###E+0" : "0.###", System.Globalization.CultureInfo.InvariantCulture);
 
-    static string Shown(object? value) => value is string s && s.Length > 40 ? "\"" + s[..40] + "...\"" : JsonValueReader.ValueText(value);
+    static string ShownValue(object? value) => value is string s && s.Length > 40 ? "\"" + s[..40] + "...\"" : JsonValueReader.ValueText(value);
 
     static string TooLong(string s) => $"{s.Length} characters long; at most {MaxText} are allowed";
 }
