@@ -35,7 +35,7 @@ public sealed class AccountInfo : QuestSubject
             _data._totalPlaySec = repairs.Clamp(_data._totalPlaySec, 0, long.MaxValue, "play seconds");
             _data._totalAdsCount = repairs.Clamp(_data._totalAdsCount, 0, long.MaxValue, "advertisements watched");
             _data._totalMgCount = repairs.Clamp(_data._totalMgCount, 0, long.MaxValue, "merges");
-            repairs.Log("account");
+            repairs.Report("account", SaveMgr.kAccountData, _data);
             return false;
         }
         _data = new AccountData();

@@ -50,13 +50,12 @@ public sealed class InvenInfo : QuestSubject
     public void LoadDataFromLocal()
     {
         var loaded = SaveMgr.LoadClassData<InvenData>(SaveMgr.kInventory);
+        var repairs = new RecordRepairs();
         List<string> displaced = new();
         if (loaded != null)
         {
             _data = loaded;
-            var repairs = new RecordRepairs();
             displaced = _data.Normalise(repairs);
-            repairs.Log("inventory");
         }
         else
         {
@@ -65,15 +64,26 @@ public sealed class InvenInfo : QuestSubject
         }
         LoadWaitParts();
         foreach (var id in displaced) _waitParts.Enqueue(id);
+        // The repaired record and the parts it moved to the waiting queue are stored together.
+        if (repairs.Any) SaveMgr.Batch(() =>
+        {
+            repairs.Report("inventory", SaveMgr.kInventory, _data);
+            if (displaced.Count > 0) SaveWaitParts();
+        });
     }
 
     /// <summary>Stores the record and the waiting parts together.</summary>
     public void SaveDataToLocal() => SaveMgr.Batch(() =>
     {
         SaveMgr.SaveClassData(SaveMgr.kInventory, _data);
+        SaveWaitParts();
+    });
+
+    void SaveWaitParts()
+    {
         if (_waitParts.Count > 0) SaveMgr.SaveString(kWaitParts, JsonSerializer.Serialize(_waitParts.ToArray()));
         else SaveMgr.DeleteValue(kWaitParts);
-    });
+    }
 
     /// <summary>
     /// Reads the waiting parts. A stored list that cannot be read, or that names parts the table does

@@ -26,7 +26,7 @@ public sealed class QuestInfo : QuestObserver
         _questsData = SaveMgr.LoadClassData<QuestsData>(SaveMgr.kQuest) ?? new QuestsData();
         var repairs = new RecordRepairs();
         _questsData.Normalise(repairs);
-        repairs.Log("quest progress");
+        repairs.Report("quest progress", SaveMgr.kQuest, _questsData);
         AddMissingQuests();
     }
 

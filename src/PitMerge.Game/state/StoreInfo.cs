@@ -32,7 +32,7 @@ public sealed class StoreInfo : QuestSubject
             _data = loaded;
             var repairs = new RecordRepairs();
             _data.Normalise(repairs);
-            repairs.Log("store");
+            repairs.Report("store", SaveMgr.kStore, _data);
         }
         else
         {

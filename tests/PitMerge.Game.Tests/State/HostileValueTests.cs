@@ -127,13 +127,14 @@ public sealed class HostileValueTests : IDisposable
     public void A_stored_value_outside_the_tables_loads_repaired_with_one_log_line(string name)
     {
         var c = Cases[name];
-        _f.Prefs.SetString(c.Key, PrefsSerializer.Encode(c.Record()));
-        var info = _f.Start().Info;
-        c.Check(info);
-        var lines = _warnings.Where(w => w.Contains("brought into range")).ToList();
-        Assert.Single(lines);
-        // Loaded again, the repaired record needs no repair.
-        info.SaveData();
+        var stored = PrefsSerializer.Encode(c.Record());
+        _f.Prefs.SetString(c.Key, stored);
+        c.Check(_f.Start().Info);
+        var line = Assert.Single(_warnings, w => w.Contains("brought into range"));
+        // The record as it was stored is kept beside the repaired one, which is stored at once.
+        string copy = c.Key + ".repaired.20260301T120000.000Z";
+        Assert.Contains($"'{copy}'", line);
+        Assert.Equal(stored, _f.Prefs.GetString(copy));
         _warnings.Clear();
         c.Check(_f.Restart());
         Assert.DoesNotContain(_warnings, w => w.Contains("brought into range"));

@@ -46,10 +46,34 @@ public static class PrefsSerializer
     /// </summary>
     public static string SetAside(IPreferenceStore store, string key)
     {
-        var stamp = Host.Current.WallClock.UtcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{key}.unreadable.{stamp}";
-        for (var n = 2; store.HasKey(aside); n++) aside = $"{key}.unreadable.{stamp}-{n}";
+        var aside = FreeKey(store, key, "unreadable");
         store.Batch(w => w.RenameKey(key, aside));
         return aside;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="repaired"/> under <paramref name="key"/> and, in the same transaction,
+    /// the text it replaces under a free key "<c>key</c>.repaired.<c>time</c>", which is returned.
+    /// </summary>
+    public static string ReplaceKeepingCopy(string key, object repaired)
+    {
+        var store = SaveMgr.RequireStore();
+        var text = store.GetString(key, "");
+        var copy = FreeKey(store, key, "repaired");
+        var encoded = Encode(repaired);
+        SaveMgr.Batch(() =>
+        {
+            SaveMgr.Writer.SetString(copy, text);
+            SaveMgr.Writer.SetString(key, encoded);
+        });
+        return copy;
+    }
+
+    static string FreeKey(IPreferenceStore store, string key, string why)
+    {
+        var stamp = Host.Current.WallClock.UtcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var free = $"{key}.{why}.{stamp}";
+        for (var n = 2; store.HasKey(free); n++) free = $"{key}.{why}.{stamp}-{n}";
+        return free;
     }
 }

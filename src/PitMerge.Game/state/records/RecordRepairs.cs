@@ -1,5 +1,5 @@
 using System.Globalization;
-using PitMerge.Engine;
+using PitMerge.Game.Core.Persistence;
 
 namespace PitMerge.Game.State.Records;
 
@@ -46,11 +46,16 @@ internal sealed class RecordRepairs
 
     static string Text(IFormattable value) => value.ToString(null, CultureInfo.InvariantCulture);
 
-    /// <summary>Logs one line for the record <paramref name="record"/> when anything was repaired.</summary>
-    public void Log(string record)
+    /// <summary>
+    /// When anything was repaired: stores the repaired <paramref name="data"/> under <paramref name="key"/>
+    /// at once, keeping the record as it was stored beside it (nothing is lost, and the next load
+    /// finds nothing to repair), and logs one line for <paramref name="record"/>.
+    /// </summary>
+    public void Report(string record, string key, object data)
     {
         if (!Any) return;
+        var copy = PrefsSerializer.ReplaceKeepingCopy(key, data);
         var parts = _kinds.Select(k => k.Count == 1 ? $"{k.What} ({k.First})" : $"{k.What} x{k.Count} (first: {k.First})");
-        PitMerge.Engine.Log.Warning($"The saved {record} held values the game cannot use; they were brought into range: {string.Join("; ", parts)}.");
+        PitMerge.Engine.Log.Warning($"The saved {record} held values the game cannot use; they were brought into range: {string.Join("; ", parts)}. The record as it was stored is kept under '{copy}'.");
     }
 }
