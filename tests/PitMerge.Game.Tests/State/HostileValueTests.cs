@@ -155,5 +155,6 @@ public sealed class HostileValueTests : IDisposable
         var info = _f.Start().Info;
         Assert.Equal(text, info.invenInfo.TranslateSaveData());
         Assert.Empty(_warnings);
+        Assert.False(_f.Prefs.HasKey(SaveMgr.kInventory + ".repaired.20260301T120000.000Z"));
     }
 }
