@@ -10,4 +10,5 @@ sealed class DroppedWrites : IPreferenceWriter
     public void SetFloat(string key, float value) { }
     public void SetString(string key, string value) { }
     public void DeleteKey(string key) { }
+    public void RenameKey(string key, string newKey) { }
 }
