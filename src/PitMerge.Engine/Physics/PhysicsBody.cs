@@ -191,6 +191,7 @@ internal sealed class PhysicsBody
     public void SetPose(Vector3 origin, Quaternion rotation, bool teleport)
     {
         var j = J!;
+        _module.PoseChanged(this);
         var center = (origin + Vector3.Transform(Com, rotation)).J();
         var q = rotation.J();
         if (!teleport && !IsStatic && j.IsActive)
