@@ -552,6 +552,10 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         {
             var body = _movingBodies[b];
             if (body == ignored || body.J == null) continue;
+            // A body whose reach round its origin misses the box has no shape in it: one look instead of one a shape.
+            var origin = body.OriginPosition;
+            var nearest = Vector3.Clamp(origin, area.Min, area.Max);
+            if (Vector3.DistanceSquared(origin, nearest) > body.OriginRadius * body.OriginRadius) continue;
             var shapes = body.Shapes;
             for (int i = 0; i < shapes.Count; i++)
             {
@@ -616,18 +620,22 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
             && len >= 1e-12f && maxDistance > 0f && maxDistance <= 1e7f && area.Holds(origin, origin + direction * (maxDistance / len));
         if (!usable) return Raycast(origin, direction, out hit, maxDistance, layerMask, false, ignore);
         RayCasts++;
-        if (!_host.TimePhysicsQueries || _inStep) return CastInArea(area, origin, direction / len, out hit, maxDistance, layerMask);
+        if (!_host.TimePhysicsQueries || _inStep) return CastInArea(area, origin, direction / len, out hit, maxDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool any = CastInArea(area, origin, direction / len, out hit, maxDistance, layerMask);
+        bool any = CastInArea(area, origin, direction / len, out hit, maxDistance);
         _host.PhysicsQueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return any;
     }
 
-    void TestItems(RayArea.Candidate[] items, int count, int layerMask)
+    void TestItems(RayArea.Candidate[] items, int count, Vector3 segMin, Vector3 segMax)
     {
         for (int i = 0; i < count; i++)
         {
             ref var item = ref items[i];
+            // A box the ray can enter within its length overlaps the ray's own bounds: six compares
+            // turn most of the area's colliders away before the exact test.
+            if (segMax.X < item.Min.X || segMin.X > item.Max.X || segMax.Y < item.Min.Y || segMin.Y > item.Max.Y
+                || segMax.Z < item.Min.Z || segMin.Z > item.Max.Z) continue;
             if (!item.Box.RayIntersect(in _rayOrigin, in _rayDir, out float enter) || enter > MathF.Min(_shapeBest, _meshBest)) continue;
             if (item.Proxy is MeshTriangleShape tri) { RayTriangle(tri); continue; }
             var irc = (IRayCastable)item.Proxy;
@@ -636,13 +644,17 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         }
     }
 
-    bool CastInArea(RayArea area, Vector3 origin, Vector3 dir, out RaycastHit hit, float max, int layerMask)
+    bool CastInArea(RayArea area, Vector3 origin, Vector3 dir, out RaycastHit hit, float max)
     {
         _rayOrigin = origin.J(); _rayDir = dir.J();
         _meshBest = max; _meshHit = null;
         _shapeBest = max; _shapeHit = null;
-        TestItems(area.Statics, area.StaticCount, layerMask);
-        TestItems(area.Items, area.Count, layerMask);
+        var end = origin + dir * max;
+        var pad = new Vector3(1e-3f);
+        var segMin = Vector3.Min(origin, end) - pad;
+        var segMax = Vector3.Max(origin, end) + pad;
+        TestItems(area.Statics, area.StaticCount, segMin, segMax);
+        TestItems(area.Items, area.Count, segMin, segMax);
         return Finish(origin, dir, max, out hit);
     }
 

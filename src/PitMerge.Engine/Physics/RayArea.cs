@@ -21,6 +21,7 @@ public sealed class RayArea
         public IDynamicTreeProxy Proxy;
         public Collider Collider;
         public TreeBox Box;
+        public Vector3 Min, Max;
     }
 
     /// <summary>Metres the kept static colliders reach past the rays, so that a moving car gathers them again only now and then.</summary>
@@ -39,6 +40,9 @@ public sealed class RayArea
     internal int LayerMask;
     internal Rigidbody? Ignore;
 
+    /// <summary>The world the area was last gathered in (null before the first gathering).</summary>
+    public PhysicsModule? GatheredIn => World;
+
     /// <summary>Colliders the last gathering kept (those a ray through the area is tested against).</summary>
     public int CandidateCount => Count + StaticCount;
 
@@ -53,7 +57,7 @@ public sealed class RayArea
     internal void Add(ref Candidate[] list, ref int count, IDynamicTreeProxy proxy, Collider collider, in TreeBox box)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
-        list[count++] = new Candidate { Proxy = proxy, Collider = collider, Box = box };
+        list[count++] = new Candidate { Proxy = proxy, Collider = collider, Box = box, Min = box.Min.N(), Max = box.Max.N() };
     }
 }
 

@@ -27,7 +27,7 @@ public sealed class EngineRacePhysics : IRacePhysics
     }
 
     public bool Raycast(RaceRays rays, Vector3 origin, Vector3 direction, float maxDistance, out RaceHit hit)
-        => Report(PhysicsModule.Of(Host.Current).Raycast(rays.Area, origin, direction, out var h, maxDistance, rays.LayerMask, IgnoredBody(rays.IgnoreRoot)), h, out hit);
+        => Report((rays.Area.GatheredIn ?? PhysicsModule.Of(Host.Current)).Raycast(rays.Area, origin, direction, out var h, maxDistance, rays.LayerMask, IgnoredBody(rays.IgnoreRoot)), h, out hit);
 
     Rigidbody? IgnoredBody(Entity? root)
     {
