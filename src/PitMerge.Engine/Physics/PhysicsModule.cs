@@ -566,7 +566,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
                 if (node.Proxy != shape || TreeBox.Disjoint(in node.ExpandedBox, in box)) continue;
                 var c = ColliderOf(shape);
                 if (c == null || c.IsTrigger || (layerMask & (1 << c.Entity.Layer)) == 0) continue;
-                area.Add(ref area.Items, ref area.Count, shape, c, in node.ExpandedBox);
+                area.Add(ref area.Items, ref area.Count, shape, in node.ExpandedBox);
             }
         }
     }
@@ -604,7 +604,7 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
             var proxy = node.Proxy!;
             var c = ColliderOf(proxy);
             if (c == null || c.IsTrigger || c.Owner == null || !c.Owner.IsStatic || (layerMask & (1 << c.Entity.Layer)) == 0 || proxy is not IRayCastable) continue;
-            area.Add(ref area.Statics, ref area.StaticCount, proxy, c, in node.ExpandedBox);
+            area.Add(ref area.Statics, ref area.StaticCount, proxy, in node.ExpandedBox);
         }
     }
 
@@ -627,21 +627,46 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         return any;
     }
 
-    void TestItems(RayArea.Candidate[] items, int count, Vector3 segMin, Vector3 segMax)
+    void TestItems(RayArea.Candidate[] items, int count, Vector3 origin, Vector3 inverse, Vector3 segMin, Vector3 segMax)
     {
         for (int i = 0; i < count; i++)
         {
             ref var item = ref items[i];
             // A box the ray can enter within its length overlaps the ray's own bounds: six compares
-            // turn most of the area's colliders away before the exact test.
+            // turn most of the area's colliders away before the slab test and the exact one.
             if (segMax.X < item.Min.X || segMin.X > item.Max.X || segMax.Y < item.Min.Y || segMin.Y > item.Max.Y
                 || segMax.Z < item.Min.Z || segMin.Z > item.Max.Z) continue;
-            if (!item.Box.RayIntersect(in _rayOrigin, in _rayDir, out float enter) || enter > MathF.Min(_shapeBest, _meshBest)) continue;
-            if (item.Proxy is MeshTriangleShape tri) { RayTriangle(tri); continue; }
+            if (!Enters(origin, inverse, item.Min, item.Max, out float enter) || enter > MathF.Min(_shapeBest, _meshBest)) continue;
+            if (item.Proxy is MeshTriangleShape tri) { RayTriangle(tri, item.A, item.B, item.C); continue; }
             var irc = (IRayCastable)item.Proxy;
             if (!irc.RayCast(in _rayOrigin, in _rayDir, out var normal, out float lambda)) continue;
             if (lambda < _shapeBest && lambda > 1e-6f) { _shapeBest = lambda; _shapeHit = item.Proxy; _shapeNormal = normal; }
         }
+    }
+
+    /// <summary>
+    /// Where the ray (origin, 1 / direction) enters a box, 0 from inside. Only a filter before the exact
+    /// tests, so it errs towards letting a box through: the box is widened by a rounding error's worth.
+    /// </summary>
+    static bool Enters(Vector3 origin, Vector3 inverse, Vector3 min, Vector3 max, out float enter)
+    {
+        enter = 0f;
+        float exit = float.PositiveInfinity;
+        return Slab(origin.X, inverse.X, min.X, max.X, ref enter, ref exit)
+            && Slab(origin.Y, inverse.Y, min.Y, max.Y, ref enter, ref exit)
+            && Slab(origin.Z, inverse.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    static bool Slab(float origin, float inverse, float min, float max, ref float enter, ref float exit)
+    {
+        min -= 1e-4f; max += 1e-4f;
+        // A ray along the slab is in it for ever or never.
+        if (float.IsInfinity(inverse)) return origin >= min && origin <= max;
+        float t1 = (min - origin) * inverse, t2 = (max - origin) * inverse;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        enter = MathF.Max(enter, t1);
+        exit = MathF.Min(exit, t2);
+        return enter <= exit;
     }
 
     bool CastInArea(RayArea area, Vector3 origin, Vector3 dir, out RaycastHit hit, float max)
@@ -653,8 +678,9 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
         var pad = new Vector3(1e-3f);
         var segMin = Vector3.Min(origin, end) - pad;
         var segMax = Vector3.Max(origin, end) + pad;
-        TestItems(area.Statics, area.StaticCount, segMin, segMax);
-        TestItems(area.Items, area.Count, segMin, segMax);
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        TestItems(area.Statics, area.StaticCount, origin, inverse, segMin, segMax);
+        TestItems(area.Items, area.Count, origin, inverse, segMin, segMax);
         return Finish(origin, dir, max, out hit);
     }
 
@@ -679,6 +705,11 @@ public sealed class PhysicsModule : IHostModule, IBroadPhaseFilter, INarrowPhase
     void RayTriangle(MeshTriangleShape tri)
     {
         tri.GetWorldVertices(out var a, out var b, out var c);
+        RayTriangle(tri, a, b, c);
+    }
+
+    void RayTriangle(MeshTriangleShape tri, in JVector a, in JVector b, in JVector c)
+    {
         var e1 = b - a; var e2 = c - a;
         var n = JVector.Cross(e1, e2);
         var d = _rayDir;

@@ -16,12 +16,13 @@ namespace PitMerge.Engine;
 /// </summary>
 public sealed class RayArea
 {
+    /// <summary>A collider's shape and its box in the world's tree, kept small: a car's areas are walked every step.</summary>
     internal struct Candidate
     {
         public IDynamicTreeProxy Proxy;
-        public Collider Collider;
-        public TreeBox Box;
         public Vector3 Min, Max;
+        // A triangle's corners in the world, as it gives them (static: they stay while the area is kept).
+        public JVector A, B, C;
     }
 
     /// <summary>Metres the kept static colliders reach past the rays, so that a moving car gathers them again only now and then.</summary>
@@ -54,10 +55,12 @@ public sealed class RayArea
         => a.X >= Min.X && a.Y >= Min.Y && a.Z >= Min.Z && a.X <= Max.X && a.Y <= Max.Y && a.Z <= Max.Z
         && b.X >= Min.X && b.Y >= Min.Y && b.Z >= Min.Z && b.X <= Max.X && b.Y <= Max.Y && b.Z <= Max.Z;
 
-    internal void Add(ref Candidate[] list, ref int count, IDynamicTreeProxy proxy, Collider collider, in TreeBox box)
+    internal void Add(ref Candidate[] list, ref int count, IDynamicTreeProxy proxy, in TreeBox box)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
-        list[count++] = new Candidate { Proxy = proxy, Collider = collider, Box = box, Min = box.Min.N(), Max = box.Max.N() };
+        ref var item = ref list[count++];
+        item = new Candidate { Proxy = proxy, Min = box.Min.N(), Max = box.Max.N() };
+        if (proxy is MeshTriangleShape tri) tri.GetWorldVertices(out item.A, out item.B, out item.C);
     }
 }
 
