@@ -11,8 +11,10 @@ namespace PitMerge.Engine;
 /// time (a car's wheel rays, its obstacle rays). A ray cast through the area finds exactly the hit
 /// that <see cref="PhysicsModule.Raycast"/> would find with the same mask and left-out body; a ray
 /// that leaves the area, or a world that changed since the gathering (a step, a collider added or
-/// removed, a body moved by code), is cast the usual way. Reuse one area per caller: nothing is
-/// allocated once its lists have grown.
+/// removed, a body moved by code), is cast the usual way. The static colliders found are kept for
+/// the gatherings to come while the rays stay among them and the track does not change; moving
+/// bodies are looked at again each time. Reuse one area per caller: nothing is allocated once its
+/// lists have grown.
 /// </summary>
 public sealed class RayArea
 {
