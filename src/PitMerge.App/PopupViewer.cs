@@ -34,7 +34,7 @@ public static class PopupViewer
 
     public static void Load(Host host, PopupType type, string? variant)
     {
-        IconPainter.PaintAll(UIModule.Of(host).Atlas);
+        IconPainter.PaintAll(UIModule.Of(host).Atlas, paintNow: true);
         var run = GameBoot.Register(host);
         UiContext.Of(host).RewardAds = new SimulatedAds();
         run.RaceField = new SampleTrack();

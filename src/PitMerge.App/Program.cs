@@ -94,7 +94,7 @@ public static class Program
         }
         else
         {
-            CheckTables(host.Content.Root);
+            CheckTables(host.Content.Root, dataDir);
             PitMerge.Game.GameBoot.Register(host);
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
@@ -131,7 +131,7 @@ public static class Program
             throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
-        CheckTables(ContentStore.DefaultRoot);
+        CheckTables(ContentStore.DefaultRoot, dataDir);
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
@@ -161,11 +161,21 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The game does not start on broken design tables: it lists every problem and stops.</summary>
-    static void CheckTables(string contentRoot)
+    /// <summary>
+    /// The game does not start on broken design tables: it lists every problem and stops. Tables that
+    /// passed before, unchanged, are not checked again (--check-tables always checks).
+    /// </summary>
+    static void CheckTables(string contentRoot, string dataDir)
     {
+        string stampFile = Path.Combine(dataDir, "cache", "tables-checked.txt");
+        var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot);
+        if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
         var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0) return;
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0)
+        {
+            PitMerge.Game.Data.TableCheckStamp.Record(stampFile, stamp);
+            return;
+        }
         Console.Error.Write(problems.ToString());
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }
@@ -180,6 +190,7 @@ public static class Program
         {
             host.Frame(FrameTime);
             stats.AddFrame(host);
+            stats.FrameShown(host);
             if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
         }
         layout?.AtExit(host, fit);
@@ -199,10 +210,11 @@ public static class Program
         if (ui)
         {
             var pass = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null };
+            pass.Prepare(host);
             window.Opened += () => pass.Load(host);
             window.AddPass(pass);
         }
-        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); layout?.AfterFrame(host, window.Fit); };
+        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
         RaylibAudioBackend? audio = null;
         window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());

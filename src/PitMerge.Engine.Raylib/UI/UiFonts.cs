@@ -33,6 +33,7 @@ public sealed class UiFonts : IDisposable
 
     readonly Font[] _fonts = new Font[4]; // regular small, regular large, bold small, bold large
     readonly bool[] _owned = new bool[4];
+    Task<Baked?[]>? _baking;
     public bool HasHangul { get; private set; }
     public string? RegularPath { get; private set; }
     public string? BoldPath { get; private set; }
@@ -40,10 +41,47 @@ public sealed class UiFonts : IDisposable
     public Font Get(UIFontFace face, float pixelSize)
         => _fonts[(face == UIFontFace.Bold ? 2 : 0) + (pixelSize > SmallSize * 1.1f ? 1 : 0)];
 
-    /// <summary>Loads the fonts. The explicit path (the --font option) wins when it is a readable TTF/OTF.</summary>
+    /// <summary>
+    /// One face at one size rasterised on the CPU: its glyphs, their places and the atlas picture
+    /// with its mipmaps, waiting for the GL context to be uploaded.
+    /// </summary>
+    sealed unsafe class Baked
+    {
+        public int Size, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    /// <summary>
+    /// Finds the fonts and rasterises the four atlases (with their mipmaps) on worker threads; it
+    /// needs no window, so it runs while the window opens. The explicit path (the --font option) wins
+    /// when it is a readable TTF/OTF.
+    /// </summary>
+    public void Prepare(string? explicitPath, string contentRoot, string? extra = null)
+    {
+        _baking ??= Task.Run(() =>
+        {
+            var codepoints = Codepoints(contentRoot, extra);
+            Find(explicitPath);
+            var jobs = new (string? path, int size)[] { (RegularPath, SmallSize), (RegularPath, LargeSize), (BoldPath, SmallSize), (BoldPath, LargeSize) };
+            var baked = new Baked?[4];
+            Parallel.For(0, 4, i => baked[i] = Bake(jobs[i].path, jobs[i].size, codepoints));
+            if (RegularPath != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
+            return baked;
+        });
+    }
+
+    /// <summary>Loads the fonts (needs the window's GL context): the prepared atlases, or prepared now.</summary>
     public void Load(string? explicitPath, string contentRoot, string? extra = null)
     {
-        var codepoints = Codepoints(contentRoot, extra);
+        Prepare(explicitPath, contentRoot, extra);
+        var baked = _baking!.GetAwaiter().GetResult();
+        for (int i = 0; i < 4; i++) _fonts[i] = Upload(baked[i], out _owned[i]);
+    }
+
+    void Find(string? explicitPath)
+    {
         string? path = null;
         if (!string.IsNullOrEmpty(explicitPath))
         {
@@ -66,27 +104,60 @@ public sealed class UiFonts : IDisposable
         if (!hangul) Log.Warning("UI: no font with Korean (Hangul) glyphs was found; install fonts-nanum or pass --font FILE. Showing English.");
         RegularPath = path;
         BoldPath = path == null ? null : BoldSibling(path) ?? path;
-        LoadFace(0, RegularPath, codepoints);
-        LoadFace(2, BoldPath, codepoints);
-        if (path != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
     }
 
-    void LoadFace(int slot, string? path, int[] codepoints)
+    /// <summary>Rasterises one face at one size (no GL needed); null when the file cannot be read as a font.</summary>
+    static unsafe Baked? Bake(string? path, int size, int[] codepoints)
     {
-        for (int k = 0; k < 2; k++)
+        if (path == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            int size = k == 0 ? SmallSize : LargeSize;
-            Font f = default;
-            if (path != null) f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) { f = RL.GetFontDefault(); _owned[slot + k] = false; }
-            else
-            {
-                _owned[slot + k] = true;
-                RL.GenTextureMipmaps(ref f.Texture);
-                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            }
-            _fonts[slot + k] = f;
+            Log.Warning($"UI: the font '{path}' cannot be read: {ex.Message}");
+            return null;
         }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        // Drawing needs only the atlas and the glyph metrics: the glyphs' own pictures go now.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Data == null || recs == null)
+        {
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) RL.MemFree(recs);
+            return null;
+        }
+        // The mipmaps are made here, off the main thread, rather than by the GL driver at upload.
+        RL.ImageMipmaps(ref atlas);
+        return new Baked { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    const int Padding = 4; // raylib's own padding for TTF glyphs
+
+    static unsafe Font Upload(Baked? b, out bool owned)
+    {
+        owned = false;
+        if (b == null) return RL.GetFontDefault();
+        var texture = RL.LoadTextureFromImage(b.Atlas);
+        RL.UnloadImage(b.Atlas);
+        if (texture.Id == 0)
+        {
+            RL.UnloadFontData(b.Glyphs, b.Count);
+            RL.MemFree(b.Recs);
+            return RL.GetFontDefault();
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        owned = true;
+        return new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = Padding, Texture = texture, Recs = b.Recs, Glyphs = b.Glyphs };
     }
 
     static bool IsLoadable(string p) => File.Exists(p) && (p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));

@@ -34,6 +34,9 @@ public sealed class UiPass : IDrawPass, IDisposable
     public string? ExtraCharacters { get; init; }
     public bool HasHangulFont => _fonts.HasHangul;
 
+    /// <summary>Starts finding and rasterising the fonts on worker threads (no window needed yet).</summary>
+    public void Prepare(Host host) => _fonts.Prepare(_fontPath, host.Content.Root, ExtraCharacters);
+
     /// <summary>Loads the fonts (needs the window's GL context); called on the first draw otherwise.</summary>
     public void Load(Host host)
     {
@@ -119,23 +122,28 @@ public sealed class UiPass : IDrawPass, IDisposable
         }
         int h = 64;
         while (h < y + shelf + Pad) h *= 2;
-        var pixels = new byte[W * h * 4];
-        // A small white block at the top-left for solid quads and placeholders.
-        for (int py = 0; py < 6; py++) for (int px = 0; px < 6; px++) { int i = (py * W + px) * 4; pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255; }
-        _whiteUv = new Rect(3, 3, 0, 0);
-        foreach (var (s, px0, py0) in places)
-        {
-            for (int row = 0; row < s.Height; row++)
-                Buffer.BlockCopy(s.Pixels, row * s.Width * 4, pixels, ((py0 + row) * W + px0) * 4, s.Width * 4);
-            s.TextureRect = new Rect(px0, py0, s.Width, s.Height);
-        }
+        // The packed picture lives outside the managed heap only while it is uploaded, and each
+        // painted sprite lets go of its pixels once they are on the GPU.
         unsafe
         {
-            fixed (byte* p = pixels)
+            byte* pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(W * h * 4));
+            try
             {
-                var img = new Image { Data = p, Width = W, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                // A small white block at the top-left for solid quads and placeholders.
+                for (int py = 0; py < 6; py++) for (int px = 0; px < 6; px++) { int i = (py * W + px) * 4; pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255; }
+                _whiteUv = new Rect(3, 3, 0, 0);
+                foreach (var (s, px0, py0) in places)
+                {
+                    var src = s.Pixels;
+                    for (int row = 0; row < s.Height; row++)
+                        src.AsSpan(row * s.Width * 4, s.Width * 4).CopyTo(new Span<byte>(pixels + ((py0 + row) * W + px0) * 4, s.Width * 4));
+                    s.TextureRect = new Rect(px0, py0, s.Width, s.Height);
+                    s.ReleasePixels();
+                }
+                var img = new Image { Data = pixels, Width = W, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _atlas = RL.LoadTextureFromImage(img);
             }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(pixels); }
         }
         RL.SetTextureFilter(_atlas, TextureFilter.Bilinear);
         _texW = W; _texH = h;
