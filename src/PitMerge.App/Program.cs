@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas(); // before any worker thread allocates
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -57,12 +58,25 @@ public static class Program
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 
-        SqlitePreferenceStore prefs;
-        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
-        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
-        using var _ = prefs;
+        // The store opens on a worker while the rest gets ready; nothing reads it before the run starts.
+        var opening = Task.Run(() => OpenPrefs(Path.Combine(dataDir, "prefs.db")));
+        try { return Run(options, dataDir, opening); }
+        finally
+        {
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            else { try { opening.Wait(); opening.Result.Dispose(); } catch (AggregateException) { } }
+        }
+    }
 
-        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
+    static SqlitePreferenceStore OpenPrefs(string path)
+    {
+        try { return new SqlitePreferenceStore(path); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+    }
+
+    static int Run(AppOptions options, string dataDir, Task<SqlitePreferenceStore> opening)
+    {
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
@@ -72,8 +86,10 @@ public static class Program
             host.App.SystemLanguageGiven = true;
         }
 
-        // What the run shows; in a window it starts once the window (and its fonts) exist.
+        // What the run shows; in a window it starts once the window (and its fonts) exist. What needs
+        // no window (the tables, the registrations) is made ready meanwhile.
         Action start;
+        Action? prepare = null;
         if (options.ViewUiGallery)
         {
             Gallery.UiGallery.Register(host);
@@ -94,16 +110,24 @@ public static class Program
         }
         else
         {
-            CheckTables(host.Content.Root, dataDir);
-            PitMerge.Game.GameBoot.Register(host);
+            prepare = () =>
+            {
+                CheckTables(host.Content.Root, dataDir);
+                PitMerge.Game.GameBoot.Register(host);
+            };
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();
         var layout = options.LayoutPath == null ? null : new LayoutReport(options.LayoutPath);
         var clock = Stopwatch.StartNew();
-        if (options.Headless) { start(); RunHeadless(host, options, stats, layout); }
-        else RunWindow(host, options, stats, layout, start);
+        void Ready()
+        {
+            prepare?.Invoke();
+            host.Prefs = opening.GetAwaiter().GetResult();
+        }
+        if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
+        else RunWindow(host, options, stats, layout, Ready, start);
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
@@ -201,9 +225,13 @@ public static class Program
     static int WindowSize(string variable, int fallback)
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
 
-    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action start)
+    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
+        // What needs no window gets ready while the window opens; it must be done before the open
+        // window touches the host.
+        var readying = Task.Run(ready);
+        window.Opened += () => readying.GetAwaiter().GetResult();
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
         if (world) window.AddPass(new WorldPass());
         if (options.Placeholder) window.AddPass(new PlaceholderScene.TitlePass());

@@ -110,17 +110,18 @@ public sealed class UiFonts : IDisposable
     static unsafe Baked? Bake(string? path, int size, int[] codepoints)
     {
         if (path == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // Read into native memory: a font file is megabytes that the managed heap would keep.
+        int length = 0;
+        byte* data = RL.LoadFileData(path, ref length);
+        if (data == null)
         {
-            Log.Warning($"UI: the font '{path}' cannot be read: {ex.Message}");
+            Log.Warning($"UI: the font '{path}' cannot be read");
             return null;
         }
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
         fixed (int* cp = codepoints)
-            glyphs = RL.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+            glyphs = RL.LoadFontData(data, length, size, cp, codepoints.Length, FontType.Default);
+        RL.UnloadFileData(data);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
@@ -137,6 +138,12 @@ public sealed class UiFonts : IDisposable
             return null;
         }
         // The mipmaps are made here, off the main thread, rather than by the GL driver at upload.
+        // raylib packs the glyphs in rows from the top of a square: the rows below the last are cut
+        // off (the glyph places stay as they are), and the mipmaps made here, off the main thread,
+        // rather than by the GL driver at upload.
+        int used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        if (used > 0 && used < atlas.Height) RL.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
         RL.ImageMipmaps(ref atlas);
         return new Baked { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
     }

@@ -120,8 +120,8 @@ public sealed class UiPass : IDrawPass, IDisposable
             x += s.Width + Pad;
             shelf = Math.Max(shelf, s.Height);
         }
-        int h = 64;
-        while (h < y + shelf + Pad) h *= 2;
+        // As tall as the shelves need (GL 3.3 takes any height): a power of two would waste a third.
+        int h = Math.Max(64, y + shelf + Pad);
         // The packed picture lives outside the managed heap only while it is uploaded, and each
         // painted sprite lets go of its pixels once they are on the GPU.
         unsafe

@@ -67,10 +67,15 @@ public sealed class RaylibWindow : IInputSource
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
+        Opened?.Invoke(); // first: the host may be getting ready on another thread until then
         _fit = FitNow();
-        Opened?.Invoke();
         var pacer = new FramePacer();
         pacer.BeginFrame();
+        // A scene load frees what the last scene had and its first frames upload the new one: then
+        // the C heap is given back what it no longer holds.
+        long trimAt = 2;
+        void Loaded(Scene _) => trimAt = 3;
+        _host.Scenes.SceneLoaded += Loaded;
         try
         {
             long frames = 0;
@@ -89,12 +94,14 @@ public sealed class RaylibWindow : IInputSource
 
                 if (draw) Draw(last);
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
+                if (trimAt > 0 && --trimAt == 0) NativeHeap.Trim();
                 if (last) break;
                 pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
             }
         }
         finally
         {
+            _host.Scenes.SceneLoaded -= Loaded;
             Closing?.Invoke();
             _host.Quit();
             RL.CloseWindow();
