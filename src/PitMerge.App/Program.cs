@@ -233,7 +233,12 @@ public static class Program
         var readying = Task.Run(ready);
         window.Opened += () => readying.GetAwaiter().GetResult();
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
-        if (world) window.AddPass(new WorldPass());
+        if (world)
+        {
+            var pass = new WorldPass();
+            pass.Prepare();
+            window.AddPass(pass);
+        }
         if (options.Placeholder) window.AddPass(new PlaceholderScene.TitlePass());
         if (ui)
         {
