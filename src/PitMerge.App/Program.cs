@@ -127,7 +127,7 @@ public static class Program
             host.Prefs = opening.GetAwaiter().GetResult();
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
-        else RunWindow(host, options, stats, layout, Ready, start);
+        else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null);
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
@@ -225,13 +225,9 @@ public static class Program
     static int WindowSize(string variable, int fallback)
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
 
-    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start)
+    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start, bool startEarly)
     {
         var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
-        // What needs no window gets ready while the window opens; it must be done before the open
-        // window touches the host.
-        var readying = Task.Run(ready);
-        window.Opened += () => readying.GetAwaiter().GetResult();
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
         if (world)
         {
@@ -240,20 +236,40 @@ public static class Program
             window.AddPass(pass);
         }
         if (options.Placeholder) window.AddPass(new PlaceholderScene.TitlePass());
+        Engine.Raylib.UI.UiPass? uiPass = null;
         if (ui)
         {
-            var pass = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null };
-            pass.Prepare(host);
-            window.Opened += () => pass.Load(host);
-            window.AddPass(pass);
+            uiPass = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null };
+            uiPass.Prepare(host);
+            window.AddPass(uiPass);
         }
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+
+        // What needs no window gets ready while the window opens: the store, the tables and the
+        // registrations, the audio device (opened alongside) and, once the fonts can be measured, the first scene (the
+        // game builds no GL object itself). The open window waits for all of it before it touches the host.
+        var opening = Task.Run(() => new RaylibAudioBackend());
         RaylibAudioBackend? audio = null;
-        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
-        window.Opened += start;
+        var readying = Task.Run(() =>
+        {
+            ready();
+            AudioSystem.Install(host, audio = opening.GetAwaiter().GetResult());
+            if (!startEarly || (uiPass != null && !uiPass.LoadMeasures(host))) return false;
+            start();
+            return true;
+        });
+        bool started = false;
+        window.Opened += () => started = readying.GetAwaiter().GetResult();
+        if (uiPass != null) window.Opened += () => uiPass.Load(host);
+        window.Opened += () => { if (!started) start(); };
         try { window.Run(); }
-        finally { audio?.Dispose(); }
+        finally
+        {
+            // The device is closed even when the window never got as far as taking it.
+            try { (audio ?? opening.GetAwaiter().GetResult()).Dispose(); }
+            catch (Exception ex) { Log.Warning($"The audio device did not close cleanly: {ex.Message}"); }
+        }
     }
 }
 

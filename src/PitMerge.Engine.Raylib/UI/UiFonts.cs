@@ -72,6 +72,22 @@ public sealed class UiFonts : IDisposable
         });
     }
 
+    /// <summary>
+    /// The large regular and bold faces as the label layout measures them, before any upload (no GL
+    /// needed); false before <see cref="Prepare"/> or when a face is missing, whose stand-in is raylib's default font, known only
+    /// with a window.
+    /// </summary>
+    public unsafe bool TryMeasures(out Font regular, out Font bold)
+    {
+        regular = bold = default;
+        if (_baking == null) return false; // not prepared: Load does everything
+        var baked = _baking.GetAwaiter().GetResult();
+        if (baked[1] is not { } r || baked[3] is not { } b) return false;
+        regular = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Recs = r.Recs, Glyphs = r.Glyphs };
+        bold = new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = Padding, Recs = b.Recs, Glyphs = b.Glyphs };
+        return true;
+    }
+
     /// <summary>Loads the fonts (needs the window's GL context): the prepared atlases, or prepared now.</summary>
     public void Load(string? explicitPath, string contentRoot, string? extra = null)
     {

@@ -37,16 +37,38 @@ public sealed class UiPass : IDrawPass, IDisposable
     /// <summary>Starts finding and rasterising the fonts on worker threads (no window needed yet).</summary>
     public void Prepare(Host host) => _fonts.Prepare(_fontPath, host.Content.Root, ExtraCharacters);
 
+    /// <summary>
+    /// Gives the host's UI the fonts' measures and whether they hold Hangul, once the fonts are
+    /// rasterised and before the window exists, so the first scene can be laid out meanwhile. False
+    /// when that has to wait for the window (a face is missing); <see cref="Load"/> does it then.
+    /// </summary>
+    public bool LoadMeasures(Host host)
+    {
+        Prepare(host);
+        if (_measured) return true;
+        if (!_fonts.TryMeasures(out var regular, out var bold)) return false;
+        SetMeasures(host, regular, bold);
+        return true;
+    }
+
+    void SetMeasures(Host host, Font regular, Font bold)
+    {
+        var ui = UIModule.Of(host);
+        ui.HangulAvailable = _fonts.HasHangul;
+        ui.SetFontMetrics(UIFontFace.Regular, new RaylibFontMetrics(regular));
+        ui.SetFontMetrics(UIFontFace.Bold, new RaylibFontMetrics(bold));
+        _measured = true;
+    }
+
+    bool _measured;
+
     /// <summary>Loads the fonts (needs the window's GL context); called on the first draw otherwise.</summary>
     public void Load(Host host)
     {
         if (_loaded) return;
         _loaded = true;
         _fonts.Load(_fontPath, host.Content.Root, ExtraCharacters);
-        var ui = UIModule.Of(host);
-        ui.HangulAvailable = _fonts.HasHangul;
-        ui.SetFontMetrics(UIFontFace.Regular, new RaylibFontMetrics(_fonts.Get(UIFontFace.Regular, UiFonts.LargeSize)));
-        ui.SetFontMetrics(UIFontFace.Bold, new RaylibFontMetrics(_fonts.Get(UIFontFace.Bold, UiFonts.LargeSize)));
+        if (!_measured) SetMeasures(host, _fonts.Get(UIFontFace.Regular, UiFonts.LargeSize), _fonts.Get(UIFontFace.Bold, UiFonts.LargeSize));
     }
 
     public void Draw(Host host, ScreenFit fit)
