@@ -8,7 +8,8 @@
 #
 # Usage: bench/startup-memory.sh [RUNS] [SECONDS]   (defaults 5 and 10)
 # Uses $DISPLAY when set, else starts Xvfb on :${BENCH_DISPLAY:-99}. Each game run starts from an
-# empty data folder unless WARM=1 (then the caches of the first run are used by the others).
+# empty data folder, a new player; with WARM=1 the data folder's cache/ (fonts, music, the table
+# check) made by the first run is kept for the others, as on a player's second start.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS="${1:-5}"
@@ -31,7 +32,8 @@ fi
 FRAMES=$((SECS * 60))
 
 for i in $(seq "$RUNS"); do
-  data="$WORK/data"; [ "${WARM:-0}" = 1 ] || rm -rf "$data"
+  data="$WORK/data"
+  if [ "${WARM:-0}" = 1 ] && [ -d "$data" ]; then find "$data" -mindepth 1 -maxdepth 1 ! -name cache -exec rm -rf {} +; else rm -rf "$data"; fi
   dotnet "$BARE" --frames "$FRAMES" >"$WORK/bare.json" 2>/dev/null
   dotnet "$GAME" --frames "$FRAMES" --stats "$WORK/game.json" --data-dir "$data" >/dev/null 2>&1
   python3 - "$WORK" <<'PY'

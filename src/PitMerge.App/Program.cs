@@ -239,7 +239,11 @@ public static class Program
         Engine.Raylib.UI.UiPass? uiPass = null;
         if (ui)
         {
-            uiPass = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null };
+            uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
+            {
+                ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null,
+                FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
+            };
             uiPass.Prepare(host);
             window.AddPass(uiPass);
         }

@@ -33,25 +33,13 @@ public sealed class UiFonts : IDisposable
 
     readonly Font[] _fonts = new Font[4]; // regular small, regular large, bold small, bold large
     readonly bool[] _owned = new bool[4];
-    Task<Baked?[]>? _baking;
+    Task<BakedFont?[]>? _baking;
     public bool HasHangul { get; private set; }
     public string? RegularPath { get; private set; }
     public string? BoldPath { get; private set; }
 
     public Font Get(UIFontFace face, float pixelSize)
         => _fonts[(face == UIFontFace.Bold ? 2 : 0) + (pixelSize > SmallSize * 1.1f ? 1 : 0)];
-
-    /// <summary>
-    /// One face at one size rasterised on the CPU: its glyphs, their places and the atlas picture
-    /// with its mipmaps, waiting for the GL context to be uploaded.
-    /// </summary>
-    sealed unsafe class Baked
-    {
-        public int Size, Count;
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public Image Atlas;
-    }
 
     /// <summary>
     /// Finds the fonts and rasterises the four atlases (with their mipmaps) on worker threads; it
@@ -65,8 +53,8 @@ public sealed class UiFonts : IDisposable
             var codepoints = Codepoints(contentRoot, extra);
             Find(explicitPath);
             var jobs = new (string? path, int size)[] { (RegularPath, SmallSize), (RegularPath, LargeSize), (BoldPath, SmallSize), (BoldPath, LargeSize) };
-            var baked = new Baked?[4];
-            Parallel.For(0, 4, i => baked[i] = Bake(jobs[i].path, jobs[i].size, codepoints));
+            var baked = new BakedFont?[4];
+            Parallel.For(0, 4, i => baked[i] = CachedOrBaked(jobs[i].path, jobs[i].size, codepoints));
             if (RegularPath != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
             return baked;
         });
@@ -122,8 +110,21 @@ public sealed class UiFonts : IDisposable
         BoldPath = path == null ? null : BoldSibling(path) ?? path;
     }
 
+    /// <summary>Where rasterised fonts are kept between starts (null: rasterised every time).</summary>
+    public string? CacheFolder { get; init; }
+
+    BakedFont? CachedOrBaked(string? path, int size, int[] codepoints)
+    {
+        if (path == null) return null;
+        var key = CacheFolder == null ? null : FontBakeCache.KeyOf(path, size, Padding, codepoints);
+        if (key != null && FontBakeCache.TryLoad(CacheFolder!, key, codepoints.Length) is { } kept) return kept;
+        var baked = Bake(path, size, codepoints);
+        if (baked != null && key != null) FontBakeCache.Save(CacheFolder!, key, baked);
+        return baked;
+    }
+
     /// <summary>Rasterises one face at one size (no GL needed); null when the file cannot be read as a font.</summary>
-    static unsafe Baked? Bake(string? path, int size, int[] codepoints)
+    static unsafe BakedFont? Bake(string? path, int size, int[] codepoints)
     {
         if (path == null) return null;
         // Read into native memory: a font file is megabytes that the managed heap would keep.
@@ -161,12 +162,12 @@ public sealed class UiFonts : IDisposable
         for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
         if (used > 0 && used < atlas.Height) RL.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
         RL.ImageMipmaps(ref atlas);
-        return new Baked { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        return new BakedFont { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
     }
 
     const int Padding = 4; // raylib's own padding for TTF glyphs
 
-    static unsafe Font Upload(Baked? b, out bool owned)
+    static unsafe Font Upload(BakedFont? b, out bool owned)
     {
         owned = false;
         if (b == null) return RL.GetFontDefault();

@@ -16,7 +16,8 @@ namespace PitMerge.Engine.Raylib.UI;
 public sealed class UiPass : IDrawPass, IDisposable
 {
     readonly string? _fontPath;
-    readonly UiFonts _fonts = new();
+    UiFonts? _fontsMade;
+    UiFonts _fonts => _fontsMade ??= new UiFonts { CacheFolder = FontCacheFolder };
     Texture2D _atlas;
     int _atlasVersion = -1;
     Rect _whiteUv;
@@ -30,6 +31,8 @@ public sealed class UiPass : IDrawPass, IDisposable
     public UiPass(string? fontPath = null) { _fontPath = fontPath; }
 
     public int Order => 100;
+    /// <summary>Where the rasterised fonts are kept between starts (null: rasterised at every start).</summary>
+    public string? FontCacheFolder { get; init; }
     /// <summary>Text whose characters the fonts must hold besides the caption tables'.</summary>
     public string? ExtraCharacters { get; init; }
     public bool HasHangulFont => _fonts.HasHangul;
