@@ -17,10 +17,17 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (OutputFiles.Problem(options) is { } fileProblem)
+        {
+            Console.Error.WriteLine($"PitMerge: {fileProblem}");
+            return 2;
+        }
         if (options.CheckTables)
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
-            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+            var templates = new Host().Templates;
+            PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out, templates) == 0 ? 0 : 1;
         }
 
         if (options.AutoplayPath != null)
@@ -42,7 +49,7 @@ public static class Program
         catch (StartupException ex)
         {
             Console.Error.WriteLine($"PitMerge: {ex.Message}");
-            return 1;
+            return ex.ExitCode;
         }
     }
 
@@ -102,6 +109,7 @@ public static class Program
         }
         else if (options.ViewPopup is { } dialog)
         {
+            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
             start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
         }
         else if (options.ViewTrack != null)
@@ -112,7 +120,9 @@ public static class Program
         {
             prepare = () =>
             {
-                CheckTables(host.Content.Root, dataDir);
+                // The world's templates first: the tables name them.
+                PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+                CheckTables(host.Content.Root, dataDir, host.Templates);
                 PitMerge.Game.GameBoot.Register(host);
             };
             start = () => PitMerge.Game.GameBoot.Start(host);
@@ -189,13 +199,14 @@ public static class Program
     /// The game does not start on broken design tables: it lists every problem and stops. Tables that
     /// passed before, unchanged, are not checked again (--check-tables always checks).
     /// </summary>
-    static void CheckTables(string contentRoot, string dataDir)
+    static void CheckTables(string contentRoot, string dataDir, TemplateRegistry? templates = null)
     {
         string stampFile = Path.Combine(dataDir, "cache", "tables-checked.txt");
-        var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot);
+        // A check that also saw the templates is another check than one that did not.
+        var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot) is { } s ? s + (templates != null ? "+templates" : "") : null;
         if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
         var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0)
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0)
         {
             PitMerge.Game.Data.TableCheckStamp.Record(stampFile, stamp);
             return;
@@ -278,4 +289,8 @@ public static class Program
 }
 
 /// <summary>A problem the player can fix (a folder, a file); shown as one line, never a stack trace.</summary>
-public sealed class StartupException(string message) : Exception(message);
+public sealed class StartupException(string message, int exitCode = 1) : Exception(message)
+{
+    /// <summary>1 for a folder or file the game cannot use, 2 for a mistake on the command line.</summary>
+    public int ExitCode { get; } = exitCode;
+}

@@ -19,4 +19,5 @@ sealed class StoreNotOpenYet : IPreferenceStore
     public void SetFloat(string key, float value) => throw TooEarly();
     public void SetString(string key, string value) => throw TooEarly();
     public void DeleteKey(string key) => throw TooEarly();
+    public void RenameKey(string key, string newKey) => throw TooEarly();
 }
