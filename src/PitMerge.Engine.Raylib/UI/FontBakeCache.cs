@@ -95,14 +95,14 @@ internal static unsafe class FontBakeCache
         return null;
     }
 
-    /// <summary>Keeps a rasterised font for the next start.</summary>
+    /// <summary>Keeps a rasterised font for the next start (the picture goes from native memory to the file as it is).</summary>
     public static void Save(string folder, byte[] key, BakedFont font)
     {
         long pictureBytes = BakedFont.PictureBytes(font.Atlas);
-        var bytes = new byte[HeaderBytes + (long)font.Count * (GlyphBytes + RecBytes) + pictureBytes + HashBytes];
-        Magic.CopyTo(bytes, 0);
-        key.CopyTo(bytes, 8);
-        var h = bytes.AsSpan(40);
+        var head = new byte[HeaderBytes + font.Count * (GlyphBytes + RecBytes)];
+        Magic.CopyTo(head, 0);
+        key.CopyTo(head, 8);
+        var h = head.AsSpan(40);
         SetInt(h, 0, font.Size); SetInt(h, 4, font.Count); SetInt(h, 8, font.Atlas.Width); SetInt(h, 12, font.Atlas.Height);
         SetInt(h, 16, font.Atlas.Mipmaps); SetInt(h, 20, (int)font.Atlas.Format);
         BinaryPrimitives.WriteInt64LittleEndian(h[24..], pictureBytes);
@@ -110,22 +110,30 @@ internal static unsafe class FontBakeCache
         for (int i = 0; i < font.Count; i++, at += GlyphBytes)
         {
             var g = font.Glyphs[i];
-            SetInt(bytes, at, g.Value); SetInt(bytes, at + 4, g.OffsetX); SetInt(bytes, at + 8, g.OffsetY); SetInt(bytes, at + 12, g.AdvanceX);
+            SetInt(head, at, g.Value); SetInt(head, at + 4, g.OffsetX); SetInt(head, at + 8, g.OffsetY); SetInt(head, at + 12, g.AdvanceX);
         }
         for (int i = 0; i < font.Count; i++, at += RecBytes)
         {
             var r = font.Recs[i];
-            SetFloat(bytes, at, r.X); SetFloat(bytes, at + 4, r.Y); SetFloat(bytes, at + 8, r.Width); SetFloat(bytes, at + 12, r.Height);
+            SetFloat(head, at, r.X); SetFloat(head, at + 4, r.Y); SetFloat(head, at + 8, r.Width); SetFloat(head, at + 12, r.Height);
         }
-        new ReadOnlySpan<byte>(font.Atlas.Data, (int)pictureBytes).CopyTo(bytes.AsSpan(at));
-        SHA256.HashData(bytes.AsSpan(0, bytes.Length - HashBytes)).CopyTo(bytes, bytes.Length - HashBytes);
+        var picture = new ReadOnlySpan<byte>(font.Atlas.Data, (int)pictureBytes);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(head);
+        hash.AppendData(picture);
+        var sum = hash.GetHashAndReset();
         string file = FileOf(folder, key);
         try
         {
             Directory.CreateDirectory(folder);
             // Written beside and moved into place, so no start reads half a file.
             string part = file + "." + Environment.ProcessId + ".part";
-            File.WriteAllBytes(part, bytes);
+            using (var f = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(head);
+                f.Write(picture);
+                f.Write(sum);
+            }
             File.Move(part, file, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
