@@ -129,6 +129,8 @@ public static class Program
         }
 
         var stats = new StatsReport();
+        // Timing every ray and overlap (so that physics holds them) costs two clock reads each: only when asked.
+        host.TimePhysicsQueries = options.StatsPath != null;
         var layout = options.LayoutPath == null ? null : new LayoutReport(options.LayoutPath);
         var clock = Stopwatch.StartNew();
         void Ready()
@@ -258,7 +260,7 @@ public static class Program
             uiPass.Prepare(host);
             window.AddPass(uiPass);
         }
-        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
+        window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
