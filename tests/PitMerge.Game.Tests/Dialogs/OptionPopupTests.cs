@@ -1,3 +1,4 @@
+using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
@@ -58,6 +59,34 @@ public sealed class OptionPopupTests : IDisposable
         Assert.Equal(new[] { GameEventType.RefreshEffectOnOff }, _f.TakeEvents().Where(e => e == GameEventType.RefreshEffectOnOff));
         _f.Back();
         Assert.True(Stored()._effectOff);
+    }
+
+    [Fact]
+    public void NotationAndBackgroundSoundSwitchesAreKeptAndTakeEffectAtOnce()
+    {
+        var p = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
+        var audio = AudioSystem.Of(_f.Host);
+        var desk = p._desktop!;
+        Assert.False(desk._notationToggle!.Value);
+        Assert.False(desk._muteToggle!.Value);
+        _f.TakeEvents();
+
+        desk._notationToggle.Click();
+        Assert.Equal("1.50e6", CommonUtil.BigNumberText(1.5e6));
+        _f.Frame();
+        Assert.Contains(GameEventType.UpdateUi, _f.TakeEvents());        // the screens write their amounts again
+        desk._muteToggle.Click();
+        Assert.True(audio.MuteInBackground);
+        _f.Back();
+
+        // Both are in the store: a new run (a fresh manager over the same store) starts with them.
+        Assert.Equal((int)NumberNotation.Scientific, _f.Host.Prefs.GetInt(SaveMgr.kNotation));
+        Assert.Equal(1, _f.Host.Prefs.GetInt(SaveMgr.kMuteInBackground));
+        var again = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
+        Assert.True(again._desktop!._notationToggle!.Value);
+        Assert.True(again._desktop._muteToggle!.Value);
+        again._desktop.OnClickNotationBt();
+        Assert.Equal("1.50M", CommonUtil.BigNumberText(1.5e6));
     }
 
     [Fact]
