@@ -15,11 +15,16 @@ public sealed class WindowOptions
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public long MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Where the window's size, position and fullscreen state are kept between runs (none: not kept).</summary>
+    public IPreferenceStore? PlacementStore { get; init; }
+    /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>
 /// The desktop window: feeds the engine its input and frame time, maps focus, minimise and close
-/// to the game's focus, pause and quit, and draws the passes every frame.
+/// to the game's focus, pause and quit, and draws the passes every frame. F11 and Alt+Enter switch
+/// between the window and borderless fullscreen on its monitor; Enter alone is the confirm key.
 /// </summary>
 public sealed class RaylibWindow : IInputSource
 {
@@ -27,7 +32,9 @@ public sealed class RaylibWindow : IInputSource
     readonly WindowOptions _options;
     readonly List<IDrawPass> _passes = new();
     bool _focused = true, _minimised;
-    bool _polledPress, _polledBack;   // the buttons as the last frame saw them
+    bool _polledPress, _polledBack, _polledConfirm;   // the buttons as the last frame saw them
+    bool _f11Down, _enterDown, _enterWithAlt;
+    WindowPlacement _windowed;
     ScreenFit _fit;
     readonly Func<bool> _inputArrived;
     /// <summary>Called once the window and its GL context exist (fonts, textures, audio may load then).</summary>
@@ -65,6 +72,7 @@ public sealed class RaylibWindow : IInputSource
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
         _fit = FitNow();
@@ -79,6 +87,8 @@ public sealed class RaylibWindow : IInputSource
                 if (RL.WindowShouldClose()) break;
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
+                WindowKeys();
+                TrackWindowedPlacement();
                 var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
                 _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
@@ -97,9 +107,89 @@ public sealed class RaylibWindow : IInputSource
         {
             Closing?.Invoke();
             _host.Quit();
+            SavePlacement();
             RL.CloseWindow();
         }
     }
+
+    // Placement and fullscreen -------------------------------------------------------------------
+
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        TrackWindowedPlacement();
+        RL.ToggleBorderlessWindowed();
+        Log.Info(IsFullscreen ? "Window: fullscreen" : "Window: windowed");
+    }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0, n = RL.GetMonitorCount(); i < n; i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    void RestorePlacement()
+    {
+        _windowed = CurrentPlacement(false);
+        if (_options.PlacementStore is not { } store) return;
+        var saved = WindowPlacement.Load(store);
+        if (saved is { } s && _options.SizeGiven) saved = s with { Width = _options.Width, Height = _options.Height };
+        var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, Monitors());
+        if (saved != null && pos == null) Log.Info($"Window: the saved position {saved.Value.X},{saved.Value.Y} lies on no monitor now; the system places the window");
+        if (w != RL.GetScreenWidth() || h != RL.GetScreenHeight()) RL.SetWindowSize(w, h);
+        if (pos is { } p) RL.SetWindowPosition(p.X, p.Y);
+        _windowed = CurrentPlacement(false);
+        if (fullscreen) ToggleFullscreen();
+    }
+
+    static WindowPlacement CurrentPlacement(bool fullscreen)
+    {
+        var p = RL.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), fullscreen);
+    }
+
+    /// <summary>The window's own size and place, as leaving fullscreen restores them (not while fullscreen or minimised).</summary>
+    void TrackWindowedPlacement()
+    {
+        if (IsFullscreen || RL.IsWindowMinimized()) return;
+        _windowed = CurrentPlacement(false);
+    }
+
+    void SavePlacement()
+    {
+        if (_options.PlacementStore is not { } store) return;
+        TrackWindowedPlacement();
+        try { (_windowed with { Fullscreen = IsFullscreen }).Save(store); }
+        catch (PreferenceStoreException ex) { Log.Warning($"Window: its size and place were not kept ({ex.Message})"); }
+    }
+
+    static bool AltDown() => RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+    static bool EnterKeyDown() => RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter);
+
+    /// <summary>
+    /// F11 and Alt+Enter switch fullscreen, each on its press. An Enter pressed with Alt stays the
+    /// window's until it is released, so letting go of Alt first never answers a dialog.
+    /// </summary>
+    void WindowKeys()
+    {
+        bool f11 = RL.IsKeyDown(KeyboardKey.F11);
+        bool enter = EnterKeyDown();
+        bool toggle = f11 && !_f11Down;
+        if (enter && !_enterDown && AltDown()) { _enterWithAlt = true; toggle = true; }
+        if (!enter) _enterWithAlt = false;
+        _f11Down = f11;
+        _enterDown = enter;
+        if (toggle) ToggleFullscreen();
+    }
+
+    bool ConfirmDown() => EnterKeyDown() && !_enterWithAlt && !AltDown();
 
     void Draw(bool last)
     {
@@ -117,7 +207,8 @@ public sealed class RaylibWindow : IInputSource
     {
         RL.PollInputEvents();
         return RL.IsWindowFocused() != _focused || RL.IsWindowMinimized() != _minimised || RL.WindowShouldClose()
-            || RL.IsMouseButtonDown(MouseButton.Left) != _polledPress || BackDown() != _polledBack;
+            || RL.IsMouseButtonDown(MouseButton.Left) != _polledPress || BackDown() != _polledBack
+            || EnterKeyDown() != _enterDown || RL.IsKeyDown(KeyboardKey.F11) != _f11Down;
     }
 
     void TrackFocus()
@@ -135,7 +226,8 @@ public sealed class RaylibWindow : IInputSource
         var ui = _fit.ToUi(RL.GetMousePosition());
         _polledPress = RL.IsMouseButtonDown(MouseButton.Left);
         _polledBack = BackDown();
-        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove());
+        _polledConfirm = ConfirmDown();
+        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm);
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>
