@@ -38,7 +38,8 @@ public static class PrefsSerializer
         }
     }
 
-    static string KeepAside(IPreferenceStore store, string key, string text)
+    /// <summary>Moves an unreadable stored value to a key of its own ("key.unreadable.time"), which it returns.</summary>
+    internal static string KeepAside(IPreferenceStore store, string key, string text)
     {
         var stamp = Host.Current.WallClock.UtcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{key}.unreadable.{stamp}";

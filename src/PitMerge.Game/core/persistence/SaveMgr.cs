@@ -83,6 +83,9 @@ public static class SaveMgr
     public static bool LanguageChosen() => LoadValue(kLanguageChosen) == 1;
     public static void SaveLanguageChosen() => SaveValue(kLanguageChosen, 1);
 
+    /// <summary>The gold earned per minute and per quarter hour, for the player-info chart (see EarningsHistory).</summary>
+    public const string kEarnings = "earnings";
+
     /// <summary>The notation of amounts on screen (Settings); letters unless the player picked another.</summary>
     public const string kNotation = "notation";
     public static NumberNotation LoadNotation() => LoadValue(kNotation) == (int)NumberNotation.Scientific ? NumberNotation.Scientific : NumberNotation.Letters;
