@@ -8,6 +8,7 @@ using PitMerge.Game.State;
 using PitMerge.Game.State.Records;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.Dialogs;
 
@@ -241,5 +242,36 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         Assert.Equal("MAX", last._expLb!.Text);
         Assert.EndsWith("GOLD", last._goldLb!.Text);
         Assert.StartsWith("[78B4FF]", last._goldLb.Text);
+    }
+
+    [Fact]
+    public void TheEarningsChartShowsTheLastHourOrDayAndKeepsUpWhileOpen()
+    {
+        var clock = new ManualWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+        _f.Host.WallClock = clock;
+        var p = _f.Open<PlayerInfoPopup>(PopupType.PlayerInfoPopup);
+        var chart = p._chart!;
+        Assert.Equal(60, chart._chart.Values.Count);
+        Assert.True(chart._emptyLb.Entity.ActiveSelf);              // nothing earned yet: said so
+        Assert.Equal(ResourceMgr.GetCapt("ui_earnings_hour"), chart._titleLb.Text);
+
+        _f.Inven.AddBalance(1500);                                  // this minute
+        clock.Advance(TimeSpan.FromMinutes(20));
+        _f.Inven.AddBalance(300);
+        _f.Frame((int)(EarningsChart.RefreshSeconds * 60) + 2);    // the open chart reads the history again
+        Assert.False(chart._emptyLb.Entity.ActiveSelf);
+        Assert.Equal(1500, chart._chart.Peak);
+        Assert.Equal("1.50K", chart._peakLb.Text);
+        Assert.Equal((300f, 1500f), (chart._chart.Values[^1], chart._chart.Values[^21]));
+
+        chart._dayBt.Click();
+        Assert.True(chart.ShowsDay);
+        Assert.Equal(96, chart._chart.Values.Count);
+        Assert.Equal(ResourceMgr.GetCapt("ui_earnings_day"), chart._titleLb.Text);
+        Assert.Equal(1500 / 15f, chart._chart.Values[^2], 3);       // per minute of its quarter hour
+        Assert.Equal(300 / 15f, chart._chart.Values[^1], 3);
+        GameContext.Of(_f.Host).Notation = NumberNotation.Scientific;
+        chart._hourBt.Click();
+        Assert.Equal("1.50e3", chart._peakLb.Text);
     }
 }
