@@ -34,6 +34,7 @@ public sealed class RaylibWindow : IInputSource
     bool _focused = true, _minimised;
     bool _polledPress, _polledBack, _polledConfirm;   // the buttons as the last frame saw them
     bool _f11Down, _enterDown, _enterWithAlt;
+    bool _quickBack, _quickConfirm;   // pressed and let go again inside this frame: the game still sees one press
     WindowPlacement _windowed;
     ScreenFit _fit;
     readonly Func<bool> _inputArrived;
@@ -88,7 +89,6 @@ public sealed class RaylibWindow : IInputSource
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
                 WindowKeys();
-                TrackWindowedPlacement();
                 var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
                 _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
@@ -155,7 +155,11 @@ public sealed class RaylibWindow : IInputSource
         return new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), fullscreen);
     }
 
-    /// <summary>The window's own size and place, as leaving fullscreen restores them (not while fullscreen or minimised).</summary>
+    /// <summary>
+    /// The window's own size and place, as leaving fullscreen restores them (not while fullscreen or
+    /// minimised). Read as fullscreen begins and as the window closes, not every frame: asking the
+    /// window system for the position is a round trip.
+    /// </summary>
     void TrackWindowedPlacement()
     {
         if (IsFullscreen || RL.IsWindowMinimized()) return;
@@ -174,17 +178,38 @@ public sealed class RaylibWindow : IInputSource
     static bool EnterKeyDown() => RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter);
 
     /// <summary>
-    /// F11 and Alt+Enter switch fullscreen, each on its press. An Enter pressed with Alt stays the
-    /// window's until it is released, so letting go of Alt first never answers a dialog.
+    /// F11 and Alt+Enter switch fullscreen, once per press: the presses come from the window's queue
+    /// of key presses, so a quick press inside one slow frame still counts. An Enter pressed with Alt
+    /// stays the window's until it is released, so letting go of Alt first never answers a dialog;
+    /// Alt counts when it is held or was pressed since the last frame. The back key and Enter, pressed
+    /// and let go inside one slow frame, are still passed on as one press.
     /// </summary>
     void WindowKeys()
     {
-        bool f11 = RL.IsKeyDown(KeyboardKey.F11);
+        bool altPressed = false, enterPressed = false, f11Pressed = false, backPressed = false;
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: enterPressed = true; break;
+                case KeyboardKey.F11: f11Pressed = true; break;
+                case KeyboardKey.Escape or KeyboardKey.Backspace: backPressed = true; break;
+            }
+        }
         bool enter = EnterKeyDown();
-        bool toggle = f11 && !_f11Down;
-        if (enter && !_enterDown && AltDown()) { _enterWithAlt = true; toggle = true; }
-        if (!enter) _enterWithAlt = false;
-        _f11Down = f11;
+        bool toggle = f11Pressed;
+        _quickConfirm = false;
+        if (enterPressed)
+        {
+            bool withAlt = AltDown() || altPressed;
+            _enterWithAlt = withAlt && enter;
+            toggle |= withAlt;
+            _quickConfirm = !withAlt && !enter;
+        }
+        else if (!enter) _enterWithAlt = false;
+        _quickBack = backPressed && !BackDown();
+        _f11Down = RL.IsKeyDown(KeyboardKey.F11);
         _enterDown = enter;
         if (toggle) ToggleFullscreen();
     }
@@ -225,8 +250,10 @@ public sealed class RaylibWindow : IInputSource
     {
         var ui = _fit.ToUi(RL.GetMousePosition());
         _polledPress = RL.IsMouseButtonDown(MouseButton.Left);
-        _polledBack = BackDown();
-        _polledConfirm = ConfirmDown();
+        // A key let go within the frame it was pressed in shows as held for this frame: the next one sees it released.
+        _polledBack = BackDown() || _quickBack;
+        _polledConfirm = ConfirmDown() || _quickConfirm;
+        _quickBack = _quickConfirm = false;
         return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm);
     }
 
