@@ -101,13 +101,18 @@ public sealed class EarningsHistory
     {
         var store = SaveMgr.RequireStore();
         if (!store.HasKey(SaveMgr.kEarnings)) return new EarningsHistory();
-        var text = store.GetString(SaveMgr.kEarnings, "");
-        try { return Decode(text); }
-        catch (FormatException e)
+        // A value of another kind (an integer, a blob) reads as neither a history nor this.
+        const string NotText = "\u0001not text";
+        var text = store.GetString(SaveMgr.kEarnings, NotText);
+        string reason;
+        if (text == NotText) reason = "the stored value is not text";
+        else
         {
-            var aside = PrefsSerializer.KeepAside(store, SaveMgr.kEarnings, text);
-            Log.Warning($"The saved earnings history could not be read ({e.Message}). It was kept aside under '{aside}', and the chart starts empty.");
-            return new EarningsHistory();
+            try { return Decode(text); }
+            catch (FormatException e) { reason = e.Message; }
         }
+        var aside = PrefsSerializer.SetAside(store, SaveMgr.kEarnings);
+        Log.Warning($"The saved earnings history could not be read ({reason}). It was kept aside under '{aside}', and the chart starts empty.");
+        return new EarningsHistory();
     }
 }

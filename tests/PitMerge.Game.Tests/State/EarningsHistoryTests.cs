@@ -73,6 +73,15 @@ public sealed class EarningsHistoryTests : IDisposable
         Assert.Equal(40, again.earnings.LastHour(At(0)).Sum());
     }
 
+    [Fact]
+    public void AStoredHistoryOfAnotherKindIsKeptAsideAsItWas()
+    {
+        _f.Prefs.SetInt(SaveMgr.kEarnings, 5);
+        var info = _f.Restart();
+        Assert.Equal(0, info.earnings.LastDay(DateTime.UtcNow).Sum());
+        Assert.False(_f.Prefs.HasKey(SaveMgr.kEarnings));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("2;60:1:0;900:1:0")]                                   // a version this build does not know
