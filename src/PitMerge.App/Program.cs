@@ -234,13 +234,21 @@ public static class Program
         host.Quit();
     }
 
-    /// <summary>A window size from the environment (for screenshots at other sizes), or the default.</summary>
-    static int WindowSize(string variable, int fallback)
-        => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
+    /// <summary>A window size from the environment (for screenshots at other sizes), or null.</summary>
+    static int? WindowSize(string variable)
+        => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : null;
 
     static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start, bool startEarly)
     {
-        var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
+        int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
+        // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
+        bool game = !options.ViewUiGallery && !options.Placeholder && options.ViewPopup == null && options.ViewTrack == null;
+        var window = new RaylibWindow(host, new WindowOptions
+        {
+            MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
+            Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
+            PlacementStore = game ? host.Prefs : null,
+        });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
         if (world)
         {
