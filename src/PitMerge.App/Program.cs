@@ -78,6 +78,13 @@ public static class Program
         }
     }
 
+    /// <summary>The store once it is open, or none when it could not be (the start says why).</summary>
+    static SqlitePreferenceStore? OpenedStore(Task<SqlitePreferenceStore> opening)
+    {
+        try { return opening.GetAwaiter().GetResult(); }
+        catch (StartupException) { return null; }
+    }
+
     static SqlitePreferenceStore OpenPrefs(string path)
     {
         try { return new SqlitePreferenceStore(path); }
@@ -146,7 +153,7 @@ public static class Program
             if (backups) PitMerge.Game.GameBoot.KeepBackups(host, store);
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
-        else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null);
+        else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening));
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
@@ -245,7 +252,8 @@ public static class Program
     static int? WindowSize(string variable)
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : null;
 
-    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start, bool startEarly)
+    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start, bool startEarly,
+        Func<IPreferenceStore?> store)
     {
         int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
         // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
@@ -254,7 +262,7 @@ public static class Program
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
-            PlacementStore = game ? host.Prefs : null,
+            PlacementStore = game ? store : null,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
         if (world)

@@ -15,8 +15,12 @@ public sealed class WindowOptions
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public long MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
-    /// <summary>Where the window's size, position and fullscreen state are kept between runs (none: not kept).</summary>
-    public IPreferenceStore? PlacementStore { get; init; }
+    /// <summary>
+    /// Where the window's size, position and fullscreen state are kept between runs (none: not kept).
+    /// Asked for once the window exists (the store may still be opening on another thread until then);
+    /// none when it could not be opened, which the start reports itself.
+    /// </summary>
+    public Func<IPreferenceStore?>? PlacementStore { get; init; }
     /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
 }
@@ -146,7 +150,7 @@ public sealed class RaylibWindow : IInputSource
     void RestorePlacement()
     {
         _windowed = CurrentPlacement(false);
-        if (_options.PlacementStore is not { } store) return;
+        if (_options.PlacementStore?.Invoke() is not { } store) return;
         var saved = WindowPlacement.Load(store);
         if (saved is { } s && _options.SizeGiven) saved = s with { Width = _options.Width, Height = _options.Height };
         var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, Monitors());
@@ -176,7 +180,7 @@ public sealed class RaylibWindow : IInputSource
 
     void SavePlacement()
     {
-        if (_options.PlacementStore is not { } store) return;
+        if (_options.PlacementStore?.Invoke() is not { } store) return;
         TrackWindowedPlacement();
         try { (_windowed with { Fullscreen = IsFullscreen }).Save(store); }
         catch (PreferenceStoreException ex) { Log.Warning($"Window: its size and place were not kept ({ex.Message})"); }
