@@ -14,6 +14,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>While the file is locked by another program, a save waits this long, not the full timeout: the game must not stall at every save.</summary>
     const int LockedRetryTimeoutMs = 250, ProbeTimeoutMs = 1000;
+    /// <summary>Less free space than this on the store's disk counts as full (a few pages and the journal).</summary>
+    const long FullBelowBytes = 256 * 1024;
 
     readonly object _gate = new();
     readonly SqliteConnection _connection;
@@ -281,7 +283,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     PreferenceStoreException Wrap(SqliteException e, string what)
     {
         var (kind, advice) = Advice(e);
+        // A full disk often reaches SQLite as a failed file operation (growing the shared-memory
+        // file, say) rather than as "full": the free space tells the truth.
+        if (kind is StoreFailure.DiskError or StoreFailure.CannotOpen && DiskIsFull()) (kind, advice) = Advice(new SqliteException("full", 13));
         return new PreferenceStoreException($"Could not {what} ('{FilePath}'): {advice}.", FilePath, e, kind);
+    }
+
+    bool DiskIsFull()
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace < FullBelowBytes; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     /// <summary>
@@ -294,7 +305,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         5 or 6 => (StoreFailure.Locked, "it is locked by another program (another copy of the game, a backup or a database tool). Close that program; your saved progress is kept"),
         11 or 26 => (StoreFailure.Damaged, "it is damaged or is not a preference file. Move it aside (or delete it) to start with fresh preferences"),
         8 or 3 or 23 => (StoreFailure.ReadOnly, "it cannot be written (the file or its folder is read-only). Make the data folder writable, or choose another one with --data-dir; your saved progress is kept"),
-        13 => (StoreFailure.DiskFull, "the disk is full. Free some space and saving resumes; your saved progress is kept"),
+        13 => (StoreFailure.DiskFull, "the disk is full. Free some space; your saved progress is kept"),
         14 => (StoreFailure.CannotOpen, "it cannot be opened. Check that the data folder exists and is writable, or choose another one with --data-dir"),
         10 => (StoreFailure.DiskError, $"the disk reported an error ({e.Message}). Check the disk and that the data folder is still there"),
         7 => (StoreFailure.Other, "the computer ran out of memory. Close other programs and try again"),
