@@ -41,6 +41,7 @@ public static class Program
         catch (StartupException ex)
         {
             Console.Error.WriteLine($"PitMerge: {ex.Message}");
+            if (!options.Headless) StartupErrorWindow.Show(ex.Message, options.Frames, options.ScreenshotPath);
             return 1;
         }
     }

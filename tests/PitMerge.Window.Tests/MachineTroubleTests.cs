@@ -96,6 +96,29 @@ public class MachineTroubleTests
         Assert.True(after.ExitCode == 0, after.Stderr);
     }
 
+    [SkippableFact]
+    public void Started_from_a_desktop_the_second_copy_says_why_in_a_window_of_its_own()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var temp = new TempFolder("pitmerge-two-window-");
+        using var display = VirtualDisplay.Start();
+        var db = Path.Combine(temp.Path, "prefs.db");
+        var shot = Path.Combine(temp.Path, "why.png");
+        using var first = AppProcess.StartHeadless(["--data-dir", temp.Path]);
+        try
+        {
+            WaitForFirstSave(first, db);
+            var second = AppProcess.Run(["--data-dir", temp.Path, "--frames", "10", "--screenshot", shot], env: new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("already running", second.Stderr);
+        }
+        finally { if (!first.HasExited) first.Kill(); }
+        var png = PngImage.Read(shot);
+        Assert.Equal(640, png.Width);
+        Assert.Equal((200, 40, 40), png.Pixel(320, 2)); // the red edge of the message window
+        Assert.True(png.DistinctColours() >= 4, "the title, the message and the hint are drawn");
+    }
+
     /// <summary>Writes a value long enough for overflow pages, then wrecks one: a row count never notices.</summary>
     static void DamageAnOverflowPage(string db)
     {
