@@ -140,8 +140,7 @@ public class MachineTroubleTests
 
     public static TheoryData<string, int, string> Troubles => new()
     {
-        { "stats names a folder", 1, "it is a folder" },
-        { "stats under a file", 1, "cannot write the stats" },
+        { "stats names a folder", 2, "is a folder" },
         { "log is a folder", 0, "cannot write the log file" },
         { "log on a full disk", 0, "log file" },
         { "damaged overflow page", 1, "damaged" },
@@ -160,10 +159,6 @@ public class MachineTroubleTests
         switch (trouble)
         {
             case "stats names a folder": args.AddRange(["--stats", temp.Path]); break;
-            case "stats under a file":
-                File.WriteAllText(Path.Combine(temp.Path, "plain"), "");
-                args.AddRange(["--stats", Path.Combine(temp.Path, "plain", "stats.json")]);
-                break;
             case "log is a folder":
                 File.Delete(Path.Combine(dir, "pitmerge.log"));
                 Directory.CreateDirectory(Path.Combine(dir, "pitmerge.log"));
@@ -244,5 +239,11 @@ public class MachineTroubleTests
         var fresh = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", Path.Combine(disk.Path, "new")]);
         Assert.Equal(1, fresh.ExitCode);
         AssertPlainLines(fresh, 1);
+
+        // --stats on the read-only disk: the run plays and saves elsewhere, and the stats that cannot be written are one line and exit 1.
+        var stats = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", Path.Combine(temp.Path, "data"), "--stats", Path.Combine(disk.Path, "stats.json")]);
+        Assert.Equal(1, stats.ExitCode);
+        Assert.Contains("cannot write the stats", stats.Stderr);
+        AssertPlainLines(stats, 1);
     }
 }

@@ -36,6 +36,7 @@ public class SaveFailureTests
         public void SetFloat(string key, float value) => Write(() => { _inner.SetFloat(key, value); return 0; });
         public void SetString(string key, string value) => Write(() => { _inner.SetString(key, value); return 0; });
         public void DeleteKey(string key) => Write(() => { _inner.DeleteKey(key); return 0; });
+        public void RenameKey(string key, string newKey) => Write(() => { _inner.RenameKey(key, newKey); return 0; });
         public void Batch(Action<IPreferenceWriter> writes) => Write(() => { _inner.Batch(writes); return 0; });
     }
 

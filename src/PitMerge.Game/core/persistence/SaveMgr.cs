@@ -49,6 +49,7 @@ public static class SaveMgr
         public void SetFloat(string key, float value) => Guarded(() => store.SetFloat(key, value));
         public void SetString(string key, string value) => Guarded(() => store.SetString(key, value));
         public void DeleteKey(string key) => Guarded(() => store.DeleteKey(key));
+        public void RenameKey(string key, string newKey) => Guarded(() => store.RenameKey(key, newKey));
     }
 
     /// <summary>
