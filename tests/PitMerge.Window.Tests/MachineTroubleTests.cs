@@ -235,6 +235,8 @@ public class MachineTroubleTests
         var r = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", disk.Path]);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("prefs.db", r.Stderr);
+        Assert.Contains("read-only", r.Stderr);
+        Assert.DoesNotContain("Move it aside", r.Stderr);
         AssertPlainLines(r, 2);
         var fresh = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", Path.Combine(disk.Path, "new")]);
         Assert.Equal(1, fresh.ExitCode);

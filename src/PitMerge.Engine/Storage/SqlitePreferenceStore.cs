@@ -302,7 +302,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // A full disk often reaches SQLite as a failed file operation (growing the shared-memory
         // file, say) rather than as "full": the free space tells the truth.
         if (kind is StoreFailure.DiskError or StoreFailure.CannotOpen && DiskIsFull()) (kind, advice) = Advice(new SqliteException("full", 13));
+        // Likewise a read-only folder (SQLite cannot make its journal files there) shows only as "cannot open".
+        else if (kind == StoreFailure.CannotOpen && !FolderTakesFiles()) (kind, advice) = Advice(new SqliteException("read-only", 8));
         return new PreferenceStoreException($"Could not {what} ('{FilePath}'): {advice}.", FilePath, e, kind);
+    }
+
+    bool FolderTakesFiles()
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(Path.GetDirectoryName(FilePath)!, $".write-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     bool DiskIsFull()
