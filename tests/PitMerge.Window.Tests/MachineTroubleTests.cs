@@ -11,8 +11,10 @@ namespace PitMerge.Window.Tests;
 /// The built game against an unkind machine: signals, a second copy, files it cannot write, a
 /// damaged or locked store, a full or read-only disk. Whatever happens, the player reads one clear
 /// line per problem (never a stack trace), the exit code tells whether progress was kept, and
-/// what was saved stays intact.
+/// what was saved stays intact. Its headless games run flat out, so the class runs on its own:
+/// beside the window tests it would starve their frames.
 /// </summary>
+[Collection(nameof(MachineTroubleTests))]
 public class MachineTroubleTests
 {
     [DllImport("libc", SetLastError = true)]
@@ -154,17 +156,16 @@ public class MachineTroubleTests
         var dir = Path.Combine(temp.Path, "data");
         var db = Path.Combine(dir, "prefs.db");
         var args = new List<string> { "--headless", "--frames", "120", "--data-dir", dir };
-        Assert.Equal(0, AppProcess.Run(["--headless", "--frames", "30", "--data-dir", dir]).ExitCode);
+        Directory.CreateDirectory(dir);
+        new SqlitePreferenceStore(db).Dispose();
         SqliteConnection? holder = null;
         switch (trouble)
         {
             case "stats names a folder": args.AddRange(["--stats", temp.Path]); break;
             case "log is a folder":
-                File.Delete(Path.Combine(dir, "pitmerge.log"));
                 Directory.CreateDirectory(Path.Combine(dir, "pitmerge.log"));
                 break;
             case "log on a full disk":
-                File.Delete(Path.Combine(dir, "pitmerge.log"));
                 File.CreateSymbolicLink(Path.Combine(dir, "pitmerge.log"), "/dev/full"); // every write: no space left
                 break;
             case "damaged overflow page": DamageAnOverflowPage(db); break;
@@ -249,3 +250,6 @@ public class MachineTroubleTests
         AssertPlainLines(stats, 1);
     }
 }
+
+[CollectionDefinition(nameof(MachineTroubleTests), DisableParallelization = true)]
+public sealed class MachineTroubleCollection;
