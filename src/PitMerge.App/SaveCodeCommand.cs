@@ -66,6 +66,14 @@ public static class SaveCodeCommand
         }
         var records = SaveCode.Read(code);
 
+        // A game running on the folder would write its own progress back over the import: refuse while one does.
+        var dataDir = Path.GetDirectoryName(storePath)!;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use the data folder '{dataDir}': {e.Message}");
+        }
+        using var folderLock = DataFolderLock.Take(dataDir);
         string? aside = null;
         if (File.Exists(storePath)) aside = StoreBackups.Beside(storePath).Take(BackupKind.BeforeImport, DateTime.UtcNow);
         using (var store = new SqlitePreferenceStore(storePath)) SaveCode.Apply(store, records);

@@ -93,4 +93,34 @@ public class SaveCodeCommandTests
         Assert.Contains(aside, r.Stdout);
         Assert.Equal(123456, StoreBackups.Describe(aside, BackupKind.BeforeImport, DateTime.UtcNow).Gold);
     }
+
+    [Fact]
+    public void AnImportIsRefusedWhileTheGameRunsOnTheFolder()
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string dir = Path.Combine(temp.Path, "game"), code = Path.Combine(temp.Path, "code.txt");
+        PlayedFolder(dir);
+        File.WriteAllText(code, SaveCode.Write(new Dictionary<string, string> { [SaveMgr.kInventory] = PrefsSerializer.Encode(new InvenData { _gold = 42 }) }));
+        var before = PrefsSerializer.Encode(SavedGame.Load(dir).Inventory!);
+
+        using (var game = AppProcess.StartHeadless(["--data-dir", dir]))
+        {
+            try
+            {
+                // The game holds the folder once its log says it runs.
+                var log = Path.Combine(dir, "pitmerge.log");
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < deadline && !(File.Exists(log) && File.ReadAllText(log).Contains("Backup of the progress", StringComparison.Ordinal)))
+                    Thread.Sleep(100);
+
+                var r = Run("--import-save", code, "--data-dir", dir);
+
+                Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stdout}");
+                Assert.Contains("already running", Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            }
+            finally { game.Kill(entireProcessTree: true); game.WaitForExit(); }
+        }
+        Assert.Equal(before, PrefsSerializer.Encode(SavedGame.Load(dir).Inventory!));
+        Assert.False(Directory.GetFiles(Path.Combine(dir, "backups"), "before-import-*").Length > 0, "nothing was kept aside, because nothing was replaced");
+    }
 }

@@ -53,6 +53,8 @@ public sealed class GameContext : IHostModule
     internal IPreferenceWriter? SaveBatch;
     /// <summary>While the store's progress is being replaced, nothing of the running state may be written over it.</summary>
     internal bool SavesHeld;
+    /// <summary>Saves that did not reach the disk: logged once, shown on screen while they last.</summary>
+    public readonly Persistence.SaveProblems SaveProblems = new();
 
     // Services made on first use -----------------------------------------------------------
 
