@@ -70,7 +70,7 @@ public sealed class StoreBackups
     /// <summary>The backup the cadence started last (a finished task when none is under way).</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
 
-    /// <summary>A regular backup now, then the rotation; a failure is logged (the game plays on), never thrown.</summary>
+    /// <summary>A regular backup now, then the rotation; a failure goes to the log (the game plays on), never thrown.</summary>
     public void BackUpQuietly(DateTime utcNow)
     {
         _lastUtc = utcNow;
@@ -84,7 +84,9 @@ public sealed class StoreBackups
             }
             Log.Info($"Backup of the progress: {path}");
         }
-        catch (BackupException e) { Log.Warning(e.Message); }
+        // Into the log only: a backup fails where the saves do (a full or read-only disk), and the
+        // saves already tell the player, once, on screen and on the terminal.
+        catch (BackupException e) { Log.Info(e.Message); }
     }
 
     /// <summary>Copies the store now into a backup of <paramref name="kind"/>; the copy's path.</summary>
