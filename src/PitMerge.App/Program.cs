@@ -65,6 +65,7 @@ public static class Program
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
+        if (options.Graphics is { } graphics) host.Graphics.UseForThisRun(graphics);
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
         if (options.Lang != null)
         {

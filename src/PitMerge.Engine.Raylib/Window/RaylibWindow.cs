@@ -11,7 +11,8 @@ public sealed class WindowOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "PitMerge";
-    public bool Msaa { get; init; } = true;
+    /// <summary>4x anti-aliasing on or off; null leaves it to the host's graphics quality.</summary>
+    public bool? Msaa { get; init; }
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public long MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -60,12 +61,15 @@ public sealed class RaylibWindow : IInputSource
     {
         // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        bool msaa = _options.Msaa ?? _host.Graphics.BeforeWindow(Engine.Rendering.GraphicsQuality.GuessSoftwareHere).Msaa;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
+        _host.Graphics.WindowOpened(GlRenderer.Read(), msaa);
+        Log.Info($"graphics: {Engine.Rendering.GraphicsQuality.Name(_host.Graphics.Preset)}, renderer '{_host.Graphics.Renderer ?? "unknown"}', anti-aliasing {(msaa ? "4x" : "off")}, frame rate cap {(_host.App.FrameRateCap > 0 ? _host.App.FrameRateCap.ToString() : "none")}");
         _host.App.IsHeadless = false;
         _fit = FitNow();
         Opened?.Invoke();
@@ -79,7 +83,7 @@ public sealed class RaylibWindow : IInputSource
                 if (RL.WindowShouldClose()) break;
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
-                var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
+                var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate, _host.App.FrameRateCap);
                 _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(pacer.BeginFrame());

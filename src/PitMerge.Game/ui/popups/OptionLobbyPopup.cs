@@ -12,7 +12,7 @@ namespace PitMerge.Game.Ui.Popups;
 /// <summary>
 /// The settings dialog: two switches that turn the sound off and the effects off (a switch that
 /// is on means off), kept in the preferences record; in the garage also the language, since a
-/// desktop player's language is not always the system's.
+/// desktop player's language is not always the system's, and the graphics quality.
 /// </summary>
 public class OptionLobbyPopup : GamePopup
 {
@@ -22,6 +22,7 @@ public class OptionLobbyPopup : GamePopup
     /// <summary>The language row (garage only: changing the language reloads the scene).</summary>
     public Entity? _langRow;
     public UILabel? _langLb;
+    GraphicsSettingRow? _graphics;
     SwitchBinding? _sound, _effect;
 
     protected static EtcInfo Etc => GameMgrUtil.info.etcInfo;
@@ -39,6 +40,7 @@ public class OptionLobbyPopup : GamePopup
         ShowSwitches();
         _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
+        _graphics?.Show();
     }
 
     static LangType CurrentLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
@@ -122,7 +124,7 @@ public class OptionLobbyPopup : GamePopup
     /// The garage's settings hold every setting: grow the height by <see cref="DialogRows.RowStep"/>
     /// for each row added (and <see cref="DialogRows.ButtonStep"/> for each line of buttons).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 700);
+    public static readonly Vector2 Size = new(580, 700 + DialogRows.RowStep + DialogRows.NoteStep);
 
     public static Entity Build()
     {
@@ -130,6 +132,7 @@ public class OptionLobbyPopup : GamePopup
         var p = root.GetComponent<OptionLobbyPopup>()!;
         p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
         p._langLb = langLb;
+        p._graphics = GraphicsSettingRow.Add(rows);
         p._tutorialBt = rows.WideButton("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
         rows.Finish();
         return root;
