@@ -23,6 +23,7 @@ public sealed class GraphicsQuality
 
     readonly Host _host;
     GraphicsPreset? _runPreset;
+    bool _guessedSoftware;   // a first run's guess, until the window names its renderer
 
     public GraphicsQuality(Host host) => _host = host;
 
@@ -39,7 +40,7 @@ public sealed class GraphicsQuality
     public bool? Software => Renderer == null ? null : IsSoftwareRenderer(Renderer);
 
     /// <summary>What the preset in force asks for, on the renderer as far as it is known.</summary>
-    public GraphicsSettings Wanted => Resolve(Preset, Software ?? false);
+    public GraphicsSettings Wanted => Resolve(Preset, Software ?? _guessedSoftware);
 
     /// <summary>True when the window's anti-aliasing differs from what is asked: it changes at the next start.</summary>
     public bool MsaaWaitsForRestart => MsaaInWindow is { } now && now != Wanted.Msaa;
@@ -67,9 +68,9 @@ public sealed class GraphicsQuality
     {
         var seen = _host.Prefs.GetString(RendererKey, "");
         Renderer = seen.Length > 0 ? seen : null;
-        var settings = Resolve(Preset, Software ?? guessSoftware());
+        _guessedSoftware = Renderer == null && guessSoftware();
         ApplyFrameRate();
-        return settings;
+        return Wanted;
     }
 
     /// <summary>The window is open: its real renderer is remembered for the next start and the cap follows it.</summary>
