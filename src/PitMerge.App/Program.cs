@@ -203,6 +203,7 @@ public static class Program
             window.Opened += () => pass.Load(host);
             window.AddPass(pass);
         }
+        if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
         RaylibAudioBackend? audio = null;

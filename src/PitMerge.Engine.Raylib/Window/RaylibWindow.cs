@@ -54,6 +54,9 @@ public sealed class RaylibWindow : IInputSource
 
     public ScreenFit Fit => _fit;
 
+    /// <summary>The frames a second the loop paces at now (focused, behind other windows or minimised).</summary>
+    public int FrameRate { get; private set; }
+
     /// <summary>The window's size now, fitted as the UI's canvas scaler says.</summary>
     ScreenFit FitNow() => new(RL.GetScreenWidth(), RL.GetScreenHeight(), UIModule.Of(_host).CanvasMatch);
 
@@ -84,6 +87,7 @@ public sealed class RaylibWindow : IInputSource
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
                 var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate, _host.App.FrameRateCap);
+                FrameRate = fps;
                 _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(pacer.BeginFrame());

@@ -9,13 +9,13 @@ public sealed class GraphicsSettingTests
     const string Button = "OptionLobbyPopup/Frame/Body/Graphics/GraphicsBt";
     const string Note = "OptionLobbyPopup/Frame/Body/GraphicsNote";
 
-    static string Stored(string data)
+    static string Stored(string data, string key = GraphicsQuality.PresetKey)
     {
         using var db = new SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", GraphicsQuality.PresetKey);
+        cmd.Parameters.AddWithValue("$key", key);
         return cmd.ExecuteScalar()?.ToString() ?? "";
     }
 
@@ -54,32 +54,30 @@ public sealed class GraphicsSettingTests
         var data = start.Path;
         Store(data, "medium");   // made without anti-aliasing, at the game's own 60 frames a second
 
-        // A small window, so that even a busy machine drawing in software reaches 60 frames a second.
         using (var game = GameWindow.Start(display, data, (270, 480)))
         {
-            game.WaitForLobby();
+            var l = game.WaitForLobby();
+            Assert.Equal(60, l.FrameRate);
             var garage = game.Capture();
-            var l = game.TapUntil("LobbyUi/TopBar/OptionBt", l => l.HasDialog("OptionLobbyPopup"), "Settings to open");
+            l = game.TapUntil("LobbyUi/TopBar/OptionBt", l => l.HasDialog("OptionLobbyPopup"), "Settings to open");
             Lobby.WaitForChange(game, garage, l.Dialogs.Single().Rect!.Value, "Settings to be drawn");
-            double free = FrameRate(game);   // medium: the game's own 60
+            bool software = GraphicsQuality.IsSoftwareRenderer(Stored(data, GraphicsQuality.RendererKey));
 
-            foreach (var next in new[] { "high", "auto", "low" })
+            foreach (var (next, fps) in new[] { ("high", 60), ("auto", software ? 30 : 60), ("low", 30) })
             {
                 var before = game.Capture();
                 var stored = Stored(data);
                 game.Until(() => game.Tap(game.Steady(l => l.Find(Button), "the graphics button")), _ => Stored(data) != stored, $"a tap to store {next}");
                 Assert.Equal(next, Stored(data));
+                game.WaitFor(l => l.FrameRate == fps, $"{fps} frames a second at {next}");
                 var shown = game.Current!;
                 Lobby.WaitForChange(game, before, shown.Get(Button).Rect, $"the button to show {next}");
-                if (next == "high")
-                {
-                    // The window was made without anti-aliasing: the note says it changes at the next start.
-                    Lobby.WaitForChange(game, before, shown.Get(Note).Rect, "the note to say anti-aliasing waits for the next start");
-                }
+                // The window was made without anti-aliasing: at high the note says it changes at the next start.
+                if (next == "high") Lobby.WaitForChange(game, before, shown.Get(Note).Rect, "the note to say anti-aliasing waits for the next start");
             }
-            // Low caps the window at 30 frames a second at once.
+            // And the window keeps to it.
             double low = FrameRate(game);
-            Assert.True(low < 34 && free > low * 1.3, $"the garage drew {free:0.0} frames a second at medium and {low:0.0} at low");
+            Assert.True(low < 34, $"at low the garage drew {low:0.0} frames a second");
             Assert.Equal(0, game.Close());
         }
         Store(data, "high");
@@ -88,7 +86,8 @@ public sealed class GraphicsSettingTests
             game.WaitForLobby();
             Assert.Equal(0, game.Close());
         }
-        Assert.Contains("graphics: high, renderer '", File.ReadAllText(Path.Combine(data, "pitmerge.log")));
-        Assert.Contains("anti-aliasing 4x", File.ReadAllText(Path.Combine(data, "pitmerge.log")));
+        var log = File.ReadAllText(Path.Combine(data, "pitmerge.log"));
+        Assert.Contains("graphics: high, renderer '", log);
+        Assert.Contains("anti-aliasing 4x", log);
     }
 }
