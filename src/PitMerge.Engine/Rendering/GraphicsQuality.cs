@@ -55,8 +55,8 @@ public sealed class GraphicsQuality
     /// <summary>The player's choice from Settings: stored, and its frame rate applies at once.</summary>
     public void Choose(GraphicsPreset preset)
     {
-        _runPreset = null;
-        _host.Prefs.SetString(PresetKey, Name(preset));
+        _runPreset = preset;   // in force even if the store cannot keep it
+        if (Remember(PresetKey, Name(preset))) _runPreset = null;
         ApplyFrameRate();
     }
 
@@ -80,9 +80,20 @@ public sealed class GraphicsQuality
         if (!string.IsNullOrWhiteSpace(renderer))
         {
             Renderer = renderer.Trim();
-            if (_host.Prefs.GetString(RendererKey, "") != Renderer) _host.Prefs.SetString(RendererKey, Renderer);
+            if (_host.Prefs.GetString(RendererKey, "") != Renderer) Remember(RendererKey, Renderer);
         }
         ApplyFrameRate();
+    }
+
+    /// <summary>Stores a value; a store that cannot write costs only the memory of it at the next start.</summary>
+    bool Remember(string key, string value)
+    {
+        try { _host.Prefs.SetString(key, value); return true; }
+        catch (PreferenceStoreException ex)
+        {
+            Log.Warning($"graphics: cannot remember {key} ({ex.Message}); it holds for this run only");
+            return false;
+        }
     }
 
     void ApplyFrameRate() => _host.App.FrameRateCap = Wanted.FrameRateCap;

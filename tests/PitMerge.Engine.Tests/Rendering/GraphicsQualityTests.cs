@@ -136,4 +136,31 @@ public sealed class GraphicsQualityTests : IDisposable
         host.Graphics.Choose(GraphicsPreset.Medium);
         Assert.Equal((GraphicsPreset.Medium, "medium"), (host.Graphics.Preset, host.Prefs.GetString(GraphicsQuality.PresetKey)));
     }
+
+    /// <summary>A store on a full or read-only disk: it reads, but every write fails.</summary>
+    sealed class UnwritableStore : IPreferenceStore
+    {
+        readonly MemoryPreferenceStore _inner = new();
+        static Exception Fail() => new PreferenceStoreException("the disk is full");
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public void DeleteAll() => throw Fail();
+        public void Batch(Action<IPreferenceWriter> writes) => throw Fail();
+        public void SetInt(string key, int value) => throw Fail();
+        public void SetFloat(string key, float value) => throw Fail();
+        public void SetString(string key, string value) => throw Fail();
+        public void DeleteKey(string key) => throw Fail();
+    }
+
+    [Fact]
+    public void AStoreThatCannotWriteStillLetsTheChoiceHoldForThisRun()
+    {
+        var host = new Host(new HostOptions { Prefs = new UnwritableStore() });
+        host.Graphics.WindowOpened("llvmpipe (LLVM 15.0.6, 256 bits)", msaa: false);
+        Assert.Equal(30, host.App.FrameRateCap);
+        host.Graphics.Choose(GraphicsPreset.Medium);
+        Assert.Equal((GraphicsPreset.Medium, 0), (host.Graphics.Preset, host.App.FrameRateCap));
+    }
 }
