@@ -92,17 +92,24 @@ except Exception:
 PY
 }
 
-# Prints "focused unfocused minimised rss moved" for process $1 with window $2 after a settling
-# wait of $3 seconds (moved: seconds the game's alive moment advanced while minimised).
+# The game's frame count as its layout file last gave it (0 for the bare window, which writes none).
+frame() { python3 -c 'import json,sys
+try: print(json.load(open(sys.argv[1]))["frame"])
+except Exception: print(0)' "$WORK/layout.json"; }
+
+# Prints "focused unfocused minimised rss moved fps" for process $1 with window $2 after a settling
+# wait of $3 seconds (moved: seconds the game's alive moment advanced while minimised; fps: the
+# game's frames a second while focused, from its layout file).
 measure() {
-  local pid=$1 wid=$2 f u m r a0 a1
+  local pid=$1 wid=$2 f u m r a0 a1 n0 n1
   sleep "$3"
-  xdotool windowactivate --sync "$wid"; sleep 2; f=$(cpu "$pid" "$EACH"); r=$(rss "$pid")
+  xdotool windowactivate --sync "$wid"; sleep 2
+  n0=$(frame); f=$(cpu "$pid" "$EACH"); n1=$(frame); r=$(rss "$pid")
   xdotool windowactivate --sync "$OTHER"; sleep 2; u=$(cpu "$pid" "$EACH")
   xdotool windowminimize --sync "$wid"; sleep 2
   a0=$(alive "$WORK/data/prefs.db"); m=$(cpu "$pid" "$EACH"); a1=$(alive "$WORK/data/prefs.db")
   xdotool windowactivate --sync "$wid"; sleep 1
-  echo "$f $u $m $r $(( (a1 - a0) / 10000000 ))"
+  echo "$f $u $m $r $(( (a1 - a0) / 10000000 )) $(( (n1 - n0) / EACH ))"
 }
 
 # Waits for process $1's window and prints its id.
@@ -134,7 +141,7 @@ for i in $(seq 1 3000); do
   sleep 0.01
 done
 GWIN=$(window_of "$GPID")
-read -r GF GU GM GR MOVED < <(measure "$GPID" "$GWIN" 6)
+read -r GF GU GM GR MOVED GFPS < <(measure "$GPID" "$GWIN" 6)
 close_window "$GWIN"; finish "$GPID"
 LINE=$(grep -m1 "graphics: " "$WORK/data/pitmerge.log" || true)
 
@@ -145,14 +152,14 @@ CAP=$(sed -n 's/.*frame rate cap \([0-9][0-9]*\).*/\1/p' <<<"$LINE")
 BARE_ARGS+=(--fps "${CAP:-60}")
 dotnet "$BARE" "${BARE_ARGS[@]}" >"$WORK/bare.json" 2>/dev/null & BPID=$!; STARTED+=($BPID)
 BWIN=$(window_of "$BPID")
-read -r BF BU BM BR _ < <(measure "$BPID" "$BWIN" 2)
+read -r BF BU BM BR _ _ < <(measure "$BPID" "$BWIN" 2)
 close_window "$BWIN"; finish "$BPID"
 
-python3 - "$WORK/stats.json" "$WORK/bare.json" "$GLAYOUT" "$GF" "$GU" "$GM" "$GR" "$BF" "$BU" "$BM" "$BR" "$MOVED" "$EACH" "$(nproc)" "$(cut -d' ' -f1 /proc/loadavg)" "$LINE" "${BARE_ARGS[*]}" <<'PY'
+python3 - "$WORK/stats.json" "$WORK/bare.json" "$GLAYOUT" "$GF" "$GU" "$GM" "$GR" "$BF" "$BU" "$BM" "$BR" "$MOVED" "$EACH" "$(nproc)" "$(cut -d' ' -f1 /proc/loadavg)" "$LINE" "${BARE_ARGS[*]}" "$GFPS" <<'PY'
 import json, sys
 stats_path, bare_path, glayout = sys.argv[1:4]
 gf, gu, gm, gr, bf, bu, bm, br = map(float, sys.argv[4:12])
-moved, each, cores, load, line, bare_args = sys.argv[12:]
+moved, each, cores, load, line, bare_args, gfps = sys.argv[12:]
 try:
     stats = json.load(open(stats_path))
 except Exception:
@@ -168,6 +175,11 @@ except Exception:
 print(f"game: {line.split('INFO ', 1)[-1] if line else 'no graphics line in its log'}")
 print(f"bare Raylib-cs window 540 x 960: {bare_args}")
 print(f"{each} s per state, {cores} cores, load {load}; the game's first garage frame from {source}")
+import re
+cap = re.search(r"frame rate cap (\d+)", line)
+rate = int(cap.group(1)) if cap else 60
+busy = int(gfps) < 0.9 * rate
+print(f"focused, the game drew about {gfps} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else ""))
 print(f"{'':26}{'game':>10}{'bare':>10}{'ratio':>8}")
 def row(name, g, b, fmt):
     ratio = g / b if b else float("nan")
