@@ -9,14 +9,15 @@
 # minimised game kept running: its saved alive moment moves on meanwhile.
 #
 # Usage: bench/compare.sh [SECONDS_PER_STATE]
-# Environment: GRAPHICS=auto|low|medium|high (the game's --graphics, default auto), BENCH_DISPLAY
-# (the display number to start Xvfb on, default 99). Minimising needs a window manager: openbox
+# Environment: GRAPHICS=auto|low|medium|high (the game's --graphics, default auto; empty: none given),
+# BENCH_DISPLAY (the display number to start Xvfb on, default 99), GAME_DLL (another build of the
+# game to measure, for example an older checkout's src/PitMerge.App/bin/Release/net10.0/PitMerge.dll). Minimising needs a window manager: openbox
 # (apt-get install openbox) is started. Focus moves to an xmessage window; minimising is xdotool
 # windowminimize; both programs are closed as a window manager's close box would.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 EACH="${1:-10}"
-GRAPHICS="${GRAPHICS:-auto}"
+GRAPHICS="${GRAPHICS-auto}"
 WORK="$(mktemp -d)"
 STARTED=()
 cleanup() { for p in "${STARTED[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$WORK"; }
@@ -27,7 +28,7 @@ for tool in Xvfb openbox xdotool xmessage xprop python3; do
 done
 dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
 dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
-GAME=src/PitMerge.App/bin/Release/net10.0/PitMerge.dll
+GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"
 BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
 export DISPLAY=":${BENCH_DISPLAY:-99}"
@@ -132,7 +133,9 @@ finish() {
 
 # The game, at the garage of a fresh save. Its first garage frame comes from its --stats report
 # (firstGarageFrameMs) when it has one, else from the first layout file that shows the garage.
-dotnet "$GAME" --data-dir "$WORK/data" --seed 7 --graphics "$GRAPHICS" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & GPID=$!; STARTED+=($GPID)
+GRAPHICS_ARGS=()
+[ -n "$GRAPHICS" ] && GRAPHICS_ARGS=(--graphics "$GRAPHICS")
+dotnet "$GAME" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & GPID=$!; STARTED+=($GPID)
 GSTART=$(date +%s%N)
 GLAYOUT=""
 for i in $(seq 1 3000); do
@@ -172,14 +175,15 @@ try:
     b_first = json.loads(open(bare_path).read().strip().splitlines()[-1])["firstFrameMs"]
 except Exception:
     b_first = float("nan")
-print(f"game: {line.split('INFO ', 1)[-1] if line else 'no graphics line in its log'}")
+print(f"game: {line.split('INFO ', 1)[-1] if line else 'no graphics line in its log (an older build: 4x anti-aliasing at 60)'}")
 print(f"bare Raylib-cs window 540 x 960: {bare_args}")
 print(f"{each} s per state, {cores} cores, load {load}; the game's first garage frame from {source}")
 import re
 cap = re.search(r"frame rate cap (\d+)", line)
 rate = int(cap.group(1)) if cap else 60
 busy = int(gfps) < 0.9 * rate
-print(f"focused, the game drew about {gfps} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else ""))
+print(f"focused, the game drew about {gfps} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else "")
+      + (f"; {1000 * gf / int(gfps):.0f} ms of CPU a frame" if int(gfps) > 0 else ""))
 print(f"{'':26}{'game':>10}{'bare':>10}{'ratio':>8}")
 def row(name, g, b, fmt):
     ratio = g / b if b else float("nan")
