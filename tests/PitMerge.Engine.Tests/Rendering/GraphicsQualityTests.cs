@@ -152,6 +152,7 @@ public sealed class GraphicsQualityTests : IDisposable
         public void SetFloat(string key, float value) => throw Fail();
         public void SetString(string key, string value) => throw Fail();
         public void DeleteKey(string key) => throw Fail();
+        public void RenameKey(string key, string newKey) => throw Fail();
     }
 
     [Fact]
