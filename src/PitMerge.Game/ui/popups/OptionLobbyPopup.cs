@@ -122,7 +122,8 @@ public class OptionLobbyPopup : GamePopup
 
     /// <summary>
     /// The garage's settings hold every setting: grow the height by <see cref="DialogRows.RowStep"/>
-    /// for each row added (and <see cref="DialogRows.ButtonStep"/> for each line of buttons).
+    /// for each row added (<see cref="DialogRows.ButtonStep"/> for each line of buttons,
+    /// <see cref="DialogRows.NoteStep"/> for each note).
     /// </summary>
     public static readonly Vector2 Size = new(580, 700 + DialogRows.RowStep + DialogRows.NoteStep);
 
