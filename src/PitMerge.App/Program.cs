@@ -111,6 +111,8 @@ public static class Program
         }
 
         var stats = new StatsReport();
+        // Timing every ray and overlap (so that physics holds them) costs two clock reads each: only when asked.
+        host.TimePhysicsQueries = options.StatsPath != null;
         var layout = options.LayoutPath == null ? null : new LayoutReport(options.LayoutPath);
         var clock = Stopwatch.StartNew();
         if (options.Headless) { start(); RunHeadless(host, options, stats, layout); }
@@ -214,7 +216,7 @@ public static class Program
             window.AddPass(pass);
         }
         if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
-        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); layout?.AfterFrame(host, window.Fit); };
+        window.FrameDrawn += times => { stats.AddFrame(host, times); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
         RaylibAudioBackend? audio = null;
         window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());

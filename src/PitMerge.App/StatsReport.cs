@@ -1,23 +1,36 @@
+using System.Diagnostics;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Engine.Raylib;
 
 namespace PitMerge.App;
 
-/// <summary>Collects per-frame timings and writes the --stats document at exit.</summary>
+/// <summary>
+/// Summarises each frame's timings as the game runs (in a fixed amount of memory, however long it
+/// runs) and writes the --stats document at exit.
+/// </summary>
 public sealed class StatsReport
 {
-    readonly List<double> _update = new(), _physics = new(), _draw = new();
+    readonly TimingSummary _frame = new(), _update = new(), _physics = new(), _draw = new(), _swap = new();
     readonly long _allocatedAtStart = GC.GetTotalAllocatedBytes(true);
-    long _frames;
+    long _frames, _lastFrameEnd;
 
-    public void AddFrame(Host host)
+    /// <summary>One frame of the game done; <paramref name="drawn"/> is its drawing time, when it was drawn.</summary>
+    public void AddFrame(Host host, FrameDrawTimes? drawn = null)
     {
+        long now = Stopwatch.GetTimestamp();
+        // From the end of one frame to the end of the next: all the frame's work and its wait.
+        if (_lastFrameEnd != 0) _frame.Add(Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds);
+        _lastFrameEnd = now;
         _frames++;
         _update.Add(host.LastUpdateSeconds * 1000.0);
         _physics.Add(host.LastPhysicsSeconds * 1000.0);
+        if (drawn is { } d)
+        {
+            _draw.Add(d.DrawSeconds * 1000.0);
+            _swap.Add(d.SwapSeconds * 1000.0);
+        }
     }
-
-    public void AddDraw(double seconds) => _draw.Add(seconds * 1000.0);
 
     public void Write(string path, Host host, double wallSeconds)
     {
@@ -26,9 +39,12 @@ public sealed class StatsReport
             ["frames"] = _frames,
             ["simulatedSeconds"] = Math.Round(host.Time.GameTime, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["frameMs"] = Summary(_frame),
             ["updateMs"] = Summary(_update),
             ["physicsMs"] = Summary(_physics),
             ["drawMs"] = Summary(_draw),
+            ["swapMs"] = Summary(_swap),
+            ["rayCasts"] = host.GetModule<PhysicsModule>()?.RayCasts ?? 0,
             ["allocatedBytes"] = GC.GetTotalAllocatedBytes(true) - _allocatedAtStart,
             ["counters"] = host.Stats.Snapshot(),
         };
@@ -37,17 +53,13 @@ public sealed class StatsReport
         File.WriteAllText(full, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    static Dictionary<string, double> Summary(List<double> values)
+    static Dictionary<string, double> Summary(TimingSummary s) => new()
     {
-        if (values.Count == 0) return new() { ["mean"] = 0, ["p95"] = 0, ["max"] = 0 };
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        double p95 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)];
-        return new()
-        {
-            ["mean"] = Math.Round(values.Average(), 4),
-            ["p95"] = Math.Round(p95, 4),
-            ["max"] = Math.Round(sorted[^1], 4),
-        };
-    }
+        ["count"] = s.Count,
+        ["mean"] = Math.Round(s.Mean, 4),
+        ["p50"] = Math.Round(s.Percentile(0.50), 4),
+        ["p95"] = Math.Round(s.Percentile(0.95), 4),
+        ["p99"] = Math.Round(s.Percentile(0.99), 4),
+        ["max"] = Math.Round(s.Max, 4),
+    };
 }

@@ -33,8 +33,8 @@ public sealed class RaylibWindow : IInputSource
     readonly Func<bool> _inputArrived;
     /// <summary>Called once the window and its GL context exist (fonts, textures, audio may load then).</summary>
     public event Action? Opened;
-    /// <summary>Called after each frame is drawn, with its drawing time in seconds.</summary>
-    public event Action<double>? FrameDrawn;
+    /// <summary>Called after each frame is drawn, with where its drawing time went.</summary>
+    public event Action<FrameDrawTimes>? FrameDrawn;
     /// <summary>Called once as the window closes, before the game quits (its last frame still set up).</summary>
     public event Action? Closing;
 
@@ -116,8 +116,12 @@ public sealed class RaylibWindow : IInputSource
         RL.ClearBackground(new RColor(18, 22, 34, 255));
         foreach (var pass in _passes) pass.Draw(_host, _fit);
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        Rlgl.DrawRenderBatchActive(); // the last batch goes to OpenGL here, so that it counts as drawing, not as the swap
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
-        FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double f = System.Diagnostics.Stopwatch.Frequency;
+        FrameDrawn?.Invoke(new FrameDrawTimes((t1 - t0) / f, (t2 - t1) / f));
     }
 
     /// <summary>While a slow frame waits: has anything arrived that the next frame must see at once?</summary>
