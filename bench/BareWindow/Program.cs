@@ -6,6 +6,8 @@ using RL = Raylib_cs.Raylib;
 // start-up time, CPU and memory. Prints one JSON line at exit:
 //   {"firstFrameMs": ..., "frames": ..., "rssMb": ..., "managedMb": ...}
 // Usage: BareWindow [--frames N] [--no-msaa] [--fps N]   (N = 0 frames runs until closed)
+//        BareWindow --exit   (returns at once: the .NET runtime's own start, for the headless figure)
+if (args is ["--exit"]) return 0;
 long frames = 0;
 bool msaa = true;
 int fps = 60;

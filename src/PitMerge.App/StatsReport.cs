@@ -13,7 +13,28 @@ public sealed class StatsReport
 {
     readonly TimingSummary _frame = new(), _update = new(), _physics = new(), _draw = new(), _swap = new();
     readonly long _allocatedAtStart = GC.GetTotalAllocatedBytes(true);
+    readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
     long _frames, _lastFrameEnd;
+    double? _firstFrameMs, _firstGarageFrameMs;
+    double _rssMb, _managedMb;
+
+    /// <summary>After a frame is shown: notes how long after the process started the first frame, and the first of the garage, came.</summary>
+    public void FrameShown(Host host)
+    {
+        if (_firstGarageFrameMs != null) return;
+        double ms = Math.Round((DateTime.Now - _processStart).TotalMilliseconds, 1);
+        _firstFrameMs ??= ms;
+        if (host.Scenes.ActiveScene.Name != PitMerge.Game.Core.ConstHelper.kGameScene) return;
+        _firstGarageFrameMs = ms;
+        Log.Info($"Start: the first frame came {_firstFrameMs:0} ms and the first garage frame {ms:0} ms after the process started.");
+    }
+
+    /// <summary>The process's resident memory and the managed heap now (sampled about once a second of frames; the last sample is reported).</summary>
+    void SampleMemory()
+    {
+        _rssMb = Math.Round(Environment.WorkingSet / 1048576.0, 1);
+        _managedMb = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1);
+    }
 
     /// <summary>One frame of the game done; <paramref name="drawn"/> is its drawing time, when it was drawn.</summary>
     public void AddFrame(Host host, FrameDrawTimes? drawn = null)
@@ -23,6 +44,7 @@ public sealed class StatsReport
         if (_lastFrameEnd != 0) _frame.Add(Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds);
         _lastFrameEnd = now;
         _frames++;
+        if (_frames % 60 == 1) SampleMemory();
         _update.Add(host.LastUpdateSeconds * 1000.0);
         _physics.Add(host.LastPhysicsSeconds * 1000.0);
         if (drawn is { } d)
@@ -39,6 +61,12 @@ public sealed class StatsReport
             ["frames"] = _frames,
             ["simulatedSeconds"] = Math.Round(host.Time.GameTime, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            // Milliseconds from the process start to the first frame shown, and to the first of the garage.
+            ["firstFrameMs"] = _firstFrameMs,
+            ["firstGarageFrameMs"] = _firstGarageFrameMs,
+            // Resident memory and managed heap size in MB at the last sample while frames ran.
+            ["rssMb"] = _rssMb,
+            ["managedHeapMb"] = _managedMb,
             ["frameMs"] = Summary(_frame),
             ["updateMs"] = Summary(_update),
             ["physicsMs"] = Summary(_physics),

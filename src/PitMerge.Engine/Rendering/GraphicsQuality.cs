@@ -23,12 +23,15 @@ public sealed class GraphicsQuality
 
     readonly Host _host;
     GraphicsPreset? _runPreset;
-    bool _guessedSoftware;   // a first run's guess, until the window names its renderer
+    GraphicsPreset? _stored;   // the stored choice as read before the window, or chosen since
+    bool _guessedSoftware;     // a first run's guess, until the window names its renderer
 
     public GraphicsQuality(Host host) => _host = host;
 
     /// <summary>The preset in force: this run's command-line choice, else the stored one (auto when absent or unreadable).</summary>
-    public GraphicsPreset Preset => _runPreset ?? Parse(_host.Prefs.GetString(PresetKey, "")) ?? GraphicsPreset.Auto;
+    public GraphicsPreset Preset => _runPreset ?? _stored ?? StoredIn(_host.Prefs);
+
+    static GraphicsPreset StoredIn(IPreferenceStore store) => Parse(store.GetString(PresetKey, "")) ?? GraphicsPreset.Auto;
 
     /// <summary>The renderer of the running window, else the one the last run saw; null when never seen.</summary>
     public string? Renderer { get; private set; }
@@ -55,18 +58,21 @@ public sealed class GraphicsQuality
     /// <summary>The player's choice from Settings: stored, and its frame rate applies at once.</summary>
     public void Choose(GraphicsPreset preset)
     {
-        _runPreset = preset;   // in force even if the store cannot keep it
-        if (Remember(PresetKey, Name(preset))) _runPreset = null;
+        _runPreset = null;
+        _stored = preset;   // in force even if the store cannot keep it
+        Remember(PresetKey, Name(preset));
         ApplyFrameRate();
     }
 
     /// <summary>
-    /// What the window is to be made with, before any window exists: the renderer is the one the last
-    /// run saw, or (on a first run) <paramref name="guessSoftware"/>'s guess.
+    /// What the window is to be made with, before any window exists: the choice and the renderer the
+    /// last run saw are read from <paramref name="store"/> (the host's may still be opening; none when
+    /// it could not open: then auto), a first run goes by <paramref name="guessSoftware"/>'s guess.
     /// </summary>
-    public GraphicsSettings BeforeWindow(Func<bool> guessSoftware)
+    public GraphicsSettings BeforeWindow(IPreferenceStore? store, Func<bool> guessSoftware)
     {
-        var seen = _host.Prefs.GetString(RendererKey, "");
+        _stored = store == null ? GraphicsPreset.Auto : StoredIn(store);
+        var seen = store?.GetString(RendererKey, "") ?? "";
         Renderer = seen.Length > 0 ? seen : null;
         _guessedSoftware = Renderer == null && guessSoftware();
         ApplyFrameRate();
@@ -86,14 +92,10 @@ public sealed class GraphicsQuality
     }
 
     /// <summary>Stores a value; a store that cannot write costs only the memory of it at the next start.</summary>
-    bool Remember(string key, string value)
+    void Remember(string key, string value)
     {
-        try { _host.Prefs.SetString(key, value); return true; }
-        catch (PreferenceStoreException ex)
-        {
-            Log.Warning($"graphics: cannot remember {key} ({ex.Message}); it holds for this run only");
-            return false;
-        }
+        try { _host.Prefs.SetString(key, value); }
+        catch (PreferenceStoreException ex) { Log.Warning($"graphics: cannot remember {key} ({ex.Message}); it holds for this run only"); }
     }
 
     void ApplyFrameRate() => _host.App.FrameRateCap = Wanted.FrameRateCap;

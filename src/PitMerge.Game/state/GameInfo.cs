@@ -21,6 +21,7 @@ public partial class GameInfo : QuestSubject
     readonly StoreInfo _storeInfo;
     readonly EtcInfo _etcInfo;
     readonly QuestInfo _questInfo;
+    EarningsHistory _earnings = new();
     GamePageType _gamePageType = GamePageType.Stage;
     bool _loadedTime;
     readonly PlaySession _session = new();
@@ -42,6 +43,8 @@ public partial class GameInfo : QuestSubject
     public StoreInfo storeInfo => _storeInfo;
     public EtcInfo etcInfo => _etcInfo;
     public QuestInfo questInfo => _questInfo;
+    /// <summary>The gold earned per minute over the last hour and day (the player-info chart).</summary>
+    public EarningsHistory earnings => _earnings;
     public GamePageType gamePageType => _gamePageType;
     public bool loadedTime => _loadedTime;
 
@@ -59,6 +62,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.FirstSetting(this);
         _etcInfo.SetOwner(this);
         _etcInfo.LoadDataFromLocal();
+        _earnings = EarningsHistory.Load();
         AddObserver(_questInfo);
     }
 
@@ -70,7 +74,7 @@ public partial class GameInfo : QuestSubject
         if (_loadedTime) _session.Update(this);
     }
 
-    /// <summary>Writes all five records (and the waiting parts) as one transaction.</summary>
+    /// <summary>Writes all five records (and the waiting parts and the earnings history) as one transaction.</summary>
     public void SaveData() => SaveMgr.Batch(() =>
     {
         _accountInfo.SaveDataToLocal();
@@ -78,6 +82,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.SaveDataToLocal();
         _etcInfo.SaveDataToLocal();
         _questInfo.SaveDataToLocal();
+        _earnings.Save();
     });
 
     public void LoadData()
@@ -87,6 +92,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.LoadDataFromLocal();
         _etcInfo.LoadDataFromLocal();
         _questInfo.LoadDataFromLocal();
+        _earnings = EarningsHistory.Load();
     }
 
     /// <summary>The game quits (or its manager is switched off): record the leave time and save the account.</summary>

@@ -78,7 +78,7 @@ public sealed class GraphicsQualityTests : IDisposable
         {
             var host = new Host(new HostOptions { Prefs = prefs });
             Assert.Equal(GraphicsPreset.Low, host.Graphics.Preset);
-            Assert.False(host.Graphics.BeforeWindow(() => throw new InvalidOperationException("the stored renderer is known")).Msaa);
+            Assert.False(host.Graphics.BeforeWindow(prefs, () => throw new InvalidOperationException("the stored renderer is known")).Msaa);
             Assert.Equal(30, host.App.FrameRateCap);
         }
     }
@@ -109,7 +109,7 @@ public sealed class GraphicsQualityTests : IDisposable
     public void AutoFollowsTheRendererTheLastRunSawAndTheGuessOnlyOnAFirstRun()
     {
         var host = new Host();
-        Assert.False(host.Graphics.BeforeWindow(() => true).Msaa);   // first run, guessed software
+        Assert.False(host.Graphics.BeforeWindow(host.Prefs, () => true).Msaa);   // first run, guessed software
         Assert.Equal(30, host.App.FrameRateCap);
 
         // The window turned out to be on a GPU: the frame rate follows now, anti-aliasing at the next start.
@@ -118,7 +118,7 @@ public sealed class GraphicsQualityTests : IDisposable
         Assert.True(host.Graphics.MsaaWaitsForRestart);
 
         var next = new Host(new HostOptions { Prefs = host.Prefs });
-        Assert.True(next.Graphics.BeforeWindow(() => true).Msaa);
+        Assert.True(next.Graphics.BeforeWindow(next.Prefs, () => true).Msaa);
         next.Graphics.WindowOpened("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", msaa: true);
         Assert.False(next.Graphics.MsaaWaitsForRestart);
     }
@@ -137,15 +137,16 @@ public sealed class GraphicsQualityTests : IDisposable
         Assert.Equal((GraphicsPreset.Medium, "medium"), (host.Graphics.Preset, host.Prefs.GetString(GraphicsQuality.PresetKey)));
     }
 
-    /// <summary>A store on a full or read-only disk: it reads, but every write fails.</summary>
-    sealed class UnwritableStore : IPreferenceStore
+    /// <summary>A store on a full or read-only disk (every write fails), or one still opening (everything fails).</summary>
+    sealed class FailingStore(bool reads) : IPreferenceStore
     {
         readonly MemoryPreferenceStore _inner = new();
         static Exception Fail() => new PreferenceStoreException("the disk is full");
-        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
-        public bool HasKey(string key) => _inner.HasKey(key);
+        T Read<T>(Func<T> read) => reads ? read() : throw new InvalidOperationException("the store is not open yet");
+        public int GetInt(string key, int defaultValue = 0) => Read(() => _inner.GetInt(key, defaultValue));
+        public float GetFloat(string key, float defaultValue = 0f) => Read(() => _inner.GetFloat(key, defaultValue));
+        public string GetString(string key, string defaultValue = "") => Read(() => _inner.GetString(key, defaultValue));
+        public bool HasKey(string key) => Read(() => _inner.HasKey(key));
         public void DeleteAll() => throw Fail();
         public void Batch(Action<IPreferenceWriter> writes) => throw Fail();
         public void SetInt(string key, int value) => throw Fail();
@@ -156,9 +157,25 @@ public sealed class GraphicsQualityTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowIsPlannedFromTheStoreItIsGivenWhileTheHostsIsStillOpening()
+    {
+        var host = new Host(new HostOptions { Prefs = new FailingStore(reads: false) });
+        var opened = new MemoryPreferenceStore();
+        opened.SetString(GraphicsQuality.PresetKey, "medium");
+        opened.SetString(GraphicsQuality.RendererKey, "NVIDIA GeForce RTX 3060/PCIe/SSE2");
+        Assert.Equal(new GraphicsSettings(false, 0), host.Graphics.BeforeWindow(opened, () => true));
+        Assert.Equal(GraphicsPreset.Medium, host.Graphics.Preset);
+
+        // A store that could not open at all: auto, by the guess.
+        var other = new Host(new HostOptions { Prefs = new FailingStore(reads: false) });
+        Assert.Equal(new GraphicsSettings(false, 30), other.Graphics.BeforeWindow(null, () => true));
+        Assert.Equal(GraphicsPreset.Auto, other.Graphics.Preset);
+    }
+
+    [Fact]
     public void AStoreThatCannotWriteStillLetsTheChoiceHoldForThisRun()
     {
-        var host = new Host(new HostOptions { Prefs = new UnwritableStore() });
+        var host = new Host(new HostOptions { Prefs = new FailingStore(reads: true) });
         host.Graphics.WindowOpened("llvmpipe (LLVM 15.0.6, 256 bits)", msaa: false);
         Assert.Equal(30, host.App.FrameRateCap);
         host.Graphics.Choose(GraphicsPreset.Medium);

@@ -38,6 +38,7 @@ public class OptionLobbyPopup : GamePopup
     {
         base.SetupDialog();
         ShowSwitches();
+        _desktop?.Show();
         _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
         _graphics?.Show();
@@ -111,6 +112,8 @@ public class OptionLobbyPopup : GamePopup
     }
 
     public UIButton? _tutorialBt;
+    /// <summary>The notation and background-sound switches (garage only).</summary>
+    public DesktopSwitches? _desktop;
 
     /// <summary>Closes the settings and shows the tutorial again from its first step.</summary>
     public void OnClickTutorialBt()
@@ -125,12 +128,13 @@ public class OptionLobbyPopup : GamePopup
     /// for each row added (<see cref="DialogRows.ButtonStep"/> for each line of buttons,
     /// <see cref="DialogRows.NoteStep"/> for each note).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 700 + DialogRows.RowStep + DialogRows.NoteStep);
+    public static readonly Vector2 Size = new(580, 700 + 2 * DialogRows.RowStep + DialogRows.RowStep + DialogRows.NoteStep);
 
     public static Entity Build()
     {
         var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", Size, out var body, out var rows);
         var p = root.GetComponent<OptionLobbyPopup>()!;
+        p._desktop = DesktopSwitches.Add(rows);
         p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
         p._langLb = langLb;
         p._graphics = GraphicsSettingRow.Add(rows);
