@@ -37,6 +37,14 @@ if "--top" in sys.argv:
     RIVAL_TOP = [int(x) for x in sys.argv[sys.argv.index("--top") + 1].split(",")]
 if "--laps" in sys.argv:
     LAPS = [int(x) for x in sys.argv[sys.argv.index("--laps") + 1].split(",")]
+# Scale of each field's cornering and acceleration against the formula in rival_field (trial option).
+RIVAL_CORNER_SCALE = [1.0] * 11
+if "--corner" in sys.argv:
+    RIVAL_CORNER_SCALE = [float(x) for x in sys.argv[sys.argv.index("--corner") + 1].split(",")]
+# The slowest rival of each field as a share of its fastest.
+RIVAL_SPREAD = [0.86] * 11
+if "--spread" in sys.argv:
+    RIVAL_SPREAD = [float(x) for x in sys.argv[sys.argv.index("--spread") + 1].split(",")]
 
 def part_id(i):
     return "part_%02d" % (i + 1)
@@ -168,14 +176,15 @@ def rival_field(k, n):
     """Rivals of grand prix k: the fastest at RIVAL_TOP[k], the field spread down to 86 % of it."""
     sp, co, ac, _ = car_base(min(k, len(GPS) - 1))
     top = RIVAL_TOP[k]
-    low = top * 0.86
+    low = top * RIVAL_SPREAD[k]
     # Cornering and acceleration follow the tire and battery a player has when the top speed is in reach.
     tire = max(3, min(45, int(round((top * 1.03 - sp) / 4))))
     rows = []
     for r in range(n):
         t = r / (n - 1)
-        rows.append((int(round(low + (top - low) * t)), round(co + 0.04 * tire * (0.7 + 0.3 * t), 2),
-                     round(ac + 0.04 * tire * (0.7 + 0.3 * t), 2)))
+        g = RIVAL_CORNER_SCALE[k]
+        rows.append((int(round(low + (top - low) * t)), round(g * (co + 0.04 * tire * (0.7 + 0.3 * t)), 2),
+                     round(g * (ac + 0.04 * tire * (0.7 + 0.3 * t)), 2)))
     return rows
 
 
