@@ -40,6 +40,7 @@ public sealed class AutoplayRun
     Action<string>? _progress;
     const double kReportSec = 1800;
     int _lastLevel = 1, _lastGps = 1, _lastTitles;
+    GamePageType _lastPage = GamePageType.Lobby;
     /// <summary>A gold advertisement that has just closed: its reward may be paid a frame or two later.</summary>
     (string what, double gold, double lapGold, double until)? _adPaying;
     /// <summary>How long after an advertisement closes its gold is counted (less than the bot's next action).</summary>
@@ -133,6 +134,12 @@ public sealed class AutoplayRun
             _adPaying = null;
         }
 
+        // The car's stats as each race starts: what the field of that grand prix was beaten (or not) with.
+        if (info.gamePageType != _lastPage)
+        {
+            _lastPage = info.gamePageType;
+            if (_lastPage == GamePageType.Stage) Sample("race " + inven.CurrGp());
+        }
         if (_curve.FirstMergeMin == null && info.accountInfo.TotalMergeCount() > 0)
         {
             _curve.FirstMergeMin = _playSec / 60;

@@ -283,15 +283,15 @@ public partial class GameInfo : QuestSubject
     /// <summary>
     /// The most gold an advertisement pays: <see cref="kAdsRewardMaxMinutes"/> of what the laps
     /// paid lately (<see cref="LapIncome"/>); before this run has measured that, the rate the last
-    /// run measured, else what the cars would earn lapping at their top speed. Infinite while there
-    /// is no income at all (no track yet).
+    /// run measured, else what the cars would earn lapping at their top speed; whole gold. Infinite
+    /// while there is no income at all (no track yet).
     /// </summary>
     public double AdsGoldCap()
     {
         double perSec = _lapIncome.PerSecond ?? 0;
         if (!(perSec > 0)) perSec = StoredLapIncome();
         if (!(perSec > 0)) perSec = _invenInfo.GoldPerSecond(StateCalls.TrackLength());
-        return perSec > 0 ? kAdsRewardMaxMinutes * 60 * perSec : double.PositiveInfinity;
+        return perSec > 0 ? Math.Floor(kAdsRewardMaxMinutes * 60 * perSec) : double.PositiveInfinity;
     }
 
     /// <summary>The car-advertisement button after a watched advertisement: a part, and the wait restarts.</summary>
