@@ -68,7 +68,12 @@ public sealed class CarPathFollowNew : Behaviour
         return limit;
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Runs with the physics steps, not the frames: at ten frames a second (a window in the
+    /// background, the player bot) a fast car would otherwise steer at a point that lags metres
+    /// behind it and read the bends late, so a race would depend on the frame rate.
+    /// </summary>
+    protected override void FixedUpdate()
     {
         var track = Track;
         if (track == null || target == null || !pathExist) return;

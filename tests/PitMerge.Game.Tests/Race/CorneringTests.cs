@@ -37,7 +37,7 @@ public class CorneringTests
         }
     }
 
-    static float DistanceAlone(float cornering)
+    static float DistanceAlone(float cornering, float frame = 1f / 60f)
     {
         using var w = new RaceWorld(GamePageType.Stage, 10, seed: 5);
         w.Load();
@@ -47,8 +47,8 @@ public class CorneringTests
         car._maxSpeed = 20f;
         car.Force = 175f;
         car._carRotationSpeed = cornering;
-        w.Run(4.5f); // the countdown
-        w.Run(30f);
+        w.Host.RunFor(4.5f, frame); // the countdown
+        w.Host.RunFor(30f, frame);
         var f = car.GetComponent<CarPathFollowNew>()!;
         return (f.iLapCounter - 1) * f.Track!.Length + f.progressDistance;
     }
@@ -58,5 +58,13 @@ public class CorneringTests
     {
         float plain = DistanceAlone(1.8f), grippy = DistanceAlone(4.5f);
         Assert.True(grippy > plain * 1.15f, $"cornering 1.8: {plain:0} m, 4.5: {grippy:0} m in 30 s");
+    }
+
+    [Fact]
+    public void AFastCarDrivesTheSameLineAtTenFramesASecondAsAtSixty()
+    {
+        // The window in the background and the player bot run ten frames a second; the race must not change with that.
+        float smooth = DistanceAlone(4.5f), coarse = DistanceAlone(4.5f, 0.1f);
+        Assert.True(MathF.Abs(coarse - smooth) < 0.05f * smooth, $"60 fps: {smooth:0} m, 10 fps: {coarse:0} m in 30 s");
     }
 }
