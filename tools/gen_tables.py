@@ -30,7 +30,9 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 # lets cornering count in the bends, so both stats have to be in reach before a field falls.
 PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 471, 491, 529, 545]
 PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.85, 6.3, 6.45, 6.53]
-RIVAL_MARGIN = [1.0] * 11
+# Early fields a little under the player's stats (short races, the win comes with the stats), the
+# later ones (7 to 10 and the championship) a tenth over: measured with the bot, see the design notes.
+RIVAL_MARGIN = [0.95] * 6 + [1.1] * 5
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start.
 LAPS = [3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5]
