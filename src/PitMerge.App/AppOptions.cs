@@ -66,9 +66,13 @@ public sealed class AppOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next()
+            // An option's value is never the next option: "--view-popup --headless" or "--data-dir -h" lack theirs.
+            string? Next(bool negativeNumber = false)
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                if (i + 1 >= args.Length) return null;
+                string v = args[i + 1];
+                bool isNumber = negativeNumber && v.Length > 1 && v[0] == '-' && char.IsAsciiDigit(v[1]);
+                if (v.StartsWith('-') && !isNumber) return null;
                 return args[++i];
             }
             switch (a)
@@ -102,7 +106,7 @@ public sealed class AppOptions
                     }
                 case "--seed":
                     {
-                        var v = Next();
+                        var v = Next(negativeNumber: true);
                         if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                         { error = "--seed needs a whole number"; return null; }
                         o.Seed = n;
@@ -159,12 +163,19 @@ public sealed class AppOptions
                         if (o.ViewPopup == null)
                         { error = $"--view-popup: no dialog named '{parts[0]}' (try {string.Join(", ", PopupViewer.Dialogs)})"; return null; }
                         o.ViewPopupVariant = parts.Length > 1 ? parts[1] : null;
+                        if (PopupViewer.VariantProblem(o.ViewPopup.Value, o.ViewPopupVariant) is { } problem)
+                        { error = "--view-popup: " + problem; return null; }
                         break;
                     }
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.ScreenshotPath != null && (o.Headless || o.AutoplayPath != null))
+        {
+            error = "--screenshot needs a window: it cannot be used with " + (o.Headless ? "--headless" : "--autoplay");
+            return null;
         }
         return o;
     }

@@ -32,6 +32,36 @@ public static class PopupViewer
     public static PopupType? Find(string name)
         => Enum.TryParse<PopupType>(name, ignoreCase: false, out var type) && PopupTemplates.Builders.ContainsKey(type) && type.ToString() == name ? type : null;
 
+    /// <summary>What is wrong with <paramref name="variant"/> for the dialog <paramref name="type"/>, or null when the viewer can show it.</summary>
+    public static string? VariantProblem(PopupType type, string? variant)
+    {
+        string[]? words = type switch
+        {
+            PopupType.RankResultPopup => ["lose"],
+            PopupType.MsgPopup => ["ok", "nobtn", "title"],
+            PopupType.OptionLobbyPopup => ["stack"],
+            _ => null,
+        };
+        if (variant == null) return null;
+        if (type == PopupType.ShopAllPartsPopup)
+            return int.TryParse(variant, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= 1000
+                ? null : $"the variant of ShopAllPartsPopup is the player's level, a whole number from 1 to 1000 (not '{variant}')";
+        if (type is PopupType.TutorialDescPopup or PopupType.TutorialPopup) return variant.Length > 0 ? null : $"{type} needs a tutorial id after the colon";
+        if (words == null) return $"{type} has no variants (not '{variant}')";
+        return Array.IndexOf(words, variant) >= 0 ? null : $"{type} has the variants {string.Join(", ", words)} (not '{variant}')";
+    }
+
+    /// <summary>A tutorial dialog's variant must be a tutorial id of the tables; null when it is (or the dialog takes none).</summary>
+    public static string? TutorialProblem(Host host, PopupType type, string? variant)
+    {
+        if (variant == null || type is not (PopupType.TutorialDescPopup or PopupType.TutorialPopup)) return null;
+        object? rows;
+        try { rows = ResLoader.GetResDict("tutorial"); }
+        catch (TableLoadException) { return null; } // the table checker reports a broken table
+        return rows is JsonMap map && map.ContainsKey(variant) ? null
+            : $"--view-popup: '{variant}' is not a tutorial id (try {string.Join(", ", rows is JsonMap m ? m.Keys : [])})";
+    }
+
     public static void Load(Host host, PopupType type, string? variant)
     {
         IconPainter.PaintAll(UIModule.Of(host).Atlas);
@@ -53,7 +83,7 @@ public static class PopupViewer
         inven.data._gold = 1500;
         inven.data._gem = 25;
         inven.GetUpgradeData("stat_speed_gold")._level = 3;
-        inven.GetUpgradeData("stat_corner_gold")._level = 50;
+        inven.GetUpgradeData("stat_corner_gold")._level = ResourceMgr.Instance!.carUpgradeLoader.GetData("stat_corner_gold")?._maxLv ?? 1; // a row at its top
         var quests = ResourceMgr.Instance!.questLoader;
         foreach (var (id, count) in new[] { ("quest_merge_part", 12.0), ("quest_buy_part", 4.0), ("quest_upgrade", 3.0) })
             if (quests.GetData(id) is { } row && info.questInfo.GetQuestData(row._resIdx) is { } q) q._count = count;

@@ -16,10 +16,17 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (OutputFiles.Problem(options) is { } fileProblem)
+        {
+            Console.Error.WriteLine($"PitMerge: {fileProblem}");
+            return 2;
+        }
         if (options.CheckTables)
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
-            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+            var templates = new Host().Templates;
+            PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out, templates) == 0 ? 0 : 1;
         }
 
         if (options.AutoplayPath != null)
@@ -41,7 +48,7 @@ public static class Program
         catch (StartupException ex)
         {
             Console.Error.WriteLine($"PitMerge: {ex.Message}");
-            return 1;
+            return ex.ExitCode;
         }
     }
 
@@ -86,6 +93,7 @@ public static class Program
         }
         else if (options.ViewPopup is { } dialog)
         {
+            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
             start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
         }
         else if (options.ViewTrack != null)
@@ -94,7 +102,9 @@ public static class Program
         }
         else
         {
-            CheckTables(host.Content.Root);
+            // The world's templates first: the tables name them.
+            PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+            CheckTables(host.Content.Root, host.Templates);
             PitMerge.Game.GameBoot.Register(host);
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
@@ -162,10 +172,10 @@ public static class Program
     }
 
     /// <summary>The game does not start on broken design tables: it lists every problem and stops.</summary>
-    static void CheckTables(string contentRoot)
+    static void CheckTables(string contentRoot, TemplateRegistry? templates = null)
     {
         var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems) == 0) return;
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0) return;
         Console.Error.Write(problems.ToString());
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }
@@ -213,4 +223,8 @@ public static class Program
 }
 
 /// <summary>A problem the player can fix (a folder, a file); shown as one line, never a stack trace.</summary>
-public sealed class StartupException(string message) : Exception(message);
+public sealed class StartupException(string message, int exitCode = 1) : Exception(message)
+{
+    /// <summary>1 for a folder or file the game cannot use, 2 for a mistake on the command line.</summary>
+    public int ExitCode { get; } = exitCode;
+}

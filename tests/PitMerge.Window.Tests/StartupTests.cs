@@ -36,6 +36,48 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_file_or_id_the_game_cannot_use_is_one_line_and_exit_two_before_anything_runs()
+    {
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
+        var missing = Path.Combine(dir, "no", "stats.json");
+        var r = AppProcess.Run(["--headless", "--frames", "3", "--data-dir", dir, "--stats", missing]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"PitMerge: --stats: the folder '{Path.GetDirectoryName(missing)}' does not exist", r.Stderr.Trim());
+        Assert.False(Directory.Exists(Path.Combine(dir, "no")));
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")));
+
+        r = AppProcess.Run(["--headless", "--frames", "3", "--data-dir", dir, "--view-popup", "TutorialPopup:tuto_99"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("PitMerge: --view-popup: 'tuto_99' is not a tutorial id (try tuto_1,", r.Stderr.Trim());
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void A_save_with_an_upgrade_level_of_1e40_and_400_entries_of_one_grand_prix_starts_plays_and_is_repaired()
+    {
+        using var temp = new TempFolder("pitmerge-window-");
+        var dir = temp.Path;
+        var inv = new PitMerge.Game.State.Records.InvenData { _level = 1, _gold = 100 };
+        for (int i = 0; i < 8; i++) inv._slots.Add(null);
+        for (int i = 0; i < 400; i++) inv._gps.Add(new PitMerge.Game.State.Records.GpData { _id = "gp_1", _car = new() { _id = "car_compact" } });
+        inv._upgradeDatas.Add(new PitMerge.Game.State.Records.CarUpgradeData { _id = "stat_speed_gold", _level = 1e40 });
+        SavedGame.Write(dir, PitMerge.Game.Core.Persistence.SaveMgr.kInventory, inv);
+
+        var r = AppProcess.Run(["--headless", "--frames", "300", "--data-dir", dir], timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        var told = r.Stderr.Split('\n').Where(l => l.Contains("brought into range")).ToList();
+        Assert.Single(told);
+        Assert.Contains("repeated grand-prix entries dropped x399", told[0]);
+        var saved = SavedGame.Load(dir).Inventory!;
+        Assert.Single(saved._gps);
+        var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Json", "car-upgrade.json")));
+        double maxLv = table.RootElement.GetProperty("car-upgrade").GetProperty("stat_speed_gold").GetProperty("maxLv").GetDouble();
+        Assert.Equal(maxLv, saved._upgradeDatas.Single(u => u._id == "stat_speed_gold")._level);
+    }
+
+    [Fact]
     public void HeadlessRunStopsAfterItsFramesAndWritesStats()
     {
         using var temp = new TempFolder("pitmerge-window-");

@@ -34,11 +34,29 @@ public sealed class Rigidbody : Component
     Vector3 _parkedVelocity, _parkedAngular;
 
     internal RigidBody? J => Body?.J;
+    bool _warnedNotFinite;
+
+    // A NaN or an infinity handed to the solver spreads to every body it touches and stops the
+    // world, so a push, move or velocity that is not finite is refused here (logged once per body)
+    // and the body keeps what it had.
+    bool NotFinite(float value, string what) => !float.IsFinite(value) && Refused(what);
+    bool NotFinite(Vector3 v, string what) => !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) && Refused(what);
+    bool NotFinite(Quaternion q, string what) => !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) && Refused(what);
+
+    bool Refused(string what)
+    {
+        if (!_warnedNotFinite)
+        {
+            _warnedNotFinite = true;
+            Log.Warning($"Physics: '{Entity.Name}' was given a {what} that is not a finite number; it is ignored.");
+        }
+        return true;
+    }
 
     public float Mass
     {
         get => _mass;
-        set { _mass = MathF.Max(1e-4f, value); Body?.RefreshMass(); }
+        set { if (NotFinite(value, "mass")) return; _mass = MathF.Max(1e-4f, value); Body?.RefreshMass(); }
     }
 
     public bool IsKinematic
@@ -93,6 +111,7 @@ public sealed class Rigidbody : Component
         get => J?.Velocity.N() ?? _parkedVelocity;
         set
         {
+            if (NotFinite(value, "velocity")) return;
             var j = J;
             if (j == null) { _parkedVelocity = value; return; }
             if (j.MotionType == MotionType.Static) return;
@@ -106,6 +125,7 @@ public sealed class Rigidbody : Component
         get => J?.AngularVelocity.N() ?? _parkedAngular;
         set
         {
+            if (NotFinite(value, "angular velocity")) return;
             var j = J;
             if (j == null) { _parkedAngular = value; return; }
             j.AngularVelocity = value.J();
@@ -130,6 +150,7 @@ public sealed class Rigidbody : Component
     /// <summary>Teleports the body (and its entity) to a new position, keeping its rotation and velocity.</summary>
     public void MovePosition(Vector3 position)
     {
+        if (NotFinite(position, "position")) return;
         Body?.MoveTo(position, Rotation);
         if (Body == null) Transform.Position = position;
     }
@@ -137,6 +158,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body about its entity's origin, keeping velocity and contacts.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        if (NotFinite(rotation, "rotation")) return;
         rotation = Quaternion.Normalize(rotation);
         Body?.MoveTo(Position, rotation);
         if (Body == null) Transform.Rotation = rotation;
@@ -163,14 +185,14 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!Pushable(out var j)) return;
+        if (!Pushable(out var j) || NotFinite(force, "force")) return;
         var imp = ToImpulse(force, mode).J();
         j.ApplyImpulse(in imp, true);
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!Pushable(out var j)) return;
+        if (!Pushable(out var j) || NotFinite(force, "force") || NotFinite(position, "force position")) return;
         var imp = ToImpulse(force, mode).J();
         var pos = position.J();
         j.ApplyImpulse(in imp, in pos, true);
@@ -182,7 +204,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!Pushable(out var j)) return;
+        if (!Pushable(out var j) || NotFinite(torque, "torque")) return;
         Vector3 dw = mode switch
         {
             ForceMode.Force => PhysicsMath.Transform(j.Data.InverseInertiaWorld, torque * StepLength),

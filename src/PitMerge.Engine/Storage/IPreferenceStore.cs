@@ -7,6 +7,13 @@ public interface IPreferenceWriter
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Moves the value under <paramref name="key"/> to <paramref name="newKey"/> exactly as it is
+    /// stored, of whatever kind (a value the store cannot read as any kind included); a value
+    /// under <paramref name="newKey"/> is replaced. Nothing happens when <paramref name="key"/> is absent.
+    /// </summary>
+    void RenameKey(string key, string newKey);
 }
 
 /// <summary>

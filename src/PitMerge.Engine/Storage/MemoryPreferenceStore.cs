@@ -16,6 +16,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetFloat(string key, float value) => _values[Check(key)] = value;
     public void SetString(string key, string value) => _values[Check(key)] = value ?? throw new ArgumentNullException(nameof(value));
     public void DeleteKey(string key) => _values.Remove(key);
+    public void RenameKey(string key, string newKey)
+    {
+        Check(newKey);
+        if (_values.Remove(Check(key), out var value)) _values[newKey] = value;
+    }
     public void DeleteAll() => _values.Clear();
 
     public void Batch(Action<IPreferenceWriter> writes)
@@ -24,7 +29,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         writes(pending);
         foreach (var (key, value) in pending.Ops)
         {
-            if (value is null) _values.Remove(key);
+            if (value is Rename r) RenameKey(key, r.NewKey);
+            else if (value is null) _values.Remove(key);
             else _values[key] = value;
         }
     }
@@ -38,5 +44,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         public void SetFloat(string key, float value) => Ops.Add((Check(key), value));
         public void SetString(string key, string value) => Ops.Add((Check(key), value ?? throw new ArgumentNullException(nameof(value))));
         public void DeleteKey(string key) => Ops.Add((Check(key), null));
+        public void RenameKey(string key, string newKey) => Ops.Add((Check(key), new Rename(Check(newKey))));
     }
+
+    sealed record Rename(string NewKey);
 }

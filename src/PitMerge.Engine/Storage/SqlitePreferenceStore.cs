@@ -102,6 +102,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         });
     }
 
+    public void RenameKey(string key, string newKey)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(newKey);
+        if (key == newKey) return;
+        // One statement pair inside a transaction: the row keeps its kind and its value byte for byte.
+        Batch(_ => Run("set a preference aside", c =>
+        {
+            c.CommandText = "DELETE FROM prefs WHERE key = $new AND EXISTS (SELECT 1 FROM prefs WHERE key = $key); " +
+                            "UPDATE prefs SET key = $new WHERE key = $key;";
+            c.Parameters.AddWithValue("$key", key);
+            c.Parameters.AddWithValue("$new", newKey);
+            c.ExecuteNonQuery();
+        }));
+    }
+
     public void DeleteAll() => Run("clear the preferences", c =>
     {
         c.CommandText = "DELETE FROM prefs;";

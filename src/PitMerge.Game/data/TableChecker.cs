@@ -4,8 +4,9 @@ using PitMerge.Game.Core;
 namespace PitMerge.Game.Data;
 
 /// <summary>
-/// Loads every design table of a content folder and checks the ids that tables name in each other.
-/// Prints one line per problem (file, row, member, reason) and returns non-zero when there is one.
+/// Loads every design table of a content folder, checks every member's kind and range
+/// (<see cref="TableRules"/>) and the ids that tables name in each other. Prints one line per
+/// problem (file, row, member, reason) and returns non-zero when there is one.
 /// </summary>
 public static class TableChecker
 {
@@ -26,10 +27,14 @@ public static class TableChecker
             File + (Row != null ? $", row \"{Row}\"" : "") + (Member != null ? $", member \"{Member}\"" : "") + ": " + Reason;
     }
 
-    public static int Run(string contentDir, TextWriter output)
+    /// <param name="templates">The templates the game registers; with them, every resource path a table names must be one.</param>
+    public static int Run(string contentDir, TextWriter output, TemplateRegistry? templates = null)
     {
         var problems = new List<Problem>();
-        Check(contentDir, problems);
+        Check(contentDir, problems, templates);
+        // A member that fails its loader and its rule is told once.
+        var told = new HashSet<(string, string?, string?)>();
+        problems.RemoveAll(p => !told.Add((p.File, p.Row, p.Member)));
         foreach (var p in problems) output.WriteLine(p);
         output.WriteLine(problems.Count == 0 ? "tables: no problems" : $"tables: {problems.Count} problem(s)");
         return problems.Count == 0 ? 0 : 1;
@@ -47,7 +52,7 @@ public static class TableChecker
         }
     }
 
-    static void Check(string dir, List<Problem> problems)
+    static void Check(string dir, List<Problem> problems, TemplateRegistry? templates)
     {
         var lang = LangType.En;
         if (!Host.HasCurrent) _ = new Host(); // the tables are read through a run, even from the command line
@@ -75,6 +80,7 @@ public static class TableChecker
         Load(() => new EffectLoader(), "effect", problems);
         Load(() => new FxLoader(), "fx", problems);
         _ = imgEn; _ = imgKr;
+        TableRules.Check(Add, templates);
 
         // Captions: the same ids in both languages, and every id that is used exists.
         if (captEn != null && captKr != null)

@@ -173,7 +173,7 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
         if (row == null) return;
         var cars = ResourceMgr.Instance!.carLoader;
         var playerGps = GameMgrUtil.info.invenInfo.allGps;
-        int own = _useCountdown ? 1 : playerGps.Count;
+        int own = _useCountdown ? 1 : Math.Min(playerGps.Count, TrackBuilder.StartPositionCount);
         // The garage's laps keep every car of the player on the grid; rivals fill what is left of it.
         int rivals = _useCountdown ? row._cars.Count : Math.Clamp(TrackBuilder.StartPositionCount - own, 0, row._cars.Count);
         _howManyCarsInRace = own + rivals;
@@ -188,7 +188,7 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
         }
         else
         {
-            foreach (var gp in playerGps)
+            foreach (var gp in playerGps.Take(own))
             {
                 var car = cars.GetData(gp._car._id ?? "");
                 if (car == null) Log.Error($"GameScene: no car '{gp._car._id}' for the player's grand prix '{gp._id}'.");
@@ -219,15 +219,23 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
             Log.Error($"GameScene: no car template at '{resData._pfPath}' (car '{resData._id}').");
             return null;
         }
-        var car = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        car.Name = car.Name.Replace("(Clone)", "");
+        // The grid is looked up before anything is built, so a car without a place costs nothing.
         var start = Entity.Find("Start_Position_0" + (_howManyCarsInRace - i).ToString(CultureInfo.InvariantCulture));
         if (start == null)
         {
             Log.Warning($"GameScene: no start position for car {i + 1}; it stays off the grid.");
             return null;
         }
-        var ctrl = CarRig.Equip(car);
+        var car = Entity.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        car.Name = car.Name.Replace("(Clone)", "");
+        CarCtrl ctrl;
+        try { ctrl = CarRig.Equip(car); }
+        catch
+        {
+            // A build that fails leaves nothing behind.
+            Entity.Destroy(car);
+            throw;
+        }
         ctrl.InitData(i + 1, resData, user);
         var ai = car.GetComponent<CarAi>();
         if (ai != null) ai.Enabled = true;

@@ -27,7 +27,17 @@ public sealed class AccountInfo : QuestSubject
     public bool LoadDataFromLocal()
     {
         var loaded = SaveMgr.LoadClassData<AccountData>(SaveMgr.kAccountData);
-        if (loaded != null) { _data = loaded; return false; }
+        if (loaded != null)
+        {
+            _data = loaded;
+            // Lifetime counters only ever grow from zero.
+            var repairs = new RecordRepairs();
+            _data._totalPlaySec = repairs.Clamp(_data._totalPlaySec, 0, long.MaxValue, "play seconds");
+            _data._totalAdsCount = repairs.Clamp(_data._totalAdsCount, 0, long.MaxValue, "advertisements watched");
+            _data._totalMgCount = repairs.Clamp(_data._totalMgCount, 0, long.MaxValue, "merges");
+            repairs.Report("account", SaveMgr.kAccountData, _data);
+            return false;
+        }
         _data = new AccountData();
         return true;
     }

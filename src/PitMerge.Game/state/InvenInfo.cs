@@ -50,10 +50,12 @@ public sealed class InvenInfo : QuestSubject
     public void LoadDataFromLocal()
     {
         var loaded = SaveMgr.LoadClassData<InvenData>(SaveMgr.kInventory);
+        var repairs = new RecordRepairs();
+        List<string> displaced = new();
         if (loaded != null)
         {
             _data = loaded;
-            _data.Normalise();
+            displaced = _data.Normalise(repairs);
         }
         else
         {
@@ -61,30 +63,58 @@ public sealed class InvenInfo : QuestSubject
             Reset();
         }
         LoadWaitParts();
+        foreach (var id in displaced) _waitParts.Enqueue(id);
+        // The repaired record and the parts it moved to the waiting queue are stored together.
+        if (repairs.Any) SaveMgr.Batch(() =>
+        {
+            repairs.Report("inventory", SaveMgr.kInventory, _data);
+            if (displaced.Count > 0) SaveWaitParts();
+        });
     }
 
     /// <summary>Stores the record and the waiting parts together.</summary>
     public void SaveDataToLocal() => SaveMgr.Batch(() =>
     {
         SaveMgr.SaveClassData(SaveMgr.kInventory, _data);
-        if (_waitParts.Count > 0) SaveMgr.SaveString(kWaitParts, JsonSerializer.Serialize(_waitParts.ToArray()));
-        else SaveMgr.DeleteValue(kWaitParts);
+        SaveWaitParts();
     });
 
+    void SaveWaitParts()
+    {
+        if (_waitParts.Count > 0) SaveMgr.SaveString(kWaitParts, JsonSerializer.Serialize(_waitParts.ToArray()));
+        else SaveMgr.DeleteValue(kWaitParts);
+    }
+
+    /// <summary>
+    /// Reads the waiting parts. A stored list that cannot be read, or that names parts the table does
+    /// not have, is kept aside exactly as stored (the readable parts still wait) with one log line.
+    /// </summary>
     void LoadWaitParts()
     {
         _waitParts.Clear();
-        if (!SaveMgr.ExistValue(kWaitParts)) return;
-        string text = SaveMgr.LoadString(kWaitParts);
+        var store = SaveMgr.RequireStore();
+        if (!store.HasKey(kWaitParts)) return;
+        const string NotText = "\u0001not text";
+        string text = store.GetString(kWaitParts, NotText);
         string?[]? ids = null;
-        try { ids = JsonSerializer.Deserialize<string?[]>(text); }
-        catch (JsonException e) { Log.Warning($"The saved waiting parts could not be read ({e.Message}); they are dropped."); }
-        if (ids == null) return;
-        foreach (var id in ids)
+        string? problem = null;
+        if (text == NotText) problem = "the stored value is not text";
+        else
+        {
+            try { ids = JsonSerializer.Deserialize<string?[]>(text); }
+            catch (JsonException e) { problem = e.Message; }
+        }
+        int unknown = 0;
+        string? firstUnknown = null;
+        foreach (var id in ids ?? [])
         {
             if (id != null && StateTables.CarPart.GetData(id) != null) _waitParts.Enqueue(id);
-            else Log.Warning($"A saved waiting part \"{id}\" is not in the car-part table; it is dropped.");
+            else if (unknown++ == 0) firstUnknown = RecordRepairs.Id(id);
         }
+        if (unknown > 0) problem = $"{unknown} of {ids!.Length} parts are not in the car-part table, the first {firstUnknown}";
+        if (problem == null) return;
+        var aside = PrefsSerializer.SetAside(store, kWaitParts);
+        Log.Warning($"The saved waiting parts could not all be read ({problem}); the stored list was kept aside under '{aside}', and {_waitParts.Count} part(s) still wait.");
     }
 
     /// <summary>A new player's inventory; the quests count the first car.</summary>
@@ -101,7 +131,7 @@ public sealed class InvenInfo : QuestSubject
         var synced = StateRecords.DecodeOr(cloudData, _data);
         if (synced == _data) return;
         _data = synced;
-        _data.Normalise();
+        foreach (var id in _data.Normalise()) _waitParts.Enqueue(id);
     }
 
     // Currencies ----------------------------------------------------------------------------

@@ -24,7 +24,9 @@ public sealed class QuestInfo : QuestObserver
     public void LoadDataFromLocal()
     {
         _questsData = SaveMgr.LoadClassData<QuestsData>(SaveMgr.kQuest) ?? new QuestsData();
-        _questsData.Normalise();
+        var repairs = new RecordRepairs();
+        _questsData.Normalise(repairs);
+        repairs.Report("quest progress", SaveMgr.kQuest, _questsData);
         AddMissingQuests();
     }
 

@@ -30,7 +30,9 @@ public sealed class StoreInfo : QuestSubject
         if (loaded != null)
         {
             _data = loaded;
-            _data.Normalise();
+            var repairs = new RecordRepairs();
+            _data.Normalise(repairs);
+            repairs.Report("store", SaveMgr.kStore, _data);
         }
         else
         {

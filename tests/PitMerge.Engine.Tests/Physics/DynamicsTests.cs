@@ -26,6 +26,31 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void ValuesThatAreNotFiniteNeverReachTheSolver()
+    {
+        var rb = DynamicBox("Box", new Vector3(0, 10, 0), Vector3.One, mass: 2f);
+        var other = DynamicBox("Other", new Vector3(0, 12, 0), Vector3.One);
+        rb.UseGravity = other.UseGravity = false;
+        _host.Step();
+        rb.Velocity = new Vector3(1, 0, 0);
+        float inf = float.PositiveInfinity;
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AngularVelocity = new Vector3(0, inf, 0);
+        rb.AddForce(new Vector3(inf, 0, 0));
+        rb.AddForceAtPosition(Vector3.UnitX, new Vector3(float.NaN, 0, 0));
+        rb.AddTorque(new Vector3(0, float.NaN, 0));
+        rb.MovePosition(new Vector3(0, inf, 0));
+        rb.MoveRotation(new Quaternion(float.NaN, 0, 0, 1));
+        rb.Mass = float.NaN;
+        for (int i = 0; i < 10; i++) _host.Step();
+        Assert.Equal(new Vector3(1, 0, 0), rb.Velocity);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.Equal(2f, rb.Mass);
+        Assert.Equal(0.2f, rb.Position.X, 3);
+        Assert.True(float.IsFinite(other.Position.Y));
+    }
+
+    [Fact]
     public void ForceAtAPointSpinsAndRelativeForceFollowsTheBody()
     {
         var rb = DynamicBox("Box", new Vector3(0, 10, 0), new Vector3(1, 1, 1), mass: 1f);

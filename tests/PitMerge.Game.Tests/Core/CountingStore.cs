@@ -18,5 +18,6 @@ sealed class CountingStore : IPreferenceStore
     public void SetFloat(string key, float value) { Count(key); _inner.SetFloat(key, value); }
     public void SetString(string key, string value) { Count(key); _inner.SetString(key, value); }
     public void DeleteKey(string key) => _inner.DeleteKey(key);
+    public void RenameKey(string key, string newKey) { Count(newKey); _inner.RenameKey(key, newKey); }
     public void Batch(Action<IPreferenceWriter> writes) { Batches++; writes(this); }
 }

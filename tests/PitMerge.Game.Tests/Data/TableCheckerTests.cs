@@ -103,4 +103,55 @@ public class TableCheckerTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("Json/shop.json, row \"shop_ads_gem\", member \"cooltime\"", text);
     }
+
+    /// <summary>Row tables with a member of the wrong kind or outside what the game can run with: table, row (null for the setting table), member, value as JSON text, and a piece of the reason.</summary>
+    public static TheoryData<string, string?, string, string, string> BrokenMembers => new()
+    {
+        { "car-part", "part_01", "speed", "\"fast\"", "is \"fast\" (string) where a number is required" },
+        { "car-part", "part_01", "lv", "1.5", "where a whole number is required" },
+        { "car-part", "part_01", "lv", "1e400", "is Infinity (double) where a whole number is required" },
+        { "car-part", "part_02", "type", "\"moter\"", "where one of \"motor\", \"battery\", \"tire\", \"card\" is required" },
+        { "car-part", "part_03", "maxLv", "0", "where true or false is required" },
+        { "level", "1", "maxExp", "\"x\"", "where a number is required" },
+        { "level", "3", "buyMultiplier", "0.0", "it must be above 0" },
+        { "grand-prix", "gp_1", "lapCnt", "\"three\"", "where a whole number is required" },
+        { "grand-prix", "gp_2", "lapCnt", "0", "it must be from 1 to 100" },
+        { "grand-prix", "gp_1", "pfPath", "\"Prefabs/Track/Track_Nowhere\"", "no such template" },
+        { "car", "car_compact", "pfPath", "\"Prefabs/Car/Nope\"", "no such template" },
+        { "car", "car_compact", "speed", "-3", "it must be above 0" },
+        { "setting", null, "initGold", "-1e9", "it must be from 0 to" },
+        { "setting", null, "initSlot", "10000000", "it must be from 1 to 64" },
+        { "setting", null, "spdAdjust", "0.0", "it must be above 0" },
+        { "setting", null, "maxBoosterGage", "0", "it must be from 1 to" },
+        { "car-upgrade", "stat_speed_gold", "initCost", "-5", "it must be above 0" },
+        { "car-upgrade", "stat_speed_gold", "maxLv", "1e40", "it must be from 1 to" },
+        { "shop", "shop_ads_gold", "reward", "0", "it must be at least 1" },
+        { "quest", "quest_buy_part", "rewardGem", "-1", "it must be above 0" },
+        { "quest", "quest_buy_part", "addValue", "0", "it must be above 0" },
+        { "sound", "generate", "volume", "3.0", "it must be from 0 to 1" },
+        { "car-part", "part_01", "name", "\"" + new string('x', 10_000_000) + "\"", "10000000 characters long" },
+        { "caption-en", "ok", "", "\"" + new string('y', 5000) + "\"", "5000 characters long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMembers))]
+    public void A_member_of_the_wrong_kind_or_out_of_range_is_reported_with_file_row_and_member(string table, string? row, string member, string json, string reason)
+    {
+        string path = Path.Combine(Dir, "Json", table + ".json");
+        var doc = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var node = doc[table]!.AsObject();
+        if (member.Length == 0) node[row!] = JsonNode.Parse(json);
+        else (row == null ? node : node[row]!.AsObject())[member] = JsonNode.Parse(json);
+        File.WriteAllText(path, doc.ToJsonString());
+
+        var templates = new PitMerge.Engine.Host().Templates;
+        PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        var w = new StringWriter();
+        Assert.Equal(1, TableChecker.Run(Dir, w, templates));
+        string where = $"Json/{table}.json" + (row != null ? $", row \"{row}\"" : "") + (member.Length > 0 ? $", member \"{member}\"" : "");
+        var line = Assert.Single(w.ToString().Split('\n'), l => l.StartsWith(where + ":", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        Assert.True(line.Length < 300, "the line quotes the value short: " + line[..Math.Min(line.Length, 300)]);
+        Assert.Contains("tables: 1 problem(s)", w.ToString());
+    }
 }

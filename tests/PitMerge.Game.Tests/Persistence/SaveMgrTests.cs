@@ -146,4 +146,46 @@ public sealed class SaveMgrTests : IDisposable
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
+
+    [Theory]
+    [InlineData(0, "42")]                // an integer
+    [InlineData(1, "2.5")]               // a float
+    [InlineData(2, "x'00ff10'")]         // a blob where text belongs
+    [InlineData(2, "NULL")]
+    [InlineData(0, "'AAEAAAD/////'")]    // text under the integer kind
+    [InlineData(2, "'this is not base64!'")]
+    public void A_stored_value_of_any_kind_that_is_no_record_is_set_aside_exactly_as_stored(int kind, string sqlValue)
+    {
+        using var temp = new TempFolder("pitmerge-aside-");
+        var path = Path.Combine(temp.Path, "prefs.db");
+        using (var sqlite = new SqlitePreferenceStore(path))
+        {
+            _host.Prefs = sqlite;
+            SaveMgr.SaveClassData(SaveMgr.kEtc, new EtcData { _soundOff = true });
+            Sql(path, $"INSERT INTO prefs (key, kind, value) VALUES ('inventory', {kind}, {sqlValue});");
+            string stored = Sql(path, "SELECT kind || ':' || typeof(value) || ':' || quote(value) FROM prefs WHERE key = 'inventory';");
+
+            Assert.Null(SaveMgr.LoadClassData<InvenData>(SaveMgr.kInventory));
+            Assert.True(SaveMgr.LoadClassData<EtcData>(SaveMgr.kEtc)!._soundOff);
+            const string aside = "inventory.unreadable.20250506T070809.123Z";
+            Assert.Equal(stored, Sql(path, $"SELECT kind || ':' || typeof(value) || ':' || quote(value) FROM prefs WHERE key = '{aside}';"));
+            Assert.False(sqlite.HasKey(SaveMgr.kInventory));
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains(aside));
+
+            // A save after it writes the new record and leaves the one set aside alone.
+            SaveMgr.SaveClassData(SaveMgr.kInventory, new InvenData { _level = 2 });
+            Assert.Equal(2, SaveMgr.LoadClassData<InvenData>(SaveMgr.kInventory)!._level);
+            Assert.Equal(stored, Sql(path, $"SELECT kind || ':' || typeof(value) || ':' || quote(value) FROM prefs WHERE key = '{aside}';"));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    static string Sql(string path, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar()?.ToString() ?? "";
+    }
 }

@@ -42,7 +42,7 @@ public sealed class SaveLoadTests : IDisposable
         info.invenInfo.UpgradeGp();
         info.etcInfo.SoundOff = true;
         info.accountInfo.Connected();
-        info.invenInfo.Slots().AddRange(new[] { "p4", "p4" });   // every slot full
+        info.invenInfo.Slots().Add("p4");                       // every slot full (five: the most the levels give)
         for (int i = 0; i < 4; i++) info.invenInfo.Slots()[i] ??= "p3";
         info.WatchAdsPart();                                     // waits for a slot
         _f.Tick(0.25f);
@@ -98,13 +98,39 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("[\"p1\",\"gone\",null]", new[] { "p1" })]  // a part the table lost is dropped
+    [InlineData("[\"p1\",\"gone\",null]", new[] { "p1" })]  // the part the table has still waits
     [InlineData("not json", new string[0])]
     [InlineData("{\"a\":1}", new string[0])]
-    public void Damaged_waiting_parts_are_dropped_and_the_game_goes_on(string stored, string[] kept)
+    public void Damaged_waiting_parts_are_kept_aside_as_stored_and_the_game_goes_on(string stored, string[] kept)
     {
         _f.Prefs.SetString(InvenInfo.kWaitParts, stored);
-        Assert.Equal(kept, _f.Start().Info.invenInfo.waitParts);
+        var info = _f.Start().Info;
+        Assert.Equal(kept, info.invenInfo.waitParts);
+        Assert.Equal(stored, _f.Prefs.GetString(InvenInfo.kWaitParts + ".unreadable.20260301T120000.000Z"));
+        info.SaveData(); // the next save never touches the list set aside
+        Assert.Equal(stored, _f.Prefs.GetString(InvenInfo.kWaitParts + ".unreadable.20260301T120000.000Z"));
+    }
+
+    [Fact]
+    public void Waiting_parts_of_another_kind_or_by_the_hundred_thousand_are_kept_aside_with_one_log_line()
+    {
+        var warnings = new List<string>();
+        Action<LogLevel, string> sink = (level, text) => { if (level >= LogLevel.Warning) lock (warnings) warnings.Add(text); };
+        Log.AddSink(sink);
+        try
+        {
+            _f.Prefs.SetString(InvenInfo.kWaitParts, System.Text.Json.JsonSerializer.Serialize(Enumerable.Range(0, 200_000).Select(i => "bad" + i).Append("p2")));
+            Assert.Equal(new[] { "p2" }, _f.Start().Info.invenInfo.waitParts);
+            Assert.Single(warnings, w => w.Contains("waiting parts"));
+            Assert.Contains("200000 of 200001", warnings.Single(w => w.Contains("waiting parts")));
+
+            warnings.Clear();
+            _f.Prefs.SetInt(InvenInfo.kWaitParts, 7);
+            Assert.Empty(_f.Restart().invenInfo.waitParts);
+            Assert.Single(warnings, w => w.Contains("waiting parts") && w.Contains("not text"));
+            Assert.Equal(7, _f.Prefs.GetInt(InvenInfo.kWaitParts + ".unreadable.20260301T120000.000Z-2"));
+        }
+        finally { Log.RemoveSink(sink); }
     }
 
     [Fact]
@@ -200,6 +226,7 @@ public sealed class SaveLoadTests : IDisposable
         public void SetFloat(string key, float value) => inner.SetFloat(key, value);
         public void SetString(string key, string value) => inner.SetString(key, value);
         public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void RenameKey(string key, string newKey) => inner.RenameKey(key, newKey);
         public void Batch(Action<IPreferenceWriter> writes) => inner.Batch(w => writes(new Writer(w, this)));
 
         sealed class Writer(IPreferenceWriter w, FailingStore s) : IPreferenceWriter
@@ -212,6 +239,7 @@ public sealed class SaveLoadTests : IDisposable
                 w.SetString(key, value);
             }
             public void DeleteKey(string key) => w.DeleteKey(key);
+            public void RenameKey(string key, string newKey) => w.RenameKey(key, newKey);
         }
     }
 }

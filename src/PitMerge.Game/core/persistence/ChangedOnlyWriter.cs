@@ -37,6 +37,13 @@ sealed class ChangedOnlyWriter(IPreferenceStore store, IPreferenceWriter inner) 
         Pass(key).DeleteKey(key);
     }
 
+    public void RenameKey(string key, string newKey)
+    {
+        if (!_written.Contains(key) && !store.HasKey(key)) return;
+        Pass(newKey);
+        Pass(key).RenameKey(key, newKey);
+    }
+
     IPreferenceWriter Pass(string key)
     {
         _written.Add(key);

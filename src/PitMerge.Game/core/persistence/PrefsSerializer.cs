@@ -25,29 +25,55 @@ public static class PrefsSerializer
     {
         var store = SaveMgr.RequireStore();
         if (!store.HasKey(prefKey)) return null;
-        var text = store.GetString(prefKey, "");
-        try
+        // A value of another kind (an integer, a blob, NULL) reads as neither this nor "".
+        const string NotText = "\u0001not text";
+        var text = store.GetString(prefKey, NotText);
+        string reason;
+        if (text == NotText) reason = "the stored value is not text.";
+        else
         {
-            return Decode<T>(text);
+            try { return Decode<T>(text); }
+            catch (RecordFormatException e) { reason = e.Message; }
         }
-        catch (RecordFormatException e)
-        {
-            var aside = KeepAside(store, prefKey, text);
-            Log.Warning($"The saved record '{prefKey}' could not be read ({e.Message}) It was kept aside under '{aside}', and {typeof(T).Name} starts from its defaults.");
-            return null;
-        }
+        var aside = SetAside(store, prefKey);
+        Log.Warning($"The saved record '{prefKey}' could not be read ({reason}) It was kept aside under '{aside}', and {typeof(T).Name} starts from its defaults.");
+        return null;
     }
 
-    static string KeepAside(IPreferenceStore store, string key, string text)
+    /// <summary>
+    /// Moves the stored value of <paramref name="key"/>, exactly as stored, to a free key
+    /// "<c>key</c>.unreadable.<c>time</c>" (never over a value kept aside before) and returns that key.
+    /// </summary>
+    public static string SetAside(IPreferenceStore store, string key)
+    {
+        var aside = FreeKey(store, key, "unreadable");
+        store.Batch(w => w.RenameKey(key, aside));
+        return aside;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="repaired"/> under <paramref name="key"/> and, in the same transaction,
+    /// the text it replaces under a free key "<c>key</c>.repaired.<c>time</c>", which is returned.
+    /// </summary>
+    public static string ReplaceKeepingCopy(string key, object repaired)
+    {
+        var store = SaveMgr.RequireStore();
+        var text = store.GetString(key, "");
+        var copy = FreeKey(store, key, "repaired");
+        var encoded = Encode(repaired);
+        SaveMgr.Batch(() =>
+        {
+            SaveMgr.Writer.SetString(copy, text);
+            SaveMgr.Writer.SetString(key, encoded);
+        });
+        return copy;
+    }
+
+    static string FreeKey(IPreferenceStore store, string key, string why)
     {
         var stamp = Host.Current.WallClock.UtcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{key}.unreadable.{stamp}";
-        for (var n = 2; store.HasKey(aside); n++) aside = $"{key}.unreadable.{stamp}-{n}";
-        store.Batch(w =>
-        {
-            w.SetString(aside, text);
-            w.DeleteKey(key);
-        });
-        return aside;
+        var free = $"{key}.{why}.{stamp}";
+        for (var n = 2; store.HasKey(free); n++) free = $"{key}.{why}.{stamp}-{n}";
+        return free;
     }
 }

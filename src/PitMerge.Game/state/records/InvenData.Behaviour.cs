@@ -147,19 +147,103 @@ public partial class InvenData
 
     /// <summary>
     /// Makes a loaded record safe to use: missing lists become empty, a record without grand prix
-    /// gets the first one, and the current grand prix points at an entry.
+    /// gets the first one, and the current grand prix points at an entry. Every stored number is
+    /// brought into the tables' range (level, currencies, upgrade levels, the number of slots) and
+    /// every id must name a table row: grand-prix entries the table lacks or that repeat are dropped,
+    /// as are unknown parts and upgrades. Returns the parts of slots beyond the most the game can
+    /// give, which then wait for a free slot.
     /// </summary>
-    internal void Normalise()
+    internal List<string> Normalise(RecordRepairs? repairs = null)
     {
+        var r = repairs ?? new RecordRepairs();
         _slots ??= new();
         _upgradeDatas ??= new();
         _gps ??= new();
         _gps.RemoveAll(gp => gp == null);
         _upgradeDatas.RemoveAll(u => u == null);
-        foreach (var gp in _gps) { gp._car ??= new CarData(); gp._car._parts ??= new(); }
+        NormaliseGps(r);
+        NormaliseUpgrades(r);
+        var displaced = NormaliseSlots(r);
+
+        var levels = StateTables.LevelTable;
+        int maxLevel = Math.Max(1, levels._ids.Count + (levels._ids.Count > 0 && levels.GetData(levels._ids[^1])!._maxExp > 0 ? 1 : 0));
+        _level = (int)r.Clamp(_level, 1, maxLevel, "player level");
+        _gold = r.Clamp(_gold, 0, double.MaxValue, "gold");
+        _gem = r.Clamp(_gem, 0, double.MaxValue, "gems");
+        double maxExp = StateTables.Level(_level)?._maxExp ?? 0;
+        _exp = r.Clamp(_exp, 0, maxExp > 0 ? maxExp : double.MaxValue, "experience");
+        return displaced;
+    }
+
+    void NormaliseGps(RecordRepairs r)
+    {
+        var table = StateTables.GrandPrix;
+        var current = _useGpIdx >= 0 && _useGpIdx < _gps.Count ? _gps[_useGpIdx] : null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        _gps.RemoveAll(gp =>
+        {
+            if (gp._id == null || table.GetData(gp._id) == null) { r.Note("grand-prix entries not in the table dropped", RecordRepairs.Id(gp._id)); return true; }
+            if (!seen.Add(gp._id)) { r.Note("repeated grand-prix entries dropped", RecordRepairs.Id(gp._id)); return true; }
+            return false;
+        });
+        var parts = StateTables.CarPart;
+        foreach (var gp in _gps)
+        {
+            gp._car ??= new CarData();
+            gp._car._parts ??= new();
+            if (StateTables.Car.GetData(gp._car._id) == null)
+            {
+                string myCar = table.GetData(gp._id)!._myCar;
+                r.Note("unknown cars replaced by the grand prix's own", RecordRepairs.Id(gp._car._id) + " -> " + RecordRepairs.Id(myCar));
+                gp._car._id = myCar;
+            }
+            foreach (var (type, partId) in gp._car._parts.ToList())
+                if (!Enum.IsDefined(type) || (!string.IsNullOrEmpty(partId) && parts.GetData(partId) == null))
+                {
+                    r.Note("unknown equipped parts removed", RecordRepairs.Id(partId));
+                    gp._car._parts.Remove(type);
+                }
+        }
         if (_gps.Count == 0) _gps.Add(new GpData(StateTables.Setting._initGrandPrix));
-        if (_useGpIdx < 0 || _useGpIdx >= _gps.Count) _useGpIdx = _gps.Count - 1;
-        if (_level < 1) _level = 1;
+        // The current grand prix stays current, through the entry kept of a repeated one.
+        int idx = current == null ? -1 : _gps.FindIndex(gp => gp._id == current._id);
+        _useGpIdx = idx >= 0 ? idx : _gps.Count - 1;
+    }
+
+    void NormaliseUpgrades(RecordRepairs r)
+    {
+        var table = StateTables.CarUpgrade;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        _upgradeDatas.RemoveAll(u =>
+        {
+            var row = table.GetData(u._id);
+            if (row == null) { r.Note("upgrades not in the table dropped", RecordRepairs.Id(u._id)); return true; }
+            if (!seen.Add(u._id!)) { r.Note("repeated upgrades dropped", RecordRepairs.Id(u._id)); return true; }
+            u._level = r.Clamp(u._level, 0, Math.Max(0, row._maxLv), "upgrade levels", RecordRepairs.Id(u._id));
+            return false;
+        });
+    }
+
+    List<string> NormaliseSlots(RecordRepairs r)
+    {
+        var parts = StateTables.CarPart;
+        for (int i = 0; i < _slots.Count; i++)
+            if (!string.IsNullOrEmpty(_slots[i]) && parts.GetData(_slots[i]) == null)
+            {
+                r.Note("unknown parts in slots removed", RecordRepairs.Id(_slots[i]));
+                _slots[i] = null;
+            }
+        // Slots come from the start and from level rewards only.
+        int maxSlots = Math.Max(0, StateTables.Setting._initSlot);
+        foreach (var id in StateTables.LevelTable._ids)
+            if (StateTables.LevelTable.GetData(id)!._rewardSlot) maxSlots++;
+        var displaced = new List<string>();
+        if (_slots.Count <= maxSlots) return displaced;
+        r.Note("slots beyond the most the game gives removed", _slots.Count + " -> " + maxSlots);
+        for (int i = maxSlots; i < _slots.Count; i++)
+            if (!string.IsNullOrEmpty(_slots[i])) displaced.Add(_slots[i]!);
+        _slots.RemoveRange(maxSlots, _slots.Count - maxSlots);
+        return displaced;
     }
 }
 

@@ -41,10 +41,26 @@ public partial class QuestsData
 
     public void ProcReward(int questId) => GetData(questId)?.ProcReward();
 
-    internal void Normalise()
+    /// <summary>
+    /// Makes a loaded record safe to use: one entry per quest of the table (entries of unknown or
+    /// repeated numbers dropped), counts not negative, and a target never below the quest's first.
+    /// </summary>
+    internal void Normalise(RecordRepairs? repairs = null)
     {
+        var r = repairs ?? new RecordRepairs();
         _list ??= new();
         _list.RemoveAll(q => q == null);
+        var table = StateTables.Quest;
+        var seen = new HashSet<int>();
+        _list.RemoveAll(q =>
+        {
+            var row = table.GetData(q._id);
+            if (row == null) { r.Note("quests not in the table dropped", q._id.ToString(System.Globalization.CultureInfo.InvariantCulture)); return true; }
+            if (!seen.Add(q._id)) { r.Note("repeated quests dropped", q._id.ToString(System.Globalization.CultureInfo.InvariantCulture)); return true; }
+            q._count = r.Clamp(q._count, 0, double.MaxValue, "quest counts", row._id);
+            q._condition = r.Clamp(q._condition, Math.Max(0, row._initValue), double.MaxValue, "quest targets", row._id);
+            return false;
+        });
     }
 }
 

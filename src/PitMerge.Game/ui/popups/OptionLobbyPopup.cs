@@ -118,33 +118,33 @@ public class OptionLobbyPopup : GamePopup
         GameMgrUtil.info.etcInfo.ShowTutorialAgain();
     }
 
+    /// <summary>
+    /// The garage's settings hold every setting: grow the height by <see cref="DialogRows.RowStep"/>
+    /// for each row added (and <see cref="DialogRows.ButtonStep"/> for each line of buttons).
+    /// </summary>
+    public static readonly Vector2 Size = new(580, 700);
+
     public static Entity Build()
     {
-        var size = new Vector2(580, 640);
-        var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", size, out var body);
+        var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", Size, out var body, out var rows);
         var p = root.GetComponent<OptionLobbyPopup>()!;
-        float below = size.Y / 2 - 130 - 230;   // under the two switches
-        var row = UiBuild.Node(body, "Language", new Vector2(0, below)).Transform;
-        UiBuild.Sprite(row, "RowBg", "panel_inner", Vector2.Zero, new Vector2(480, 96), 1, sliced: true);
-        UiBuild.Sprite(row, "Icon", "icon_settings", new Vector2(-190, 0), new Vector2(56, 56), 3);
-        UiBuild.Label(row, "Label", PopupKit.Capt("language"), new Vector2(-150, 0), new Vector2(170, 50), 30, 3, pivot: UIPivot.Left).Alignment = UITextAlignment.Left;
-        var bt = UiBuild.Button(row, "LangBt", "bt_blue", "-", new Vector2(130, 0), new Vector2(190, 70), 3, p.OnClickLanguageBt);
-        p._langLb = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
-        p._langRow = row.Entity;
-        p._tutorialBt = UiBuild.Button(body, "TutorialBt", "bt_blue", PopupKit.Capt("ui_tutorial_again"), new Vector2(0, below - 125), new Vector2(380, 88), 4, p.OnClickTutorialBt, 30);
+        p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
+        p._langLb = langLb;
+        p._tutorialBt = rows.WideButton("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
+        rows.Finish();
         return root;
     }
 
-    internal static Entity Build<T>(string name, string titleCapt, Vector2 size, out Transform body) where T : OptionLobbyPopup, new()
+    internal static Entity Build<T>(string name, string titleCapt, Vector2 size, out Transform body, out DialogRows rows) where T : OptionLobbyPopup, new()
     {
         var root = PopupKit.Frame(name, size, out body, out var title);
         var p = root.AddComponent<T>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._nameLb = title;
         title.Text = PopupKit.Capt(titleCapt);
-        float top = size.Y / 2 - 130;
-        p._soundToggle = PopupKit.Switch(body, "Sound", PopupKit.Capt("ui_sound_off"), "icon_sound", new Vector2(0, top));
-        p._effectToggle = PopupKit.Switch(body, "Effect", PopupKit.Capt("ui_effects_off"), "icon_star", new Vector2(0, top - 115));
+        rows = new DialogRows(body, size.Y / 2 - 130);
+        p._soundToggle = rows.Switch("Sound", PopupKit.Capt("ui_sound_off"), "icon_sound");
+        p._effectToggle = rows.Switch("Effect", PopupKit.Capt("ui_effects_off"), "icon_star");
         PopupKit.CloseButton(body, size, p.OnClickCloseBt);
         return root;
     }

@@ -56,7 +56,7 @@ public class OptionPopup : OptionLobbyPopup
     public static new Entity Build()
     {
         var size = new Vector2(580, 640);
-        var root = Build<OptionPopup>("OptionPopup", "pause", size, out var body);
+        var root = Build<OptionPopup>("OptionPopup", "pause", size, out var body, out _);
         var p = root.GetComponent<OptionPopup>()!;
         float y = -size.Y / 2 + 170;
         UiBuild.Button(body, "PlayBt", "bt_green", PopupKit.Capt("ui_resume"), new Vector2(0, y), new Vector2(460, 88), 4, p.OnClickPlayBt);

@@ -1,0 +1,94 @@
+using System.Numerics;
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+using PitMerge.Game.Ui.Framework;
+
+namespace PitMerge.Game.Ui.Popups.Kit;
+
+/// <summary>
+/// Lays a dialog's rows from the top down: full-width rows (switches, a labelled button) one under
+/// another, wide buttons, and buttons two to a line. A dialog that grows a setting adds one call here instead of
+/// working out coordinates.
+/// </summary>
+public sealed class DialogRows
+{
+    public const float RowStep = 112, ButtonStep = 100;
+    const float ButtonWidth = 224, ButtonHeight = 84, ButtonGap = 12;
+
+    readonly Transform _body;
+    float _y;
+    UIButton? _pendingLeft;
+
+    /// <param name="top">the centre of the first row, in the body's coordinates</param>
+    public DialogRows(Transform body, float top)
+    {
+        _body = body;
+        _y = top;
+    }
+
+    /// <summary>The centre of the next free line (after any half-filled button line).</summary>
+    public Vector2 Next
+    {
+        get
+        {
+            CloseButtonLine();
+            return new Vector2(0, _y);
+        }
+    }
+
+    /// <summary>An on/off switch row.</summary>
+    public UIToggle Switch(string name, string caption, string icon)
+    {
+        var tg = PopupKit.Switch(_body, name, caption, icon, Next);
+        _y -= RowStep;
+        return tg;
+    }
+
+    /// <summary>A row with an icon and a caption at the left and a button at the right.</summary>
+    public UIButton LabelledButton(string name, string caption, string icon, string buttonText, Action onClick, out UILabel buttonLabel)
+    {
+        var row = UiBuild.Node(_body, name, Next).Transform;
+        UiBuild.Sprite(row, "RowBg", "panel_inner", Vector2.Zero, new Vector2(480, 96), 1, sliced: true);
+        UiBuild.Sprite(row, "Icon", icon, new Vector2(-190, 0), new Vector2(56, 56), 3);
+        UiBuild.Label(row, "Label", caption, new Vector2(-150, 0), new Vector2(170, 50), 30, 3, pivot: UIPivot.Left).Alignment = UITextAlignment.Left;
+        var bt = UiBuild.Button(row, name + "Bt", "bt_blue", buttonText, new Vector2(130, 0), new Vector2(190, 70), 3, onClick);
+        buttonLabel = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>()!;
+        _y -= RowStep;
+        return bt;
+    }
+
+    /// <summary>A button on a line of its own, as wide as a row.</summary>
+    public UIButton WideButton(string name, string text, string sprite, Action onClick)
+    {
+        var bt = UiBuild.Button(_body, name, sprite, text, Next, new Vector2(400, ButtonHeight), 4, onClick, 30);
+        _y -= ButtonStep;
+        return bt;
+    }
+
+    /// <summary>A button in the next half line: the first of a pair goes left, the second right.</summary>
+    public UIButton Button(string name, string text, string sprite, Action onClick)
+    {
+        float x = (ButtonWidth + ButtonGap) / 2;
+        if (_pendingLeft == null)
+        {
+            _pendingLeft = UiBuild.Button(_body, name, sprite, text, new Vector2(-x, _y), new Vector2(ButtonWidth, ButtonHeight), 4, onClick, 28);
+            return _pendingLeft;
+        }
+        var right = UiBuild.Button(_body, name, sprite, text, new Vector2(x, _y), new Vector2(ButtonWidth, ButtonHeight), 4, onClick, 28);
+        _pendingLeft = null;
+        _y -= ButtonStep;
+        return right;
+    }
+
+    /// <summary>A lone button of a line is centred.</summary>
+    void CloseButtonLine()
+    {
+        if (_pendingLeft == null) return;
+        _pendingLeft.Transform.LocalPosition = new Vector3(0, _y, 0);
+        _pendingLeft = null;
+        _y -= ButtonStep;
+    }
+
+    /// <summary>Ends the layout (centres a lone last button).</summary>
+    public void Finish() => CloseButtonLine();
+}

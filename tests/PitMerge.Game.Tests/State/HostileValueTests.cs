@@ -1,0 +1,160 @@
+using PitMerge.Engine;
+using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
+
+namespace PitMerge.Game.Tests.State;
+
+/// <summary>Stored records with numbers and ids outside the tables: each loads repaired, with one log line.</summary>
+public sealed class HostileValueTests : IDisposable
+{
+    readonly StateFixture _f = new();
+    readonly List<string> _warnings = new();
+    readonly Action<LogLevel, string> _sink;
+
+    public HostileValueTests()
+    {
+        _sink = (level, text) => { if (level >= LogLevel.Warning) lock (_warnings) _warnings.Add(text); };
+        Log.AddSink(_sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        _f.Dispose();
+    }
+
+    static InvenData Inven(Action<InvenData> change)
+    {
+        var d = new InvenData { _level = 1, _gold = 50 };
+        d._gps.Add(new GpData { _id = "gp_1", _car = new CarData { _id = "car_a" } });
+        for (int i = 0; i < 4; i++) d._slots.Add(null);
+        change(d);
+        return d;
+    }
+
+    /// <summary>What is stored under which key, and what the loaded state must show.</summary>
+    sealed record Case(string Key, Func<object> Record, Action<GameInfo> Check);
+
+    static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["upgrade level 1e40"] = new(SaveMgr.kInventory,
+            () => Inven(d => d._upgradeDatas.Add(new CarUpgradeData { _id = "spd_mul", _level = 1e40 })),
+            info =>
+            {
+                Assert.Equal(5, info.invenInfo.GetUpgradeData("spd_mul")._level); // the table's maxLv
+                Assert.True(double.IsFinite(info.invenInfo.GetCarStat(StatType.Speed, "gp_1", true)));
+            }),
+        ["negative upgrade level, repeated and unknown upgrades"] = new(SaveMgr.kInventory,
+            () => Inven(d => d._upgradeDatas.AddRange(new[]
+            {
+                new CarUpgradeData { _id = "corner_flat", _level = -3 }, new CarUpgradeData { _id = "corner_flat", _level = 9 },
+                new CarUpgradeData { _id = "gone", _level = 2 },
+            })),
+            info => Assert.Equal(new[] { ("corner_flat", 0.0) }, info.invenInfo.data._upgradeDatas.Select(u => (u._id!, u._level)))),
+        ["player level above the table"] = new(SaveMgr.kInventory, () => Inven(d => d._level = int.MaxValue),
+            info => Assert.Equal(3, info.invenInfo.Level())),
+        ["player level below 1, negative gold and gems, experience above the level's"] = new(SaveMgr.kInventory,
+            () => Inven(d => { d._level = -7; d._gold = -1e9; d._gem = -5; d._exp = 1e300; }),
+            info => Assert.Equal((1, 0.0, 0.0, 5.0), (info.invenInfo.Level(), info.invenInfo.Balance(), info.invenInfo.Gem(), info.invenInfo.Exp()))),
+        ["400 entries of one grand prix and an unknown one"] = new(SaveMgr.kInventory,
+            () => Inven(d =>
+            {
+                for (int i = 0; i < 400; i++) d._gps.Add(new GpData { _id = "gp_1", _car = new CarData { _id = "car_a" } });
+                d._gps.Add(new GpData { _id = "gp_nope" });
+                d._gps.Add(new GpData { _id = "gp_2", _car = new CarData { _id = "car_nope", _parts = { [PartType.Motor] = "p_nope", [PartType.Tire] = "p1" } } });
+                d._useGpIdx = 400;                                           // a repeat of gp_1
+            }),
+            info =>
+            {
+                var gps = info.invenInfo.allGps;
+                Assert.Equal(new[] { "gp_1", "gp_2" }, gps.Select(g => g._id));
+                Assert.Equal("car_b", gps[1]._car._id);                      // the grand prix's own car
+                Assert.Equal(new[] { PartType.Tire }, gps[1]._car._parts.Keys);
+                Assert.Equal("gp_1", info.invenInfo.gpData._id);
+            }),
+        ["ten thousand slots and unknown parts"] = new(SaveMgr.kInventory,
+            () => Inven(d =>
+            {
+                d._slots[0] = "p_nope";
+                d._slots[1] = "p2";
+                for (int i = 0; i < 10_000; i++) d._slots.Add(i % 5000 == 0 ? "p3" : null);
+            }),
+            info =>
+            {
+                Assert.Equal(5, info.invenInfo.MaxSlots());                 // four at the start and one level reward
+                Assert.Equal("-,p2,-,-,p3", string.Join(",", info.invenInfo.Slots().Select(s => s ?? "-")));
+                Assert.Equal(new[] { "p3" }, info.invenInfo.waitParts);      // the part of a removed slot waits
+            }),
+        ["quest counts and targets out of range, unknown and repeated quests"] = new(SaveMgr.kQuest,
+            () => new QuestsData
+            {
+                _list =
+                {
+                    new QuestData { _id = 10, _count = -4, _condition = -1e30 }, new QuestData { _id = 10, _count = 99 },
+                    new QuestData { _id = 999, _count = 5 },
+                },
+            },
+            info =>
+            {
+                var q = info.questInfo.GetQuestData(10)!;
+                Assert.Equal((0.0, 10.0), (q._count, q._condition));
+                Assert.Null(info.questInfo.GetQuestData(999));
+                Assert.Single(info.questInfo.data._list, e => e._id == 10);
+            }),
+        ["store timers above their tables, extra cool-downs, price below the start"] = new(SaveMgr.kStore,
+            () => new StoreData
+            {
+                _reqGold = 0, _moneyId = "m2", _coolTime = { 1e30f, -5f, 7f, 8f },
+                _speedDurationSec = -3, _goldBuffSec = 1e9f, _adsPartWaitSec = 1e9f,
+            },
+            info =>
+            {
+                var s = info.storeInfo.data;
+                Assert.Equal(new[] { 300f, 0f }, s._coolTime);
+                Assert.Equal((10.0, 0f, 180f, 120f), (s._reqGold, s._speedDurationSec, s._goldBuffSec, s._adsPartWaitSec));
+            }),
+        ["negative lifetime counters"] = new(SaveMgr.kAccountData,
+            () => new AccountData { _totalPlaySec = -1, _totalAdsCount = long.MinValue, _totalMgCount = 12 },
+            info => Assert.Equal((0L, 0L, 12L), (info.accountInfo.data._totalPlaySec, info.accountInfo.TotalAdsCount(), info.accountInfo.TotalMergeCount()))),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void A_stored_value_outside_the_tables_loads_repaired_with_one_log_line(string name)
+    {
+        var c = Cases[name];
+        var stored = PrefsSerializer.Encode(c.Record());
+        _f.Prefs.SetString(c.Key, stored);
+        c.Check(_f.Start().Info);
+        var line = Assert.Single(_warnings, w => w.Contains("brought into range"));
+        // The record as it was stored is kept beside the repaired one, which is stored at once.
+        string copy = c.Key + ".repaired.20260301T120000.000Z";
+        Assert.Contains($"'{copy}'", line);
+        Assert.Equal(stored, _f.Prefs.GetString(copy));
+        _warnings.Clear();
+        c.Check(_f.Restart());
+        Assert.DoesNotContain(_warnings, w => w.Contains("brought into range"));
+    }
+
+    [Fact]
+    public void Values_inside_the_range_load_untouched_and_log_nothing()
+    {
+        var stored = Inven(d =>
+        {
+            d._level = 3;
+            d._exp = 0;
+            d._upgradeDatas.Add(new CarUpgradeData { _id = "spd_mul", _level = 5 });
+            d._slots.Add("p4");
+        });
+        var text = PrefsSerializer.Encode(stored);
+        _f.Prefs.SetString(SaveMgr.kInventory, text);
+        var info = _f.Start().Info;
+        Assert.Equal(text, info.invenInfo.TranslateSaveData());
+        Assert.Empty(_warnings);
+        Assert.False(_f.Prefs.HasKey(SaveMgr.kInventory + ".repaired.20260301T120000.000Z"));
+    }
+}
