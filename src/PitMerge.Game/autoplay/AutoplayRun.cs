@@ -45,6 +45,8 @@ public sealed class AutoplayRun
     (string what, double gold, double lapGold, double until)? _adPaying;
     /// <summary>How long after an advertisement closes its gold is counted (less than the bot's next action).</summary>
     const double kAdPaySec = 0.2;
+    /// <summary>Advertisements the bot had closed by the last frame: its last action names one for a few frames.</summary>
+    int _adsSeen;
 
     /// <param name="register">Registers the game with a new host (the game's boot); tests may add their own.</param>
     public AutoplayRun(AutoplayPlan plan, IPreferenceStore prefs, Action<Host> register)
@@ -125,7 +127,9 @@ public sealed class AutoplayRun
             while (_incomeWindow.Count > 1 && _incomeWindow.Peek().lobbySec < _lobbySec - kIncomeWindowSec) _incomeWindow.Dequeue();
         }
         // Offline gold doubled by an advertisement doubles hours away, not minutes of play: it is not counted here.
-        if (_bot.LastAction.StartsWith(PlayerBot.kAdWatched, StringComparison.Ordinal) && !_bot.LastAction.Contains("offline", StringComparison.Ordinal))
+        bool adClosed = _bot.AdsWatched != _adsSeen;
+        _adsSeen = _bot.AdsWatched;
+        if (adClosed && _bot.LastAction.StartsWith(PlayerBot.kAdWatched, StringComparison.Ordinal) && !_bot.LastAction.Contains("offline", StringComparison.Ordinal))
             _adPaying = (_bot.LastAction, goldBefore, lapGold, _playSec + kAdPaySec);
         if (_adPaying is { } ad && _playSec >= ad.until - 1e-9)
         {
