@@ -182,7 +182,8 @@ public sealed class AutoplayRun
     /// <summary>Compares a gold advertisement reward with what the laps paid per minute lately.</summary>
     void MeasureAd(double gained, double lapGold, string what)
     {
-        if (gained <= 0 || _incomeWindow.Count < 2) return;
+        // Under a gold is no gold reward (a buff or a part), only rounding in the balance.
+        if (gained < 1 || _incomeWindow.Count < 2) return;
         var (t0, g0) = _incomeWindow.Peek();
         double minutes = (_lobbySec - t0) / 60;
         if (minutes < 1) return;
