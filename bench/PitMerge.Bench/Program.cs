@@ -16,6 +16,11 @@ public static class Program
             AllocProbe.Run(args.Length > 1 ? args[1] : "gp_5", args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300f, args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 120f);
             return;
         }
+        if (args.Length > 0 && args[0] == "ray-probe")
+        {
+            RayProbe.Run(args.Length > 1 ? args[1] : "gp_5", args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 120f);
+            return;
+        }
         if (args.Length > 0 && args[0] == "bare-window")
         {
             BareWindow.Run(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0);

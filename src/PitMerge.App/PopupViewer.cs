@@ -64,7 +64,7 @@ public static class PopupViewer
 
     public static void Load(Host host, PopupType type, string? variant)
     {
-        IconPainter.PaintAll(UIModule.Of(host).Atlas);
+        IconPainter.PaintAll(UIModule.Of(host).Atlas, paintNow: true);
         var run = GameBoot.Register(host);
         UiContext.Of(host).RewardAds = new SimulatedAds();
         run.RaceField = new SampleTrack();
@@ -87,6 +87,14 @@ public static class PopupViewer
         var quests = ResourceMgr.Instance!.questLoader;
         foreach (var (id, count) in new[] { ("quest_merge_part", 12.0), ("quest_buy_part", 4.0), ("quest_upgrade", 3.0) })
             if (quests.GetData(id) is { } row && info.questInfo.GetQuestData(row._resIdx) is { } q) q._count = count;
+        // A day of earnings that grew through the afternoon, with a pause and a few big prizes.
+        var now = Host.Current.WallClock.UtcNow;
+        for (int m = 24 * 60 - 1; m >= 0; m--)
+        {
+            if (m is > 180 and < 420) continue;
+            double gold = 40 + 2.5 * (1440 - m) / 10 + 30 * Math.Sin(m / 9.0) + (m % 97 == 0 ? 900 : 0);
+            info.earnings.Add(now.AddMinutes(-m), gold);
+        }
         for (int i = 0; i < 57; i++) info.accountInfo.IncreaseMergeCount();
         info.accountInfo.WatchAdFinished();
     }

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas(); // before any worker thread allocates
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -64,12 +65,32 @@ public static class Program
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 
-        SqlitePreferenceStore prefs;
-        try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
-        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
-        using var _ = prefs;
+        // The store opens on a worker while the rest gets ready; nothing reads it before the run starts.
+        var opening = Task.Run(() => OpenPrefs(Path.Combine(dataDir, "prefs.db")));
+        try { return Run(options, dataDir, opening); }
+        finally
+        {
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            else { try { opening.Wait(); opening.Result.Dispose(); } catch (AggregateException) { } }
+        }
+    }
 
-        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = prefs });
+    /// <summary>The store once it is open, or none when it could not be (the start says why).</summary>
+    static SqlitePreferenceStore? OpenedStore(Task<SqlitePreferenceStore> opening)
+    {
+        try { return opening.GetAwaiter().GetResult(); }
+        catch (StartupException) { return null; }
+    }
+
+    static SqlitePreferenceStore OpenPrefs(string path)
+    {
+        try { return new SqlitePreferenceStore(path); }
+        catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
+    }
+
+    static int Run(AppOptions options, string dataDir, Task<SqlitePreferenceStore> opening)
+    {
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
@@ -79,8 +100,10 @@ public static class Program
             host.App.SystemLanguageGiven = true;
         }
 
-        // What the run shows; in a window it starts once the window (and its fonts) exist.
+        // What the run shows; in a window it starts once the window (and its fonts) exist. What needs
+        // no window (the tables, the registrations) is made ready meanwhile.
         Action start;
+        Action? prepare = null;
         if (options.ViewUiGallery)
         {
             Gallery.UiGallery.Register(host);
@@ -102,18 +125,28 @@ public static class Program
         }
         else
         {
-            // The world's templates first: the tables name them.
-            PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
-            CheckTables(host.Content.Root, host.Templates);
-            PitMerge.Game.GameBoot.Register(host);
+            prepare = () =>
+            {
+                // The world's templates first: the tables name them.
+                PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+                CheckTables(host.Content.Root, dataDir, host.Templates);
+                PitMerge.Game.GameBoot.Register(host);
+            };
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
 
         var stats = new StatsReport();
+        // Timing every ray and overlap (so that physics holds them) costs two clock reads each: only when asked.
+        host.TimePhysicsQueries = options.StatsPath != null;
         var layout = options.LayoutPath == null ? null : new LayoutReport(options.LayoutPath);
         var clock = Stopwatch.StartNew();
-        if (options.Headless) { start(); RunHeadless(host, options, stats, layout); }
-        else RunWindow(host, options, stats, layout, start);
+        void Ready()
+        {
+            prepare?.Invoke();
+            host.Prefs = opening.GetAwaiter().GetResult();
+        }
+        if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
+        else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening));
 
         if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
         Log.CloseFile();
@@ -141,7 +174,7 @@ public static class Program
             throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
-        CheckTables(ContentStore.DefaultRoot);
+        CheckTables(ContentStore.DefaultRoot, dataDir);
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
@@ -171,11 +204,22 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The game does not start on broken design tables: it lists every problem and stops.</summary>
-    static void CheckTables(string contentRoot, TemplateRegistry? templates = null)
+    /// <summary>
+    /// The game does not start on broken design tables: it lists every problem and stops. Tables that
+    /// passed before, unchanged, are not checked again (--check-tables always checks).
+    /// </summary>
+    static void CheckTables(string contentRoot, string dataDir, TemplateRegistry? templates = null)
     {
+        string stampFile = Path.Combine(dataDir, "cache", "tables-checked.txt");
+        // A check that also saw the templates is another check than one that did not.
+        var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot) is { } s ? s + (templates != null ? "+templates" : "") : null;
+        if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
         var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0) return;
+        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0)
+        {
+            PitMerge.Game.Data.TableCheckStamp.Record(stampFile, stamp);
+            return;
+        }
         Console.Error.Write(problems.ToString());
         throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
     }
@@ -190,35 +234,75 @@ public static class Program
         {
             host.Frame(FrameTime);
             stats.AddFrame(host);
+            stats.FrameShown(host);
             if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
         }
         layout?.AtExit(host, fit);
         host.Quit();
     }
 
-    /// <summary>A window size from the environment (for screenshots at other sizes), or the default.</summary>
-    static int WindowSize(string variable, int fallback)
-        => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : fallback;
+    /// <summary>A window size from the environment (for screenshots at other sizes), or null.</summary>
+    static int? WindowSize(string variable)
+        => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : null;
 
-    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action start)
+    static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start, bool startEarly,
+        Func<IPreferenceStore?> store)
     {
-        var window = new RaylibWindow(host, new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Width = WindowSize("PITMERGE_WINDOW_WIDTH", 540), Height = WindowSize("PITMERGE_WINDOW_HEIGHT", 960) });
-        bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
-        if (world) window.AddPass(new WorldPass());
-        if (options.Placeholder) window.AddPass(new PlaceholderScene.TitlePass());
-        if (ui)
+        int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
+        // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
+        bool game = !options.ViewUiGallery && !options.Placeholder && options.ViewPopup == null && options.ViewTrack == null;
+        var window = new RaylibWindow(host, new WindowOptions
         {
-            var pass = new Engine.Raylib.UI.UiPass(options.FontPath) { ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null };
-            window.Opened += () => pass.Load(host);
+            MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
+            Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
+            PlacementStore = game ? store : null,
+        });
+        bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
+        if (world)
+        {
+            var pass = new WorldPass();
+            pass.Prepare();
             window.AddPass(pass);
         }
-        window.FrameDrawn += seconds => { stats.AddFrame(host); stats.AddDraw(seconds); layout?.AfterFrame(host, window.Fit); };
+        if (options.Placeholder) window.AddPass(new PlaceholderScene.TitlePass());
+        Engine.Raylib.UI.UiPass? uiPass = null;
+        if (ui)
+        {
+            uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
+            {
+                ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null,
+                FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
+            };
+            uiPass.Prepare(host);
+            window.AddPass(uiPass);
+        }
+        window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+
+        // What needs no window gets ready while the window opens: the store, the tables and the
+        // registrations, the audio device (opened alongside) and, once the fonts can be measured, the first scene (the
+        // game builds no GL object itself). The open window waits for all of it before it touches the host.
+        var opening = Task.Run(() => new RaylibAudioBackend());
         RaylibAudioBackend? audio = null;
-        window.Opened += () => AudioSystem.Install(host, audio = new RaylibAudioBackend());
-        window.Opened += start;
+        var readying = Task.Run(() =>
+        {
+            ready();
+            AudioSystem.Install(host, audio = opening.GetAwaiter().GetResult());
+            if (!startEarly || (uiPass != null && !uiPass.LoadMeasures(host))) return false;
+            start();
+            return true;
+        });
+        bool started = false;
+        window.Opened += () => started = readying.GetAwaiter().GetResult();
+        if (uiPass != null) window.Opened += () => uiPass.Load(host);
+        window.Opened += () => { if (!started) start(); };
         try { window.Run(); }
-        finally { audio?.Dispose(); }
+        finally
+        {
+            // The device is closed even when the window never got as far as taking it.
+            try { (audio ?? opening.GetAwaiter().GetResult()).Dispose(); }
+            catch (Exception ex) { Log.Warning($"The audio device did not close cleanly: {ex.Message}"); }
+        }
     }
 }
 

@@ -26,13 +26,15 @@ public static class GameBoot
         // The world: tracks, cars and effects, and the clips under "Sounds/" that car and effect
         // templates take while they are built; the two scenes.
         PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
-        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips);
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, PitMerge.Game.Templates.Sounds.SoundRecipes.CacheFolderIn(host.App.DataPath));
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
 
-        // The UI framework's scene UIs with the screens' pages, the painted icons, the screens' own templates.
+        // The UI framework's scene UIs with the screens' pages, the painted icons, the screens' own
+        // templates. A window's first frame needs every icon, so they are painted meanwhile; without
+        // a window they are never painted.
         UiTemplates.RegisterAll(templates, ScreenTemplates.Pages());
-        IconPainter.PaintAll(UIModule.Of(host).Atlas);
+        IconPainter.PaintAll(UIModule.Of(host).Atlas, paintNow: !host.App.IsHeadless);
         ScreenTemplates.RegisterAll(templates);
 
         // The dialogs.

@@ -22,7 +22,7 @@ public static class UiGallery
 
     public static void Register(Host host)
     {
-        IconPainter.PaintAll(UIModule.Of(host).Atlas);
+        IconPainter.PaintAll(UIModule.Of(host).Atlas, paintNow: true);
         UiTemplates.RegisterAll(host.Templates);
         host.Templates.Register(PopupPath, BuildPopup);
         host.Scenes.Register(SceneName, _ => Build());

@@ -51,8 +51,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!IsReady || _disposed || clip.Frames == 0) return 0;
         int startFrame = Math.Clamp((int)(startSeconds * clip.SampleRate), 0, clip.Frames - 1);
         var v = new Voice { Clip = clip, Loop = loop };
-        // a sound cannot be started part-way: anything that does not begin at the top streams
-        if (loop || startFrame > clip.SampleRate / 50)
+        // a sound cannot be started part-way: anything that does not begin at the top streams, and
+        // so does a streamed clip (long music is never loaded whole)
+        if (loop || clip.IsStreamed || startFrame > clip.SampleRate / 50)
         {
             v.IsStream = true;
             v.Cursor = startFrame;
@@ -135,7 +136,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         while (Raylib_cs.Raylib.IsAudioStreamProcessed(v.Stream))
         {
             int written = 0;
-            var src = clip.Samples;
             while (written < StreamChunk)
             {
                 if (v.Cursor >= clip.Frames)
@@ -144,7 +144,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                     v.Cursor = 0;
                 }
                 int n = Math.Min(StreamChunk - written, clip.Frames - v.Cursor);
-                Array.Copy(src, v.Cursor * ch, _scratch, written * ch, n * ch);
+                clip.Read(v.Cursor, _scratch.AsSpan(written * ch, n * ch));
                 written += n;
                 v.Cursor += n;
             }

@@ -6,7 +6,8 @@ namespace PitMerge.Engine.Raylib;
 
 /// <summary>
 /// Textures by the names materials give. A few patterns are painted at start ("checker",
-/// "asphalt", "grass", "kerb", "clouds", "dot", "blob"); others are added with <see cref="Set"/>.
+/// "asphalt", "grass", "kerb", "clouds", "dot", "blob"), off the main thread; others are added
+/// with <see cref="Set"/>.
 /// An unknown name draws untextured (and is reported once).
 /// </summary>
 public sealed class TextureLibrary
@@ -18,18 +19,41 @@ public sealed class TextureLibrary
     public Texture2D Dot { get; private set; }
     public Texture2D Blob { get; private set; }
 
+    Task<List<(string name, Image image, bool tiled)>>? _painting;
+
+    /// <summary>
+    /// Paints the patterns (and the mipmaps of the tiled ones) on a worker thread: pictures need no
+    /// GL context, so this runs while the window opens, and only the uploads wait for it.
+    /// </summary>
+    public void Prepare() => _painting ??= Task.Run(Paint);
+
+    static List<(string, Image, bool)> Paint()
+    {
+        var kerb = RL.GenImageColor(16, 64, new RColor(255, 255, 255, 255));
+        RL.ImageDrawRectangle(ref kerb, 0, 0, 16, 32, new RColor(230, 40, 40, 255));
+        var images = new List<(string name, Image image, bool tiled)>
+        {
+            ("dot", Radial(64, 1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0)), false),
+            ("blob", Radial(64, 1f, new RColor(0, 0, 0, 255), new RColor(0, 0, 0, 0)), false),
+            ("checker", RL.GenImageChecked(64, 64, 8, 8, new RColor(255, 255, 255, 255), new RColor(200, 200, 200, 255)), true),
+            ("asphalt", Noise(128, new RColor(255, 255, 255, 255), 0.10f), true),
+            ("grass", Noise(128, new RColor(255, 255, 255, 255), 0.16f), true),
+            ("clouds", Clouds(256), true),
+            ("kerb", kerb, true),
+        };
+        for (int i = 0; i < images.Count; i++)
+            if (images[i].tiled) { var img = images[i].image; RL.ImageMipmaps(ref img); images[i] = (images[i].name, img, true); }
+        return images;
+    }
+
     internal void PaintDefaults()
     {
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Dot = Add("dot", Radial(64, 1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0)), false);
-        Blob = Add("blob", Radial(64, 1f, new RColor(0, 0, 0, 255), new RColor(0, 0, 0, 0)), false);
-        Add("checker", RL.GenImageChecked(64, 64, 8, 8, new RColor(255, 255, 255, 255), new RColor(200, 200, 200, 255)), true);
-        Add("asphalt", Noise(128, new RColor(255, 255, 255, 255), 0.10f), true);
-        Add("grass", Noise(128, new RColor(255, 255, 255, 255), 0.16f), true);
-        Add("clouds", Clouds(256), true);
-        var kerb = RL.GenImageColor(16, 64, new RColor(255, 255, 255, 255));
-        RL.ImageDrawRectangle(ref kerb, 0, 0, 16, 32, new RColor(230, 40, 40, 255));
-        Add("kerb", kerb, true);
+        Prepare();
+        foreach (var (name, image, tiled) in _painting!.GetAwaiter().GetResult()) Add(name, image, tiled);
+        Dot = Get("dot");
+        Blob = Get("blob");
+        _painting = null; // painted again if the window's GL side is made anew
     }
 
     static Image Radial(int size, float density, RColor inner, RColor outer)
@@ -73,8 +97,7 @@ public sealed class TextureLibrary
         RL.UnloadImage(img);
         if (tiled)
         {
-            RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear); // its mipmaps came with the picture
             RL.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         else

@@ -37,6 +37,9 @@ public sealed class WorldPass : IDrawPass, IHostModule
     /// <summary>Meshes drawn in the last frame (each part of a split mesh counts).</summary>
     public int MeshDraws => _meshDraws;
 
+    /// <summary>Starts painting the default textures on a worker thread (no window needed yet).</summary>
+    public void Prepare() => Textures.Prepare();
+
     public void Draw(Host host, ScreenFit fit)
     {
         EnsureGl();

@@ -33,6 +33,7 @@ public sealed class UiFonts : IDisposable
 
     readonly Font[] _fonts = new Font[4]; // regular small, regular large, bold small, bold large
     readonly bool[] _owned = new bool[4];
+    Task<BakedFont?[]>? _baking;
     public bool HasHangul { get; private set; }
     public string? RegularPath { get; private set; }
     public string? BoldPath { get; private set; }
@@ -40,10 +41,51 @@ public sealed class UiFonts : IDisposable
     public Font Get(UIFontFace face, float pixelSize)
         => _fonts[(face == UIFontFace.Bold ? 2 : 0) + (pixelSize > SmallSize * 1.1f ? 1 : 0)];
 
-    /// <summary>Loads the fonts. The explicit path (the --font option) wins when it is a readable TTF/OTF.</summary>
+    /// <summary>
+    /// Finds the fonts and rasterises the four atlases (with their mipmaps) on worker threads; it
+    /// needs no window, so it runs while the window opens. The explicit path (the --font option) wins
+    /// when it is a readable TTF/OTF.
+    /// </summary>
+    public void Prepare(string? explicitPath, string contentRoot, string? extra = null)
+    {
+        _baking ??= Task.Run(() =>
+        {
+            var codepoints = Codepoints(contentRoot, extra);
+            Find(explicitPath);
+            var jobs = new (string? path, int size)[] { (RegularPath, SmallSize), (RegularPath, LargeSize), (BoldPath, SmallSize), (BoldPath, LargeSize) };
+            var baked = new BakedFont?[4];
+            Parallel.For(0, 4, i => baked[i] = CachedOrBaked(jobs[i].path, jobs[i].size, codepoints));
+            if (RegularPath != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
+            return baked;
+        });
+    }
+
+    /// <summary>
+    /// The large regular and bold faces as the label layout measures them, before any upload (no GL
+    /// needed); false before <see cref="Prepare"/> or when a face is missing, whose stand-in is raylib's default font, known only
+    /// with a window.
+    /// </summary>
+    public unsafe bool TryMeasures(out Font regular, out Font bold)
+    {
+        regular = bold = default;
+        if (_baking == null) return false; // not prepared: Load does everything
+        var baked = _baking.GetAwaiter().GetResult();
+        if (baked[1] is not { } r || baked[3] is not { } b) return false;
+        regular = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Recs = r.Recs, Glyphs = r.Glyphs };
+        bold = new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = Padding, Recs = b.Recs, Glyphs = b.Glyphs };
+        return true;
+    }
+
+    /// <summary>Loads the fonts (needs the window's GL context): the prepared atlases, or prepared now.</summary>
     public void Load(string? explicitPath, string contentRoot, string? extra = null)
     {
-        var codepoints = Codepoints(contentRoot, extra);
+        Prepare(explicitPath, contentRoot, extra);
+        var baked = _baking!.GetAwaiter().GetResult();
+        for (int i = 0; i < 4; i++) _fonts[i] = Upload(baked[i], out _owned[i]);
+    }
+
+    void Find(string? explicitPath)
+    {
         string? path = null;
         if (!string.IsNullOrEmpty(explicitPath))
         {
@@ -66,27 +108,80 @@ public sealed class UiFonts : IDisposable
         if (!hangul) Log.Warning("UI: no font with Korean (Hangul) glyphs was found; install fonts-nanum or pass --font FILE. Showing English.");
         RegularPath = path;
         BoldPath = path == null ? null : BoldSibling(path) ?? path;
-        LoadFace(0, RegularPath, codepoints);
-        LoadFace(2, BoldPath, codepoints);
-        if (path != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
     }
 
-    void LoadFace(int slot, string? path, int[] codepoints)
+    /// <summary>Where rasterised fonts are kept between starts (null: rasterised every time).</summary>
+    public string? CacheFolder { get; init; }
+
+    BakedFont? CachedOrBaked(string? path, int size, int[] codepoints)
     {
-        for (int k = 0; k < 2; k++)
+        if (path == null) return null;
+        var key = CacheFolder == null ? null : FontBakeCache.KeyOf(path, size, Padding, codepoints);
+        if (key != null && FontBakeCache.TryLoad(CacheFolder!, key, codepoints.Length) is { } kept) return kept;
+        var baked = Bake(path, size, codepoints);
+        if (baked != null && key != null) FontBakeCache.Save(CacheFolder!, key, baked);
+        return baked;
+    }
+
+    /// <summary>Rasterises one face at one size (no GL needed); null when the file cannot be read as a font.</summary>
+    static unsafe BakedFont? Bake(string? path, int size, int[] codepoints)
+    {
+        if (path == null) return null;
+        // Read into native memory: a font file is megabytes that the managed heap would keep.
+        int length = 0;
+        byte* data = RL.LoadFileData(path, ref length);
+        if (data == null)
         {
-            int size = k == 0 ? SmallSize : LargeSize;
-            Font f = default;
-            if (path != null) f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) { f = RL.GetFontDefault(); _owned[slot + k] = false; }
-            else
-            {
-                _owned[slot + k] = true;
-                RL.GenTextureMipmaps(ref f.Texture);
-                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            }
-            _fonts[slot + k] = f;
+            Log.Warning($"UI: the font '{path}' cannot be read");
+            return null;
         }
+        GlyphInfo* glyphs;
+        fixed (int* cp = codepoints)
+            glyphs = RL.LoadFontData(data, length, size, cp, codepoints.Length, FontType.Default);
+        RL.UnloadFileData(data);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        // Drawing needs only the atlas and the glyph metrics: the glyphs' own pictures go now.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Data == null || recs == null)
+        {
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) RL.MemFree(recs);
+            return null;
+        }
+        // The mipmaps are made here, off the main thread, rather than by the GL driver at upload.
+        // raylib packs the glyphs in rows from the top of a square: the rows below the last are cut
+        // off (the glyph places stay as they are), and the mipmaps made here, off the main thread,
+        // rather than by the GL driver at upload.
+        int used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        if (used > 0 && used < atlas.Height) RL.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
+        RL.ImageMipmaps(ref atlas);
+        return new BakedFont { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    const int Padding = 4; // raylib's own padding for TTF glyphs
+
+    static unsafe Font Upload(BakedFont? b, out bool owned)
+    {
+        owned = false;
+        if (b == null) return RL.GetFontDefault();
+        var texture = RL.LoadTextureFromImage(b.Atlas);
+        RL.UnloadImage(b.Atlas);
+        if (texture.Id == 0)
+        {
+            RL.UnloadFontData(b.Glyphs, b.Count);
+            RL.MemFree(b.Recs);
+            return RL.GetFontDefault();
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        owned = true;
+        return new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = Padding, Texture = texture, Recs = b.Recs, Glyphs = b.Glyphs };
     }
 
     static bool IsLoadable(string p) => File.Exists(p) && (p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));

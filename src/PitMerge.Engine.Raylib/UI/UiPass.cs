@@ -16,7 +16,8 @@ namespace PitMerge.Engine.Raylib.UI;
 public sealed class UiPass : IDrawPass, IDisposable
 {
     readonly string? _fontPath;
-    readonly UiFonts _fonts = new();
+    UiFonts? _fontsMade;
+    UiFonts _fonts => _fontsMade ??= new UiFonts { CacheFolder = FontCacheFolder };
     Texture2D _atlas;
     int _atlasVersion = -1;
     Rect _whiteUv;
@@ -30,9 +31,39 @@ public sealed class UiPass : IDrawPass, IDisposable
     public UiPass(string? fontPath = null) { _fontPath = fontPath; }
 
     public int Order => 100;
+    /// <summary>Where the rasterised fonts are kept between starts (null: rasterised at every start).</summary>
+    public string? FontCacheFolder { get; init; }
     /// <summary>Text whose characters the fonts must hold besides the caption tables'.</summary>
     public string? ExtraCharacters { get; init; }
     public bool HasHangulFont => _fonts.HasHangul;
+
+    /// <summary>Starts finding and rasterising the fonts on worker threads (no window needed yet).</summary>
+    public void Prepare(Host host) => _fonts.Prepare(_fontPath, host.Content.Root, ExtraCharacters);
+
+    /// <summary>
+    /// Gives the host's UI the fonts' measures and whether they hold Hangul, once the fonts are
+    /// rasterised and before the window exists, so the first scene can be laid out meanwhile. False
+    /// when that has to wait for the window (a face is missing); <see cref="Load"/> does it then.
+    /// </summary>
+    public bool LoadMeasures(Host host)
+    {
+        Prepare(host);
+        if (_measured) return true;
+        if (!_fonts.TryMeasures(out var regular, out var bold)) return false;
+        SetMeasures(host, regular, bold);
+        return true;
+    }
+
+    void SetMeasures(Host host, Font regular, Font bold)
+    {
+        var ui = UIModule.Of(host);
+        ui.HangulAvailable = _fonts.HasHangul;
+        ui.SetFontMetrics(UIFontFace.Regular, new RaylibFontMetrics(regular));
+        ui.SetFontMetrics(UIFontFace.Bold, new RaylibFontMetrics(bold));
+        _measured = true;
+    }
+
+    bool _measured;
 
     /// <summary>Loads the fonts (needs the window's GL context); called on the first draw otherwise.</summary>
     public void Load(Host host)
@@ -40,10 +71,7 @@ public sealed class UiPass : IDrawPass, IDisposable
         if (_loaded) return;
         _loaded = true;
         _fonts.Load(_fontPath, host.Content.Root, ExtraCharacters);
-        var ui = UIModule.Of(host);
-        ui.HangulAvailable = _fonts.HasHangul;
-        ui.SetFontMetrics(UIFontFace.Regular, new RaylibFontMetrics(_fonts.Get(UIFontFace.Regular, UiFonts.LargeSize)));
-        ui.SetFontMetrics(UIFontFace.Bold, new RaylibFontMetrics(_fonts.Get(UIFontFace.Bold, UiFonts.LargeSize)));
+        if (!_measured) SetMeasures(host, _fonts.Get(UIFontFace.Regular, UiFonts.LargeSize), _fonts.Get(UIFontFace.Bold, UiFonts.LargeSize));
     }
 
     public void Draw(Host host, ScreenFit fit)
@@ -117,25 +145,30 @@ public sealed class UiPass : IDrawPass, IDisposable
             x += s.Width + Pad;
             shelf = Math.Max(shelf, s.Height);
         }
-        int h = 64;
-        while (h < y + shelf + Pad) h *= 2;
-        var pixels = new byte[W * h * 4];
-        // A small white block at the top-left for solid quads and placeholders.
-        for (int py = 0; py < 6; py++) for (int px = 0; px < 6; px++) { int i = (py * W + px) * 4; pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255; }
-        _whiteUv = new Rect(3, 3, 0, 0);
-        foreach (var (s, px0, py0) in places)
-        {
-            for (int row = 0; row < s.Height; row++)
-                Buffer.BlockCopy(s.Pixels, row * s.Width * 4, pixels, ((py0 + row) * W + px0) * 4, s.Width * 4);
-            s.TextureRect = new Rect(px0, py0, s.Width, s.Height);
-        }
+        // As tall as the shelves need (GL 3.3 takes any height): a power of two would waste a third.
+        int h = Math.Max(64, y + shelf + Pad);
+        // The packed picture lives outside the managed heap only while it is uploaded, and each
+        // painted sprite lets go of its pixels once they are on the GPU.
         unsafe
         {
-            fixed (byte* p = pixels)
+            byte* pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(W * h * 4));
+            try
             {
-                var img = new Image { Data = p, Width = W, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                // A small white block at the top-left for solid quads and placeholders.
+                for (int py = 0; py < 6; py++) for (int px = 0; px < 6; px++) { int i = (py * W + px) * 4; pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255; }
+                _whiteUv = new Rect(3, 3, 0, 0);
+                foreach (var (s, px0, py0) in places)
+                {
+                    var src = s.Pixels;
+                    for (int row = 0; row < s.Height; row++)
+                        src.AsSpan(row * s.Width * 4, s.Width * 4).CopyTo(new Span<byte>(pixels + ((py0 + row) * W + px0) * 4, s.Width * 4));
+                    s.TextureRect = new Rect(px0, py0, s.Width, s.Height);
+                    s.ReleasePixels();
+                }
+                var img = new Image { Data = pixels, Width = W, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _atlas = RL.LoadTextureFromImage(img);
             }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(pixels); }
         }
         RL.SetTextureFilter(_atlas, TextureFilter.Bilinear);
         _texW = W; _texH = h;

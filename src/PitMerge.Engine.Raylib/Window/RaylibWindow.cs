@@ -15,11 +15,20 @@ public sealed class WindowOptions
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public long MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// Where the window's size, position and fullscreen state are kept between runs (none: not kept).
+    /// Asked for once the window exists (the store may still be opening on another thread until then);
+    /// none when it could not be opened, which the start reports itself.
+    /// </summary>
+    public Func<IPreferenceStore?>? PlacementStore { get; init; }
+    /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>
 /// The desktop window: feeds the engine its input and frame time, maps focus, minimise and close
-/// to the game's focus, pause and quit, and draws the passes every frame.
+/// to the game's focus, pause and quit, and draws the passes every frame. F11 and Alt+Enter switch
+/// between the window and borderless fullscreen on its monitor; Enter alone is the confirm key.
 /// </summary>
 public sealed class RaylibWindow : IInputSource
 {
@@ -27,13 +36,16 @@ public sealed class RaylibWindow : IInputSource
     readonly WindowOptions _options;
     readonly List<IDrawPass> _passes = new();
     bool _focused = true, _minimised;
-    bool _polledPress, _polledBack;   // the buttons as the last frame saw them
+    bool _polledPress, _polledBack, _polledConfirm;   // the buttons as the last frame saw them
+    bool _f11Down, _enterDown, _enterWithAlt;
+    bool _quickBack, _quickConfirm;   // pressed and let go again inside this frame: the game still sees one press
+    WindowPlacement _windowed;
     ScreenFit _fit;
     readonly Func<bool> _inputArrived;
     /// <summary>Called once the window and its GL context exist (fonts, textures, audio may load then).</summary>
     public event Action? Opened;
-    /// <summary>Called after each frame is drawn, with its drawing time in seconds.</summary>
-    public event Action<double>? FrameDrawn;
+    /// <summary>Called after each frame is drawn, with where its drawing time went.</summary>
+    public event Action<FrameDrawTimes>? FrameDrawn;
     /// <summary>Called once as the window closes, before the game quits (its last frame still set up).</summary>
     public event Action? Closing;
 
@@ -65,12 +77,18 @@ public sealed class RaylibWindow : IInputSource
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         _host.App.IsHeadless = false;
+        Opened?.Invoke(); // first: the host may be getting ready on another thread until then
         _fit = FitNow();
-        Opened?.Invoke();
         var pacer = new FramePacer();
         pacer.BeginFrame();
+        // A scene load frees what the last scene had and its first frames upload the new one: then
+        // the C heap is given back what it no longer holds.
+        long trimAt = 2;
+        void Loaded(Scene _) => trimAt = 3;
+        _host.Scenes.SceneLoaded += Loaded;
         try
         {
             long frames = 0;
@@ -79,6 +97,7 @@ public sealed class RaylibWindow : IInputSource
                 if (RL.WindowShouldClose()) break;
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
+                WindowKeys();
                 var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
                 _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
@@ -89,17 +108,124 @@ public sealed class RaylibWindow : IInputSource
 
                 if (draw) Draw(last);
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
+                if (trimAt > 0 && --trimAt == 0) NativeHeap.Trim();
                 if (last) break;
                 pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
             }
         }
         finally
         {
+            _host.Scenes.SceneLoaded -= Loaded;
             Closing?.Invoke();
             _host.Quit();
+            SavePlacement();
             RL.CloseWindow();
         }
     }
+
+    // Placement and fullscreen -------------------------------------------------------------------
+
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        TrackWindowedPlacement();
+        RL.ToggleBorderlessWindowed();
+        Log.Info(IsFullscreen ? "Window: fullscreen" : "Window: windowed");
+    }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0, n = RL.GetMonitorCount(); i < n; i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    void RestorePlacement()
+    {
+        _windowed = CurrentPlacement(false);
+        if (_options.PlacementStore?.Invoke() is not { } store) return;
+        var saved = WindowPlacement.Load(store);
+        if (saved is { } s && _options.SizeGiven) saved = s with { Width = _options.Width, Height = _options.Height };
+        var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, Monitors());
+        if (saved != null && pos == null) Log.Info($"Window: the saved position {saved.Value.X},{saved.Value.Y} lies on no monitor now; the system places the window");
+        if (w != RL.GetScreenWidth() || h != RL.GetScreenHeight()) RL.SetWindowSize(w, h);
+        if (pos is { } p) RL.SetWindowPosition(p.X, p.Y);
+        _windowed = CurrentPlacement(false);
+        if (fullscreen) ToggleFullscreen();
+    }
+
+    static WindowPlacement CurrentPlacement(bool fullscreen)
+    {
+        var p = RL.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), fullscreen);
+    }
+
+    /// <summary>
+    /// The window's own size and place, as leaving fullscreen restores them (not while fullscreen or
+    /// minimised). Read as fullscreen begins and as the window closes, not every frame: asking the
+    /// window system for the position is a round trip.
+    /// </summary>
+    void TrackWindowedPlacement()
+    {
+        if (IsFullscreen || RL.IsWindowMinimized()) return;
+        _windowed = CurrentPlacement(false);
+    }
+
+    void SavePlacement()
+    {
+        if (_options.PlacementStore?.Invoke() is not { } store) return;
+        TrackWindowedPlacement();
+        try { (_windowed with { Fullscreen = IsFullscreen }).Save(store); }
+        catch (PreferenceStoreException ex) { Log.Warning($"Window: its size and place were not kept ({ex.Message})"); }
+    }
+
+    static bool AltDown() => RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+    static bool EnterKeyDown() => RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter);
+
+    /// <summary>
+    /// F11 and Alt+Enter switch fullscreen, once per press: the presses come from the window's queue
+    /// of key presses, so a quick press inside one slow frame still counts. An Enter pressed with Alt
+    /// stays the window's until it is released, so letting go of Alt first never answers a dialog;
+    /// Alt counts when it is held or was pressed since the last frame. The back key and Enter, pressed
+    /// and let go inside one slow frame, are still passed on as one press.
+    /// </summary>
+    void WindowKeys()
+    {
+        bool altPressed = false, enterPressed = false, f11Pressed = false, backPressed = false;
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: enterPressed = true; break;
+                case KeyboardKey.F11: f11Pressed = true; break;
+                case KeyboardKey.Escape or KeyboardKey.Backspace: backPressed = true; break;
+            }
+        }
+        bool enter = EnterKeyDown();
+        bool toggle = f11Pressed;
+        _quickConfirm = false;
+        if (enterPressed)
+        {
+            bool withAlt = AltDown() || altPressed;
+            _enterWithAlt = withAlt && enter;
+            toggle |= withAlt;
+            _quickConfirm = !withAlt && !enter;
+        }
+        else if (!enter) _enterWithAlt = false;
+        _quickBack = backPressed && !BackDown();
+        _f11Down = RL.IsKeyDown(KeyboardKey.F11);
+        _enterDown = enter;
+        if (toggle) ToggleFullscreen();
+    }
+
+    bool ConfirmDown() => EnterKeyDown() && !_enterWithAlt && !AltDown();
 
     void Draw(bool last)
     {
@@ -108,8 +234,12 @@ public sealed class RaylibWindow : IInputSource
         RL.ClearBackground(new RColor(18, 22, 34, 255));
         foreach (var pass in _passes) pass.Draw(_host, _fit);
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        Rlgl.DrawRenderBatchActive(); // the last batch goes to OpenGL here, so that it counts as drawing, not as the swap
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
-        FrameDrawn?.Invoke((System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double f = System.Diagnostics.Stopwatch.Frequency;
+        FrameDrawn?.Invoke(new FrameDrawTimes((t1 - t0) / f, (t2 - t1) / f));
     }
 
     /// <summary>While a slow frame waits: has anything arrived that the next frame must see at once?</summary>
@@ -117,7 +247,8 @@ public sealed class RaylibWindow : IInputSource
     {
         RL.PollInputEvents();
         return RL.IsWindowFocused() != _focused || RL.IsWindowMinimized() != _minimised || RL.WindowShouldClose()
-            || RL.IsMouseButtonDown(MouseButton.Left) != _polledPress || BackDown() != _polledBack;
+            || RL.IsMouseButtonDown(MouseButton.Left) != _polledPress || BackDown() != _polledBack
+            || EnterKeyDown() != _enterDown || RL.IsKeyDown(KeyboardKey.F11) != _f11Down;
     }
 
     void TrackFocus()
@@ -134,8 +265,11 @@ public sealed class RaylibWindow : IInputSource
     {
         var ui = _fit.ToUi(RL.GetMousePosition());
         _polledPress = RL.IsMouseButtonDown(MouseButton.Left);
-        _polledBack = BackDown();
-        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove());
+        // A key let go within the frame it was pressed in shows as held for this frame: the next one sees it released.
+        _polledBack = BackDown() || _quickBack;
+        _polledConfirm = ConfirmDown() || _quickConfirm;
+        _quickBack = _quickConfirm = false;
+        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm);
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>

@@ -240,7 +240,7 @@ public sealed class AudioSource : Behaviour
             gain = 1f + (atten - 1f) * _spatialBlend;
             if (d > 1e-4f) pan = Vector3.Dot(toSource / d, listener.Transform.Right) * _spatialBlend;
         }
-        float vol = Mute ? 0f : _volume * gain * (IgnoreListenerVolume ? 1f : _system?.ListenerVolume ?? 1f);
+        float vol = Mute || _system?.Silenced == true ? 0f : _volume * gain * (IgnoreListenerVolume ? 1f : _system?.ListenerVolume ?? 1f);
         return new AudioVoiceParams(Clamp01(vol), _pitch, Math.Clamp(pan, -1f, 1f));
     }
 

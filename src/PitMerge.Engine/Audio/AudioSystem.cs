@@ -50,6 +50,12 @@ public sealed class AudioSystem : IHostModule
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>The player's choice: no sound at all while the window is in the background (unfocused or minimised).</summary>
+    public bool MuteInBackground { get; set; }
+
+    /// <summary>True while every source is held silent because the window is in the background and the player asked for that.</summary>
+    public bool Silenced { get; private set; }
+
     /// <summary>The listener that hears the 3D sources: the last one enabled, or null.</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
 
@@ -60,7 +66,12 @@ public sealed class AudioSystem : IHostModule
     internal void Add(AudioListener l) { _listeners.Remove(l); _listeners.Add(l); }
     internal void Remove(AudioListener l) => _listeners.Remove(l);
 
-    void IHostModule.AfterLateUpdate() => Tick(Time.UnscaledDeltaTime);
+    void IHostModule.AfterLateUpdate()
+    {
+        var app = Host.Current.App;
+        Silenced = MuteInBackground && (!app.IsFocused || app.IsPaused);
+        Tick(Time.UnscaledDeltaTime);
+    }
 
     /// <summary>Advances every enabled source by <paramref name="realDelta"/> seconds and updates the backend.</summary>
     public void Tick(float realDelta)

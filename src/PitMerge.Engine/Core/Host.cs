@@ -127,6 +127,7 @@ public sealed class Host
         DeliverAppEvents();
 
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long queryTicksAtStart = PhysicsQueryTicks;
         long physicsTicks = 0;
         t.FixedAccumulator += t.DeltaTime;
         int steps = 0;
@@ -154,13 +155,24 @@ public sealed class Host
         for (int i = 0; i < _modules.Count; i++) _modules[i].AfterLateUpdate();
         EndOfFrame();
         long total = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+        physicsTicks += PhysicsQueryTicks - queryTicksAtStart;
         LastPhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
         LastUpdateSeconds = (total - physicsTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
-    /// <summary>Seconds the last frame spent in physics steps, and in everything else of the frame.</summary>
+    /// <summary>
+    /// Seconds the last frame spent in physics (the world steps and, with
+    /// <see cref="TimePhysicsQueries"/>, every ray and overlap query that game code made), and in
+    /// everything else of the frame.
+    /// </summary>
     public double LastPhysicsSeconds { get; private set; }
     public double LastUpdateSeconds { get; private set; }
+
+    /// <summary>Times each physics query so that it counts as physics, not update (two clock reads a query: on for --stats).</summary>
+    public bool TimePhysicsQueries { get; set; }
+
+    /// <summary>Clock ticks the physics module spent answering timed queries outside its own step.</summary>
+    public long PhysicsQueryTicks { get; internal set; }
 
     void RunStarts()
     {

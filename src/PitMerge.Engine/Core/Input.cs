@@ -5,9 +5,10 @@ namespace PitMerge.Engine;
 /// <summary>
 /// What the pointer and keys were doing at the start of a frame. Positions are in UI space (720 x
 /// 1280, origin at the centre, y up). Wheel: notches turned since the last frame, positive away
-/// from the player (towards the top of a list).
+/// from the player (towards the top of a list). Confirm: the key that answers a dialog's main
+/// button (Enter on the desktop).
 /// </summary>
-public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed, float Wheel = 0);
+public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed, float Wheel = 0, bool ConfirmPressed = false);
 
 public interface IInputSource
 {
@@ -24,6 +25,7 @@ public sealed class ScriptedInput : IInputSource
     public void MoveTo(Vector2 at) => Current = Current with { PointerPosition = at };
     public void Release() => Current = Current with { PointerPressed = false };
     public void SetBack(bool pressed) => Current = Current with { BackPressed = pressed };
+    public void SetConfirm(bool pressed) => Current = Current with { ConfirmPressed = pressed };
     /// <summary>Turns the wheel by notches over the pointer's place, for the next frame only.</summary>
     public void TurnWheel(float notches) => Current = Current with { Wheel = notches };
     public InputSnapshot Poll()
@@ -44,6 +46,7 @@ public sealed class InputState
     public bool PointerUp => !_now.PointerPressed && _before.PointerPressed;
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool BackReleased => !_now.BackPressed && _before.BackPressed;
+    public bool ConfirmReleased => !_now.ConfirmPressed && _before.ConfirmPressed;
     public float Wheel => _now.Wheel;
 }
 
@@ -57,4 +60,6 @@ public static class Input
     public static Vector2 PointerPosition => S.PointerPosition;
     /// <summary>The device back key (Escape on the desktop) was released this frame.</summary>
     public static bool BackReleased => S.BackReleased;
+    /// <summary>The confirm key (Enter on the desktop) was released this frame.</summary>
+    public static bool ConfirmReleased => S.ConfirmReleased;
 }

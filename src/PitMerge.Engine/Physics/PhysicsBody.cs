@@ -141,6 +141,7 @@ internal sealed class PhysicsBody
         }
         if (Shapes.Count > 0) j.AddShapes(Shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in Shapes) _module.RememberShape(s);
+        OriginRadius = ReachFromOrigin();
         RefreshMass();
         SetPose(originPos, originRot, teleport: true);
         SyncedVersion = t.Version;
@@ -176,6 +177,23 @@ internal sealed class PhysicsBody
         j.SetMassInertia(in inertia, mass, false);
     }
 
+    /// <summary>How far the body's shapes reach from its entity's origin at most, whatever its pose or centre of mass.</summary>
+    public float OriginRadius { get; private set; } = float.PositiveInfinity;
+
+    float ReachFromOrigin()
+    {
+        float reach = 0f;
+        foreach (var s in Shapes)
+        {
+            // In the body's frame, about the centre of mass; the origin lies Com behind it.
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var min = box.Min.N() + Com; var max = box.Max.N() + Com;
+            var far = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+            reach = MathF.Max(reach, far.Length());
+        }
+        return reach;
+    }
+
     public void SetCenterOfMass(Vector3 com)
     {
         if (J == null || com == Com) return;
@@ -191,6 +209,7 @@ internal sealed class PhysicsBody
     public void SetPose(Vector3 origin, Quaternion rotation, bool teleport)
     {
         var j = J!;
+        _module.PoseChanged(this);
         var center = (origin + Vector3.Transform(Com, rotation)).J();
         var q = rotation.J();
         if (!teleport && !IsStatic && j.IsActive)

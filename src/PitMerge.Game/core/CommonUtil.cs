@@ -55,25 +55,68 @@ public static partial class CommonUtil
 
     [ThreadStatic] static StringBuilder? _numberText;
 
-    /// <summary>Money text: three numerals, truncated, with "K", "M", "B", "T", "a".."z", "aa"... suffixes.</summary>
-    public static string BigNumberText(double value)
+    /// <summary>The notation the player picked in Settings (letters when no game runs).</summary>
+    static NumberNotation CurrentNotation => GameContext.CurrentOrNull?.Notation ?? NumberNotation.Letters;
+
+    /// <summary>
+    /// The text of every amount on screen, in the player's notation: three numerals, truncated,
+    /// with "K", "M", "B", "T", "a".."z", "aa"... suffixes, or as a power of ten (1.23e15).
+    /// </summary>
+    public static string BigNumberText(double value) => BigNumberText(value, CurrentNotation);
+
+    /// <summary>The amount's text in the given notation; 0, NaN and infinities give "0".</summary>
+    public static string BigNumberText(double value, NumberNotation notation)
     {
         if (value == 0 || !double.IsFinite(value)) return "0";
-        return NormalisedText(value, 0);
+        return notation == NumberNotation.Scientific ? ScientificText(value, 0) : NormalisedText(value, 0);
     }
 
     /// <summary>Money text of coefficient × 1000^magnitude; a coefficient below 1 (or 0, infinite) gives "0".</summary>
     public static string BigNumberText(double coefficient, int magnitude)
     {
         if (coefficient == 0 || !double.IsFinite(coefficient) || coefficient < 1) return "0";
-        return NormalisedText(coefficient, magnitude);
+        return CurrentNotation == NumberNotation.Scientific ? ScientificText(coefficient, magnitude) : NormalisedText(coefficient, magnitude);
+    }
+
+    /// <summary>
+    /// coefficient × 1000^magnitude as a power of ten with the letters' three truncated numerals
+    /// (1.50e6, 1e300, 5e-1); from 1 up to 1000 the plain text, exactly as with letters.
+    /// </summary>
+    static string ScientificText(double c, int m)
+    {
+        double size = Math.Abs(c);
+        int shift = (int)Math.Floor(Math.Log10(size));
+        long e = 3L * m + shift;
+        if (e is >= 0 and < 3) return NormalisedText(c, m);
+        // One division by a power of ten, so that 1.23e15 keeps its 1.23; the nudge absorbs a last-bit miss at a whole power.
+        double k = shift < -300 ? size * 1e300 / Math.Pow(10, shift + 300) : size / Math.Pow(10, shift);
+        if (k >= 10) { k /= 10; e++; }
+        else if (k < 1) { if (k > 1 - 1e-12) k = 1; else { k *= 10; e--; } }
+        var sb = CoefficientText(c < 0 ? -k : k);
+        sb.Append('e').Append(e.ToString(CultureInfo.InvariantCulture));
+        return sb.ToString();
     }
 
     static string NormalisedText(double c, int m)
     {
+        // Scale by one power of 1000 rather than a thousand at a time: a hundred steps would round
+        // 1e300 down to 999.99 and show it as 999cq instead of 1cr.
+        int k = (int)Math.Floor(Math.Log10(Math.Abs(c)) / 3);
+        if (k > 0) c /= Math.Pow(1000, k);
+        else if (k < -100) c = c * 1e300 * Math.Pow(1000, -k - 100);
+        else if (k < 0) c *= Math.Pow(1000, -k);
+        m += k;
+        if (Math.Abs(c) < 1 && Math.Abs(c) > 1 - 1e-12) c = Math.Sign(c);
         while (Math.Abs(c) < 1) { c *= 1000; m--; }
         while (Math.Abs(c) >= 1000) { c /= 1000; m++; }
+        var sb = CoefficientText(c);
+        AppendMagnitudeName(sb, m);
+        return sb.ToString();
+    }
 
+    /// <summary>The coefficient (1 to below 1000 in size) in three numerals, truncated, in the shared buffer.</summary>
+    static StringBuilder CoefficientText(double c)
+    {
         var sb = _numberText ??= new StringBuilder(16);
         sb.Clear();
         double ip = Math.Truncate(c);
@@ -91,8 +134,7 @@ public static partial class CommonUtil
             if (f >= (long)scale) f = (long)scale - 1;
             if (f != 0) sb.Append('.').Append(f.ToString(d == 1 ? "0" : "00", CultureInfo.InvariantCulture));
         }
-        AppendMagnitudeName(sb, m);
-        return sb.ToString();
+        return sb;
     }
 
     static void AppendMagnitudeName(StringBuilder sb, int magnitude)

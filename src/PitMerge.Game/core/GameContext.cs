@@ -70,6 +70,14 @@ public sealed class GameContext : IHostModule
     /// <summary>Quads of the same texture rectangle share one mesh.</summary>
     internal readonly Dictionary<int, Mesh> SpriteMeshes = new();
 
+    NumberNotation? _notation;
+    /// <summary>How amounts are written on screen: read from the store on first use, kept there when set.</summary>
+    public NumberNotation Notation
+    {
+        get => _notation ??= Persistence.SaveMgr.LoadNotation();
+        set { _notation = value; Persistence.SaveMgr.SaveNotation(value); }
+    }
+
     // Doors between subsystems (the boot connects them; tests pass fakes) -------------------
 
     /// <summary>Plays sounds of the sound table (silent until connected).</summary>

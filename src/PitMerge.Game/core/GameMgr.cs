@@ -49,6 +49,7 @@ public sealed partial class GameMgr : DontDestroySingleton<GameMgr>, IRunSinglet
     {
         _eventHandler = Entity.AddComponent<EventHandler>();
         _gameInfo.FirstSetting();
+        AudioSystem.Of(Entity.Host).MuteInBackground = Persistence.SaveMgr.LoadMuteInBackground();
     }
 
     protected override void Update()

@@ -16,6 +16,7 @@ public static class TableChecker
         "ok", "cancel", "close", "confirm_exit", "connecting", "connecting_by_delay_server", "welcome_back",
         "victory", "defeat", "desc_victory", "desc_defeat", "desc_title", "pause", "language", "lang_0", "lang_1",
         "gold_loot_sec", "part_merge_count", "ads_watched",
+        "ui_notation_scientific", "ui_mute_background", "ui_earnings_hour", "ui_earnings_day", "ui_earnings_none",
     };
 
     /// <summary>Sound ids that the game plays by name.</summary>

@@ -59,11 +59,15 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
 
     protected override void SingletonAwaked()
     {
-        var clips = AudioSystem.Of(Entity.Host).Clips;
-        SoundRecipes.EnsureRegistered(clips);
-        // the music loops take a moment to synthesise: start them now, off the main thread
-        SoundRecipes.Preload("bgm_1");
-        SoundRecipes.Preload("bgm_2");
+        var audio = AudioSystem.Of(Entity.Host);
+        SoundRecipes.EnsureRegistered(audio.Clips, SoundRecipes.CacheFolderIn(Entity.Host.App.DataPath));
+        // The music loops take a moment to read or make: start now, off the main thread. Without a
+        // device they never play, so nothing of them is made or held.
+        if (audio.Backend.IsReady)
+        {
+            SoundRecipes.Prepare(audio.Clips, "bgm_1");
+            SoundRecipes.Prepare(audio.Clips, "bgm_2");
+        }
 
         _bgmSource = Entity.AddComponent<AudioSource>();
         _bgmSource.Loop = true;

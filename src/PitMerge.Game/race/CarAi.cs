@@ -107,24 +107,47 @@ public sealed class CarAi : Behaviour
         Obstacles = "Null";
         var p0 = car.RayCastWheels[0]?.Position ?? front.Position;
         var p1 = car.RayCastWheels[1]?.Position ?? front.Position;
-        if (RacePhysics.Raycast(front.Position, f, R, myLayerMask, out var hit, root))
+        var fr = obj_pivotCheckCarCollisionFrontRight;
+        var rr = obj_pivotCheckCarCollisionRearRight;
+        var ahead = front.Position;
+        var rightAhead = Vector3.Normalize(f + 0.4f * r);
+        var leftAhead = Vector3.Normalize(f - 0.4f * r);
+
+        // The rays of this step are cast among what lies around them, gathered once.
+        _rays.LayerMask = myLayerMask;
+        _rays.IgnoreRoot = root;
+        var bounds = new RayBounds();
+        bounds.AddRay(ahead, f, R);
+        bounds.AddRay(p1, f, 0.5f * R);
+        bounds.AddRay(p0, f, 0.5f * R);
+        bounds.AddRay(p0, rightAhead, 0.7f * R);
+        bounds.AddRay(p1, leftAhead, 0.7f * R);
+        Vector3 frDir = default, rrDir = default;
+        if (fr != null && rr != null)
+        {
+            frDir = Vector3.Normalize(-fr.Forward + 0.2f * fr.Right);
+            rrDir = Vector3.Normalize(rr.Forward + 0.2f * rr.Right);
+            bounds.AddRay(fr.Position, frDir, sideRayLength);
+            bounds.AddRay(rr.Position, rrDir, sideRayLength);
+        }
+        RacePhysics.Gather(_rays, bounds);
+
+        if (RacePhysics.Raycast(_rays, ahead, f, R, out var hit))
         {
             angleObstacle = MathUtil.SignedAngle(Flat(hit.Normal), Flat(f), Vector3.UnitY);
             Obstacles = angleObstacle >= 0 ? "Right" : "Left";
             ObstacleDistance = hit.Distance;
         }
-        else if (RacePhysics.Raycast(p1, f, 0.5f * R, myLayerMask, out hit, root)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
-        else if (RacePhysics.Raycast(p0, f, 0.5f * R, myLayerMask, out hit, root)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
+        else if (RacePhysics.Raycast(_rays, p1, f, 0.5f * R, out hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
+        else if (RacePhysics.Raycast(_rays, p0, f, 0.5f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
 
-        if (RacePhysics.Raycast(p0, Vector3.Normalize(f + 0.4f * r), 0.7f * R, myLayerMask, out hit, root)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
-        if (RacePhysics.Raycast(p1, Vector3.Normalize(f - 0.4f * r), 0.7f * R, myLayerMask, out hit, root)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
+        if (RacePhysics.Raycast(_rays, p0, rightAhead, 0.7f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
+        if (RacePhysics.Raycast(_rays, p1, leftAhead, 0.7f * R, out hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
 
-        var fr = obj_pivotCheckCarCollisionFrontRight;
-        var rr = obj_pivotCheckCarCollisionRearRight;
         IsTouchingCar_OnHisRight = false;
         if (fr != null && rr != null
-            && RacePhysics.Raycast(fr.Position, Vector3.Normalize(-fr.Forward + 0.2f * fr.Right), sideRayLength, myLayerMask, out var a, root) && RaceUtil.IsCar(a.Entity)
-            && RacePhysics.Raycast(rr.Position, Vector3.Normalize(rr.Forward + 0.2f * rr.Right), sideRayLength, myLayerMask, out var b, root) && RaceUtil.IsCar(b.Entity))
+            && RacePhysics.Raycast(_rays, fr.Position, frDir, sideRayLength, out var a) && RaceUtil.IsCar(a.Entity)
+            && RacePhysics.Raycast(_rays, rr.Position, rrDir, sideRayLength, out var b) && RaceUtil.IsCar(b.Entity))
         {
             IsTouchingCar_OnHisRight = true;
             if (WaitBeforeTakingDecision == 0f)
@@ -134,6 +157,10 @@ public sealed class CarAi : Behaviour
             }
         }
     }
+
+    readonly RaceRays _rays = new(~0, null);
+    /// <summary>The obstacle rays of the last step: other cars and walls ahead, this car left out.</summary>
+    public RaceRays ObstacleRays => _rays;
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

@@ -109,6 +109,13 @@ public sealed class CarSkid : Behaviour
                 listCurrentTrail.Add(null);
             }
             rayDistance = carController.SpringHeight;
+            // The skid rays go down from the wheels like the suspension's: cast among what it gathered.
+            var ground = carController.GroundRays;
+            if (ground != null)
+            {
+                if (_frontRay != null) ground.Cover(_frontRay, -Vector3.UnitY, rayDistance);
+                foreach (var g in Grp_Wheels) ground.Cover(g, -Vector3.UnitY, rayDistance);
+            }
         }
     }
 
@@ -135,12 +142,12 @@ public sealed class CarSkid : Behaviour
         }
         bool frontHit = true;
         if (_frontRay != null)
-            frontHit = RacePhysics.Raycast(_frontRay.Position, -_frontRay.Up, rayDistance, layerMask, out _, car.Entity);
+            frontHit = RacePhysics.Raycast(car.GroundRays, _frontRay.Position, -_frontRay.Up, rayDistance, layerMask, out _, car.Entity);
         for (int i = 0; i < Grp_Wheels.Count; i++)
         {
             var g = Grp_Wheels[i];
             bool skidding = audible && frontHit
-                && RacePhysics.Raycast(g.Position, -g.Up, rayDistance, layerMask, out _, car.Entity);
+                && RacePhysics.Raycast(car.GroundRays, g.Position, -g.Up, rayDistance, layerMask, out _, car.Entity);
             if (!skidding) Release(i);
         }
         lastFrameSkid = SoundSilent;

@@ -259,6 +259,11 @@ public sealed class CarCtrl : Behaviour
     /// <summary>The forward speed in the car's own frame.</summary>
     public float _localVelovity() => _drive.LocalVelocity.Z;
 
+    /// <summary>What this car's wheel rays gathered this step (its skid rays cast among the same), null before it is set up.</summary>
+    public RaceRays? GroundRays => _drive?.GroundRays;
+    /// <summary>What this car's obstacle rays gathered this step (its other forward rays cast among the same).</summary>
+    public RaceRays? ObstacleRays => carAI?.ObstacleRays;
+
     // Physics step -----------------------------------------------------------------------
 
     protected override void FixedUpdate()

@@ -35,6 +35,9 @@ public sealed class CarDynamics
     readonly Entity _car;
     readonly Action _landed;
     readonly float[] Wheel_X_RefLocalPosition = new float[4];
+    readonly RaceRays _groundRays;
+    /// <summary>The ground rays of the last step: road, ground and walls around the wheels, this car left out.</summary>
+    public RaceRays GroundRays => _groundRays;
 
     // Values that contacts and the AI change while the car drives.
     public float Force, BrakeForce, Coeff, CoeffZ;
@@ -77,6 +80,7 @@ public sealed class CarDynamics
         _parts = parts;
         _car = car;
         _landed = landed;
+        _groundRays = new RaceRays(tuning.MyLayerMask, car);
         Force = tuning.Force;
         BrakeForce = tuning.BrakeForce;
         Coeff = tuning.Coeff;
@@ -172,11 +176,30 @@ public sealed class CarDynamics
         StopAcceleration = false;
     }
 
+    /// <summary>The wheel rays, the slope ray and the landing ray of one step are cast among what lies around them, gathered once.</summary>
+    void GatherGround()
+    {
+        _groundRays.LayerMask = _tuning.MyLayerMask;
+        var bounds = new RayBounds();
+        for (int i = 0; i < 4; i++)
+        {
+            var probe = _parts.RayCastWheels[i];
+            if (probe != null) bounds.AddRay(probe.Position, -probe.Up, _tuning.WheelRayLength);
+        }
+        bounds.AddRay(_bodyPos, -Vector3.UnitY, LandingRayLength);
+        bounds.AddRay(_bodyPos, BodyDown, SlopeRayLength);
+        RacePhysics.Gather(_groundRays, bounds);
+    }
+
+    const float LandingRayLength = 0.3f, SlopeRayLength = 10f;
+    Vector3 BodyDown => Vector3.Transform(-Vector3.UnitY, _rot);
+
     /// <summary>A spring and damper on each wheel ray; a ray on a wall stops the engine for this step.</summary>
     void Suspension(IRaceBody rb, float dt)
     {
         bool slopeCast = false;
         float slope = 0f;
+        GatherGround();
         for (int i = 0; i < 4; i++)
         {
             var probe = _parts.RayCastWheels[i];
@@ -184,7 +207,7 @@ public sealed class CarDynamics
             var probePos = probe.Position;
             var probeUp = probe.Up;
             var holder = _parts.Wheel_X_Rotate[i];
-            if (!RacePhysics.Raycast(probePos, -probeUp, _tuning.WheelRayLength, _tuning.MyLayerMask, out var hit, _car))
+            if (!RacePhysics.Raycast(_groundRays, probePos, -probeUp, _tuning.WheelRayLength, out var hit))
             {
                 if (holder != null)
                 {
@@ -222,8 +245,7 @@ public sealed class CarDynamics
     /// <summary>Angle in degrees between the ground's uphill direction under the body and world down; 0 on flat ground or in the air.</summary>
     float SlopeAngle()
     {
-        var bodyDown = Vector3.Transform(-Vector3.UnitY, _rot);
-        if (!RacePhysics.Raycast(_bodyPos, bodyDown, 10f, _tuning.MyLayerMask, out var ground, _car)) return 0f;
+        if (!RacePhysics.Raycast(_groundRays, _bodyPos, BodyDown, SlopeRayLength, out var ground)) return 0f;
         var n = ground.Normal;
         var u = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
         return u.LengthSquared() > 1e-12f ? MathUtil.Angle(Vector3.Normalize(u), -Vector3.UnitY) : 0f;
@@ -280,7 +302,7 @@ public sealed class CarDynamics
     void CheckLanding()
     {
         if (_v.Y < -0.2f && AllowRandomCarValue && NumberOfWheelThatTouchGround > 2
-            && RacePhysics.Raycast(_bodyPos, -Vector3.UnitY, 0.3f, _tuning.MyLayerMask, out _, _car))
+            && RacePhysics.Raycast(_groundRays, _bodyPos, -Vector3.UnitY, LandingRayLength, out _))
         {
             AllowRandomCarValue = false;
             _landed();

@@ -85,13 +85,15 @@ public sealed class SlowDownCarNew : Behaviour
     {
         refObj ??= Transform;
         carControl ??= Entity.GetComponentInParent<CarCtrl>();
+        // Cast among what the obstacle rays gathered ahead of the car.
+        carControl?.ObstacleRays?.Cover(refObj, System.Numerics.Vector3.UnitZ, rayDistance);
     }
 
     protected override void FixedUpdate()
     {
         var car = carControl;
         if (car?._rb == null || refObj == null || car._rb.IsKinematic) return;
-        if (RacePhysics.Raycast(refObj.Position, refObj.Forward, rayDistance, myLayer, out _, car.Entity))
+        if (RacePhysics.Raycast(car.ObstacleRays, refObj.Position, refObj.Forward, rayDistance, myLayer, out _, car.Entity))
             car._rb.Velocity *= factor;
     }
 }

@@ -18,21 +18,29 @@ public sealed class EngineRacePhysics : IRacePhysics
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
+        => Report(Physics.Raycast(origin, direction, out var h, maxDistance, layerMask, false, IgnoredBody(ignoreRoot)), h, out hit);
+
+    public void Gather(RaceRays rays, in RayBounds bounds)
     {
-        Rigidbody? ignore = null;
-        if (ignoreRoot != null)
-        {
-            // Cars cast many rays a step from the same root: remember its body.
-            if (ignoreRoot != _lastRoot) { _lastRoot = ignoreRoot; _lastBody = ignoreRoot.GetComponent<Rigidbody>(); }
-            ignore = _lastBody;
-        }
-        if (Physics.Raycast(origin, direction, out var h, maxDistance, layerMask, false, ignore))
-        {
-            hit = new RaceHit { Distance = h.Distance, Point = h.Point, Normal = h.Normal, Entity = h.Entity };
-            return true;
-        }
-        hit = default;
-        return false;
+        if (bounds.IsEmpty) return;
+        PhysicsModule.Of(Host.Current).Gather(rays.Area, bounds.Min, bounds.Max, rays.LayerMask, IgnoredBody(rays.IgnoreRoot));
+    }
+
+    public bool Raycast(RaceRays rays, Vector3 origin, Vector3 direction, float maxDistance, out RaceHit hit)
+        => Report((rays.Area.GatheredIn ?? PhysicsModule.Of(Host.Current)).Raycast(rays.Area, origin, direction, out var h, maxDistance, rays.LayerMask, IgnoredBody(rays.IgnoreRoot)), h, out hit);
+
+    Rigidbody? IgnoredBody(Entity? root)
+    {
+        if (root == null) return null;
+        // Cars cast many rays a step from the same root: remember its body.
+        if (root != _lastRoot) { _lastRoot = root; _lastBody = root.GetComponent<Rigidbody>(); }
+        return _lastBody;
+    }
+
+    static bool Report(bool any, in RaycastHit h, out RaceHit hit)
+    {
+        hit = any ? new RaceHit { Distance = h.Distance, Point = h.Point, Normal = h.Normal, Entity = h.Entity } : default;
+        return any;
     }
 
     public bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude)

@@ -240,6 +240,6 @@ public sealed class LapCounterNew : Behaviour
         double gold = GameMgrUtil.info.AddMoneyByGoalLine(car._id, car._rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
-        RaceContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", string.Format(CultureInfo.InvariantCulture, "+{0}", gold), Color.Yellow, car.Transform);
+        RaceContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", "+" + CommonUtil.BigNumberText(gold), Color.Yellow, car.Transform);
     }
 }

@@ -50,6 +50,39 @@ public interface IRacePhysics
 
     /// <summary>Whether a collider tagged <paramref name="tag"/> and not under <paramref name="exclude"/> overlaps the box.</summary>
     bool OverlapBoxWithTag(Vector3 center, Vector3 halfExtents, Quaternion rotation, string tag, Entity? exclude);
+
+    /// <summary>
+    /// Gathers what the rays of <paramref name="rays"/> could hit inside <paramref name="bounds"/>, so
+    /// that the rays a car casts there next cost less; without it every ray is cast on its own.
+    /// </summary>
+    void Gather(RaceRays rays, in RayBounds bounds) { }
+
+    /// <summary>A ray on the mask of <paramref name="rays"/>, its car left out: the same hit as <see cref="Raycast(Vector3, Vector3, float, int, out RaceHit, Entity?)"/>.</summary>
+    bool Raycast(RaceRays rays, Vector3 origin, Vector3 direction, float maxDistance, out RaceHit hit)
+        => Raycast(origin, direction, maxDistance, rays.LayerMask, out hit, rays.IgnoreRoot);
+}
+
+/// <summary>
+/// One caller's batch of rays in a physics step (a car's wheels, its obstacle rays): a mask, the
+/// car they leave out and the colliders last gathered around them. Made once, reused every step.
+/// </summary>
+public sealed class RaceRays(int layerMask, Entity? ignoreRoot)
+{
+    public int LayerMask = layerMask;
+    public Entity? IgnoreRoot = ignoreRoot;
+    internal readonly RayArea Area = new();
+    readonly List<(Transform origin, Vector3 localDirection, float length)> _covered = new();
+
+    /// <summary>
+    /// Another component's ray from a part of the same car (along <paramref name="localDirection"/> in
+    /// the part's frame): each gathering takes its segment in, so that it too is cast among the gathered.
+    /// </summary>
+    public void Cover(Transform origin, Vector3 localDirection, float length) => _covered.Add((origin, localDirection, length));
+
+    internal void AddCovered(ref RayBounds bounds)
+    {
+        foreach (var (origin, dir, length) in _covered) bounds.AddRay(origin.Position, Vector3.Transform(dir, origin.Rotation), length);
+    }
 }
 
 /// <summary>The race's rays, cast through the run's physics.</summary>
@@ -57,6 +90,26 @@ public static class RacePhysics
 {
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot = null)
         => RaceContext.Current.Physics.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
+
+    /// <inheritdoc cref="IRacePhysics.Gather"/>
+    public static void Gather(RaceRays rays, RayBounds bounds)
+    {
+        rays.AddCovered(ref bounds);
+        RaceContext.Current.Physics.Gather(rays, bounds);
+    }
+
+    /// <summary>
+    /// A ray of another component of the same car, cast among what <paramref name="near"/> gathered
+    /// when it has this mask and car (else on its own): the same hit either way.
+    /// </summary>
+    public static bool Raycast(RaceRays? near, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaceHit hit, Entity? ignoreRoot)
+        => near != null && near.LayerMask == layerMask && near.IgnoreRoot == ignoreRoot
+            ? Raycast(near, origin, direction, maxDistance, out hit)
+            : Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot);
+
+    /// <summary>A ray of a gathered batch (see <see cref="RaceRays"/>).</summary>
+    public static bool Raycast(RaceRays rays, Vector3 origin, Vector3 direction, float maxDistance, out RaceHit hit)
+        => RaceContext.Current.Physics.Raycast(rays, origin, direction, maxDistance, out hit);
 }
 
 /// <summary>A response curve over 0..1: linear between keys, clamped at the ends.</summary>

@@ -88,7 +88,7 @@ public sealed class AdLayer : IAdPresenter
         _banner = null;
     }
 
-    /// <summary>Passes the pointer on untouched and keeps the back key for the advertisement.</summary>
+    /// <summary>Passes the pointer on untouched and keeps the back key for the advertisement; Enter reaches no dialog under it.</summary>
     public sealed class BackKeyFilter(IInputSource inner) : IInputSource
     {
         bool _wasDown;
@@ -101,7 +101,7 @@ public sealed class AdLayer : IAdPresenter
             var s = Inner.Poll();
             if (_wasDown && !s.BackPressed) BackReleased = true;
             _wasDown = s.BackPressed;
-            return s with { BackPressed = false };
+            return s with { BackPressed = false, ConfirmPressed = false };
         }
     }
 }

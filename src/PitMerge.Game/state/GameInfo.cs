@@ -22,6 +22,7 @@ public partial class GameInfo : QuestSubject
     readonly StoreInfo _storeInfo;
     readonly EtcInfo _etcInfo;
     readonly QuestInfo _questInfo;
+    EarningsHistory _earnings = new();
     GamePageType _gamePageType = GamePageType.Stage;
     bool _loadedTime;
     readonly PlaySession _session = new();
@@ -44,6 +45,8 @@ public partial class GameInfo : QuestSubject
     public StoreInfo storeInfo => _storeInfo;
     public EtcInfo etcInfo => _etcInfo;
     public QuestInfo questInfo => _questInfo;
+    /// <summary>The gold earned per minute over the last hour and day (the player-info chart).</summary>
+    public EarningsHistory earnings => _earnings;
     public GamePageType gamePageType => _gamePageType;
     public bool loadedTime => _loadedTime;
     /// <summary>What the laps paid lately: the income of the moment.</summary>
@@ -63,6 +66,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.FirstSetting(this);
         _etcInfo.SetOwner(this);
         _etcInfo.LoadDataFromLocal();
+        _earnings = EarningsHistory.Load();
         AddObserver(_questInfo);
     }
 
@@ -89,7 +93,7 @@ public partial class GameInfo : QuestSubject
         return read && double.IsFinite(v) && v > 0 ? v : 0;
     }
 
-    /// <summary>Writes all five records (and the waiting parts) as one transaction.</summary>
+    /// <summary>Writes all five records (and the waiting parts and the earnings history) as one transaction.</summary>
     public void SaveData() => SaveMgr.Batch(() =>
     {
         _accountInfo.SaveDataToLocal();
@@ -97,6 +101,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.SaveDataToLocal();
         _etcInfo.SaveDataToLocal();
         _questInfo.SaveDataToLocal();
+        _earnings.Save();
         if (_lapIncome.PerSecond is double rate && rate > 0)
             SaveMgr.SaveString(kLapIncomeKey, rate.ToString("R", CultureInfo.InvariantCulture));
     });
@@ -108,6 +113,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.LoadDataFromLocal();
         _etcInfo.LoadDataFromLocal();
         _questInfo.LoadDataFromLocal();
+        _earnings = EarningsHistory.Load();
     }
 
     /// <summary>The game quits (or its manager is switched off): record the leave time and save the account.</summary>

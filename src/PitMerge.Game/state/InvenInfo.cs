@@ -157,6 +157,7 @@ public sealed class InvenInfo : QuestSubject
     public void AddBalance(double amount)
     {
         _data._gold += amount;
+        if (amount > 0) _owner?.earnings.Add(amount);
         StateEvents.Push(GameEventType.UpdateUi);
     }
 

@@ -173,6 +173,30 @@ public class AudioSourceTests
     }
 
     [Theory]
+    [InlineData(false, true, false, 0.5f)]   // focused: heard, whatever the choice
+    [InlineData(true, true, false, 0.5f)]
+    [InlineData(false, false, false, 0.5f)]  // behind other windows, kept by choice
+    [InlineData(true, false, false, 0f)]     // behind other windows, muted by choice
+    [InlineData(true, true, true, 0f)]       // minimised
+    public void Sound_in_the_background_follows_the_players_choice(bool muteInBackground, bool focused, bool minimised, float heard)
+    {
+        var s = Source(5f);
+        s.Volume = 0.5f;
+        s.IgnoreListenerVolume = true;           // the game's effects skip the listener volume: the choice must still reach them
+        s.Play();
+        _audio.MuteInBackground = muteInBackground;
+        _host.NotifyFocus(focused);
+        _host.NotifyPause(minimised);
+        _host.Frame(0.1f);
+        Assert.Equal(heard, _backend.Voices.Single().Value.Parameters.Volume, 4);
+        _host.NotifyFocus(true);
+        _host.NotifyPause(false);
+        _host.Frame(0.1f);
+        Assert.Equal(0.5f, _backend.Voices.Single().Value.Parameters.Volume, 4);   // back in front: heard again
+        Assert.True(s.IsPlaying);
+    }
+
+    [Theory]
     [InlineData(AudioRolloffMode.Logarithmic, 0.5f, 1f)]
     [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.5f)]
     [InlineData(AudioRolloffMode.Logarithmic, 100f, 0.2f)]    // held at its value at the max distance

@@ -1,5 +1,6 @@
 using PitMerge.Engine;
 using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 
@@ -44,6 +45,47 @@ public class FormattingTests
     [InlineData(2, -1, "2Kᵗʰ")]
     public void BigNumberText_of_a_pair(double coefficient, int magnitude, string expected) =>
         Assert.Equal(expected, CommonUtil.BigNumberText(coefficient, magnitude));
+
+    [Theory]
+    [InlineData(0, "0", "0")]
+    [InlineData(999, "999", "999")]
+    [InlineData(115, "115", "115")]
+    [InlineData(5.25, "5.25", "5.25")]
+    [InlineData(1000, "1K", "1e3")]
+    [InlineData(1.5e6, "1.50M", "1.50e6")]
+    [InlineData(123456, "123K", "1.23e5")]
+    [InlineData(1.23e15, "1.23a", "1.23e15")]
+    [InlineData(9.999e20, "999b", "9.99e20")]
+    [InlineData(1e300, "1cr", "1e300")]
+    [InlineData(double.MaxValue, "179ct", "1.79e308")]
+    [InlineData(0.5, "500Kᵗʰ", "5e-1")]
+    [InlineData(5e-324, "4.94czᵗʰ", "4.94e-324")]
+    [InlineData(-1234, "-1.23K", "-1.23e3")]
+    [InlineData(-1.23e15, "-1.23a", "-1.23e15")]
+    [InlineData(double.NaN, "0", "0")]
+    [InlineData(double.PositiveInfinity, "0", "0")]
+    [InlineData(double.NegativeInfinity, "0", "0")]
+    public void Amounts_in_either_notation(double value, string letters, string scientific)
+    {
+        Assert.Equal(letters, CommonUtil.BigNumberText(value, NumberNotation.Letters));
+        Assert.Equal(scientific, CommonUtil.BigNumberText(value, NumberNotation.Scientific));
+    }
+
+    [Fact]
+    public void The_players_notation_is_read_from_the_store_and_kept_there()
+    {
+        var store = new MemoryPreferenceStore();
+        var host = new Host(new HostOptions { Prefs = store });
+        Assert.Equal("1.50M", CommonUtil.BigNumberText(1.5e6));               // letters unless chosen
+        GameContext.Of(host).Notation = NumberNotation.Scientific;
+        Assert.Equal("1.50e6", CommonUtil.BigNumberText(1.5e6));
+        Assert.Equal("1.50e6", CommonUtil.BigNumberText(1500, 1));             // the pair form too
+        new Host(new HostOptions { Prefs = store });                            // the next run
+        Assert.Equal("1.50e6", CommonUtil.BigNumberText(1.5e6));
+        store.SetInt(SaveMgr.kNotation, 77);                                    // a value no build wrote
+        new Host(new HostOptions { Prefs = store });
+        Assert.Equal("1.50M", CommonUtil.BigNumberText(1.5e6));
+    }
 
     [Fact]
     public void Comma_lists_of_integers_and_strings()

@@ -92,6 +92,13 @@ sealed class DialogFixture : IDisposable
         Input.SetBack(false); Frame();
     }
 
+    /// <summary>Enter, pressed and released.</summary>
+    public void Enter()
+    {
+        Input.SetConfirm(true); Frame();
+        Input.SetConfirm(false); Frame();
+    }
+
     /// <summary>The dispatched events since the last call (the queue hands out one event a frame).</summary>
     public List<GameEventType> TakeEvents()
     {

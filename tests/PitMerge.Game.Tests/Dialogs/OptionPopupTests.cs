@@ -1,3 +1,4 @@
+using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
@@ -7,6 +8,7 @@ using PitMerge.Game.State;
 using PitMerge.Game.State.Records;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups;
+using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.Dialogs;
 
@@ -58,6 +60,34 @@ public sealed class OptionPopupTests : IDisposable
         Assert.Equal(new[] { GameEventType.RefreshEffectOnOff }, _f.TakeEvents().Where(e => e == GameEventType.RefreshEffectOnOff));
         _f.Back();
         Assert.True(Stored()._effectOff);
+    }
+
+    [Fact]
+    public void NotationAndBackgroundSoundSwitchesAreKeptAndTakeEffectAtOnce()
+    {
+        var p = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
+        var audio = AudioSystem.Of(_f.Host);
+        var desk = p._desktop!;
+        Assert.False(desk._notationToggle!.Value);
+        Assert.False(desk._muteToggle!.Value);
+        _f.TakeEvents();
+
+        desk._notationToggle.Click();
+        Assert.Equal("1.50e6", CommonUtil.BigNumberText(1.5e6));
+        _f.Frame();
+        Assert.Contains(GameEventType.UpdateUi, _f.TakeEvents());        // the screens write their amounts again
+        desk._muteToggle.Click();
+        Assert.True(audio.MuteInBackground);
+        _f.Back();
+
+        // Both are in the store: a new run (a fresh manager over the same store) starts with them.
+        Assert.Equal((int)NumberNotation.Scientific, _f.Host.Prefs.GetInt(SaveMgr.kNotation));
+        Assert.Equal(1, _f.Host.Prefs.GetInt(SaveMgr.kMuteInBackground));
+        var again = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
+        Assert.True(again._desktop!._notationToggle!.Value);
+        Assert.True(again._desktop._muteToggle!.Value);
+        again._desktop.OnClickNotationBt();
+        Assert.Equal("1.50M", CommonUtil.BigNumberText(1.5e6));
     }
 
     [Fact]
@@ -212,5 +242,36 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
         Assert.Equal("MAX", last._expLb!.Text);
         Assert.EndsWith("GOLD", last._goldLb!.Text);
         Assert.StartsWith("[78B4FF]", last._goldLb.Text);
+    }
+
+    [Fact]
+    public void TheEarningsChartShowsTheLastHourOrDayAndKeepsUpWhileOpen()
+    {
+        var clock = new ManualWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+        _f.Host.WallClock = clock;
+        var p = _f.Open<PlayerInfoPopup>(PopupType.PlayerInfoPopup);
+        var chart = p._chart!;
+        Assert.Equal(60, chart._chart.Values.Count);
+        Assert.True(chart._emptyLb.Entity.ActiveSelf);              // nothing earned yet: said so
+        Assert.Equal(ResourceMgr.GetCapt("ui_earnings_hour"), chart._titleLb.Text);
+
+        _f.Inven.AddBalance(1500);                                  // this minute
+        clock.Advance(TimeSpan.FromMinutes(20));
+        _f.Inven.AddBalance(300);
+        _f.Frame((int)(EarningsChart.RefreshSeconds * 60) + 2);    // the open chart reads the history again
+        Assert.False(chart._emptyLb.Entity.ActiveSelf);
+        Assert.Equal(1500, chart._chart.Peak);
+        Assert.Equal("1.50K", chart._peakLb.Text);
+        Assert.Equal((300f, 1500f), (chart._chart.Values[^1], chart._chart.Values[^21]));
+
+        chart._dayBt.Click();
+        Assert.True(chart.ShowsDay);
+        Assert.Equal(96, chart._chart.Values.Count);
+        Assert.Equal(ResourceMgr.GetCapt("ui_earnings_day"), chart._titleLb.Text);
+        Assert.Equal(1500 / 15f, chart._chart.Values[^2], 3);       // per minute of its quarter hour
+        Assert.Equal(300 / 15f, chart._chart.Values[^1], 3);
+        GameContext.Of(_f.Host).Notation = NumberNotation.Scientific;
+        chart._hourBt.Click();
+        Assert.Equal("1.50e3", chart._peakLb.Text);
     }
 }

@@ -36,7 +36,8 @@ public sealed class ProgressSaveTests : IDisposable
         Assert.Empty(_store.Writes);
         Wall(0.1);
         Assert.Equal(1, _store.Batches);
-        Assert.Equal(new[] { SaveMgr.kAliveTime, SaveMgr.kInventory }, _store.Writes.Keys.Order());
+        // The gold came in: the balance and the earnings history changed.
+        Assert.Equal(new[] { SaveMgr.kAliveTime, SaveMgr.kEarnings, SaveMgr.kInventory }, _store.Writes.Keys.Order());
         Assert.Equal(_f.Clock.Now, PlaySession.LastAlive());
         Assert.Equal(_f.Inven.Balance(), PrefsSerializer.Decode<InvenData>(_store.GetString(SaveMgr.kInventory))._gold);
 

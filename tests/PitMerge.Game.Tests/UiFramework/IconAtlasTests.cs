@@ -31,6 +31,30 @@ public class IconAtlasTests
         }
     }
 
+    [Fact]
+    public void Sprites_are_painted_when_first_needed_and_again_after_their_pixels_were_let_go()
+    {
+        var host = new Host(new HostOptions { RethrowExceptions = true });
+        var atlas = UIModule.Of(host).Atlas;
+        IconPainter.PaintAll(atlas, paintNow: true);
+        var gold = atlas.Get("icon_gold")!;
+        var grey = atlas.Get("icon_gold_disabled")!;
+        var first = gold.Pixels.ToArray();
+        var firstGrey = grey.Pixels.ToArray();
+        Assert.NotEqual(first, firstGrey);
+        gold.ReleasePixels();
+        grey.ReleasePixels();
+        Assert.False(gold.HasPixels);
+        Assert.Equal(first, gold.Pixels);
+        Assert.Equal(firstGrey, grey.Pixels);
+
+        // A sprite given its pixels keeps them.
+        var given = new UIAtlasSprite("given", 1, 1, new byte[] { 1, 2, 3, 4 });
+        given.ReleasePixels();
+        Assert.True(given.HasPixels);
+        Assert.Throws<ArgumentException>(() => new UIAtlasSprite("wrong", 2, 2, () => new byte[4]).Pixels);
+    }
+
     static void Collect(JsonElement e, SortedSet<string> names)
     {
         switch (e.ValueKind)

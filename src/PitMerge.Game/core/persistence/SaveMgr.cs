@@ -83,6 +83,19 @@ public static class SaveMgr
     public static bool LanguageChosen() => LoadValue(kLanguageChosen) == 1;
     public static void SaveLanguageChosen() => SaveValue(kLanguageChosen, 1);
 
+    /// <summary>The gold earned per minute and per quarter hour, for the player-info chart (see EarningsHistory).</summary>
+    public const string kEarnings = "earnings";
+
+    /// <summary>The notation of amounts on screen (Settings); letters unless the player picked another.</summary>
+    public const string kNotation = "notation";
+    public static NumberNotation LoadNotation() => LoadValue(kNotation) == (int)NumberNotation.Scientific ? NumberNotation.Scientific : NumberNotation.Letters;
+    public static void SaveNotation(NumberNotation notation) => SaveValue(kNotation, (int)notation);
+
+    /// <summary>Set when the player wants the game silent while its window is in the background (Settings).</summary>
+    public const string kMuteInBackground = "muteInBackground";
+    public static bool LoadMuteInBackground() => LoadValue(kMuteInBackground) == 1;
+    public static void SaveMuteInBackground(bool mute) => SaveValue(kMuteInBackground, mute ? 1 : 0);
+
     /// <summary>The record under the key, or null when absent or unreadable (see <see cref="PrefsSerializer.Load{T}"/>).</summary>
     public static T? LoadClassData<T>(string key) where T : class => PrefsSerializer.Load<T>(key);
 

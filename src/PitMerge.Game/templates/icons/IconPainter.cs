@@ -34,8 +34,12 @@ public static class IconPainter
     public static readonly string[] PartKinds = ["motor", "battery", "tire", "card"];
     public static readonly string[] CarKinds = ["compact", "formula", "muscle", "sports", "truck", "buggy", "rally", "gt", "proto", "hyper", "legend"];
 
-    /// <summary>Paints everything into the atlas. Returns the names painted.</summary>
-    public static IReadOnlyList<string> PaintAll(UIAtlas atlas)
+    /// <summary>
+    /// Adds every sprite to the atlas; each is painted when its pixels are first needed. With
+    /// <paramref name="paintNow"/> the painting starts at once on worker threads (a window will
+    /// want every sprite for its first frame). Returns the names added.
+    /// </summary>
+    public static IReadOnlyList<string> PaintAll(UIAtlas atlas, bool paintNow = false)
     {
         // The pictures are independent, so they are painted side by side and added in order.
         var jobs = new List<(string name, int w, int h, int border, bool greyed, Action<IconCanvas> paint)>();
@@ -138,24 +142,19 @@ public static class IconPainter
 
         EffectFrames.AddTo((name, w, h, paint) => Piece(name, w, h, 0, paint));
 
-        var painted = new IconCanvas[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
-        {
-            var j = jobs[i];
-            var c = new IconCanvas(j.w, j.h);
-            j.paint(c);
-            painted[i] = c;
-        });
+        // Sprites are painted when the atlas is first uploaded (never without a window), all side by side.
+        var batch = new IconBatch(jobs.ConvertAll(j => new IconBatch.Job(j.w, j.h, j.greyed, j.paint)));
+        if (paintNow) batch.StartPainting();
         var names = new List<string>();
         for (int i = 0; i < jobs.Count; i++)
         {
             var j = jobs[i];
-            var c = painted[i];
-            atlas.Add(new UIAtlasSprite(j.name, c.Width, c.Height, c.Pixels, j.border > 0 ? new Vector4(j.border) : default));
+            int k = i;
+            atlas.Add(new UIAtlasSprite(j.name, j.w, j.h, () => batch.Take(k), j.border > 0 ? new Vector4(j.border) : default));
             names.Add(j.name);
             if (j.greyed)
             {
-                atlas.Add(new UIAtlasSprite(j.name + "_disabled", c.Width, c.Height, c.Greyed().Pixels));
+                atlas.Add(new UIAtlasSprite(j.name + "_disabled", j.w, j.h, () => batch.TakeGreyed(k)));
                 names.Add(j.name + "_disabled");
             }
         }

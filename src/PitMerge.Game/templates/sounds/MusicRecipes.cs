@@ -52,17 +52,28 @@ internal sealed class Song(double bpm, int bars, int stepsPerBar = 8)
 /// <summary>The two music loops: the garage's light, bouncy tune and the race's driving one.</summary>
 internal static class MusicRecipes
 {
+    static readonly Song GarageSong = new(128, 16), RaceSong = new(150, 16);
+    public const int Channels = 2;
+
+    /// <summary>The frames of a music recipe's clip, known without synthesising it; null for a name that is no music.</summary>
+    public static int? FramesOf(string name) => name switch
+    {
+        "bgm_1" => Math.Max(1, (int)Math.Round(GarageSong.Length * Synth.Rate)),
+        "bgm_2" => Math.Max(1, (int)Math.Round(RaceSong.Length * Synth.Rate)),
+        _ => null,
+    };
+
     /// <summary>Garage music: C major, 128 beats a minute, sixteen bars (30 s), marimba-like lead over an octave-bouncing bass.</summary>
     public static AudioClip Garage(string name)
     {
-        var song = new Song(128, 16);
+        var song = GarageSong;
         string[] chords = ["C", "Am", "F", "G", "C", "Am", "F", "G", "F", "G", "Em", "Am", "Dm", "G", "C", "G"];
         const string melody =
             "E5 - G5 - C6 - B5 A5 | A5 - - E5 - - C5 D5 | C5 - F5 - A5 - G5 F5 | G5 - - - D5 - - . |" +
             "E5 - G5 - C6 - D6 C6 | B5 A5 - E5 - - A5 B5 | C6 - A5 - F5 - G5 A5 | G5 - - - - - . . |" +
             "A5 . A5 G5 F5 . C5 . | D5 . D5 E5 F5 . G5 . | E5 . G5 . B5 . G5 E5 | A5 - - - C6 - B5 A5 |" +
             "F5 - A5 - D6 - C6 A5 | B5 - - G5 - - D5 - | C6 - G5 - E5 - G5 - | D5 - - - . G4 A4 B4";
-        var buf = new SynthBuffer(Synth.Rate, 2, song.Length, circular: true);
+        var buf = new SynthBuffer(Synth.Rate, Channels, song.Length, circular: true);
         double step = song.StepSeconds;
 
         for (int bar = 0; bar < song.Bars; bar++)
@@ -109,14 +120,14 @@ internal static class MusicRecipes
     /// <summary>Race music: A minor, 150 beats a minute, sixteen bars (25.6 s): four-on-the-floor, saw bass, sixteenth arpeggio, pulse lead.</summary>
     public static AudioClip Race(string name)
     {
-        var song = new Song(150, 16);
+        var song = RaceSong;
         string[] chords = ["Am", "F", "C", "G", "Am", "F", "C", "G", "F", "G", "Am", "Am", "F", "G", "E", "E"];
         const string melody =
             "A4 - C5 - E5 - D5 C5 | C5 - A4 - F4 - G4 A4 | G4 - C5 - E5 - G5 - | F5 E5 D5 - B4 - G4 - |" +
             "A4 - C5 - E5 - A5 - | G5 F5 E5 - C5 - A4 - | E5 - G5 - C6 - B5 G5 | D5 - - - - - . . |" +
             "A5 - G5 F5 - E5 F5 - | G5 - F5 E5 - D5 E5 - | E5 - A5 - C6 - B5 A5 | E5 - - - . . . . |" +
             "F5 . F5 . A5 . C6 . | D6 . B5 . G5 . D5 . | E5 - G#5 - B5 - E6 - | D6 - B5 - G#5 - E5 -";
-        var buf = new SynthBuffer(Synth.Rate, 2, song.Length, circular: true);
+        var buf = new SynthBuffer(Synth.Rate, Channels, song.Length, circular: true);
         double step = song.StepSeconds;       // an eighth
         double six = step / 2;                // a sixteenth
 

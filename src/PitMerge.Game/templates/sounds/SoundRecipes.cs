@@ -3,7 +3,8 @@ using PitMerge.Engine;
 namespace PitMerge.Game.Templates.Sounds;
 
 /// <summary>
-/// Every sound of the game is synthesised from a recipe at first use; none is shipped as a file.
+/// Every sound of the game is synthesised from a recipe at first use; none is shipped as a file
+/// (the music loops are kept in the data folder's sound cache once made).
 /// A recipe has a name ("click"), and its clip's resource path is "Sounds/" + name: that is the
 /// path the sound table names.
 /// </summary>
@@ -57,24 +58,34 @@ public static class SoundRecipes
     public static AudioClip Get(string name) =>
         Shared.GetOrAdd(name, n => new Lazy<AudioClip>(() => Build(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Starts synthesising a recipe on a worker thread so that its first use does not wait.</summary>
-    public static Task Preload(string name) => Task.Run(() => Get(name));
-
-    /// <summary>Registers every recipe under its resource path; clips are built on first request and kept.</summary>
-    public static void RegisterAll(AudioClipRegistry registry)
+    /// <summary>
+    /// Registers every recipe under its resource path; clips are built on first request and kept.
+    /// Music is streamed: its clip knows its length at once, and its samples are synthesised into
+    /// <paramref name="cacheFolder"/> (or into memory without one) only when it first plays.
+    /// </summary>
+    public static void RegisterAll(AudioClipRegistry registry, string? cacheFolder = null)
     {
         foreach (var name in Recipes.Keys)
         {
             string n = name;
-            registry.Register(PathOf(n), () => Get(n));
+            if (MusicRecipes.FramesOf(n) is int frames)
+                registry.Register(PathOf(n), () => new AudioClip(n, frames, Synth.Rate, MusicRecipes.Channels, new MusicStream(n, frames, MusicRecipes.Channels, cacheFolder)));
+            else registry.Register(PathOf(n), () => Get(n));
         }
     }
 
     /// <summary>Registers the recipes unless that was done already.</summary>
-    public static void EnsureRegistered(AudioClipRegistry registry)
+    public static void EnsureRegistered(AudioClipRegistry registry, string? cacheFolder = null)
     {
-        if (!registry.Contains(PathOf("click"))) RegisterAll(registry);
+        if (!registry.Contains(PathOf("click"))) RegisterAll(registry, cacheFolder);
     }
+
+    /// <summary>The folder of the sound cache in a data folder.</summary>
+    public static string CacheFolderIn(string dataPath) => Path.Combine(dataPath, "cache");
+
+    /// <summary>Starts getting a streamed clip of the registry ready on a worker thread (music that is about to play); others need nothing.</summary>
+    public static Task Prepare(AudioClipRegistry registry, string name)
+        => registry.Get(PathOf(name))?.Source is MusicStream music ? music.Prepare() : Task.CompletedTask;
 
     /// <summary>The clip of a recipe through the current host's registry (car and effect templates use this).</summary>
     public static AudioClip? Clip(string name)

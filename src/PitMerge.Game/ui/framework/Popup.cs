@@ -71,9 +71,27 @@ public class Popup : Behaviour
     /// <summary>The back key; the base ignores it.</summary>
     public virtual void OnClickBackBt() { }
 
+    /// <summary>
+    /// The name of the dialog's main button, which Enter presses when this is the top dialog (the
+    /// green OK of most dialogs); null when Enter should do nothing here.
+    /// </summary>
+    protected virtual string? MainButtonName => "OkBt";
+
+    /// <summary>The main button as it is now: shown and enabled, else null.</summary>
+    public UIButton? MainButton()
+    {
+        if (MainButtonName is not { } name) return null;
+        var buttons = new List<UIButton>();
+        Entity.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+            if (b.Entity.Name == name && b.IsActiveAndEnabled && b.IsEnabled) return b;
+        return null;
+    }
+
     protected override void Update()
     {
         if (Input.BackReleased) OnClickBackBt();
+        else if (Input.ConfirmReleased && PopupManager.Instance?.TakeEnterKey(this) == true) MainButton()?.Click();
     }
 
     /// <summary>Closes the popup with a result; closeData goes to the opener's callback.</summary>

@@ -113,6 +113,36 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingl
         return idx;
     }
 
+    long _enterFrame = -1;
+    Popup? _enterTarget;
+
+    /// <summary>
+    /// Whether Enter this frame belongs to <paramref name="popup"/>: only the top open dialog gets
+    /// it, and only once a frame, so a dialog that closes on Enter does not pass the same press to
+    /// the one below. Nothing gets it while the connecting cover is up.
+    /// </summary>
+    public bool TakeEnterKey(Popup popup)
+    {
+        long frame = Time.FrameCount;
+        if (_enterFrame != frame)
+        {
+            _enterFrame = frame;
+            _enterTarget = _connectingPopup is { IsDestroyed: false } c && c.Entity.ActiveSelf ? null : TopPopup();
+        }
+        if (_enterTarget != popup) return false;
+        _enterTarget = null;
+        return true;
+    }
+
+    /// <summary>The open dialog drawn above the others, or null.</summary>
+    public Popup? TopPopup()
+    {
+        Popup? top = null;
+        foreach (var p in _popupIdxTable.Values)
+            if (!p.IsDestroyed && p.Entity.ActiveSelf && (top == null || p.baseDepth > top.baseDepth)) top = p;
+        return top;
+    }
+
     public int ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)
     {
         var data = new MsgPopupData(UiText.Capt(captId), titleCapt, false);

@@ -84,6 +84,9 @@ public sealed class AdsMoneyPopup : GamePopup
         OnClickBackBt();
     }
 
+    /// <summary>Enter takes the gold (the green button beside the advertisement one).</summary>
+    protected override string? MainButtonName => "CloseBt";
+
     public override void OnClickBackBt()
     {
         if (_canClose) ProcHide(BtResultType.kCancel, null);

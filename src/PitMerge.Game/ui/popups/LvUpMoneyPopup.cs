@@ -80,6 +80,9 @@ public sealed class LvUpMoneyPopup : GamePopup
         OnClickBackBt();
     }
 
+    /// <summary>Enter takes the gold (the green button beside the advertisement one).</summary>
+    protected override string? MainButtonName => "CloseBt";
+
     public override void OnClickBackBt()
     {
         if (_adShowing) return;

@@ -37,6 +37,7 @@ public class OptionLobbyPopup : GamePopup
     {
         base.SetupDialog();
         ShowSwitches();
+        _desktop?.Show();
         _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
     }
@@ -109,6 +110,8 @@ public class OptionLobbyPopup : GamePopup
     }
 
     public UIButton? _tutorialBt;
+    /// <summary>The notation and background-sound switches (garage only).</summary>
+    public DesktopSwitches? _desktop;
 
     /// <summary>Closes the settings and shows the tutorial again from its first step.</summary>
     public void OnClickTutorialBt()
@@ -122,12 +125,13 @@ public class OptionLobbyPopup : GamePopup
     /// The garage's settings hold every setting: grow the height by <see cref="DialogRows.RowStep"/>
     /// for each row added (and <see cref="DialogRows.ButtonStep"/> for each line of buttons).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 700);
+    public static readonly Vector2 Size = new(580, 700 + 2 * DialogRows.RowStep);
 
     public static Entity Build()
     {
         var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", Size, out var body, out var rows);
         var p = root.GetComponent<OptionLobbyPopup>()!;
+        p._desktop = DesktopSwitches.Add(rows);
         p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
         p._langLb = langLb;
         p._tutorialBt = rows.WideButton("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);

@@ -27,6 +27,9 @@ public class OptionPopup : OptionLobbyPopup
         ToggleEffect();
     }
 
+    /// <summary>Enter resumes the race.</summary>
+    protected override string? MainButtonName => "PlayBt";
+
     public void OnClickPlayBt()
     {
         PopupKit.PlayClickSound();

@@ -11,13 +11,15 @@ namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The player's statistics: level, current grand prix, experience, estimated gold per second,
-/// parts merged and advertisements watched.
+/// parts merged and advertisements watched; below them a chart of the gold earned per minute over
+/// the last hour or, on its second tab, the last day.
 /// </summary>
 public class PlayerInfoPopup : GamePopup
 {
     public UILabel? _titleLb, _levelLb, _gpLb, _expLb, _goldTitleLb, _goldLb, _mergeTitleLb, _mergeLb, _adsTitleLb, _adsLb;
     public UISprite? _gpSp;
     protected LvUpPopupData? _popupData;
+    public EarningsChart? _chart;
 
     public override void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
         PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
@@ -49,6 +51,13 @@ public class PlayerInfoPopup : GamePopup
         Set(_goldLb, GoldPerSecText(inven.GoldPerSecond(length), length));
         Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
         Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));
+        _chart?.Refresh();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        _chart?.Tick(Time.UnscaledDeltaTime);
     }
 
     /// <summary>The gold line: the cars' gold per second, two decimals below 1, money text from 1.</summary>
@@ -72,13 +81,15 @@ public class PlayerInfoPopup : GamePopup
 
     public static Entity Build()
     {
-        var size = new Vector2(600, 760);
+        var size = new Vector2(600, 760 + EarningsChart.Height);
         var root = PopupKit.Frame("PlayerInfoPopup", size, out var body, out var title);
         var p = root.AddComponent<PlayerInfoPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
         p._titleLb = title;
         title.Text = PopupKit.Capt("ui_player_info");
 
+        // Everything above the chart keeps its place relative to the top of the dialog.
+        body = UiBuild.Node(body, "Stats", new Vector2(0, EarningsChart.Height / 2)).Transform;
         // Level and grand prix card.
         UiBuild.Sprite(body, "HeadBg", "panel_inner", new Vector2(0, 200), new Vector2(520, 200), 1, sliced: true);
         p._gpSp = UiBuild.Sprite(body, "GpIcon", "icon_gp_1", new Vector2(-170, 200), new Vector2(140, 140), 3);
@@ -102,8 +113,11 @@ public class PlayerInfoPopup : GamePopup
         }
         (p._goldTitleLb, p._mergeTitleLb, p._adsTitleLb) = (titles[0], titles[1], titles[2]);
         (p._goldLb, p._mergeLb, p._adsLb) = (values[0], values[1], values[2]);
-        UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("close"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickCloseBt);
-        PopupKit.CloseButton(body, size, p.OnClickCloseBt);
+        var frame = body.Parent!;
+        // Between the last statistics row and the close button (which keep their distances to the dialog's edges).
+        p._chart = EarningsChart.Build(frame, new Vector2(0, -262));
+        UiBuild.Button(frame, "OkBt", "bt_green", PopupKit.Capt("close"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickCloseBt);
+        PopupKit.CloseButton(frame, size, p.OnClickCloseBt);
         return root;
     }
 

@@ -98,8 +98,7 @@ public sealed class RankPopup : GamePopup
 
     protected override void Update()
     {
-        // The same back-key check as the base, made here.
-        if (Input.BackReleased) OnClickBackBt();
+        base.Update();
         RefreshAdButton(_doubleEarnBt);
     }
 
@@ -158,6 +157,9 @@ public sealed class RankPopup : GamePopup
         PopupKit.PlayClickSound();
         OnClickBackBt();
     }
+
+    /// <summary>Enter closes the ranking and takes the prize (the green button beside the advertisement one).</summary>
+    protected override string? MainButtonName => "CloseBt";
 
     public override void OnClickBackBt()
     {

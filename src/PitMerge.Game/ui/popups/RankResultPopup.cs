@@ -83,6 +83,9 @@ public sealed class RankResultPopup : GamePopup
         OnClickBackBt();
     }
 
+    /// <summary>Enter closes the result (its one button).</summary>
+    protected override string? MainButtonName => "CloseBt";
+
     public override void OnClickBackBt() => ProcHide(BtResultType.kCancel, null);
 
     public static Entity Build()

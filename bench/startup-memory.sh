@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# Start-up time and steady memory of the game next to a bare Raylib-cs window (bench/BareWindow) of
+# the same size and window flags, run in turns so that a busy machine weighs on both alike. Prints
+# the median of each figure and the ratios:
+#   first frame      ms from the process start to the first frame shown (the game: of the garage)
+#   headless start   wall seconds of `--headless --frames 1` against the .NET runtime starting an empty program
+#   steady memory    resident MB after SECONDS of the garage (the game's --stats sample), and the managed heap
+#
+# Usage: bench/startup-memory.sh [RUNS] [SECONDS]   (defaults 5 and 10)
+# Uses $DISPLAY when set, else starts Xvfb on :${BENCH_DISPLAY:-99}. Each game run starts from an
+# empty data folder, a new player; with WARM=1 the data folder's cache/ (fonts, music, the table
+# check) made by the first run is kept for the others, as on a player's second start.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+RUNS="${1:-5}"
+SECS="${2:-10}"
+WORK="$(mktemp -d)"
+STARTED=()
+cleanup() { for p in "${STARTED[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$WORK"; }
+trap cleanup EXIT
+
+dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
+dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
+GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"  # GAME_DLL: another build to measure
+BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
+
+if [ -z "${DISPLAY:-}" ]; then
+  export DISPLAY=":${BENCH_DISPLAY:-99}"
+  Xvfb "$DISPLAY" -screen 0 1280x1024x24 >/dev/null 2>&1 & STARTED+=($!)
+  sleep 1
+fi
+FRAMES=$((SECS * 60))
+
+for i in $(seq "$RUNS"); do
+  data="$WORK/data"
+  if [ "${WARM:-0}" = 1 ] && [ -d "$data" ]; then find "$data" -mindepth 1 -maxdepth 1 ! -name cache -exec rm -rf {} +; else rm -rf "$data"; fi
+  dotnet "$BARE" --frames "$FRAMES" >"$WORK/bare.json" 2>/dev/null
+  dotnet "$GAME" --frames "$FRAMES" --stats "$WORK/game.json" --data-dir "$data" >/dev/null 2>&1
+  python3 - "$WORK" <<'PY'
+import json, sys
+w = sys.argv[1]
+b = json.load(open(f"{w}/bare.json")); g = json.load(open(f"{w}/game.json"))
+with open(f"{w}/window.tsv", "a") as f:
+    f.write(f"{b['firstFrameMs']}\t{b['rssMb']}\t{g['firstFrameMs']}\t{g['firstGarageFrameMs']}\t{g['rssMb']}\t{g['managedHeapMb']}\n")
+PY
+  python3 - "$GAME" "$BARE" "$data" >>"$WORK/headless.tsv" <<'PY'
+import subprocess, sys, time
+def wall(cmd):
+    t0 = time.monotonic(); subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True); return time.monotonic() - t0
+print(f"{wall(['dotnet', sys.argv[2], '--exit'])}\t{wall(['dotnet', sys.argv[1], '--headless', '--frames', '1', '--data-dir', sys.argv[3] + '-headless'])}")
+PY
+done
+
+python3 - "$WORK" <<'PY'
+import statistics as st, sys
+w = sys.argv[1]
+rows = [list(map(float, l.split())) for l in open(f"{w}/window.tsv")]
+hl = [list(map(float, l.split())) for l in open(f"{w}/headless.tsv")]
+m = lambda rs, i: st.median(r[i] for r in rs)
+bare_ff, bare_rss, ff, garage, rss, heap = (m(rows, i) for i in range(6))
+runtime, headless = m(hl, 0), m(hl, 1)
+print(f"runs: {len(rows)} (medians)")
+print(f"first frame      bare {bare_ff:.0f} ms   game {ff:.0f} ms, garage {garage:.0f} ms   garage/bare {garage / bare_ff:.2f}x")
+print(f"headless start   runtime {runtime * 1000:.0f} ms   game {headless * 1000:.0f} ms   over the runtime {(headless - runtime) * 1000:.0f} ms")
+print(f"steady memory    bare {bare_rss:.0f} MB   game {rss:.0f} MB (managed heap {heap:.1f} MB)   game/bare {rss / bare_rss:.2f}x")
+PY

@@ -1,0 +1,33 @@
+using PitMerge.Engine;
+using PitMerge.Engine.UI;
+using PitMerge.Game.Core;
+using PitMerge.Game.Fx;
+using PitMerge.Testing;
+
+namespace PitMerge.Game.Tests.Session;
+
+/// <summary>Without a window and an audio device the game makes nothing that only a window or a device could show.</summary>
+public class HeadlessStartTests
+{
+    [Fact]
+    public void A_headless_game_paints_no_icon_and_makes_no_music_yet_its_music_plays_on()
+    {
+        using var data = new TempFolder("pitmerge-headless-");
+        var host = new Host(new HostOptions { RethrowExceptions = true, Seed = 3 });
+        host.App.DataPath = data.Path;
+        GameBoot.Register(host);
+        GameBoot.Start(host);
+        host.Run(120);
+        Assert.Equal(ConstHelper.kGameScene, host.Scenes.ActiveScene.Name);
+
+        var atlas = UIModule.Of(host).Atlas;
+        Assert.True(atlas.Count > 100);
+        Assert.DoesNotContain(atlas.Sprites, s => s.HasPixels);
+
+        var bgm = SoundMgr.Instance!.bgmSource;
+        Assert.True(bgm.IsPlaying);
+        Assert.True(bgm.Clip!.IsStreamed);
+        Assert.InRange(bgm.Time, 0.5f, 3f); // it keeps time by its length alone
+        Assert.False(Directory.Exists(Path.Combine(data.Path, "cache")) && Directory.GetFiles(Path.Combine(data.Path, "cache"), "music-*").Length > 0);
+    }
+}
