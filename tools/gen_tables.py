@@ -2,6 +2,8 @@
 """Writes the numeric design tables under content/Json and the grand-prix captions.
 
 Run from the repository root: python3 tools/gen_tables.py [--out DIR]
+Trial options for measuring a variant with the bot (eleven comma-separated values each, one per
+grand prix and the championship): --margin, --top, --corner, --spread, --laps.
 The other captions, sound and the hand-written tables are not touched. The curve these numbers
 give is measured by the game's player bot (--autoplay), not here.
 """
