@@ -82,7 +82,7 @@ public sealed class AppOptions
                 case "--view-ui-gallery": o.ViewUiGallery = true; break;
                 case "--placeholder": o.Placeholder = true; break;
                 case "--data-dir":
-                    o.DataDir = Next(); if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) { error = "--screenshot needs a file name"; return null; }

@@ -49,6 +49,8 @@ public static class Program
         catch (StartupException ex)
         {
             Console.Error.WriteLine($"PitMerge: {ex.Message}");
+            // A player who started the game from a desktop icon sees no terminal; a mistake on the command line (2) was typed in one.
+            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, options.Frames, options.ScreenshotPath);
             return ex.ExitCode;
         }
     }
@@ -61,6 +63,8 @@ public static class Program
         {
             throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
         }
+        // Before anything in the folder is touched: a second copy changes nothing of the first's.
+        using var folderLock = DataFolderLock.Take(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
@@ -91,6 +95,7 @@ public static class Program
     static int Run(AppOptions options, string dataDir, Task<SqlitePreferenceStore> opening)
     {
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
+        using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
@@ -148,9 +153,35 @@ public static class Program
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
         else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening));
 
-        if (options.StatsPath != null) stats.Write(options.StatsPath, host, clock.Elapsed.TotalSeconds);
+        int exitCode = signals.Received != 0 ? signals.ExitCode : 0;
+        if (options.StatsPath != null && !WriteStats(stats, options.StatsPath, host, clock.Elapsed.TotalSeconds)) exitCode = 1;
+        if (host.Prefs.WriteFailure is { } failure)
+        {
+            // The quit's save did not reach the disk: the player must hear that this run's latest progress is gone.
+            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk, so the latest progress of this run is lost. {failure.Message}");
+            exitCode = 1;
+        }
         Log.CloseFile();
-        return 0;
+        return exitCode;
+    }
+
+    static bool WriteStats(StatsReport stats, string path, Host host, double wallSeconds)
+    {
+        if (Directory.Exists(Path.GetFullPath(path)))
+        {
+            Console.Error.WriteLine($"PitMerge: cannot write the stats to '{Path.GetFullPath(path)}': it is a folder; name a file.");
+            return false;
+        }
+        try
+        {
+            stats.Write(path, host, wallSeconds);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PitMerge: cannot write the stats to '{Path.GetFullPath(path)}': {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>
@@ -162,9 +193,19 @@ public static class Program
         var dataDir = Path.GetFullPath(Path.Combine(options.DataDir ?? DataFolder.Default(), "autoplay"));
         string csv = Path.GetFullPath(options.AutoplayPath!);
         string png = Path.ChangeExtension(csv, ".png");
+        DataFolderLock folderLock;
         try
         {
             Directory.CreateDirectory(dataDir);
+            folderLock = DataFolderLock.Take(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
+        }
+        using var _lock = folderLock;
+        try
+        {
             var folder = Path.GetDirectoryName(csv);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             File.Delete(Path.Combine(dataDir, "prefs.db"));

@@ -55,6 +55,10 @@ public static class GameBoot
         return run;
     }
 
-    /// <summary>Loads the start-up scene; from there the game leads on by itself.</summary>
-    public static void Start(Host host) => host.Scenes.LoadScene(ConstHelper.kPregameScene);
+    /// <summary>Puts up the warning strip for saves that fail, then loads the start-up scene; from there the game leads on by itself.</summary>
+    public static void Start(Host host)
+    {
+        SaveWarningUi.Install();
+        host.Scenes.LoadScene(ConstHelper.kPregameScene);
+    }
 }

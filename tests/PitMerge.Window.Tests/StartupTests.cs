@@ -20,6 +20,7 @@ public class StartupTests
     [InlineData("--frames", "many")]
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
     [InlineData("--layout")]
     [InlineData("--view-popup")]
     [InlineData("--view-popup", "NoSuchPopup")]

@@ -7,7 +7,9 @@ public enum InternetReachability { NotReachable, ReachableViaCarrier, ReachableV
 /// <summary>Application-wide settings and notifications: quit, focus, pause, frame rate, language.</summary>
 public sealed class AppState
 {
-    public bool QuitRequested { get; private set; }
+    volatile bool _quitRequested;
+    /// <summary>Set by the game or, from another thread, by a signal; the frame loop reads it between frames.</summary>
+    public bool QuitRequested => _quitRequested;
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
     /// <summary>Frames per second the window loop aims for; -1 leaves it to the platform.</summary>
@@ -22,7 +24,7 @@ public sealed class AppState
     public string DataPath { get; set; } = Path.GetTempPath();
     public bool IsHeadless { get; set; } = true;
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 }
 
 /// <summary>Named figures that game code reports for the --stats output.</summary>

@@ -33,13 +33,38 @@ public interface IPreferenceStore : IPreferenceWriter
     /// action throws, none of its writes take effect and the exception propagates.
     /// </summary>
     void Batch(Action<IPreferenceWriter> writes);
+
+    /// <summary>
+    /// Why the last write did not reach the file, or null once one did (and before any was tried).
+    /// A store that cannot fail (in memory) never has one.
+    /// </summary>
+    PreferenceStoreException? WriteFailure => null;
+}
+
+/// <summary>What went wrong with the store's file: each has its own advice for the player.</summary>
+public enum StoreFailure
+{
+    Other,
+    /// <summary>No space left: the saved progress is intact, freeing space lets saving resume.</summary>
+    DiskFull,
+    /// <summary>The file or its folder cannot be written (permissions, a read-only mount).</summary>
+    ReadOnly,
+    /// <summary>Another program holds the file's lock.</summary>
+    Locked,
+    /// <summary>The file is not a readable database: only then is moving it aside the advice.</summary>
+    Damaged,
+    /// <summary>The file or its folder cannot be opened at all.</summary>
+    CannotOpen,
+    /// <summary>The operating system reported a read or write error.</summary>
+    DiskError,
 }
 
 /// <summary>The store's file cannot be opened, read or written.</summary>
 public sealed class PreferenceStoreException : Exception
 {
     public string? FilePath { get; }
+    public StoreFailure Kind { get; }
 
-    public PreferenceStoreException(string message, string? filePath = null, Exception? inner = null)
-        : base(message, inner) => FilePath = filePath;
+    public PreferenceStoreException(string message, string? filePath = null, Exception? inner = null, StoreFailure kind = StoreFailure.Other)
+        : base(message, inner) { FilePath = filePath; Kind = kind; }
 }

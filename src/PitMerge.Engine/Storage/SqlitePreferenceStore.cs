@@ -12,9 +12,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     const int KindInt = 0, KindFloat = 1, KindString = 2;
 
+    /// <summary>While the file is locked by another program, a save waits this long, not the full timeout: the game must not stall at every save.</summary>
+    const int LockedRetryTimeoutMs = 250, ProbeTimeoutMs = 1000;
+    /// <summary>Less free space than this on the store's disk counts as full (a few pages and the journal).</summary>
+    const long FullBelowBytes = 256 * 1024;
+
     readonly object _gate = new();
     readonly SqliteConnection _connection;
+    readonly int _busyTimeoutMs;
     SqliteTransaction? _transaction;
+    PreferenceStoreException? _writeFailure;
     bool _disposed;
 
     public string FilePath { get; }
@@ -43,21 +50,59 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DefaultTimeout = Math.Max(1, busyTimeoutSeconds), // 0 would mean "wait forever"
         };
         _connection = new SqliteConnection(builder.ToString());
+        _busyTimeoutMs = Math.Max(0, busyTimeoutSeconds) * 1000;
         try
         {
             _connection.Open();
-            Exec($"PRAGMA busy_timeout = {Math.Max(0, busyTimeoutSeconds) * 1000};");
+            SetBusyTimeout(_busyTimeoutMs);
             Exec("PRAGMA journal_mode = WAL;");
             Exec("PRAGMA synchronous = FULL;");
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-            // Reads the table once so that a damaged file is reported now, not at the first save.
-            Exec("SELECT count(*) FROM prefs;");
+            // Every page is checked now (a row count alone misses a damaged overflow page), so a
+            // damaged file is reported before the game reads from it, never halfway through loading.
+            CheckIntegrity();
         }
         catch (SqliteException e)
         {
             _connection.Dispose();
             throw Wrap(e, "open the preferences");
         }
+        catch (PreferenceStoreException)
+        {
+            _connection.Dispose();
+            throw;
+        }
+        ProbeWrite();
+    }
+
+    /// <summary>
+    /// Why the last write did not reach the file (read-only, full, locked...), or null once one
+    /// did. Known from the start when the file opened but cannot take a write.
+    /// </summary>
+    public PreferenceStoreException? WriteFailure { get { lock (_gate) return _writeFailure; } }
+
+    void CheckIntegrity()
+    {
+        using var c = _connection.CreateCommand();
+        c.CommandText = "PRAGMA quick_check(4);";
+        var lines = new List<string>();
+        using (var r = c.ExecuteReader())
+            while (r.Read()) lines.Add(r.GetString(0));
+        if (lines is ["ok"]) return;
+        // The check's own lines, without its heading, on one line.
+        var said = string.Join("; ", lines.SelectMany(l => l.Split('\n')).Where(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)));
+        throw new PreferenceStoreException(
+            $"Could not open the preferences ('{FilePath}'): it is damaged (SQLite's check found: {said}). Move it aside (or delete it) to start with fresh preferences.",
+            FilePath, null, StoreFailure.Damaged);
+    }
+
+    /// <summary>Takes and drops the write lock once, waiting briefly: a store that opens but cannot save says so at once.</summary>
+    void ProbeWrite()
+    {
+        TrySetBusyTimeout(Math.Min(_busyTimeoutMs, ProbeTimeoutMs));
+        try { Exec("BEGIN IMMEDIATE; ROLLBACK;"); }
+        catch (SqliteException e) { Failed(Wrap(e, "save")); }
+        TrySetBusyTimeout(_writeFailure?.Kind == StoreFailure.Locked ? Math.Min(_busyTimeoutMs, LockedRetryTimeoutMs) : _busyTimeoutMs);
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -94,7 +139,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Run("delete a preference", c =>
+        Run("delete a preference", true, c =>
         {
             c.CommandText = "DELETE FROM prefs WHERE key = $key;";
             c.Parameters.AddWithValue("$key", key);
@@ -108,7 +153,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(newKey);
         if (key == newKey) return;
         // One statement pair inside a transaction: the row keeps its kind and its value byte for byte.
-        Batch(_ => Run("set a preference aside", c =>
+        Batch(_ => Run("set a preference aside", true, c =>
         {
             c.CommandText = "DELETE FROM prefs WHERE key = $new AND EXISTS (SELECT 1 FROM prefs WHERE key = $key); " +
                             "UPDATE prefs SET key = $new WHERE key = $key;";
@@ -118,7 +163,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }));
     }
 
-    public void DeleteAll() => Run("clear the preferences", c =>
+    public void DeleteAll() => Run("clear the preferences", true, c =>
     {
         c.CommandText = "DELETE FROM prefs;";
         c.ExecuteNonQuery();
@@ -137,14 +182,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 return;
             }
             try { _transaction = _connection.BeginTransaction(deferred: false); }
-            catch (SqliteException e) { _transaction = null; throw Wrap(e, "start a save"); }
+            catch (SqliteException e) { _transaction = null; throw Failed(Wrap(e, "start a save")); }
             var committed = false;
             try
             {
                 writes(this);
                 try { _transaction.Commit(); }
-                catch (SqliteException e) { throw Wrap(e, "save"); }
+                catch (SqliteException e) { throw Failed(Wrap(e, "save")); }
                 committed = true;
+                Succeeded();
             }
             finally
             {
@@ -173,7 +219,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         (int, object?) result = (-1, null);
-        Run("read a preference", c =>
+        Run("read a preference", false, c =>
         {
             c.CommandText = "SELECT kind, value FROM prefs WHERE key = $key;";
             c.Parameters.AddWithValue("$key", key);
@@ -186,7 +232,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     void Write(string key, int kind, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Run("save a preference", c =>
+        Run("save a preference", true, c =>
         {
             c.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
@@ -197,7 +243,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         });
     }
 
-    void Run(string what, Action<SqliteCommand> body)
+    void Run(string what, bool writes, Action<SqliteCommand> body)
     {
         lock (_gate)
         {
@@ -208,8 +254,37 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 c.Transaction = _transaction;
                 body(c);
             }
-            catch (SqliteException e) { throw Wrap(e, what); }
+            catch (SqliteException e) { throw writes ? Failed(Wrap(e, what)) : Wrap(e, what); }
+            // A write inside a batch reaches the file only with the commit.
+            if (writes && _transaction == null) Succeeded();
         }
+    }
+
+    PreferenceStoreException Failed(PreferenceStoreException e)
+    {
+        if (e.Kind == StoreFailure.Locked && _writeFailure?.Kind != StoreFailure.Locked) TrySetBusyTimeout(Math.Min(_busyTimeoutMs, LockedRetryTimeoutMs));
+        _writeFailure = e;
+        return e;
+    }
+
+    void Succeeded()
+    {
+        if (_writeFailure == null) return;
+        if (_writeFailure.Kind == StoreFailure.Locked) TrySetBusyTimeout(_busyTimeoutMs);
+        _writeFailure = null;
+    }
+
+    void SetBusyTimeout(int ms) => Exec($"PRAGMA busy_timeout = {ms};");
+
+    /// <summary>SQLite's own wait and the retries of Microsoft.Data.Sqlite (whole seconds, at least 1) both bound how long a locked write waits.</summary>
+    void TrySetBusyTimeout(int ms)
+    {
+        try
+        {
+            SetBusyTimeout(ms);
+            _connection.DefaultTimeout = Math.Max(1, (ms + 999) / 1000);
+        }
+        catch (SqliteException) { /* the next save waits as long as before */ }
     }
 
     void Exec(string sql)
@@ -223,16 +298,45 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     PreferenceStoreException Wrap(SqliteException e, string what)
     {
-        // Primary result codes of SQLite (the low byte of an extended code).
-        var advice = (e.SqliteErrorCode & 0xFF) switch
-        {
-            5 or 6 => "it is locked by another process. Close any other running copy of the game and try again",
-            11 or 26 => "it is damaged or is not a preference file. Move it aside (or delete it) to start with fresh preferences",
-            8 or 3 or 23 => "it cannot be written. Check the file's permissions, or choose another data folder with --data-dir",
-            13 => "the disk is full. Free some space and try again",
-            14 => "it cannot be opened. Check that the data folder exists and is writable, or choose another one with --data-dir",
-            _ => $"SQLite reported: {e.Message}. Move the file aside to start with fresh preferences if this persists",
-        };
-        return new PreferenceStoreException($"Could not {what} ('{FilePath}'): {advice}.", FilePath, e);
+        var (kind, advice) = Advice(e);
+        // A full disk often reaches SQLite as a failed file operation (growing the shared-memory
+        // file, say) rather than as "full": the free space tells the truth.
+        if (kind is StoreFailure.DiskError or StoreFailure.CannotOpen && DiskIsFull()) (kind, advice) = Advice(new SqliteException("full", 13));
+        // Likewise a read-only folder (SQLite cannot make its journal files there) shows only as "cannot open".
+        else if (kind == StoreFailure.CannotOpen && !FolderTakesFiles()) (kind, advice) = Advice(new SqliteException("read-only", 8));
+        return new PreferenceStoreException($"Could not {what} ('{FilePath}'): {advice}.", FilePath, e, kind);
     }
+
+    bool FolderTakesFiles()
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(Path.GetDirectoryName(FilePath)!, $".write-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    bool DiskIsFull()
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace < FullBelowBytes; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    /// <summary>
+    /// What a failure of SQLite means for the player, by its primary result code (the low byte of
+    /// an extended code). Only a damaged file is worth moving aside: every other failure leaves
+    /// the saved progress intact, and the advice says so.
+    /// </summary>
+    internal static (StoreFailure Kind, string Advice) Advice(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        5 or 6 => (StoreFailure.Locked, "it is locked by another program (another copy of the game, a backup or a database tool). Close that program; your saved progress is kept"),
+        11 or 26 => (StoreFailure.Damaged, "it is damaged or is not a preference file. Move it aside (or delete it) to start with fresh preferences"),
+        8 or 3 or 23 => (StoreFailure.ReadOnly, "it cannot be written (the file or its folder is read-only). Make the data folder writable, or choose another one with --data-dir; your saved progress is kept"),
+        13 => (StoreFailure.DiskFull, "the disk is full. Free some space; your saved progress is kept"),
+        14 => (StoreFailure.CannotOpen, "it cannot be opened. Check that the data folder exists and is writable, or choose another one with --data-dir"),
+        10 => (StoreFailure.DiskError, $"the disk reported an error ({e.Message}). Check the disk and that the data folder is still there"),
+        7 => (StoreFailure.Other, "the computer ran out of memory. Close other programs and try again"),
+        _ => (StoreFailure.Other, $"SQLite reported: {e.Message}"),
+    };
 }

@@ -51,6 +51,8 @@ public sealed class GameContext : IHostModule
     internal bool PrimaryAdsInitialized;
     /// <summary>The open save batch: every write of the saves inside it goes into one transaction.</summary>
     internal IPreferenceWriter? SaveBatch;
+    /// <summary>Saves that did not reach the disk: logged once, shown on screen while they last.</summary>
+    public readonly Persistence.SaveProblems SaveProblems = new();
 
     // Services made on first use -----------------------------------------------------------
 

@@ -226,7 +226,7 @@ public sealed class LapCounterNew : Behaviour
             if (index == 0)
             {
                 int score = (int)Math.Round(carTime[0] * 1000.0, MidpointRounding.ToEven);
-                Host.Current.Prefs.SetInt("CurrentScore", score);
+                PitMerge.Game.Core.Persistence.SaveMgr.SaveValue("CurrentScore", score);
                 GameScene.Current?.RaceIsFinished();
             }
         }

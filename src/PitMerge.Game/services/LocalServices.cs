@@ -194,7 +194,7 @@ public sealed class LocalGameServices
     public void ReportScore(long score, string boardId, Action<bool> callback)
     {
         if (!Authenticated || !Reachable) { callback(false); return; }
-        if (score > BestScore(boardId)) Host.Current.Prefs.SetString(kKeyPrefix + boardId, score.ToString(CultureInfo.InvariantCulture));
+        if (score > BestScore(boardId)) PitMerge.Game.Core.Persistence.SaveMgr.SaveString(kKeyPrefix + boardId, score.ToString(CultureInfo.InvariantCulture));
         callback(true);
     }
 }

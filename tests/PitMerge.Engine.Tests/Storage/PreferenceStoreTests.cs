@@ -120,7 +120,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
 
         var e = Assert.Throws<PreferenceStoreException>(() => s.SetString("k", "w"));
-        Assert.Contains("locked by another process", e.Message);
+        Assert.Contains("locked by another program", e.Message);
         Assert.Contains(Path.GetFullPath(DbPath), e.Message);
         var b = Assert.Throws<PreferenceStoreException>(() => s.Batch(w => w.SetString("k", "w")));
         Assert.Contains("locked", b.Message);

@@ -20,8 +20,37 @@ public static class SaveMgr
     internal static IPreferenceStore RequireStore() =>
         Host.HasCurrent ? Host.Current.Prefs : throw new InvalidOperationException("No preference store: no engine host is running.");
 
-    /// <summary>Where writes go: the run's open batch, if any, or the store itself.</summary>
-    internal static IPreferenceWriter Writer => (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? RequireStore();
+    /// <summary>
+    /// Where writes go: the run's open batch, if any (a failure there aborts the whole batch), or
+    /// the store itself through <see cref="Guarded"/>.
+    /// </summary>
+    internal static IPreferenceWriter Writer => (Host.HasCurrent ? GameContext.Current.SaveBatch : null) ?? new GuardedWriter(RequireStore());
+
+    /// <summary>
+    /// Runs a write that is not part of a larger batch. When the file cannot take it (full,
+    /// read-only, locked) the run's <see cref="SaveProblems"/> hears of it and the game goes on:
+    /// what was to be saved stays in memory and the next save writes it again.
+    /// </summary>
+    internal static void Guarded(Action write)
+    {
+        var problems = Host.HasCurrent ? GameContext.Current.SaveProblems : null;
+        try { write(); }
+        catch (PreferenceStoreException e) when (problems != null)
+        {
+            problems.Failed(e);
+            return;
+        }
+        problems?.Succeeded();
+    }
+
+    sealed class GuardedWriter(IPreferenceWriter store) : IPreferenceWriter
+    {
+        public void SetInt(string key, int value) => Guarded(() => store.SetInt(key, value));
+        public void SetFloat(string key, float value) => Guarded(() => store.SetFloat(key, value));
+        public void SetString(string key, string value) => Guarded(() => store.SetString(key, value));
+        public void DeleteKey(string key) => Guarded(() => store.DeleteKey(key));
+        public void RenameKey(string key, string newKey) => Guarded(() => store.RenameKey(key, newKey));
+    }
 
     /// <summary>
     /// Runs <paramref name="saves"/> and commits every write made through this class (and
@@ -34,12 +63,12 @@ public static class SaveMgr
         var store = RequireStore();
         var run = GameContext.Current;
         if (run.SaveBatch != null) { saves(); return; }
-        store.Batch(w =>
+        Guarded(() => store.Batch(w =>
         {
             run.SaveBatch = w;
             try { saves(); }
             finally { run.SaveBatch = null; }
-        });
+        }));
     }
 
     /// <summary>
@@ -53,15 +82,15 @@ public static class SaveMgr
         var store = RequireStore();
         var run = GameContext.Current;
         if (run.SaveBatch != null) { saves(); return; }
-        store.Batch(w =>
+        Guarded(() => store.Batch(w =>
         {
             run.SaveBatch = new ChangedOnlyWriter(store, w);
             try { saves(); }
             finally { run.SaveBatch = null; }
-        });
+        }));
     }
 
-    public static void DeleteAll() => RequireStore().DeleteAll();
+    public static void DeleteAll() => Guarded(RequireStore().DeleteAll);
     public static bool ExistValue(string key) => RequireStore().HasKey(key);
     public static void SaveValue(string key, int value) => Writer.SetInt(key, value);
     public static int LoadValue(string key) => RequireStore().GetInt(key, 0);

@@ -1,0 +1,31 @@
+using PitMerge.Engine;
+
+namespace PitMerge.Game.Core.Persistence;
+
+/// <summary>
+/// Saves that did not reach the disk. The game goes on (the player's progress stays in memory and
+/// the next save tries again); the log hears of a problem once when it starts or its kind changes and once
+/// when saving works again, never at every attempt. The screen's warning reads the store itself.
+/// </summary>
+public sealed class SaveProblems
+{
+    StoreFailure? _reported;
+
+    /// <summary>Saves that failed in this run.</summary>
+    public int Failures { get; private set; }
+
+    internal void Failed(PreferenceStoreException e)
+    {
+        Failures++;
+        if (e.Kind == _reported) return;
+        _reported = e.Kind;
+        Log.Warning($"Progress is not being saved: {e.Message} The game goes on and keeps trying.");
+    }
+
+    internal void Succeeded()
+    {
+        if (_reported == null) return;
+        _reported = null;
+        Log.Warning("Saving works again: the progress is on the disk.");
+    }
+}
