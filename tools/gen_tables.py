@@ -2,6 +2,8 @@
 """Writes the numeric design tables under content/Json and the grand-prix captions.
 
 Run from the repository root: python3 tools/gen_tables.py [--out DIR]
+Trial options for measuring a variant with the bot (eleven comma-separated values each, one per
+grand prix and the championship): --margin, --top, --corner, --spread, --laps.
 The other captions, sound and the hand-written tables are not touched. The curve these numbers
 give is measured by the game's player bot (--autoplay), not here.
 """
@@ -24,19 +26,38 @@ def write(name, rows):
 # Tuning of the curve (measured with the player bot, see content/DESIGN-NOTES.md).
 CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
-# Top speed stat of each grand prix's fastest rival (the championship's last). Measured with the
-# player bot: a player wins once the car is about 10 to 17 % faster than the fastest rival (the
-# margin grows with the longer races), and the bot's car reaches these speeds at the target times
-# 12, 19, 31, 49, 79, 126, 201, 322, 515 and 824 minutes of play.
-RIVAL_TOP = [158, 178, 196, 218, 258, 300, 325, 390, 460, 495, 515]
+# Each grand prix's fastest rival has the speed and cornering stats (with upgrades) that the
+# player bot's car of that grand prix had at its target time of 12, 19, 31, 49, 79, 126, 201, 322,
+# 515 and 824 minutes of play (the championship a little more), times the field's margin: the race
+# lets cornering count in the bends, so both stats have to be in reach before a field falls.
+PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 471, 491, 529, 545]
+PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.85, 6.3, 6.45, 6.53]
+# Early fields a little under the player's stats (short races, the win comes with the stats), the
+# later ones (7 to 10 and the championship) a tenth over: measured with the bot, see the design notes.
+RIVAL_MARGIN = [0.95] * 6 + [1.1] * 5
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start.
 LAPS = [3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5]
-# Trial values for measuring a variant with the player bot (comma-separated, eleven each).
-if "--top" in sys.argv:
-    RIVAL_TOP = [int(x) for x in sys.argv[sys.argv.index("--top") + 1].split(",")]
-if "--laps" in sys.argv:
-    LAPS = [int(x) for x in sys.argv[sys.argv.index("--laps") + 1].split(",")]
+# The slowest rival of each field as a share of its fastest (speed and cornering alike).
+RIVAL_SPREAD = [0.86] * 11
+
+
+def trial_list(option, kind, default):
+    """A trial value list from the command line (comma-separated, eleven), for measuring a variant with the bot."""
+    if option not in sys.argv:
+        return default
+    values = [kind(x) for x in sys.argv[sys.argv.index(option) + 1].split(",")]
+    if len(values) != len(default):
+        sys.exit("%s needs %d values" % (option, len(default)))
+    return values
+
+
+RIVAL_MARGIN = trial_list("--margin", float, RIVAL_MARGIN)
+LAPS = trial_list("--laps", int, LAPS)
+RIVAL_SPREAD = trial_list("--spread", float, RIVAL_SPREAD)
+PLAYER_SPEED_AT_TARGET = trial_list("--top", int, PLAYER_SPEED_AT_TARGET)
+PLAYER_CORNER_AT_TARGET = trial_list("--corner", float, PLAYER_CORNER_AT_TARGET)
+
 
 def part_id(i):
     return "part_%02d" % (i + 1)
@@ -165,17 +186,17 @@ def car_base(k):
 
 
 def rival_field(k, n):
-    """Rivals of grand prix k: the fastest at RIVAL_TOP[k], the field spread down to 86 % of it."""
+    """Rivals of grand prix k: the fastest at the player's stats at the target time times the margin, the field spread down from it."""
     sp, co, ac, _ = car_base(min(k, len(GPS) - 1))
-    top = RIVAL_TOP[k]
-    low = top * 0.86
-    # Cornering and acceleration follow the tire and battery a player has when the top speed is in reach.
-    tire = max(3, min(45, int(round((top * 1.03 - sp) / 4))))
+    top = PLAYER_SPEED_AT_TARGET[k] * RIVAL_MARGIN[k]
+    corner = PLAYER_CORNER_AT_TARGET[k] * RIVAL_MARGIN[k]
+    # Acceleration follows the battery a player has when the top speed is in reach.
+    battery = max(3, min(45, int(round((top * 1.03 - sp) / 4))))
     rows = []
     for r in range(n):
         t = r / (n - 1)
-        rows.append((int(round(low + (top - low) * t)), round(co + 0.04 * tire * (0.7 + 0.3 * t), 2),
-                     round(ac + 0.04 * tire * (0.7 + 0.3 * t), 2)))
+        share = RIVAL_SPREAD[k] + (1 - RIVAL_SPREAD[k]) * t
+        rows.append((int(round(top * share)), round(corner * share, 2), round(ac + 0.04 * battery * (0.7 + 0.3 * t), 2)))
     return rows
 
 

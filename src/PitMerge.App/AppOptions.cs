@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitMerge.Engine.Rendering;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.App;
@@ -15,6 +16,8 @@ public sealed class AppOptions
     public int? Seed { get; private set; }
     public string? Lang { get; private set; }
     public string? FontPath { get; private set; }
+    /// <summary>The graphics quality for this run (not stored); null keeps the one chosen in Settings.</summary>
+    public GraphicsPreset? Graphics { get; private set; }
     public bool Help { get; private set; }
     public bool CheckTables { get; private set; }
     public string? CheckTablesDir { get; private set; }
@@ -47,6 +50,10 @@ public sealed class AppOptions
           --seed N             seed the game's random numbers
           --lang en|kr         show the game in this language
           --font FILE          a TTF/OTF font with Hangul glyphs for Korean text
+          --graphics auto|low|medium|high
+                               graphics quality for this run (default: the one chosen in Settings, else auto):
+                               low = no anti-aliasing at 30 fps, medium = no anti-aliasing at 60 fps,
+                               high = 4x anti-aliasing at 60 fps, auto = low on a software renderer, else high
           --check-tables [DIR] check the design tables (default: the bundled content) and exit
           --view-track GP_ID   show a grand prix's track with its cars on the grid
           --view-ui-gallery    show every UI widget kind
@@ -124,6 +131,13 @@ public sealed class AppOptions
                         var v = Next();
                         if (v is not ("en" or "kr")) { error = "--lang takes en or kr"; return null; }
                         o.Lang = v;
+                        break;
+                    }
+                case "--graphics":
+                    {
+                        var v = Next();
+                        if (v is not ("auto" or "low" or "medium" or "high")) { error = "--graphics takes auto, low, medium or high"; return null; }
+                        o.Graphics = GraphicsQuality.Parse(v);
                         break;
                     }
                 case "--check-tables":

@@ -9,8 +9,9 @@ namespace PitMerge.App;
 /// <summary>
 /// Writes where the UI's named widgets sit on screen (window pixels, origin top-left) as JSON, so
 /// that scripted input can aim at them: every touchable widget and label of the last drawn frame,
-/// and every open dialog. The file is rewritten when the picture's layout changes (checked ten
-/// times a second), at least once a second, and at exit; each write replaces the file whole.
+/// every open dialog, and the window's frame rate. The file is rewritten when the picture's layout
+/// or the frame rate changes (checked ten times a second), at least once a second, and at exit; each
+/// write replaces the file whole.
 /// </summary>
 public sealed class LayoutReport
 {
@@ -24,6 +25,9 @@ public sealed class LayoutReport
 
     public LayoutReport(string path) { _path = Path.GetFullPath(path); }
 
+    /// <summary>The frames a second the window paces at now (0 without a window); written with the layout.</summary>
+    public int FrameRate { get; set; }
+
     /// <summary>After a frame was drawn: writes when the layout changed or a second has passed.</summary>
     public void AfterFrame(Host host, ScreenFit fit)
     {
@@ -31,7 +35,7 @@ public sealed class LayoutReport
         double now = _clock.Elapsed.TotalSeconds;
         if (now - _lastCheck < CheckSeconds) return;
         _lastCheck = now;
-        long hash = Hash(UIModule.Of(host), fit);
+        long hash = Hash(UIModule.Of(host), fit, FrameRate);
         if (hash == _lastHash && now - _lastWrite < RefreshSeconds) return;
         _lastHash = hash;
         _lastWrite = now;
@@ -42,10 +46,11 @@ public sealed class LayoutReport
     public void AtExit(Host host, ScreenFit fit) => Write(host, fit, exited: true);
 
     /// <summary>A cheap fingerprint of what would be written: which widgets, where, and whether they take touches.</summary>
-    static long Hash(UIModule ui, ScreenFit fit)
+    static long Hash(UIModule ui, ScreenFit fit, int frameRate)
     {
         var h = new HashCode();
         h.Add(fit.WindowWidth); h.Add(fit.WindowHeight);
+        h.Add(frameRate);
         foreach (ref readonly var it in ui.Items)
         {
             if (!Reported(it.Widget)) continue;
@@ -102,6 +107,7 @@ public sealed class LayoutReport
             ["frame"] = _frame,
             ["exited"] = exited,
             ["window"] = new[] { fit.WindowWidth, fit.WindowHeight },
+            ["frameRate"] = FrameRate > 0 ? FrameRate : null,
             ["widgets"] = widgets,
             ["dialogs"] = dialogs,
         };

@@ -101,6 +101,7 @@ public static class Program
         using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
+        if (options.Graphics is { } graphics) host.Graphics.UseForThisRun(graphics);
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
         if (options.Lang != null)
         {
@@ -304,6 +305,7 @@ public static class Program
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
+            GraphicsStore = store,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
         if (world)
@@ -324,6 +326,7 @@ public static class Program
             uiPass.Prepare(host);
             window.AddPass(uiPass);
         }
+        if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
 

@@ -1,4 +1,5 @@
 using PitMerge.App;
+using PitMerge.Engine.Rendering;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;
 
@@ -36,6 +37,31 @@ public class AppOptionsTests
     {
         Assert.Null(AppOptions.Parse(["--view-popup", "--headless"], out var error));
         Assert.Equal("--view-popup needs a dialog name", error);
+    }
+
+    [Theory]
+    [InlineData("auto", GraphicsPreset.Auto)]
+    [InlineData("low", GraphicsPreset.Low)]
+    [InlineData("medium", GraphicsPreset.Medium)]
+    [InlineData("high", GraphicsPreset.High)]
+    public void GraphicsNamesALevelForThisRun(string value, GraphicsPreset preset)
+    {
+        var o = AppOptions.Parse(["--graphics", value, "--frames", "3"], out var error);
+        Assert.Null(error);
+        Assert.Equal(preset, o!.Graphics);
+        Assert.Null(AppOptions.Parse([], out _)!.Graphics);
+    }
+
+    [Theory]
+    [InlineData("ultra")]
+    [InlineData("High")]
+    [InlineData("--headless")]
+    [InlineData(null)]
+    public void AWrongGraphicsLevelIsAMistake(string? value)
+    {
+        string[] args = value == null ? ["--graphics"] : ["--graphics", value];
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.Equal("--graphics takes auto, low, medium or high", error);
     }
 
     /// <summary>Command lines that are a mistake, and a piece of what the game says about each.</summary>

@@ -4,7 +4,7 @@ namespace PitMerge.Engine.Raylib;
 
 /// <summary>
 /// Paces the window loop and measures its frames. Focused, the window runs at the game's frame
-/// rate; behind other windows it draws ten frames a second; minimised it draws nothing and
+/// rate (at most the graphics quality's cap); behind other windows it draws ten frames a second; minimised it draws nothing and
 /// ticks ten times a second. The game simulates at full speed in every case: a longer frame
 /// simply runs more fixed steps. The pacer sleeps instead of spinning, so a slow rate costs
 /// almost nothing, and each frame's time is measured from the previous one so that no time is
@@ -19,10 +19,11 @@ public sealed class FramePacer
     double _lastFrame, _nextFrame;
 
     /// <summary>Frames a second for the window's state, and whether those frames are drawn.</summary>
-    public static (int Fps, bool Draw) RateFor(bool focused, bool minimised, int targetFps)
+    public static (int Fps, bool Draw) RateFor(bool focused, bool minimised, int targetFps, int capFps = 0)
     {
         if (minimised) return (MinimisedTicksPerSecond, false);
         int full = targetFps > 0 ? targetFps : 60;
+        if (capFps > 0) full = Math.Min(full, capFps);
         return focused ? (full, true) : (Math.Min(full, UnfocusedFps), true);
     }
 

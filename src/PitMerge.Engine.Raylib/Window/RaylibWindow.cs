@@ -11,7 +11,8 @@ public sealed class WindowOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "PitMerge";
-    public bool Msaa { get; init; } = true;
+    /// <summary>4x anti-aliasing on or off; null leaves it to the host's graphics quality.</summary>
+    public bool? Msaa { get; init; }
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public long MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -21,6 +22,11 @@ public sealed class WindowOptions
     /// none when it could not be opened, which the start reports itself.
     /// </summary>
     public Func<IPreferenceStore?>? PlacementStore { get; init; }
+    /// <summary>
+    /// Where the graphics quality is kept, asked for just before the window is made (anti-aliasing is
+    /// fixed then); null uses the host's store, and a store that could not open leaves it at auto.
+    /// </summary>
+    public Func<IPreferenceStore?>? GraphicsStore { get; init; }
     /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
 }
@@ -65,6 +71,9 @@ public sealed class RaylibWindow : IInputSource
 
     public ScreenFit Fit => _fit;
 
+    /// <summary>The frames a second the loop paces at now (focused, behind other windows or minimised).</summary>
+    public int FrameRate { get; private set; }
+
     /// <summary>The window's size now, fitted as the UI's canvas scaler says.</summary>
     ScreenFit FitNow() => new(RL.GetScreenWidth(), RL.GetScreenHeight(), UIModule.Of(_host).CanvasMatch);
 
@@ -72,16 +81,21 @@ public sealed class RaylibWindow : IInputSource
     {
         // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        bool msaa = _options.Msaa ?? _host.Graphics.BeforeWindow(_options.GraphicsStore is { } store ? store() : _host.Prefs,
+            Engine.Rendering.GraphicsQuality.GuessSoftwareHere).Msaa;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
+        string? renderer = GlRenderer.Read();
         _host.App.IsHeadless = false;
         Opened?.Invoke(); // first: the host may be getting ready on another thread until then
         _host.Clipboard = new RaylibClipboard();
+        _host.Graphics.WindowOpened(renderer, msaa);
+        Log.Info($"graphics: {Engine.Rendering.GraphicsQuality.Name(_host.Graphics.Preset)}, renderer '{_host.Graphics.Renderer ?? "unknown"}', anti-aliasing {(msaa ? "4x" : "off")}, frame rate cap {(_host.App.FrameRateCap > 0 ? _host.App.FrameRateCap.ToString() : "none")}");
         _fit = FitNow();
         var pacer = new FramePacer();
         pacer.BeginFrame();
@@ -99,7 +113,8 @@ public sealed class RaylibWindow : IInputSource
                 if (_host.App.QuitRequested) break;
                 TrackFocus();
                 WindowKeys();
-                var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate);
+                var (fps, draw) = FramePacer.RateFor(_focused, _minimised, _host.App.TargetFrameRate, _host.App.FrameRateCap);
+                FrameRate = fps;
                 _fit = FitNow();
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(pacer.BeginFrame());

@@ -14,6 +14,8 @@ public sealed class AppState
     public bool IsPaused { get; internal set; }
     /// <summary>Frames per second the window loop aims for; -1 leaves it to the platform.</summary>
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>At most this many frames per second whatever the game asks (the graphics quality); 0 for no cap.</summary>
+    public int FrameRateCap { get; set; }
     public bool NeverSleep { get; set; }
     /// <summary>Two-letter ISO language of the system ("en", "ko", ...).</summary>
     public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;

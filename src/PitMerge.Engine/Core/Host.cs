@@ -68,6 +68,7 @@ public sealed class Host
         WallClock = options.WallClock ?? new SystemWallClock();
         Stats = new StatCounters();
         Scheduler = new Scheduler(this);
+        Graphics = new Rendering.GraphicsQuality(this);
         RethrowExceptions = options.RethrowExceptions;
     }
 
@@ -84,6 +85,7 @@ public sealed class Host
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public StatCounters Stats { get; }
     public Scheduler Scheduler { get; }
+    public Rendering.GraphicsQuality Graphics { get; }
     public bool RethrowExceptions { get; set; }
     public int ExceptionCount { get; private set; }
     public Exception? LastException { get; private set; }

@@ -40,6 +40,13 @@ public sealed class AutoplayRun
     Action<string>? _progress;
     const double kReportSec = 1800;
     int _lastLevel = 1, _lastGps = 1, _lastTitles;
+    GamePageType _lastPage = GamePageType.Lobby;
+    /// <summary>A gold advertisement that has just closed: its reward may be paid a frame or two later.</summary>
+    (string what, double gold, double lapGold, double until)? _adPaying;
+    /// <summary>How long after an advertisement closes its gold is counted (less than the bot's next action).</summary>
+    const double kAdPaySec = 0.2;
+    /// <summary>Advertisements the bot had closed by the last frame: its last action names one for a few frames.</summary>
+    int _adsSeen;
 
     /// <param name="register">Registers the game with a new host (the game's boot); tests may add their own.</param>
     public AutoplayRun(AutoplayPlan plan, IPreferenceStore prefs, Action<Host> register)
@@ -84,6 +91,7 @@ public sealed class AutoplayRun
         _register?.Invoke(host);
         GameBoot.Start(host);
         _incomeWindow.Clear();
+        _adPaying = null;
         double end = _playSec + seconds;
         while (_playSec < end && !host.App.QuitRequested)
         {
@@ -119,9 +127,23 @@ public sealed class AutoplayRun
             while (_incomeWindow.Count > 1 && _incomeWindow.Peek().lobbySec < _lobbySec - kIncomeWindowSec) _incomeWindow.Dequeue();
         }
         // Offline gold doubled by an advertisement doubles hours away, not minutes of play: it is not counted here.
-        if (_bot.LastAction.StartsWith(PlayerBot.kAdWatched, StringComparison.Ordinal) && !_bot.LastAction.Contains("offline", StringComparison.Ordinal))
-            MeasureAd(inven.Balance() - goldBefore, lapGold, _bot.LastAction);
+        bool adClosed = _bot.AdsWatched != _adsSeen;
+        _adsSeen = _bot.AdsWatched;
+        if (adClosed && _bot.LastAction.StartsWith(PlayerBot.kAdWatched, StringComparison.Ordinal) && !_bot.LastAction.Contains("offline", StringComparison.Ordinal))
+            _adPaying = (_bot.LastAction, goldBefore, lapGold, _playSec + kAdPaySec);
+        if (_adPaying is { } ad && _playSec >= ad.until - 1e-9)
+        {
+            // What the balance gained since the advertisement closed, less what the laps paid meanwhile.
+            MeasureAd(inven.Balance() - ad.gold - (lapGold - ad.lapGold), lapGold, ad.what);
+            _adPaying = null;
+        }
 
+        // The car's stats as each race starts: what the field of that grand prix was beaten (or not) with.
+        if (info.gamePageType != _lastPage)
+        {
+            _lastPage = info.gamePageType;
+            if (_lastPage == GamePageType.Stage) Sample("race " + inven.CurrGp());
+        }
         if (_curve.FirstMergeMin == null && info.accountInfo.TotalMergeCount() > 0)
         {
             _curve.FirstMergeMin = _playSec / 60;
@@ -160,17 +182,25 @@ public sealed class AutoplayRun
     /// <summary>Compares a gold advertisement reward with what the laps paid per minute lately.</summary>
     void MeasureAd(double gained, double lapGold, string what)
     {
-        if (gained <= 0 || _incomeWindow.Count < 2) return;
+        // Under a gold is no gold reward (a buff or a part), only rounding in the balance.
+        if (gained < 1 || _incomeWindow.Count < 2) return;
         var (t0, g0) = _incomeWindow.Peek();
         double minutes = (_lobbySec - t0) / 60;
         if (minutes < 1) return;
         double perMin = (lapGold - g0) / minutes;
         if (perMin <= 0) return;
         double worth = gained / perMin;
-        _curve.AdRewards.Add(((int)(_lifeSec / 86400) + 1, worth));
+        _curve.AdRewards.Add(((int)(_lifeSec / 86400) + 1, worth, AdKind(what)));
         if (worth <= _curve.WorstAdRewardMin) return;
         _curve.WorstAdRewardMin = worth;
         _curve.WorstAdRewardWhat = $"{CommonUtil.BigNumberText(gained)} gold at {_playSec / 60:0} min of play, {what}";
+    }
+
+    /// <summary>"ad watched after shop ad shop_ads_gold" becomes "shop ad shop_ads_gold".</summary>
+    static string AdKind(string what)
+    {
+        const string after = PlayerBot.kAdWatched + " after ";
+        return what.StartsWith(after, StringComparison.Ordinal) ? what[after.Length..] : what;
     }
 
     void Sample(string what)
@@ -178,7 +208,8 @@ public sealed class AutoplayRun
         if (!GameMgr.HasInstance) return;
         var inven = GameMgrUtil.info.invenInfo;
         double speed = inven.GetCarStat(StatType.Speed, inven.gpData._id, true) / StateTables.Setting._spdAdjust;
+        double corner = inven.GetCarStat(StatType.Corner, inven.gpData._id, true);
         int motor = StateTables.CarPart.GetData(inven.gpData.GetPart(PartType.Motor))?._lv ?? 0;
-        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(), speed, motor, what));
+        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(), speed, motor, corner, what));
     }
 }

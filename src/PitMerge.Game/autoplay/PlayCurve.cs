@@ -4,8 +4,8 @@ using System.Text;
 namespace PitMerge.Game.Autoplay;
 
 /// <summary>One look at the player's state during an automatic run.</summary>
-/// <remarks><c>Speed</c> is the current car's speed stat with upgrades, <c>Motor</c> the level of its motor.</remarks>
-public readonly record struct CurveSample(double PlayMin, double LifeHours, double Gold, double Gem, int Level, int GrandPrixWon, int Titles, double Speed, int Motor, string Event);
+/// <remarks><c>Speed</c> and <c>Corner</c> are the current car's speed and cornering stats with upgrades, <c>Motor</c> the level of its motor.</remarks>
+public readonly record struct CurveSample(double PlayMin, double LifeHours, double Gold, double Gem, int Level, int GrandPrixWon, int Titles, double Speed, int Motor, double Corner, string Event);
 
 /// <summary>
 /// The measured curve of an automatic run: samples over play time and life time, the moments that
@@ -20,17 +20,17 @@ public sealed class PlayCurve
     /// <summary>The biggest gold advertisement reward, in minutes of the income of its moment.</summary>
     public double WorstAdRewardMin;
     public string WorstAdRewardWhat = "";
-    /// <summary>Every gold advertisement reward: the day of life and its worth in minutes of income.</summary>
-    public readonly List<(int day, double minutes)> AdRewards = new();
+    /// <summary>Every gold advertisement reward: the day of life, its worth in minutes of income and what it was for.</summary>
+    public readonly List<(int day, double minutes, string kind)> AdRewards = new();
 
     public void Add(CurveSample s) => Samples.Add(s);
 
     public string ToCsv()
     {
-        var sb = new StringBuilder("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,event\n");
+        var sb = new StringBuilder("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,event\n");
         foreach (var s in Samples)
             sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{s.PlayMin:0.00},{s.LifeHours:0.000},{(int)(s.LifeHours / 24) + 1},{s.Gold:0},{s.Gem:0},{s.Level},{s.GrandPrixWon},{s.Titles},{s.Speed:0},{s.Motor},{s.Event}\n"));
+                $"{s.PlayMin:0.00},{s.LifeHours:0.000},{(int)(s.LifeHours / 24) + 1},{s.Gold:0},{s.Gem:0},{s.Level},{s.GrandPrixWon},{s.Titles},{s.Speed:0},{s.Motor},{s.Corner:0.00},{s.Event}\n"));
         return sb.ToString();
     }
 
@@ -53,6 +53,11 @@ public sealed class PlayCurve
         {
             var worth = g.Select(a => a.minutes).Order().ToList();
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  day {g.Key}: {worth.Count} gold ad rewards, median {worth[worth.Count / 2]:0.0} min, largest {worth[^1]:0.0} min of income"));
+        }
+        foreach (var g in AdRewards.GroupBy(a => a.kind).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var worth = g.Select(a => a.minutes).Order().ToList();
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  {g.Key}: {worth.Count} rewards, median {worth[worth.Count / 2]:0.0} min, largest {worth[^1]:0.0} min of income"));
         }
         return sb.ToString();
     }

@@ -312,9 +312,11 @@ public sealed class CarDynamics
     /// <summary>Grip, engine force, damping, front-wheel lock and engine pitch of a car on at least two wheels.</summary>
     void DriveOnTheGround(IRaceBody rb, in DriveInput input, float dt)
     {
-        // Grip: a force against the sliding, weaker along the car than across it.
+        // Grip: a force against the sliding, weaker along the car than across it; the grip across
+        // grows with the cornering stat, as the bend speed the path follower allows does.
         var w = -_v;
-        rb.AddRelativeForce(new Vector3(w.X * CoeffZ, w.Y, w.Z * Coeff) * BrakeForce);
+        float across = CoeffZ * CorneringGrip.Factor(input.RotationSpeed);
+        rb.AddRelativeForce(new Vector3(w.X * across, w.Y, w.Z * Coeff) * BrakeForce);
 
         EngineForce(rb, input, dt);
 

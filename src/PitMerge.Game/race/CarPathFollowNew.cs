@@ -15,7 +15,10 @@ public sealed class CarPathFollowNew : Behaviour
     /// further or the steering overshoots from wall to wall.
     /// </summary>
     public float lookAheadPerSpeed;
-    /// <summary>Sideways acceleration (m/s^2) a car is let carry through a bend before it lifts.</summary>
+    /// <summary>
+    /// Sideways acceleration (m/s^2) a car of the reference cornering is let carry through a bend
+    /// before it lifts; the car's own cornering stat scales it (<see cref="CorneringGrip"/>).
+    /// </summary>
     public float cornerGrip = 6f;
     /// <summary>Deceleration (m/s^2) the car brakes with for a coming bend.</summary>
     public float cornerBraking = 8f;
@@ -43,11 +46,12 @@ public sealed class CarPathFollowNew : Behaviour
 
     /// <summary>
     /// The fastest speed from which the car can still brake for every bend in the stretch ahead
-    /// and take it within <see cref="cornerGrip"/>: a bend of radius r allows sqrt(grip * r), and
-    /// a bend s metres away allows sqrt(v^2 + 2 * braking * s) now.
+    /// and take it within its bend grip: a bend of radius r allows sqrt(grip * r), and a bend
+    /// s metres away allows sqrt(v^2 + 2 * braking * s) now.
     /// </summary>
-    public float CornerSpeed(ITrackPath track, float from)
+    public float CornerSpeed(ITrackPath track, float from, float cornering = CorneringGrip.kReferenceCornering)
     {
+        float grip = cornerGrip * CorneringGrip.Factor(cornering);
         const float step = 2f, span = 4f;
         float limit = float.PositiveInfinity;
         var prev = track.GetRoutePoint(from).Direction;
@@ -58,13 +62,18 @@ public sealed class CarPathFollowNew : Behaviour
             prev = track.GetRoutePoint(from + s + step).Direction;
             if (turn < 1e-3f) continue;
             float radius = span / turn;
-            float v2 = cornerGrip * radius + 2f * cornerBraking * s;
+            float v2 = grip * radius + 2f * cornerBraking * s;
             limit = MathF.Min(limit, MathF.Sqrt(v2));
         }
         return limit;
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Runs with the physics steps, not the frames: at ten frames a second (a window in the
+    /// background, the player bot) a fast car would otherwise steer at a point that lags metres
+    /// behind it and read the bends late, so a race would depend on the frame rate.
+    /// </summary>
+    protected override void FixedUpdate()
     {
         var track = Track;
         if (track == null || target == null || !pathExist) return;
@@ -74,7 +83,7 @@ public sealed class CarPathFollowNew : Behaviour
         target.Position = ahead.Position;
         if (here.Direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.Direction);
         _progressPoint = here;
-        if (_car != null) _car.cornerSpeedLimit = CornerSpeed(track, progressDistance);
+        if (_car != null) _car.cornerSpeedLimit = CornerSpeed(track, progressDistance, _car._carRotationSpeed);
         var delta = _progressPoint.Position - Transform.Position;
         if (Vector3.Dot(delta, _progressPoint.Direction) < 0)
             progressDistance += 0.5f * delta.Length();

@@ -105,6 +105,28 @@ public sealed class EarningsPopupTests : IDisposable
     }
 
     [Fact]
+    public void ALevelsAdvertisementAddsAtMostTenMinutesOfWhatTheLapsPay()
+    {
+        // The laps have paid 0.1 gold a second for two minutes: an advertisement is worth at most 60.
+        var income = _f.Info.lapIncome;
+        for (int s = 0; s < 120; s++) { if (s % 10 == 0) income.Paid(1); income.Tick(1); }
+        var row = ResourceMgr.Instance!.levelLoader.GetData("3")!;
+        double gold0 = _f.Inven.Balance();
+        new StatePopups().ShowLevelUp(row, Vector3.Zero, Vector3.Zero, () => { });
+        _f.Frame();
+        var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
+        Assert.Equal("+80", p._goldLb!.Text);
+        Assert.Equal("+60", p._doubleEarnLb!.Text);   // not "x2": the button says what it adds
+        p.OnClickDoubleEarnBt();
+        _f.Ads.Answer(true);
+        _f.Run(0.2f);
+        Assert.Equal("+140", p._earnedGoldLb!.Text);
+        Assert.Equal("+10", p._earnedGemLb!.Text);     // the gems still double
+        _f.Run(2f);
+        Assert.Equal(gold0 + 60, _f.Inven.Balance());
+    }
+
+    [Fact]
     public void AdsMoneyPopupCreditsNothingAndClosesOkAfterItsCoinsOrCancelFromClose()
     {
         double gem0 = _f.Inven.Gem();

@@ -19,6 +19,8 @@ sealed record Dialog(string Type, string Path, Rect? Rect);
 sealed class Layout
 {
     public long Frame { get; }
+    /// <summary>The frames a second the window paces at (null without a window).</summary>
+    public int? FrameRate { get; }
     public bool Exited { get; }
     public int WindowWidth { get; }
     public int WindowHeight { get; }
@@ -28,6 +30,7 @@ sealed class Layout
     Layout(JsonElement doc)
     {
         Frame = doc.GetProperty("frame").GetInt64();
+        FrameRate = doc.TryGetProperty("frameRate", out var rate) && rate.ValueKind == JsonValueKind.Number ? rate.GetInt32() : null;
         Exited = doc.GetProperty("exited").GetBoolean();
         var win = doc.GetProperty("window");
         WindowWidth = win[0].GetInt32();

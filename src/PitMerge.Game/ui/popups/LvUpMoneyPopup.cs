@@ -11,8 +11,9 @@ namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The reward of a new player level (gold, gems, sometimes a slot). The level paid it when it was
-/// reached; the dialog shows it, and a watched advertisement pays the gold and gems once more.
-/// The dialog closes by itself when the coins arrive.
+/// reached; the dialog shows it, and a watched advertisement pays the gold and gems once more (the
+/// gold at most an advertisement's worth of minutes of income). The dialog closes by itself when
+/// the coins arrive.
 /// </summary>
 public sealed class LvUpMoneyPopup : GamePopup
 {
@@ -22,6 +23,7 @@ public sealed class LvUpMoneyPopup : GamePopup
     public Entity? _earnedMoneyUi;
     public Entity? _closeBt;
     public UIButton? _doubleEarnBt;
+    public UILabel? _doubleEarnLb;
     public UISprite? _bgSp;
     /// <summary>The new level's star, behind which the burst plays when the dialog opens.</summary>
     public Transform? _starTf;
@@ -55,6 +57,9 @@ public sealed class LvUpMoneyPopup : GamePopup
         if (_gemLb != null) _gemLb.Text = PopupKit.Plus(Gem);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem);
         SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
+        // "x2" while the advertisement doubles the gold; the gold it adds once that is capped.
+        double again = AdGold();
+        if (_doubleEarnLb != null) _doubleEarnLb.Text = again < Gold ? PopupKit.Plus(again) : PopupKit.Capt("ui_double");
         if (_starTf != null) ResourceMgr.InstantiateGameObj(UiBurstTemplate.kPath, _starTf.LocalPosition, Quaternion.Identity, _starTf.Parent);
         if (_popupData != null)
         {
@@ -94,14 +99,17 @@ public sealed class LvUpMoneyPopup : GamePopup
     }
 
     /// <summary>The advertisement's second helping of gold and gems (never a second slot), once per dialog.</summary>
-    void RewardAgain()
+    void RewardAgain(double gold)
     {
         if (_rewarded) return;
         _rewarded = true;
         var inven = GameMgrUtil.info.invenInfo;
-        inven.AddBalance(Gold);
+        inven.AddBalance(gold);
         inven.AddGem(Gem);
     }
+
+    /// <summary>The advertisement's gold: the level's gold again, no more than any advertisement pays now.</summary>
+    double AdGold() => Math.Min(Gold, GameMgrUtil.info.AdsGoldCap());
 
     public void ProcEarnDisp() => StartEarning();
 
@@ -126,9 +134,10 @@ public sealed class LvUpMoneyPopup : GamePopup
     {
         StartEarning();
         _earnedDouble = true;
-        if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold * 2);
+        double again = AdGold();
+        if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold + again);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem * 2);
-        RewardAgain();
+        RewardAgain(again);
     }
 
     public void FinishEarnedMoneyTw()
@@ -154,6 +163,7 @@ public sealed class LvUpMoneyPopup : GamePopup
         p._goldLb = PopupKit.AmountRow(body, "Gold", "icon_gold", new Vector2(0, 22), PopupKit.Gold, 42);
         p._gemLb = PopupKit.AmountRow(body, "Gem", "icon_gem", new Vector2(0, -62), PopupKit.Gem, 42);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -215), new Vector2(240, 96), p.OnClickDoubleEarnBt);
+        p._doubleEarnLb = p._doubleEarnBt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -215), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
         var earned = EarnedUi.Build(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
         p._earnedMoneyUi = earned.Root;

@@ -12,7 +12,7 @@ namespace PitMerge.Game.Ui.Popups;
 /// <summary>
 /// The settings dialog: two switches that turn the sound off and the effects off (a switch that
 /// is on means off), kept in the preferences record; in the garage also the language, since a
-/// desktop player's language is not always the system's.
+/// desktop player's language is not always the system's, and the graphics quality.
 /// </summary>
 public class OptionLobbyPopup : GamePopup
 {
@@ -22,6 +22,7 @@ public class OptionLobbyPopup : GamePopup
     /// <summary>The language row (garage only: changing the language reloads the scene).</summary>
     public Entity? _langRow;
     public UILabel? _langLb;
+    GraphicsSettingRow? _graphics;
     SwitchBinding? _sound, _effect;
 
     protected static EtcInfo Etc => GameMgrUtil.info.etcInfo;
@@ -40,6 +41,7 @@ public class OptionLobbyPopup : GamePopup
         _desktop?.Show();
         _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
+        _graphics?.Show();
     }
 
     static LangType CurrentLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
@@ -123,9 +125,10 @@ public class OptionLobbyPopup : GamePopup
 
     /// <summary>
     /// The garage's settings hold every setting: grow the height by <see cref="DialogRows.RowStep"/>
-    /// for each row added (and <see cref="DialogRows.ButtonStep"/> for each line of buttons).
+    /// for each row added (<see cref="DialogRows.ButtonStep"/> for each line of buttons,
+    /// <see cref="DialogRows.NoteStep"/> for each note).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 700 + 2 * DialogRows.RowStep + 2 * DialogRows.ButtonStep);
+    public static readonly Vector2 Size = new(580, 700 + 2 * DialogRows.RowStep + DialogRows.RowStep + DialogRows.NoteStep + DialogRows.ButtonStep);
 
     /// <summary>Opens the list of backups above this dialog.</summary>
     static void OnClickBackupsBt()
@@ -141,6 +144,7 @@ public class OptionLobbyPopup : GamePopup
         p._desktop = DesktopSwitches.Add(rows);
         p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
         p._langLb = langLb;
+        p._graphics = GraphicsSettingRow.Add(rows);
         p._tutorialBt = rows.WideButton("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
         rows.Button("CopyCodeBt", PopupKit.Capt("ui_copy_code"), "bt_green", SaveCodeActions.CopyToClipboard);
         rows.Button("PasteCodeBt", PopupKit.Capt("ui_paste_code"), "bt_green", SaveCodeActions.PasteFromClipboard);

@@ -12,7 +12,7 @@ namespace PitMerge.Game.Ui.Popups.Kit;
 /// </summary>
 public sealed class DialogRows
 {
-    public const float RowStep = 112, ButtonStep = 100;
+    public const float RowStep = 112, ButtonStep = 100, NoteStep = 64;
     const float ButtonWidth = 224, ButtonHeight = 84, ButtonGap = 12;
 
     readonly Transform _body;
@@ -55,6 +55,17 @@ public sealed class DialogRows
         buttonLabel = bt.Transform.Find("Label")!.Entity.GetComponent<UILabel>()!;
         _y -= RowStep;
         return bt;
+    }
+
+    /// <summary>Up to two lines of small text under the row above it (what a setting does, when it applies).</summary>
+    public UILabel Note(string name, string text)
+    {
+        // Just under the previous row (96 high), in the gap to the next one and the extra step taken here.
+        var at = Next + new Vector2(0, RowStep - 96 / 2 - 4 - (NoteStep - 8) / 2);
+        var label = UiBuild.Label(_body, name, text, at, new Vector2(460, NoteStep - 8), 22, 3);
+        label.Multiline = true;
+        _y -= NoteStep;
+        return label;
     }
 
     /// <summary>A button on a line of its own, as wide as a row.</summary>

@@ -1,0 +1,198 @@
+#!/usr/bin/env bash
+# The game on the garage screen against a bare Raylib-cs window of the same size (bench/BareWindow),
+# one after the other in one run under a virtual display of its own, and their ratios:
+#   start to first frame (ms from the process's start: the game's first garage frame),
+#   CPU seconds per wall second (user + system, all threads, from /proc) focused, unfocused and
+#   minimised, and steady resident memory (RSS after the focused period).
+# The bare window is made with the game's anti-aliasing and focused frame rate (read from the game's
+# log), so the ratios show what the game adds on top of the window it asks for. Also shows that the
+# minimised game kept running: its saved alive moment moves on meanwhile.
+#
+# Usage: bench/compare.sh [SECONDS_PER_STATE]
+# Environment: GRAPHICS=auto|low|medium|high (the game's --graphics, default auto; empty: none given),
+# BENCH_DISPLAY (the display number to start Xvfb on, default 99), GAME_DLL (another build of the
+# game to measure, for example an older checkout's src/PitMerge.App/bin/Release/net10.0/PitMerge.dll). Minimising needs a window manager: openbox
+# (apt-get install openbox) is started. Focus moves to an xmessage window; minimising is xdotool
+# windowminimize; both programs are closed as a window manager's close box would.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+EACH="${1:-10}"
+GRAPHICS="${GRAPHICS-auto}"
+WORK="$(mktemp -d)"
+STARTED=()
+cleanup() { for p in "${STARTED[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$WORK"; }
+trap cleanup EXIT
+
+for tool in Xvfb openbox xdotool xmessage xprop python3; do
+  command -v "$tool" >/dev/null || { echo "compare: needs $tool" >&2; exit 1; }
+done
+dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
+dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
+GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"
+BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
+
+export DISPLAY=":${BENCH_DISPLAY:-99}"
+unset WAYLAND_DISPLAY
+Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & STARTED+=($!)
+sleep 1
+openbox >/dev/null 2>&1 & STARTED+=($!)
+for i in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q "window id" && break; sleep 0.1; done
+xmessage -geometry +700+100 "the other window" >/dev/null 2>&1 & STARTED+=($!)
+OTHER=$(xdotool search --sync --class xmessage | head -1)
+
+# CPU seconds per wall second of process $1 over $2 seconds.
+cpu() {
+  python3 - "$1" "$2" <<'PY'
+import os, sys, time
+pid, secs = sys.argv[1], float(sys.argv[2])
+tick = os.sysconf("SC_CLK_TCK")
+def used():
+    f = open(f"/proc/{pid}/stat").read().rsplit(")", 1)[1].split()
+    return (int(f[11]) + int(f[12])) / tick
+c0, t0 = used(), time.monotonic()
+time.sleep(secs)
+print(f"{(used() - c0) / (time.monotonic() - t0):.3f}")
+PY
+}
+
+# Resident memory of process $1 in MB.
+rss() { awk '/^VmRSS:/ { printf "%.1f\n", $2 / 1024 }' "/proc/$1/status"; }
+
+# Asks window $1 to close (WM_DELETE_WINDOW, as a close box does).
+close_window() {
+  python3 - "$1" <<'PY'
+import ctypes, ctypes.util, sys
+x = ctypes.CDLL(ctypes.util.find_library("X11"))
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+x.XFlush.argtypes = [ctypes.c_void_p]
+x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+d = x.XOpenDisplay(None)
+win = int(sys.argv[1])
+ev = (ctypes.c_long * 24)()
+# XClientMessageEvent: type, serial, send_event, display, window, message_type, format, data.l[5]
+ev[0] = 33; ev[2] = 1; ev[3] = d; ev[4] = win
+ev[5] = x.XInternAtom(d, b"WM_PROTOCOLS", 0); ev[6] = 32; ev[7] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+x.XSendEvent(d, win, 0, 0, ev)
+x.XFlush(d)
+x.XCloseDisplay(d)
+PY
+}
+
+# The game's saved alive moment (local ticks), or 0.
+alive() {
+  python3 - "$1" <<'PY'
+import sqlite3, sys
+try:
+    row = sqlite3.connect(f"file:{sys.argv[1]}?mode=ro", uri=True).execute("SELECT value FROM prefs WHERE key='aliveTime'").fetchone()
+    print(int(row[0]) if row else 0)
+except Exception:
+    print(0)
+PY
+}
+
+# The game's frame count as its layout file last gave it (0 for the bare window, which writes none).
+frame() { python3 -c 'import json,sys
+try: print(json.load(open(sys.argv[1]))["frame"])
+except Exception: print(0)' "$WORK/layout.json"; }
+
+# Prints "focused unfocused minimised rss moved fps" for process $1 with window $2 after a settling
+# wait of $3 seconds (moved: seconds the game's alive moment advanced while minimised; fps: the
+# game's frames a second while focused, from its layout file).
+measure() {
+  local pid=$1 wid=$2 f u m r a0 a1 n0 n1
+  sleep "$3"
+  xdotool windowactivate --sync "$wid"; sleep 2
+  n0=$(frame); f=$(cpu "$pid" "$EACH"); n1=$(frame); r=$(rss "$pid")
+  xdotool windowactivate --sync "$OTHER"; sleep 2; u=$(cpu "$pid" "$EACH")
+  xdotool windowminimize --sync "$wid"; sleep 2
+  a0=$(alive "$WORK/data/prefs.db"); m=$(cpu "$pid" "$EACH"); a1=$(alive "$WORK/data/prefs.db")
+  xdotool windowactivate --sync "$wid"; sleep 1
+  echo "$f $u $m $r $(( (a1 - a0) / 10000000 )) $(( (n1 - n0) / EACH ))"
+}
+
+# Waits for process $1's window and prints its id.
+window_of() {
+  local i
+  for i in $(seq 1 300); do
+    xdotool search --pid "$1" 2>/dev/null | head -1 && return 0
+    kill -0 "$1" 2>/dev/null || { echo "compare: process $1 ended before its window appeared" >&2; return 1; }
+    sleep 0.1
+  done
+  echo "compare: no window from process $1" >&2; return 1
+}
+
+# Waits for process $1 to end after its window was asked to close.
+finish() {
+  local i
+  for i in $(seq 1 300); do kill -0 "$1" 2>/dev/null || return 0; sleep 0.1; done
+  echo "compare: process $1 did not end" >&2; kill "$1"
+}
+
+# The game, at the garage of a fresh save. Its first garage frame comes from its --stats report
+# (firstGarageFrameMs) when it has one, else from the first layout file that shows the garage.
+GRAPHICS_ARGS=()
+[ -n "$GRAPHICS" ] && GRAPHICS_ARGS=(--graphics "$GRAPHICS")
+dotnet "$GAME" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & GPID=$!; STARTED+=($GPID)
+GSTART=$(date +%s%N)
+GLAYOUT=""
+for i in $(seq 1 3000); do
+  if grep -q 'LobbyUi/Actions/BuyPartBt"' "$WORK/layout.json" 2>/dev/null; then GLAYOUT=$(( ($(date +%s%N) - GSTART) / 1000000 )); break; fi
+  kill -0 "$GPID" 2>/dev/null || { echo "compare: the game ended before the garage showed" >&2; exit 1; }
+  sleep 0.01
+done
+GWIN=$(window_of "$GPID")
+read -r GF GU GM GR MOVED GFPS < <(measure "$GPID" "$GWIN" 6)
+close_window "$GWIN"; finish "$GPID"
+LINE=$(grep -m1 "graphics: " "$WORK/data/pitmerge.log" || true)
+
+# The bare window, made as the game made its own.
+BARE_ARGS=()
+case "$LINE" in *"anti-aliasing off"*) BARE_ARGS+=(--no-msaa) ;; esac
+CAP=$(sed -n 's/.*frame rate cap \([0-9][0-9]*\).*/\1/p' <<<"$LINE")
+BARE_ARGS+=(--fps "${CAP:-60}")
+dotnet "$BARE" "${BARE_ARGS[@]}" >"$WORK/bare.json" 2>/dev/null & BPID=$!; STARTED+=($BPID)
+BWIN=$(window_of "$BPID")
+read -r BF BU BM BR _ _ < <(measure "$BPID" "$BWIN" 2)
+close_window "$BWIN"; finish "$BPID"
+
+python3 - "$WORK/stats.json" "$WORK/bare.json" "$GLAYOUT" "$GF" "$GU" "$GM" "$GR" "$BF" "$BU" "$BM" "$BR" "$MOVED" "$EACH" "$(nproc)" "$(cut -d' ' -f1 /proc/loadavg)" "$LINE" "${BARE_ARGS[*]}" "$GFPS" <<'PY'
+import json, sys
+stats_path, bare_path, glayout = sys.argv[1:4]
+gf, gu, gm, gr, bf, bu, bm, br = map(float, sys.argv[4:12])
+moved, each, cores, load, line, bare_args, gfps = sys.argv[12:]
+try:
+    stats = json.load(open(stats_path))
+except Exception:
+    stats = {}
+g_first = stats.get("firstGarageFrameMs")
+source = "its --stats"
+if g_first is None:
+    g_first, source = (float(glayout) if glayout else float("nan")), "its first garage layout, up to 0.1 s late"
+try:
+    b_first = json.loads(open(bare_path).read().strip().splitlines()[-1])["firstFrameMs"]
+except Exception:
+    b_first = float("nan")
+print(f"game: {line.split('INFO ', 1)[-1] if line else 'no graphics line in its log (an older build: 4x anti-aliasing at 60)'}")
+print(f"bare Raylib-cs window 540 x 960: {bare_args}")
+print(f"{each} s per state, {cores} cores, load {load}; the game's first garage frame from {source}")
+import re
+cap = re.search(r"frame rate cap (\d+)", line)
+rate = int(cap.group(1)) if cap else 60
+busy = int(gfps) < 0.9 * rate
+print(f"focused, the game drew about {gfps} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else "")
+      + (f"; {1000 * gf / int(gfps):.0f} ms of CPU a frame" if int(gfps) > 0 else ""))
+print(f"{'':26}{'game':>10}{'bare':>10}{'ratio':>8}")
+def row(name, g, b, fmt):
+    ratio = g / b if b else float("nan")
+    print(f"{name:26}{g:>10{fmt}}{b:>10{fmt}}{ratio:>8.2f}")
+row("start to first frame (ms)", g_first, b_first, ".0f")
+row("CPU focused (cores)", gf, bf, ".3f")
+row("CPU unfocused (cores)", gu, bu, ".3f")
+row("CPU minimised (cores)", gm, bm, ".3f")
+row("steady RSS (MB)", gr, br, ".1f")
+print(f"game unfocused / focused: {gu / gf:.2f} (goal at most 0.25); minimised / focused: {gm / gf:.3f}")
+print(f"while minimised the game kept running: its alive moment moved {moved} s")
+PY
