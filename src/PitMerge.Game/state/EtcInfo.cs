@@ -61,7 +61,7 @@ public sealed class EtcInfo
         SaveDataToLocal();
     }
 
-    /// <summary>Settings' "see the tutorial again": the same steps from the first, whatever was done before.</summary>
+    /// <summary>Settings' "Replay tutorial": the same steps from the first, whatever was done before.</summary>
     public void ShowTutorialAgain()
     {
         if (IsOpendTutorial) return;

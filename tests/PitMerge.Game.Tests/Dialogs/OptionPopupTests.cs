@@ -115,6 +115,23 @@ public sealed class OptionPopupTests : IDisposable
         Assert.Equal(BtResultType.kCancel, log.Last);
     }
 
+    [Fact]
+    public void TheBackupsListClosesByItsButtonAndByBackLeavingTheSettingsOpen()
+    {
+        var log = new CloseLog();
+        var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup, null, log.On);
+        foreach (bool byButton in new[] { true, false })
+        {
+            var list = _f.Open<BackupsPopup>(PopupType.BackupsPopup);
+            if (byButton) list.OnClickCloseBt(); else _f.Back();
+            _f.Frame();
+            Assert.Same(settings, Assert.Single(_f.Pm.popupIdxTable.Values));
+            Assert.Empty(log.Calls);
+        }
+        _f.Back();
+        Assert.Equal(BtResultType.kCancel, log.Last);
+    }
+
     [Theory]
     [InlineData(true, GameEventType.Restart)]
     [InlineData(false, GameEventType.GoToLobby)]

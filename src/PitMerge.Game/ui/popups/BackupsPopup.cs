@@ -82,12 +82,16 @@ public class BackupsPopup : GamePopup
     public void OnClickCloseBt()
     {
         PopupKit.PlayClickSound();
-        OnClickBackBt();
+        ProcHide(BtResultType.kCancel, null);
     }
 
+    /// <summary>
+    /// The back key closes the list only while it is on top: it always opens above the settings,
+    /// and a confirmation or message may stand above it.
+    /// </summary>
     public override void OnClickBackBt()
     {
-        if (PopupManager.Instance?.ExistPopup(_popupIdx) == true) return;
+        if (PopupManager.Instance?.TopPopup() != this) return;
         ProcHide(BtResultType.kCancel, null);
     }
 

@@ -128,7 +128,7 @@ public class OptionLobbyPopup : GamePopup
     /// for each row added (<see cref="DialogRows.ButtonStep"/> for each line of buttons,
     /// <see cref="DialogRows.NoteStep"/> for each note).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 700 + 2 * DialogRows.RowStep + DialogRows.RowStep + DialogRows.NoteStep + DialogRows.ButtonStep);
+    public static readonly Vector2 Size = new(580, 140 + 6 * DialogRows.RowStep + DialogRows.NoteStep + 2 * DialogRows.ButtonStep);
 
     /// <summary>Opens the list of backups above this dialog.</summary>
     static void OnClickBackupsBt()
@@ -145,10 +145,10 @@ public class OptionLobbyPopup : GamePopup
         p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
         p._langLb = langLb;
         p._graphics = GraphicsSettingRow.Add(rows);
-        p._tutorialBt = rows.WideButton("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
+        p._tutorialBt = rows.Button("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
+        rows.Button("BackupsBt", PopupKit.Capt("ui_backups"), "bt_blue", OnClickBackupsBt);
         rows.Button("CopyCodeBt", PopupKit.Capt("ui_copy_code"), "bt_green", SaveCodeActions.CopyToClipboard);
         rows.Button("PasteCodeBt", PopupKit.Capt("ui_paste_code"), "bt_green", SaveCodeActions.PasteFromClipboard);
-        rows.Button("BackupsBt", PopupKit.Capt("ui_backups"), "bt_blue", OnClickBackupsBt);
         rows.Finish();
         return root;
     }

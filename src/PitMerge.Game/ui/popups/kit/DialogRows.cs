@@ -12,7 +12,7 @@ namespace PitMerge.Game.Ui.Popups.Kit;
 /// </summary>
 public sealed class DialogRows
 {
-    public const float RowStep = 112, ButtonStep = 100, NoteStep = 64;
+    public const float RowStep = 104, ButtonStep = 100, NoteStep = 64;
     const float ButtonWidth = 224, ButtonHeight = 84, ButtonGap = 12;
 
     readonly Transform _body;
