@@ -7,7 +7,7 @@ namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
 /// Lays a dialog's rows from the top down: full-width rows (switches, a labelled button) one under
-/// another, wide buttons, and buttons two to a line. A dialog that grows a setting adds one call here instead of
+/// another, and buttons two to a line. A dialog that grows a setting adds one call here instead of
 /// working out coordinates.
 /// </summary>
 public sealed class DialogRows
@@ -66,14 +66,6 @@ public sealed class DialogRows
         label.Multiline = true;
         _y -= NoteStep;
         return label;
-    }
-
-    /// <summary>A button on a line of its own, as wide as a row.</summary>
-    public UIButton WideButton(string name, string text, string sprite, Action onClick)
-    {
-        var bt = UiBuild.Button(_body, name, sprite, text, Next, new Vector2(400, ButtonHeight), 4, onClick, 30);
-        _y -= ButtonStep;
-        return bt;
     }
 
     /// <summary>A button in the next half line: the first of a pair goes left, the second right.</summary>
