@@ -78,10 +78,16 @@ public static class Program
         // as that run left it; the copy is read first, because opening the store touches its files.
         string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(dataDir, "cache", "graphics.txt");
         var graphicsHint = options.Headless ? null : GraphicsHint.Read(hintFile, storeFile);
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
         var opening = Task.Run(() => OpenPrefs(storeFile));
-        try { return Run(options, dataDir, opening, graphicsHint); }
+        // The start's backup follows on the same worker, before anything can write to the store (its Prefs are set once both are done).
+        var backingUp = options.RunsTheGame
+            ? opening.ContinueWith(o => PitMerge.Game.GameBoot.BackUpAtStart(o.Result, host.WallClock.UtcNow), TaskContinuationOptions.OnlyOnRanToCompletion)
+            : null;
+        try { return Run(options, host, dataDir, opening, backingUp, graphicsHint); }
         finally
         {
+            try { backingUp?.Wait(); } catch (AggregateException) { }
             bool opened;
             try { opening.Wait(); opened = true; }
             catch (AggregateException) { opened = false; }   // the start said why
@@ -112,9 +118,9 @@ public static class Program
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
     }
 
-    static int Run(AppOptions options, string dataDir, Task<SqlitePreferenceStore> opening, IPreferenceStore? graphicsHint)
+    static int Run(AppOptions options, Host host, string dataDir, Task<SqlitePreferenceStore> opening,
+        Task<PitMerge.Game.Core.Persistence.StoreBackups>? backingUp, IPreferenceStore? graphicsHint)
     {
-        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
         using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
@@ -130,7 +136,6 @@ public static class Program
         // no window (the tables, the registrations) is made ready meanwhile.
         Action start;
         Action? prepare = null;
-        bool backups = false;
         if (options.ViewUiGallery)
         {
             Gallery.UiGallery.Register(host);
@@ -159,7 +164,6 @@ public static class Program
                 CheckTables(host.Content.Root, dataDir, host.Templates);
                 PitMerge.Game.GameBoot.Register(host);
             };
-            backups = true;
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
 
@@ -172,8 +176,8 @@ public static class Program
         {
             prepare?.Invoke();
             var store = opening.GetAwaiter().GetResult();
+            if (backingUp != null) PitMerge.Game.GameBoot.KeepBackups(host, backingUp.GetAwaiter().GetResult());
             host.Prefs = store;
-            if (backups) PitMerge.Game.GameBoot.KeepBackups(host, store);
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
         else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening),
@@ -317,7 +321,7 @@ public static class Program
     {
         int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
         // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
-        bool game = !options.ViewUiGallery && !options.Placeholder && options.ViewPopup == null && options.ViewTrack == null;
+        bool game = options.RunsTheGame;
         var window = new RaylibWindow(host, new WindowOptions
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,

@@ -6,14 +6,19 @@ namespace PitMerge.Engine.Rendering;
 /// from the copy at once instead of waiting for the store to open, but only while the store's files are
 /// exactly as that run left them: a store changed since (a restored backup, an imported save, a run that
 /// ended without closing it, another program) makes the start wait for the store itself, as without a copy.
+/// Call it before the store is opened: opening touches its files.
 /// </summary>
 public static class GraphicsHint
 {
     const string Header = "pitmerge graphics 2";
 
-    /// <summary>The copy as a store holding the two values, or null when there is none to trust.</summary>
+    /// <summary>
+    /// The copy as a store holding the two values, or null when there is none to trust. A new player's
+    /// start (no store file yet) needs none: nothing is stored, so the answer is an empty store.
+    /// </summary>
     public static IPreferenceStore? Read(string hintFile, string storeFile)
     {
+        if (!File.Exists(storeFile) && !File.Exists(storeFile + "-wal")) return new MemoryPreferenceStore();
         string[] lines;
         try { lines = File.ReadAllLines(hintFile); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }

@@ -31,7 +31,10 @@ public sealed class GraphicsHintTests : IDisposable
     [Fact]
     public void TheNextStartMakesItsWindowFromTheCopyAsItWouldFromTheStore()
     {
-        Assert.Null(GraphicsHint.Read(HintFile, StoreFile));   // a first start has none: the window waits for the store
+        // A new player's first start: nothing is stored yet, so nothing needs waiting for.
+        var none = GraphicsHint.Read(HintFile, StoreFile);
+        Assert.Equal(new GraphicsSettings(false, 30), new Host().Graphics.BeforeWindow(none, () => true));
+        Assert.Equal(new GraphicsSettings(true, 0), new Host().Graphics.BeforeWindow(none, () => false));
         Run(store => new Host(new HostOptions { Prefs = store }).Graphics.WindowOpened(Software, msaa: false));
         var copy = GraphicsHint.Read(HintFile, StoreFile);
         Assert.NotNull(copy);
@@ -58,10 +61,12 @@ public sealed class GraphicsHintTests : IDisposable
         Run(_ => { });
         File.WriteAllText(StoreFile + "-wal", "an unfinished write");
         Assert.Null(GraphicsHint.Read(HintFile, StoreFile));
-        File.Delete(StoreFile + "-wal");
 
+        // The store gone (the player deleted it): a new player's start, whatever the copy says.
         File.Delete(StoreFile);
-        Assert.Null(GraphicsHint.Read(HintFile, StoreFile));
+        Assert.Null(GraphicsHint.Read(HintFile, StoreFile));   // its log alone is still a store to open
+        File.Delete(StoreFile + "-wal");
+        Assert.Equal(0, ((MemoryPreferenceStore)GraphicsHint.Read(HintFile, StoreFile)!).Count);
     }
 
     [Theory]
