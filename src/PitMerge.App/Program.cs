@@ -366,6 +366,8 @@ public static class Program
             return true;
         });
         bool started = false;
+        // The fonts go up to the GL first: the worker may still be busy, and the upload needs nothing of its.
+        if (uiPass != null) window.Opened += () => uiPass.UploadFonts(host);
         window.Opened += () => started = readying.GetAwaiter().GetResult();
         if (uiPass != null) window.Opened += () => uiPass.Load(host);
         window.Opened += () => { if (!started) start(); };
