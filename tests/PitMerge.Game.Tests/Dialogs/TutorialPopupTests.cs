@@ -44,6 +44,7 @@ public sealed class TutorialPopupTests : IDisposable
         Assert.Equal(("tuto_5", 4), (p.currId, ActivePage(p)));
         Assert.True(p.IsLastStep);
         Assert.Equal("OK", p._okLb.Text);
+        Assert.Equal("bt_green", ((Engine.UI.UISprite)p._okBt!.Target!).SpriteName);   // shown at once, not at the next press
         Next();                                                  // the last step has no next: it stays
         Assert.Equal(("tuto_5", 4), (p.currId, ActivePage(p)));
         Assert.Equal(ResourceMgr.GetCapt("tuto_5_desc"), p._descLb.Text);
