@@ -111,7 +111,7 @@ public sealed class LayoutReport
             ["widgets"] = widgets,
             ["dialogs"] = dialogs,
         };
-        var json = JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(doc, ReportJson.Default.DictionaryStringObject);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);

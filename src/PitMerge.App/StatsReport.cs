@@ -90,7 +90,7 @@ public sealed class StatsReport
         };
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(full, JsonSerializer.Serialize(doc, ReportJson.Default.DictionaryStringObject));
     }
 
     static Dictionary<string, double> Summary(TimingSummary s) => new()

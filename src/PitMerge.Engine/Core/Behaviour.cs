@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace PitMerge.Engine;
 
@@ -7,6 +8,9 @@ namespace PitMerge.Engine;
 /// OnDisable as it turns on and off, Start once before its first Update, then the per-frame and
 /// per-step callbacks. Timed sequences and delayed calls die with it.
 /// </summary>
+// The host looks up which per-frame callbacks a behaviour overrides (Host.OverridesOf); the
+// annotation keeps those methods findable in a trimmed or native build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     bool _enabled = true;

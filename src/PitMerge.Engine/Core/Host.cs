@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -303,7 +304,7 @@ public sealed class Host
 
     static readonly Dictionary<Type, (bool update, bool fixd, bool late)> Overrides = new();
 
-    static (bool, bool, bool) OverridesOf(Type t)
+    static (bool, bool, bool) OverridesOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (Overrides)
         {
@@ -316,6 +317,7 @@ public sealed class Host
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Behaviour's own annotation keeps every behaviour's methods.")]
     internal void Register(Component c)
     {
         if (c is not Behaviour b) return;

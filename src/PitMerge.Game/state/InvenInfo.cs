@@ -81,7 +81,7 @@ public sealed class InvenInfo : QuestSubject
 
     void SaveWaitParts()
     {
-        if (_waitParts.Count > 0) SaveMgr.SaveString(kWaitParts, JsonSerializer.Serialize(_waitParts.ToArray()));
+        if (_waitParts.Count > 0) SaveMgr.SaveString(kWaitParts, JsonSerializer.Serialize(_waitParts.ToArray(), WaitPartsJson.Default.StringArray));
         else SaveMgr.DeleteValue(kWaitParts);
     }
 
@@ -101,7 +101,7 @@ public sealed class InvenInfo : QuestSubject
         if (text == NotText) problem = "the stored value is not text";
         else
         {
-            try { ids = JsonSerializer.Deserialize<string?[]>(text); }
+            try { ids = JsonSerializer.Deserialize(text, WaitPartsJson.Default.StringArray); }
             catch (JsonException e) { problem = e.Message; }
         }
         int unknown = 0;
