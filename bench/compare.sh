@@ -11,7 +11,8 @@
 # Usage: bench/compare.sh [SECONDS_PER_STATE]
 # Environment: GRAPHICS=auto|low|medium|high (the game's --graphics, default auto; empty: none given),
 # BENCH_DISPLAY (the display number to start Xvfb on, default 99), GAME_DLL (another build of the
-# game to measure, for example an older checkout's src/PitMerge.App/bin/Release/net10.0/PitMerge.dll). Minimising needs a window manager: openbox
+# game to measure, for example an older checkout's src/PitMerge.App/bin/Release/net10.0/PitMerge.dll,
+# or a native executable such as tools/publish-native.sh's artifacts/native/PitMerge). Minimising needs a window manager: openbox
 # (apt-get install openbox) is started. Focus moves to an xmessage window; minimising is xdotool
 # windowminimize; both programs are closed as a window manager's close box would.
 set -euo pipefail
@@ -29,6 +30,7 @@ done
 dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
 dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
 GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"
+GAME_RUN=(dotnet "$GAME"); [[ "$GAME" == *.dll ]] || GAME_RUN=("$GAME")  # a native build runs by itself
 BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
 export DISPLAY=":${BENCH_DISPLAY:-99}"
@@ -135,7 +137,7 @@ finish() {
 # (firstGarageFrameMs) when it has one, else from the first layout file that shows the garage.
 GRAPHICS_ARGS=()
 [ -n "$GRAPHICS" ] && GRAPHICS_ARGS=(--graphics "$GRAPHICS")
-dotnet "$GAME" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & GPID=$!; STARTED+=($GPID)
+"${GAME_RUN[@]}" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & GPID=$!; STARTED+=($GPID)
 GSTART=$(date +%s%N)
 GLAYOUT=""
 for i in $(seq 1 3000); do

@@ -7,6 +7,7 @@
 #   steady memory    resident MB after SECONDS of the garage (the game's --stats sample), and the managed heap
 #
 # Usage: bench/startup-memory.sh [RUNS] [SECONDS]   (defaults 5 and 10)
+# GAME_DLL measures another build: a PitMerge.dll, or a native executable (tools/publish-native.sh).
 # Uses $DISPLAY when set, else starts Xvfb on :${BENCH_DISPLAY:-99}. Each game run starts from an
 # empty data folder, a new player; with WARM=1 the data folder's cache/ (fonts, music, the table
 # check) made by the first run is kept for the others, as on a player's second start.
@@ -22,6 +23,7 @@ trap cleanup EXIT
 dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
 dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
 GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"  # GAME_DLL: another build to measure
+GAME_RUN=(dotnet "$GAME"); [[ "$GAME" == *.dll ]] || GAME_RUN=("$GAME")  # a native executable runs by itself
 BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
 if [ -z "${DISPLAY:-}" ]; then
@@ -35,7 +37,7 @@ for i in $(seq "$RUNS"); do
   data="$WORK/data"
   if [ "${WARM:-0}" = 1 ] && [ -d "$data" ]; then find "$data" -mindepth 1 -maxdepth 1 ! -name cache -exec rm -rf {} +; else rm -rf "$data"; fi
   dotnet "$BARE" --frames "$FRAMES" >"$WORK/bare.json" 2>/dev/null
-  dotnet "$GAME" --frames "$FRAMES" --stats "$WORK/game.json" --data-dir "$data" >/dev/null 2>&1
+  "${GAME_RUN[@]}" --frames "$FRAMES" --stats "$WORK/game.json" --data-dir "$data" >/dev/null 2>&1
   python3 - "$WORK" <<'PY'
 import json, sys
 w = sys.argv[1]
@@ -43,11 +45,11 @@ b = json.load(open(f"{w}/bare.json")); g = json.load(open(f"{w}/game.json"))
 with open(f"{w}/window.tsv", "a") as f:
     f.write(f"{b['firstFrameMs']}\t{b['rssMb']}\t{g['firstFrameMs']}\t{g['firstGarageFrameMs']}\t{g['rssMb']}\t{g['managedHeapMb']}\n")
 PY
-  python3 - "$GAME" "$BARE" "$data" >>"$WORK/headless.tsv" <<'PY'
+  python3 - "$BARE" "$data" "${GAME_RUN[@]}" >>"$WORK/headless.tsv" <<'PY'
 import subprocess, sys, time
 def wall(cmd):
     t0 = time.monotonic(); subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True); return time.monotonic() - t0
-print(f"{wall(['dotnet', sys.argv[2], '--exit'])}\t{wall(['dotnet', sys.argv[1], '--headless', '--frames', '1', '--data-dir', sys.argv[3] + '-headless'])}")
+print(f"{wall(['dotnet', sys.argv[1], '--exit'])}\t{wall(sys.argv[3:] + ['--headless', '--frames', '1', '--data-dir', sys.argv[2] + '-headless'])}")
 PY
 done
 

@@ -7,19 +7,28 @@ static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "PitMerge.dll");
 
+    /// <summary>
+    /// How the game is started: `dotnet PitMerge.dll` from the test's output, or, with
+    /// PITMERGE_TEST_GAME naming an executable (a native build from tools/publish-native.sh), that
+    /// executable, so the same sessions can be played against another build.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var other = Environment.GetEnvironmentVariable("PITMERGE_TEST_GAME");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(other) ? "dotnet" : Path.GetFullPath(other))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (string.IsNullOrEmpty(other)) psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.FileName = "dotnet";
-        psi.ArgumentList.Add(AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = StartInfo(args);
         if (env != null) foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -35,10 +44,7 @@ static class AppProcess
     /// <summary>Starts the game headless and leaves it running; its output is read and dropped.</summary>
     public static Process StartHeadless(IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppDll);
-        psi.ArgumentList.Add("--headless");
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = StartInfo(args.Prepend("--headless"));
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

@@ -193,8 +193,7 @@ public class MachineTroubleTests
         var db = Path.Combine(disk.Path, "prefs.db");
 
         // The disk fills while the game runs; the quit's save (on SIGTERM) cannot be written.
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { AppProcess.AppDll, "--headless", "--data-dir", disk.Path }) psi.ArgumentList.Add(a);
+        var psi = AppProcess.StartInfo(["--headless", "--data-dir", disk.Path]);
         using var game = Process.Start(psi)!;
         var stderr = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();

@@ -39,11 +39,7 @@ sealed class GameWindow : IDisposable
     public static GameWindow Start(VirtualDisplay display, string dataDir, (int w, int h)? windowSize, params string[] args)
     {
         Directory.CreateDirectory(dataDir);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(AppProcess.AppDll);
+        var psi = AppProcess.StartInfo([]);
         var layout = Path.Combine(dataDir, "layout.json");
         var stats = Path.Combine(dataDir, "stats.json");
         File.Delete(layout);
