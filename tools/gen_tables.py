@@ -35,6 +35,11 @@ PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.85, 6.3, 6.4
 # Early fields a little under the player's stats (short races, the win comes with the stats), the
 # later ones (7 to 10 and the championship) a tenth over: measured with the bot, see the design notes.
 RIVAL_MARGIN = [0.95] * 6 + [1.1] * 5
+# Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
+# LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
+# car) keep coming through the second week instead of stalling at about level 33 on day 8.
+LATE_LEVELS_FROM = 28
+LATE_LEVEL_GROWTH = 1.04
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start.
 LAPS = [3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5]
@@ -53,6 +58,9 @@ def trial_list(option, kind, default):
 
 
 RIVAL_MARGIN = trial_list("--margin", float, RIVAL_MARGIN)
+if "--late-levels" in sys.argv:  # trial: "FROM,GROWTH"
+    _from, _growth = sys.argv[sys.argv.index("--late-levels") + 1].split(",")
+    LATE_LEVELS_FROM, LATE_LEVEL_GROWTH = int(_from), float(_growth)
 LAPS = trial_list("--laps", int, LAPS)
 RIVAL_SPREAD = trial_list("--spread", float, RIVAL_SPREAD)
 PLAYER_SPEED_AT_TARGET = trial_list("--top", int, PLAYER_SPEED_AT_TARGET)
@@ -100,6 +108,8 @@ def buy_part_index(level):
 def level_max_exp(level):
     if level >= LEVELS:
         return 0
+    if level > LATE_LEVELS_FROM:
+        return int(round(level_max_exp(LATE_LEVELS_FROM) * LATE_LEVEL_GROWTH ** (level - LATE_LEVELS_FROM)))
     return int(round(6 * 1.28 ** (level - 1) + 4 * (level - 1)))
 
 
