@@ -36,9 +36,9 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 485, 640, 744, 766]
 PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.7, 7.4, 8.86, 8.9]
 # Early fields a little under the player's stats (short races, the win comes with the stats);
-# grand prix 7 a tenth over; 8 a little under and 9, 10 and the championship just under the car at
-# their target time: the late races now go to the better car (measured with the bot).
-RIVAL_MARGIN = [0.95] * 6 + [1.1, 0.93, 0.97, 0.97, 0.97]
+# grand prix 7 a tenth over, 8 a little under, 9 at the car of its target time and 10 and the
+# championship 5 % under (the car stops growing at about day 14): measured with the bot.
+RIVAL_MARGIN = [0.95] * 6 + [1.1, 0.93, 1.0, 0.95, 0.95]
 # Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
 # LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
 # car) keep coming through the second week instead of stalling at about level 33 on day 8.
@@ -47,7 +47,7 @@ LATE_LEVEL_GROWTH = 1.04
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start (at grand prix 10 a car 30 % over
 # the field won half of its ten-lap races and a fifth of its five-lap ones).
-LAPS = [3, 3, 3, 4, 4, 4, 4, 7, 8, 10, 10]
+LAPS = [3, 3, 3, 4, 4, 4, 4, 7, 10, 10, 10]
 # The slowest rival of each field as a share of its fastest (speed and cornering alike).
 RIVAL_SPREAD = [0.86] * 11
 
