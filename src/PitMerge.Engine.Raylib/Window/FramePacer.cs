@@ -4,8 +4,9 @@ namespace PitMerge.Engine.Raylib;
 
 /// <summary>
 /// Paces the window loop and measures its frames. Focused, the window runs at the game's frame
-/// rate (at most the graphics quality's cap); behind other windows it draws ten frames a second; minimised it draws nothing and
-/// ticks ten times a second. The game simulates at full speed in every case: a longer frame
+/// rate (at most the graphics quality's cap); behind other windows it draws a sixth of that (ten frames a second at 60,
+/// five at 30, so the background costs the same share of the focused game whatever the quality); minimised it draws
+/// nothing and ticks ten times a second. The game simulates at full speed in every case: a longer frame
 /// simply runs more fixed steps. The pacer sleeps instead of spinning, so a slow rate costs
 /// almost nothing, and each frame's time is measured from the previous one so that no time is
 /// lost or gained when the rate changes.
@@ -13,6 +14,7 @@ namespace PitMerge.Engine.Raylib;
 public sealed class FramePacer
 {
     public const int UnfocusedFps = 10;
+    public const int MinUnfocusedFps = 5;
     public const int MinimisedTicksPerSecond = 10;
 
     readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -24,7 +26,9 @@ public sealed class FramePacer
         if (minimised) return (MinimisedTicksPerSecond, false);
         int full = targetFps > 0 ? targetFps : 60;
         if (capFps > 0) full = Math.Min(full, capFps);
-        return focused ? (full, true) : (Math.Min(full, UnfocusedFps), true);
+        if (focused) return (full, true);
+        int background = Math.Clamp(full / 6, MinUnfocusedFps, UnfocusedFps);
+        return (Math.Min(full, background), true);
     }
 
     /// <summary>Seconds since the previous frame began (the time this frame must simulate).</summary>

@@ -189,9 +189,18 @@ public sealed class LanguageAndInfoPopupTests : IDisposable
     {
         _f.Info.SetGamePageType(page);
         var settings = _f.Open<OptionLobbyPopup>(PopupType.OptionLobbyPopup);
-        Assert.Equal(offered, settings._langRow!.ActiveSelf);
+        Assert.True(settings._langRow!.ActiveSelf);   // the row stays in a race: no hole in the dialog
+        Assert.Equal(offered, settings._langBt!.IsEnabled);
         Assert.Equal("English", settings._langLb!.Text);
-        if (!offered) return;
+        if (!offered)
+        {
+            ((PitMerge.Engine.UI.IUIPointerHandler)settings._langBt).OnPointerClick();
+            _f.Frame();
+            var msg = (MsgPopup)_f.Pm.popupIdxTable.Values.Single(p => p is MsgPopup);
+            Assert.Equal("The language can be changed in the garage, not during a race.", msg._contentLb!.Text);
+            Assert.DoesNotContain(_f.Pm.popupIdxTable.Values, p => p is LanguagePopup);
+            return;
+        }
         settings.OnClickLanguageBt();
         _f.Frame();
         var list = (LanguagePopup)_f.Pm.popupIdxTable.Values.Single(p => p is LanguagePopup);

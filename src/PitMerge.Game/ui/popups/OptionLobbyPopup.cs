@@ -19,8 +19,9 @@ public class OptionLobbyPopup : GamePopup
     public UILabel? _nameLb;
     public UIToggle? _soundToggle;
     public UIToggle? _effectToggle;
-    /// <summary>The language row (garage only: changing the language reloads the scene).</summary>
+    /// <summary>The language row: its button works in the garage only (changing the language reloads the scene).</summary>
     public Entity? _langRow;
+    public UIButton? _langBt;
     public UILabel? _langLb;
     GraphicsSettingRow? _graphics;
     SwitchBinding? _sound, _effect;
@@ -39,9 +40,16 @@ public class OptionLobbyPopup : GamePopup
         base.SetupDialog();
         ShowSwitches();
         _desktop?.Show();
-        _langRow?.SetActive(GameMgrUtil.info.gamePageType == GamePageType.Lobby);
+        // In a race the row stays (no hole in the dialog) with its button greyed; a tap says where it works.
+        if (_langBt != null) _langBt.IsEnabled = GameMgrUtil.info.gamePageType == GamePageType.Lobby;
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
         _graphics?.Show();
+    }
+
+    void OnClickLanguageDisabled()
+    {
+        PopupKit.PlayClickSound();
+        ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_lang_in_garage", "language", null);
     }
 
     static LangType CurrentLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
@@ -142,7 +150,9 @@ public class OptionLobbyPopup : GamePopup
         var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", Size, out var body, out var rows);
         var p = root.GetComponent<OptionLobbyPopup>()!;
         p._desktop = DesktopSwitches.Add(rows);
-        p._langRow = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb).Transform.Parent!.Entity;
+        p._langBt = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb);
+        p._langBt.OnClickDisabled += p.OnClickLanguageDisabled;
+        p._langRow = p._langBt.Transform.Parent!.Entity;
         p._langLb = langLb;
         p._graphics = GraphicsSettingRow.Add(rows);
         p._tutorialBt = rows.Button("TutorialBt", PopupKit.Capt("ui_tutorial_again"), "bt_blue", p.OnClickTutorialBt);
