@@ -24,6 +24,7 @@ internal static unsafe class CoverageTexture
             : "libGL.so.1";
         if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var fn))
             return (delegate* unmanaged<int, int, int*, void>)fn;
+        Log.Info($"UI: no glTexParameteriv in {name}: the font atlases keep two channels");
         return null;
     }
 
