@@ -126,8 +126,9 @@ internal sealed class GpuMeshCache
     }
 
     /// <summary>
-    /// Drawing reads only the GPU buffers, and a changed mesh is built anew from the engine's own
-    /// arrays: the C-side copies go once uploaded (raylib's unload frees null pointers as none).
+    /// Drawing reads the vertices from the GPU buffers, and a changed mesh is built anew from the
+    /// engine's own arrays: the C-side vertex copies go once uploaded (raylib's unload frees null
+    /// pointers as none). The indices stay: raylib draws a mesh indexed only while it has them.
     /// </summary>
     static unsafe void ReleaseCpuCopy(ref Raylib_cs.Mesh rm)
     {
@@ -135,6 +136,5 @@ internal sealed class GpuMeshCache
         RL.MemFree(rm.Normals); rm.Normals = null;
         RL.MemFree(rm.TexCoords); rm.TexCoords = null;
         RL.MemFree(rm.Colors); rm.Colors = null;
-        RL.MemFree(rm.Indices); rm.Indices = null;
     }
 }
