@@ -29,9 +29,11 @@ public class UIButton : Behaviour, IUIPointerHandler
     }
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f);
-    public string? NormalSprite { get; set; }
-    public string? PressedSprite { get; set; }
-    public string? DisabledSprite { get; set; }
+    /// <summary>The sprites of each look; a change shows at once.</summary>
+    public string? NormalSprite { get => _normalSprite; set { _normalSprite = value; Apply(); } }
+    public string? PressedSprite { get => _pressedSprite; set { _pressedSprite = value; Apply(); } }
+    public string? DisabledSprite { get => _disabledSprite; set { _disabledSprite = value; Apply(); } }
+    string? _normalSprite, _pressedSprite, _disabledSprite;
     /// <summary>Grow or shrink a little while pressed.</summary>
     public float PressedScale { get; set; } = 0.95f;
 

@@ -128,4 +128,21 @@ public sealed class MessagePopupTests : IDisposable
         without.OnOkBt();
         Assert.Equal(new[] { BtResultType.kOk, BtResultType.kOk }, log.Calls.Select(c => c.result));
     }
+
+    // One back press has one owner: the top dialog that hears it. A message above the quests takes
+    // it alone; a message passing by lets it through to the quests.
+    [Theory]
+    [InlineData(PopupType.MsgPopup, new[] { "MsgPopup" }, new[] { "MsgPopup", "QuestPopup" })]
+    [InlineData(PopupType.MsgSlidingPopup, new[] { "QuestPopup" }, new[] { "QuestPopup" })]
+    public void OneBackPressClosesOnlyTheTopDialogThatHearsIt(PopupType above, string[] closedByFirst, string[] closedByTwo)
+    {
+        var closed = new List<string>();
+        _f.Open<QuestPopup>(PopupType.QuestPopup, cb: (_, _) => closed.Add("QuestPopup"));
+        var data = above == PopupType.MsgPopup ? (PopupData)new MsgPopupData("sure?", null, false) : new MsgEffectPopupData("Saved!", "", false);
+        _f.Open<Popup>(above, data, (_, _) => closed.Add(above.ToString()));
+        _f.Back();
+        Assert.Equal(closedByFirst, closed);
+        _f.Back();
+        Assert.Equal(closedByTwo, closed);
+    }
 }

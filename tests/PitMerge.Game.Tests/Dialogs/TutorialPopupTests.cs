@@ -37,11 +37,14 @@ public sealed class TutorialPopupTests : IDisposable
         Assert.Equal("tuto_1", p.currId);
         Assert.Equal(0, ActivePage(p));
         Assert.Equal(ResourceMgr.GetCapt("tuto_1_desc"), p._descLb!.Text);
+        Assert.Equal("Skip", p._okLb!.Text);                    // the button ends the lesson: before its end it says so
         Next();
         Assert.Equal(("tuto_2", 1), (p.currId, ActivePage(p)));
         Next(); Next(); Next();
         Assert.Equal(("tuto_5", 4), (p.currId, ActivePage(p)));
         Assert.True(p.IsLastStep);
+        Assert.Equal("OK", p._okLb.Text);
+        Assert.Equal("bt_green", ((Engine.UI.UISprite)p._okBt!.Target!).SpriteName);   // shown at once, not at the next press
         Next();                                                  // the last step has no next: it stays
         Assert.Equal(("tuto_5", 4), (p.currId, ActivePage(p)));
         Assert.Equal(ResourceMgr.GetCapt("tuto_5_desc"), p._descLb.Text);

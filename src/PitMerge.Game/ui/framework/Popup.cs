@@ -68,8 +68,11 @@ public class Popup : Behaviour
         Entity.SetActive(false);
     }
 
-    /// <summary>The back key; the base ignores it.</summary>
+    /// <summary>The back key, when this is the dialog it belongs to; the base ignores it.</summary>
     public virtual void OnClickBackBt() { }
+
+    /// <summary>A dialog that lets the back key through to what lies under it (a message passing by).</summary>
+    public virtual bool PassesBackKeyThrough => false;
 
     /// <summary>
     /// The name of the dialog's main button, which Enter presses when this is the top dialog (the
@@ -90,7 +93,7 @@ public class Popup : Behaviour
 
     protected override void Update()
     {
-        if (Input.BackReleased) OnClickBackBt();
+        if (Input.BackReleased) { if (PopupManager.Instance?.TakeBackKey(this) ?? true) OnClickBackBt(); }
         else if (Input.ConfirmReleased && PopupManager.Instance?.TakeEnterKey(this) == true) MainButton()?.Click();
     }
 

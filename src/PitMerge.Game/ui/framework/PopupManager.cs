@@ -135,12 +135,39 @@ public sealed class PopupManager : DontDestroySingleton<PopupManager>, IRunSingl
     }
 
     /// <summary>The open dialog drawn above the others, or null.</summary>
-    public Popup? TopPopup()
+    public Popup? TopPopup() => TopPopup(takingBackKeyOnly: false);
+
+    Popup? TopPopup(bool takingBackKeyOnly)
     {
         Popup? top = null;
         foreach (var p in _popupIdxTable.Values)
-            if (!p.IsDestroyed && p.Entity.ActiveSelf && (top == null || p.baseDepth > top.baseDepth)) top = p;
+            if (!p.IsDestroyed && p.Entity.ActiveSelf && (top == null || p.baseDepth > top.baseDepth)
+                && !(takingBackKeyOnly && p.PassesBackKeyThrough)) top = p;
         return top;
+    }
+
+    long _backFrame = -1;
+    object? _backTarget;
+    /// <summary>Stands for the screen under the dialogs as the owner of a back press.</summary>
+    static readonly object Screen = new();
+
+    /// <summary>
+    /// Whether the back key this frame belongs to <paramref name="popup"/> (null: the screen under
+    /// the dialogs). One owner a press: the top dialog that hears the back key (a passing message
+    /// lets it through to the one below), else the screen; nobody while the connecting cover is up.
+    /// So a dialog that closes on back never passes the same press to the dialog or screen below.
+    /// </summary>
+    public bool TakeBackKey(Popup? popup)
+    {
+        long frame = Time.FrameCount;
+        if (_backFrame != frame)
+        {
+            _backFrame = frame;
+            _backTarget = _connectingPopup is { IsDestroyed: false } c && c.Entity.ActiveSelf ? null : TopPopup(takingBackKeyOnly: true) ?? Screen;
+        }
+        if (_backTarget == null || _backTarget != (popup ?? Screen)) return false;
+        _backTarget = null;
+        return true;
     }
 
     public int ShowMsgPopup(PopupBtType dialogType, string captId, string? titleCapt, PopupFinishCallback? finishCb)

@@ -113,7 +113,7 @@ public class GameUiCtrl : UiRootCtrl
     {
         if (!Input.BackReleased) return;
         var pm = PopupManager.Instance;
-        if (pm == null || pm.ExistPopup()) return;
+        if (pm == null || !pm.TakeBackKey(null)) return;
         TimeMgr.PauseGame();
         pm.ShowMsgPopup(PopupBtType.kOkCancel, "confirm_exit", null, (r, _) =>
         {
@@ -202,7 +202,7 @@ public class PreGameUiCtrl : UiRootCtrl
         _curActivePageUi?.UpdateCustom();
         if (!Input.BackReleased) return;
         var pm = PopupManager.Instance;
-        if (pm == null || pm.ExistPopup()) return;
+        if (pm == null || !pm.TakeBackKey(null)) return;
         ContentsUtil.ShowMsgPopup(PopupBtType.kOkCancel, "confirm_exit", null, (r, _) =>
         {
             if (r == BtResultType.kOk) CommonUtil.Exit();

@@ -85,15 +85,7 @@ public class BackupsPopup : GamePopup
         ProcHide(BtResultType.kCancel, null);
     }
 
-    /// <summary>
-    /// The back key closes the list only while it is on top: it always opens above the settings,
-    /// and a confirmation or message may stand above it.
-    /// </summary>
-    public override void OnClickBackBt()
-    {
-        if (PopupManager.Instance?.TopPopup() != this) return;
-        ProcHide(BtResultType.kCancel, null);
-    }
+    public override void OnClickBackBt() => ProcHide(BtResultType.kCancel, null);
 
     static readonly Template RowTemplate = new(string.Format(ConstHelper.kUiPfPath, "BackupListUi"), BackupListUi.Build);
 

@@ -8,7 +8,7 @@ namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// A message that slides in from the left, rests half a second, slides out to the right and then
-/// closes by itself (reporting OK). The back key does nothing.
+/// closes by itself (reporting OK). The back key goes to what lies under it.
 /// </summary>
 public class MsgSlidingPopup : GamePopup
 {
@@ -65,6 +65,7 @@ public class MsgSlidingPopup : GamePopup
     public void OnOkBt() => ProcHide(BtResultType.kOk, null);
 
     public override void OnClickBackBt() { }
+    public override bool PassesBackKeyThrough => true;
 
     public static Entity Build()
     {

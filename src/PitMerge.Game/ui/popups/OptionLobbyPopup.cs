@@ -115,7 +115,6 @@ public class OptionLobbyPopup : GamePopup
 
     public override void OnClickBackBt()
     {
-        if (PopupManager.Instance?.ExistPopup(_popupIdx) == true) return;
         ProcHide(BtResultType.kCancel, null);
     }
 

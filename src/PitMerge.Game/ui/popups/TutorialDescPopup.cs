@@ -20,6 +20,8 @@ public class TutorialDescPopup : GamePopup
 
     public Entity?[] _pages = [];
     public UILabel? _descLb;
+    public UIButton? _okBt;
+    public UILabel? _okLb;
     protected TutorialPopupData? _popupData;
     protected string? _currId;
     EventHandleDelegate? _listener;
@@ -51,6 +53,14 @@ public class TutorialDescPopup : GamePopup
         var row = Row(_currId);
         for (int i = 0; i < _pages.Length; i++) _pages[i]?.SetActive(row != null && i == row._activePage);
         if (_descLb != null) _descLb.Text = row != null ? PopupKit.Capt(row._capt) : "";
+        // The button closes the tutorial at any step: before the last one it says so ("Skip"), so a
+        // new player does not end the lesson by answering its first page.
+        if (_okBt != null)
+        {
+            bool last = IsLastStep;
+            _okBt.NormalSprite = last ? "bt_green" : "bt_blue";
+            if (_okLb != null) _okLb.Text = PopupKit.Capt(last ? "ok" : "tuto_skip");
+        }
     }
 
     public override void RegisterEventListener()
@@ -138,10 +148,11 @@ public class TutorialDescPopup : GamePopup
             pages[i] = page;
         }
         p._pages = pages;
-        // The text keeps a clear gap before the OK button on its right.
+        // The text keeps a clear gap before the button on its right.
         p._descLb = UiBuild.Label(body, "Desc", "", new Vector2(-90, -100), new Vector2(380, 110), 26, 3);
         p._descLb.Multiline = true;
-        UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("ok"), new Vector2(215, -100), new Vector2(150, 80), 4, p.OnClickOkBt);
+        p._okBt = UiBuild.Button(body, "OkBt", "bt_green", PopupKit.Capt("ok"), new Vector2(215, -100), new Vector2(150, 80), 4, p.OnClickOkBt);
+        p._okLb = p._okBt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
         return root;
     }
 
