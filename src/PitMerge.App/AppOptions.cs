@@ -27,6 +27,8 @@ public sealed class AppOptions
     /// <summary>What follows the dialog's name after a colon ("lose" in "RankResultPopup:lose").</summary>
     public string? ViewPopupVariant { get; private set; }
     public bool Placeholder { get; private set; }
+    /// <summary>True when the run plays the game (on the player's store), not one of the viewers or the test scene.</summary>
+    public bool RunsTheGame => !ViewUiGallery && !Placeholder && ViewPopup == null && ViewTrack == null;
     /// <summary>Where the player bot writes its curve (CSV; the plot goes beside it as PNG); null when no bot runs.</summary>
     public string? AutoplayPath { get; private set; }
     public double AutoplayDays { get; private set; } = 14;

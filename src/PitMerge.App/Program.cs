@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PitMerge.Engine;
 using PitMerge.Engine.Raylib;
+using PitMerge.Engine.Rendering;
 
 namespace PitMerge.App;
 
@@ -73,13 +74,35 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Warning;
 
         // The store opens on a worker while the rest gets ready; nothing reads it before the run starts.
-        var opening = Task.Run(() => OpenPrefs(Path.Combine(dataDir, "prefs.db")));
-        try { return Run(options, dataDir, opening); }
+        // The window is made from the last run's copy of the graphics choice meanwhile, when the store is
+        // as that run left it; the copy is read first, because opening the store touches its files.
+        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(dataDir, "cache", "graphics.txt");
+        var graphicsHint = options.Headless ? null : GraphicsHint.Read(hintFile, storeFile);
+        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
+        var opening = Task.Run(() => OpenPrefs(storeFile));
+        // The start's backup follows on the same worker, before anything can write to the store (its Prefs are set once both are done).
+        var backingUp = options.RunsTheGame
+            ? opening.ContinueWith(o => PitMerge.Game.GameBoot.BackUpAtStart(o.Result, host.WallClock.UtcNow), TaskContinuationOptions.OnlyOnRanToCompletion)
+            : null;
+        try { return Run(options, host, dataDir, opening, backingUp, graphicsHint); }
         finally
         {
-            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
-            else { try { opening.Wait(); opening.Result.Dispose(); } catch (AggregateException) { } }
+            try { backingUp?.Wait(); } catch (AggregateException) { }
+            bool opened;
+            try { opening.Wait(); opened = true; }
+            catch (AggregateException) { opened = false; }   // the start said why
+            if (opened) CloseKeepingHint(opening.Result, storeFile, hintFile);
         }
+    }
+
+    /// <summary>Closes the store and keeps the copy of its graphics choice for the next start's window.</summary>
+    static void CloseKeepingHint(SqlitePreferenceStore store, string storeFile, string hintFile)
+    {
+        string preset, renderer;
+        try { (preset, renderer) = (store.GetString(GraphicsQuality.PresetKey), store.GetString(GraphicsQuality.RendererKey)); }
+        catch (PreferenceStoreException) { store.Dispose(); return; }
+        store.Dispose();
+        GraphicsHint.Write(hintFile, storeFile, preset, renderer);
     }
 
     /// <summary>The store once it is open, or none when it could not be (the start says why).</summary>
@@ -95,9 +118,9 @@ public static class Program
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
     }
 
-    static int Run(AppOptions options, string dataDir, Task<SqlitePreferenceStore> opening)
+    static int Run(AppOptions options, Host host, string dataDir, Task<SqlitePreferenceStore> opening,
+        Task<PitMerge.Game.Core.Persistence.StoreBackups>? backingUp, IPreferenceStore? graphicsHint)
     {
-        var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
         using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
         host.App.IsHeadless = options.Headless;
@@ -113,7 +136,6 @@ public static class Program
         // no window (the tables, the registrations) is made ready meanwhile.
         Action start;
         Action? prepare = null;
-        bool backups = false;
         if (options.ViewUiGallery)
         {
             Gallery.UiGallery.Register(host);
@@ -142,7 +164,6 @@ public static class Program
                 CheckTables(host.Content.Root, dataDir, host.Templates);
                 PitMerge.Game.GameBoot.Register(host);
             };
-            backups = true;
             start = () => PitMerge.Game.GameBoot.Start(host);
         }
 
@@ -155,11 +176,12 @@ public static class Program
         {
             prepare?.Invoke();
             var store = opening.GetAwaiter().GetResult();
+            if (backingUp != null) PitMerge.Game.GameBoot.KeepBackups(host, backingUp.GetAwaiter().GetResult());
             host.Prefs = store;
-            if (backups) PitMerge.Game.GameBoot.KeepBackups(host, store);
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
-        else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening));
+        else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening),
+            graphicsStore: () => graphicsHint ?? OpenedStore(opening));
 
         int exitCode = signals.Received != 0 ? signals.ExitCode : 0;
         if (options.StatsPath != null && !WriteStats(stats, options.StatsPath, host, clock.Elapsed.TotalSeconds)) exitCode = 1;
@@ -295,17 +317,17 @@ public static class Program
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : null;
 
     static void RunWindow(Host host, AppOptions options, StatsReport stats, LayoutReport? layout, Action ready, Action start, bool startEarly,
-        Func<IPreferenceStore?> store)
+        Func<IPreferenceStore?> store, Func<IPreferenceStore?> graphicsStore)
     {
         int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
         // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
-        bool game = !options.ViewUiGallery && !options.Placeholder && options.ViewPopup == null && options.ViewTrack == null;
+        bool game = options.RunsTheGame;
         var window = new RaylibWindow(host, new WindowOptions
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
-            GraphicsStore = store,
+            GraphicsStore = graphicsStore,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
         if (world)
@@ -344,6 +366,8 @@ public static class Program
             return true;
         });
         bool started = false;
+        // The fonts go up to the GL first: the worker may still be busy, and the upload needs nothing of its.
+        if (uiPass != null) window.Opened += () => uiPass.UploadFonts(host);
         window.Opened += () => started = readying.GetAwaiter().GetResult();
         if (uiPass != null) window.Opened += () => uiPass.Load(host);
         window.Opened += () => { if (!started) start(); };

@@ -60,11 +60,21 @@ public static class GameBoot
     /// now, before the game touches the store (a store without progress yet is not backed up).
     /// </summary>
     public static void KeepBackups(Host host, SqlitePreferenceStore store)
+        => KeepBackups(host, BackUpAtStart(store, host.WallClock.UtcNow));
+
+    /// <summary>
+    /// The start's backup of the store on its own (it needs no host, so it can be taken on the worker
+    /// that opened the store while the rest of the start gets ready); hand the result to <see cref="KeepBackups(Host, PitMerge.Game.Core.Persistence.StoreBackups)"/>.
+    /// </summary>
+    public static PitMerge.Game.Core.Persistence.StoreBackups BackUpAtStart(SqlitePreferenceStore store, DateTime utcNow)
     {
         var backups = PitMerge.Game.Core.Persistence.StoreBackups.Beside(store.FilePath);
-        GameContext.Of(host).Backups = backups;
-        if (store.HasKey(PitMerge.Game.Core.Persistence.SaveMgr.kInventory)) backups.BackUpQuietly(host.WallClock.UtcNow);
+        if (store.HasKey(PitMerge.Game.Core.Persistence.SaveMgr.kInventory)) backups.BackUpQuietly(utcNow);
+        return backups;
     }
+
+    /// <summary>The run keeps rotating the backups the start began.</summary>
+    public static void KeepBackups(Host host, PitMerge.Game.Core.Persistence.StoreBackups backups) => GameContext.Of(host).Backups = backups;
 
     /// <summary>Puts up the warning strip for saves that fail, then loads the start-up scene; from there the game leads on by itself.</summary>
     public static void Start(Host host)

@@ -50,11 +50,14 @@ public sealed class UiFonts : IDisposable
     {
         _baking ??= Task.Run(() =>
         {
-            var codepoints = Codepoints(contentRoot, extra);
+            // Reading the captions' characters and asking fontconfig for a face are independent.
+            var reading = Task.Run(() => Codepoints(contentRoot, extra));
             Find(explicitPath);
+            var codepoints = reading.GetAwaiter().GetResult();
             var jobs = new (string? path, int size)[] { (RegularPath, SmallSize), (RegularPath, LargeSize), (BoldPath, SmallSize), (BoldPath, LargeSize) };
-            var baked = new BakedFont?[4];
-            Parallel.For(0, 4, i => baked[i] = CachedOrBaked(jobs[i].path, jobs[i].size, codepoints));
+            // A thread each: at start the pool's threads are busy with the rest of the start.
+            var loads = Array.ConvertAll(jobs, j => Task.Factory.StartNew(() => CachedOrBaked(j.path, j.size, codepoints), TaskCreationOptions.LongRunning));
+            var baked = Array.ConvertAll(loads, l => l.GetAwaiter().GetResult());
             if (RegularPath != null) Log.Info($"UI: fonts {Path.GetFileName(RegularPath)} / {Path.GetFileName(BoldPath)}, {codepoints.Length} characters");
             return baked;
         });

@@ -65,12 +65,25 @@ public sealed class UiPass : IDrawPass, IDisposable
 
     bool _measured;
 
-    /// <summary>Loads the fonts (needs the window's GL context); called on the first draw otherwise.</summary>
+    /// <summary>
+    /// Uploads the fonts (needs the window's GL context). It touches nothing of the host's but its
+    /// content folder, so it can run while the host is still getting ready on another thread.
+    /// </summary>
+    public void UploadFonts(Host host)
+    {
+        if (_uploaded) return;
+        _uploaded = true;
+        _fonts.Load(_fontPath, host.Content.Root, ExtraCharacters);
+    }
+
+    bool _uploaded;
+
+    /// <summary>Loads the fonts (needs the window's GL context) and gives the UI their measures if it has none yet; called on the first draw otherwise.</summary>
     public void Load(Host host)
     {
         if (_loaded) return;
         _loaded = true;
-        _fonts.Load(_fontPath, host.Content.Root, ExtraCharacters);
+        UploadFonts(host);
         if (!_measured) SetMeasures(host, _fonts.Get(UIFontFace.Regular, UiFonts.LargeSize), _fonts.Get(UIFontFace.Bold, UiFonts.LargeSize));
     }
 
