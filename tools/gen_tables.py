@@ -3,7 +3,8 @@
 
 Run from the repository root: python3 tools/gen_tables.py [--out DIR]
 Trial options for measuring a variant with the bot (eleven comma-separated values each, one per
-grand prix and the championship): --margin, --top, --corner, --spread, --laps.
+grand prix and the championship): --margin, --top, --corner, --spread, --laps; and
+--late-levels FROM,GROWTH for the experience curve of the late levels.
 The other captions, sound and the hand-written tables are not touched. The curve these numbers
 give is measured by the game's player bot (--autoplay), not here.
 """
@@ -27,17 +28,26 @@ def write(name, rows):
 CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
 # Each grand prix's fastest rival has the speed and cornering stats (with upgrades) that the
-# player bot's car of that grand prix had at its target time of 12, 19, 31, 49, 79, 126, 201, 322,
-# 515 and 824 minutes of play (the championship a little more), times the field's margin: the race
-# lets cornering count in the bends, so both stats have to be in reach before a field falls.
-PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 471, 491, 529, 545]
-PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.85, 6.3, 6.45, 6.53]
-# Early fields a little under the player's stats (short races, the win comes with the stats), the
-# later ones (7 to 10 and the championship) a tenth over: measured with the bot, see the design notes.
-RIVAL_MARGIN = [0.95] * 6 + [1.1] * 5
+# player bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
+# 515 and 824 minutes of play (the championship: the Legend car at the last target), times the
+# field's margin: the race lets cornering count in the bends, so both stats have to be in reach
+# before a field falls. Grand prix 8 to 10 were measured with the upgrades' top levels of the
+# second week (speed and cornering to +80 %, see the design notes' fifth measurement).
+PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 485, 640, 744, 766]
+PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.7, 7.4, 8.86, 8.9]
+# Early fields a little under the player's stats (short races, the win comes with the stats);
+# grand prix 7 a tenth over, 8 a little under, 9 at the car of its target time and 10 and the
+# championship 5 % under (the car stops growing at about day 14): measured with the bot.
+RIVAL_MARGIN = [0.95] * 6 + [1.1, 0.93, 1.0, 0.95, 0.95]
+# Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
+# LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
+# car) keep coming through the second week instead of stalling at about level 33 on day 8.
+LATE_LEVELS_FROM = 28
+LATE_LEVEL_GROWTH = 1.04
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
-# grand prix are won by the faster car and not by a lucky start.
-LAPS = [3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5]
+# grand prix are won by the faster car and not by a lucky start (at grand prix 10 a car 30 % over
+# the field won half of its ten-lap races and a fifth of its five-lap ones).
+LAPS = [3, 3, 3, 4, 4, 4, 4, 7, 10, 10, 10]
 # The slowest rival of each field as a share of its fastest (speed and cornering alike).
 RIVAL_SPREAD = [0.86] * 11
 
@@ -53,6 +63,9 @@ def trial_list(option, kind, default):
 
 
 RIVAL_MARGIN = trial_list("--margin", float, RIVAL_MARGIN)
+if "--late-levels" in sys.argv:  # trial: "FROM,GROWTH"
+    _from, _growth = sys.argv[sys.argv.index("--late-levels") + 1].split(",")
+    LATE_LEVELS_FROM, LATE_LEVEL_GROWTH = int(_from), float(_growth)
 LAPS = trial_list("--laps", int, LAPS)
 RIVAL_SPREAD = trial_list("--spread", float, RIVAL_SPREAD)
 PLAYER_SPEED_AT_TARGET = trial_list("--top", int, PLAYER_SPEED_AT_TARGET)
@@ -100,6 +113,8 @@ def buy_part_index(level):
 def level_max_exp(level):
     if level >= LEVELS:
         return 0
+    if level > LATE_LEVELS_FROM:
+        return int(round(level_max_exp(LATE_LEVELS_FROM) * LATE_LEVEL_GROWTH ** (level - LATE_LEVELS_FROM)))
     return int(round(6 * 1.28 ** (level - 1) + 4 * (level - 1)))
 
 

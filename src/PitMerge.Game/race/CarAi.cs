@@ -265,11 +265,12 @@ public sealed class CarAi : Behaviour
     {
         if (!allowRandomValues) return;
         var rnd = Host.Current.Random;
+        float steady = RaceLineSteadiness.Factor(carController?._maxSpeed ?? 0f);
         if (Target != null)
         {
             Target.Transform.LocalPosition = rnd.Range(0, 101) <= successRate_BestTargetPos
                 ? Vector3.Zero
-                : new Vector3(rnd.Range(TargetPosMin, TargetPosMax), 0f, 0f);
+                : new Vector3(rnd.Range(TargetPosMin, TargetPosMax) * steady, 0f, 0f);
         }
         if (carController != null)
         {
@@ -278,7 +279,7 @@ public sealed class CarAi : Behaviour
                 : rnd.Range(offsetSpeedMin, offsetSpeedMax);
         }
         offsetRandomEulerAngle = rnd.Range(0, 101) > successRate_BestOffsetRandomEulerAngle
-            ? rnd.Range(offsetRandomEulerAngleMin, offsetRandomEulerAngleMax)
+            ? rnd.Range(offsetRandomEulerAngleMin, offsetRandomEulerAngleMax) * steady
             : 0f;
     }
 

@@ -347,6 +347,9 @@ public sealed class CarDynamics
             CoeffZ = _tuning.RefCoeffZMax;
             ReachMaxRotationAcc = 1f;
         }
+        // Over the speed the coming bend allows the driver lifts: an engine that kept pushing would
+        // beat the corner brake, so a car with a strong engine never slowed for a bend and hit the wall.
+        if (_speedNow > CornerSpeedLimit && Input_Acceleration > 0f) return;
         var applyAt = _parts.t_ApplyForce?.Position ?? _bodyPos;
         var forward = Vector3.Transform(Vector3.UnitZ, _rot);
         // A buffed or boosted car pulls harder in proportion, so it can reach its raised cap.

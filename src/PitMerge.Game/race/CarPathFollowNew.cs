@@ -22,7 +22,10 @@ public sealed class CarPathFollowNew : Behaviour
     public float cornerGrip = 6f;
     /// <summary>Deceleration (m/s^2) the car brakes with for a coming bend.</summary>
     public float cornerBraking = 8f;
-    /// <summary>How far ahead (m) the bends are read.</summary>
+    /// <summary>
+    /// How far ahead (m) the bends are read at least; a car faster than braking over this
+    /// distance allows reads as far as it needs to brake from its speed (<see cref="BendReading"/>).
+    /// </summary>
     public float cornerLookAhead = 20f;
     CarCtrl? _car;
     public Transform? target;
@@ -49,13 +52,14 @@ public sealed class CarPathFollowNew : Behaviour
     /// and take it within its bend grip: a bend of radius r allows sqrt(grip * r), and a bend
     /// s metres away allows sqrt(v^2 + 2 * braking * s) now.
     /// </summary>
-    public float CornerSpeed(ITrackPath track, float from, float cornering = CorneringGrip.kReferenceCornering)
+    public float CornerSpeed(ITrackPath track, float from, float cornering = CorneringGrip.kReferenceCornering, float speed = 0f)
     {
         float grip = cornerGrip * CorneringGrip.Factor(cornering);
         const float step = 2f, span = 4f;
         float limit = float.PositiveInfinity;
         var prev = track.GetRoutePoint(from).Direction;
-        for (float s = 0f; s <= cornerLookAhead; s += step)
+        float reach = BendReading(speed);
+        for (float s = 0f; s <= reach; s += step)
         {
             var next = track.GetRoutePoint(from + s + span).Direction;
             float turn = MathUtil.Angle(prev, next) * MathUtil.Deg2Rad;
@@ -67,6 +71,15 @@ public sealed class CarPathFollowNew : Behaviour
         }
         return limit;
     }
+
+    /// <summary>
+    /// How far ahead the bends are read at this speed: the fixed distance, or the distance the car
+    /// needs to brake to a standstill when that is longer. A fast car that read only the fixed
+    /// distance saw a tight bend too late to brake for it and hit the wall, so past about 18 m/s
+    /// more speed lost time instead of winning it; below that the reading is as it always was.
+    /// </summary>
+    public float BendReading(float speed) =>
+        float.IsFinite(speed) && speed > 0f ? MathF.Max(cornerLookAhead, speed * speed / (2f * cornerBraking)) : cornerLookAhead;
 
     /// <summary>
     /// Runs with the physics steps, not the frames: at ten frames a second (a window in the
@@ -83,7 +96,7 @@ public sealed class CarPathFollowNew : Behaviour
         target.Position = ahead.Position;
         if (here.Direction.LengthSquared() > 1e-12f) target.Rotation = MathUtil.LookRotation(here.Direction);
         _progressPoint = here;
-        if (_car != null) _car.cornerSpeedLimit = CornerSpeed(track, progressDistance, _car._carRotationSpeed);
+        if (_car != null) _car.cornerSpeedLimit = CornerSpeed(track, progressDistance, _car._carRotationSpeed, _car._speed);
         var delta = _progressPoint.Position - Transform.Position;
         if (Vector3.Dot(delta, _progressPoint.Direction) < 0)
             progressDistance += 0.5f * delta.Length();

@@ -26,9 +26,10 @@ public sealed class CarUpgradePopupTests : IDisposable
     public void ListsTheGoldUpgradesInTableOrderWithLevelsAndPrices()
     {
         Inven.data._gold = 1000;
-        Inven.GetUpgradeData("stat_corner_gold")._level = 50;    // its top level
-        var p = Open();
         var table = ResourceMgr.Instance!.carUpgradeLoader;
+        double top = table.GetData("stat_corner_gold")!._maxLv;
+        Inven.GetUpgradeData("stat_corner_gold")._level = top;
+        var p = Open();
         Assert.Equal(table._ids.Where(id => table.GetData(id)!._costType == MoneyType.Gold), p._upgrades);
         Assert.Equal(Enumerable.Range(0, p._upgrades.Count), p._listUis.Where(r => r.Entity.ActiveSelf).Select(r => r.ListIdx).Order());
 
@@ -44,7 +45,7 @@ public sealed class CarUpgradePopupTests : IDisposable
         Assert.Equal("MAX", corner._levelLb!.Text);
         Assert.False(corner._nextCostBt!.Entity.ActiveSelf);
         corner.OnClickBt();                                       // nothing to buy at the top
-        Assert.Equal(50, Inven.GetUpgradeData("stat_corner_gold")._level);
+        Assert.Equal(top, Inven.GetUpgradeData("stat_corner_gold")._level);
         Assert.Equal(1000, Inven.Balance());
     }
 

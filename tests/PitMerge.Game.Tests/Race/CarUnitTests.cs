@@ -158,6 +158,27 @@ public class CarUnitTests
         else Assert.Equal(0f, body.ForwardPush);
     }
 
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(8f, false)] // over the coming bend's speed the driver lifts: an engine pushing on beats the corner brake
+    public void TheEngineLiftsOverTheSpeedOfTheComingBend(float speed, bool pushes)
+    {
+        var (car, body) = MakeCar();
+        car.GetComponent<CarAi>()!.Enabled = false;
+        _physics.RaysHit = true;
+        _physics.Ground = new Entity("Ground") { Tag = "Road" };
+        car._accelation = 1f;
+        car._maxSpeed = 20f;
+        car.Btn_AccelerationActivate();
+        Step(_host, 0.3f); // the engine level builds up
+        body.Velocity = new Vector3(0f, 0f, speed);
+        car.cornerSpeedLimit = 6f;
+        body.ForwardPush = 0f;
+        Step(_host, 0.02f);
+        if (pushes) Assert.True(body.ForwardPush > 1f, $"push {body.ForwardPush}");
+        else Assert.Equal(0f, body.ForwardPush);
+    }
+
     [Fact]
     public void SkidMarksComeFromABoundedPoolWhoseOldestFadeOutBeforeTheyAreLaidAgain()
     {

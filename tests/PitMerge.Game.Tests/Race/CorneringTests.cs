@@ -19,6 +19,43 @@ public class CorneringTests
         }
     }
 
+    /// <summary>A straight of the given length, then a right-angle bend of radius 6 m (only the direction matters here).</summary>
+    sealed class StraightThenBend(float straight) : ITrackPath
+    {
+        public float Length => 1000f;
+        public int WaypointCount => 64;
+        public RoutePoint GetRoutePoint(float dist)
+        {
+            const float r = 6f;
+            float a = Math.Clamp((dist - straight) / r, 0f, MathF.PI / 2);
+            return new RoutePoint(Vector3.Zero, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)));
+        }
+    }
+
+    [Fact]
+    public void AFastCarReadsABendAsFarAheadAsItNeedsToBrakeForIt()
+    {
+        var follow = new CarPathFollowNew();
+        var track = new StraightThenBend(40f);
+        // A car up to about 18 m/s reads the fixed 20 m as it always did, and the bend 40 m off is not its concern yet.
+        Assert.Equal(follow.cornerLookAhead, follow.BendReading(12f));
+        Assert.Equal(float.PositiveInfinity, follow.CornerSpeed(track, 0f, CorneringGrip.kReferenceCornering, 12f));
+        // At 30 m/s it needs about 56 m to brake: it sees the bend and slows from here, in time.
+        float limit = follow.CornerSpeed(track, 0f, CorneringGrip.kReferenceCornering, 30f);
+        Assert.InRange(limit, MathF.Sqrt(follow.cornerGrip * 6f) + 10f, 28f); // braking begins, no standstill on the straight
+        foreach (float odd in new[] { float.NaN, -5f, float.PositiveInfinity })
+            Assert.Equal(follow.cornerLookAhead, follow.BendReading(odd));
+    }
+
+    [Theory]
+    [InlineData(6f, 1f)]        // the early grand prix keep their drivers' strays
+    [InlineData(18f, 1f)]
+    [InlineData(36f, 0.25f)]    // twice as fast: a quarter of the stray
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void AFastDriverStraysLessFromItsLine(float topSpeed, float share) =>
+        Assert.Equal(share, RaceLineSteadiness.Factor(topSpeed), 3);
+
     [Fact]
     public void ABendAllowsMoreSpeedToABetterCorneringCarAndSaneSpeedsToOddStats()
     {
@@ -57,7 +94,8 @@ public class CorneringTests
     public void OnAFastTwistyCircuitABetterCorneringCarCoversMoreGround()
     {
         float plain = DistanceAlone(1.8f), grippy = DistanceAlone(4.5f);
-        Assert.True(grippy > plain * 1.15f, $"cornering 1.8: {plain:0} m, 4.5: {grippy:0} m in 30 s");
+        // The driver lifts for each bend at the speed its cornering allows, so the gain is a tenth or more.
+        Assert.True(grippy > plain * 1.1f, $"cornering 1.8: {plain:0} m, 4.5: {grippy:0} m in 30 s");
     }
 
     [Fact]
