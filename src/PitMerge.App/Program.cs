@@ -9,7 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas(); // before any worker thread allocates
+        NativeHeap.Configure(); // before any worker thread allocates
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -121,6 +121,20 @@ internal sealed class GpuMeshCache
             rm.Indices[t * 3] = (ushort)a; rm.Indices[t * 3 + 1] = (ushort)c; rm.Indices[t * 3 + 2] = (ushort)b;
         }
         RL.UploadMesh(ref rm, false);
+        ReleaseCpuCopy(ref rm);
         return rm;
+    }
+
+    /// <summary>
+    /// Drawing reads the vertices from the GPU buffers, and a changed mesh is built anew from the
+    /// engine's own arrays: the C-side vertex copies go once uploaded (raylib's unload frees null
+    /// pointers as none). The indices stay: raylib draws a mesh indexed only while it has them.
+    /// </summary>
+    static unsafe void ReleaseCpuCopy(ref Raylib_cs.Mesh rm)
+    {
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        RL.MemFree(rm.Colors); rm.Colors = null;
     }
 }

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -15,9 +15,12 @@ namespace PitMerge.Engine.Raylib.UI;
 /// </summary>
 internal static unsafe class FontBakeCache
 {
-    static readonly byte[] Magic = "PMFONT01"u8.ToArray();
-    const int HeaderBytes = 8 + 32 + 6 * 4 + 8; // magic, key, size, count, width, height, mipmaps, format, picture bytes
-    const int GlyphBytes = 4 * 4, RecBytes = 4 * 4, HashBytes = 32;
+    static readonly byte[] Magic = "PMFONT02"u8.ToArray();
+    // The hashes only tell our own files apart and find damage: a fast 128-bit one does, and the
+    // cryptographic library (some megabytes resident) is never loaded for it.
+    const int KeyBytes = 16, HashBytes = 16;
+    const int HeaderBytes = 8 + KeyBytes + 6 * 4 + 8; // magic, key, size, count, width, height, mipmaps, format, picture bytes
+    const int GlyphBytes = 4 * 4, RecBytes = 4 * 4;
 
     /// <summary>The key of a font file at a size with these characters; null when the file cannot be read.</summary>
     public static byte[]? KeyOf(string fontPath, int size, int padding, int[] codepoints)
@@ -27,7 +30,7 @@ internal static unsafe class FontBakeCache
             var info = new FileInfo(fontPath);
             var text = new StringBuilder($"{Path.GetFullPath(fontPath)}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{size}|{padding}|{typeof(RL).Assembly.GetName().Version}|");
             foreach (int c in codepoints) text.Append(c).Append(',');
-            return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+            return XxHash128.Hash(Encoding.UTF8.GetBytes(text.ToString()));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
@@ -47,8 +50,8 @@ internal static unsafe class FontBakeCache
             var header = new byte[HeaderBytes];
             if (length < HeaderBytes + HashBytes || RandomAccess.Read(handle, header, 0) != HeaderBytes) return Reject(file, "it is cut short");
             if (!header.AsSpan(0, 8).SequenceEqual(Magic)) return Reject(file, "it is no font cache file of this game");
-            if (!header.AsSpan(8, 32).SequenceEqual(key)) return Reject(file, "it was made for another font or other characters");
-            var h = header.AsSpan(40);
+            if (!header.AsSpan(8, KeyBytes).SequenceEqual(key)) return Reject(file, "it was made for another font or other characters");
+            var h = header.AsSpan(8 + KeyBytes);
             int size = Int(h, 0), width = Int(h, 8), height = Int(h, 12), mipmaps = Int(h, 16), format = Int(h, 20);
             long pictureBytes = BinaryPrimitives.ReadInt64LittleEndian(h[24..]);
             var atlas = new Image { Width = width, Height = height, Mipmaps = mipmaps, Format = (PixelFormat)format };
@@ -66,10 +69,10 @@ internal static unsafe class FontBakeCache
                 || RandomAccess.Read(handle, pictureSpan, HeaderBytes + metaBytes) != pictureBytes
                 || RandomAccess.Read(handle, stored, HeaderBytes + metaBytes + pictureBytes) != HashBytes)
                 return Reject(file, "it is cut short", picture);
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            hash.AppendData(header);
-            hash.AppendData(meta);
-            hash.AppendData(pictureSpan);
+            var hash = new XxHash128();
+            hash.Append(header);
+            hash.Append(meta);
+            hash.Append(pictureSpan);
             if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored)) return Reject(file, "it is damaged", picture);
 
             var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
@@ -102,7 +105,7 @@ internal static unsafe class FontBakeCache
         var head = new byte[HeaderBytes + font.Count * (GlyphBytes + RecBytes)];
         Magic.CopyTo(head, 0);
         key.CopyTo(head, 8);
-        var h = head.AsSpan(40);
+        var h = head.AsSpan(8 + KeyBytes);
         SetInt(h, 0, font.Size); SetInt(h, 4, font.Count); SetInt(h, 8, font.Atlas.Width); SetInt(h, 12, font.Atlas.Height);
         SetInt(h, 16, font.Atlas.Mipmaps); SetInt(h, 20, (int)font.Atlas.Format);
         BinaryPrimitives.WriteInt64LittleEndian(h[24..], pictureBytes);
@@ -118,9 +121,9 @@ internal static unsafe class FontBakeCache
             SetFloat(head, at, r.X); SetFloat(head, at + 4, r.Y); SetFloat(head, at + 8, r.Width); SetFloat(head, at + 12, r.Height);
         }
         var picture = new ReadOnlySpan<byte>(font.Atlas.Data, (int)pictureBytes);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(head);
-        hash.AppendData(picture);
+        var hash = new XxHash128();
+        hash.Append(head);
+        hash.Append(picture);
         var sum = hash.GetHashAndReset();
         string file = FileOf(folder, key);
         try

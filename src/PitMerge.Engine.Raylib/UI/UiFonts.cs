@@ -174,7 +174,7 @@ public sealed class UiFonts : IDisposable
     {
         owned = false;
         if (b == null) return RL.GetFontDefault();
-        var texture = RL.LoadTextureFromImage(b.Atlas);
+        var texture = CoverageTexture.TryUpload(b.Atlas) ?? RL.LoadTextureFromImage(b.Atlas);
         RL.UnloadImage(b.Atlas);
         if (texture.Id == 0)
         {

@@ -100,7 +100,7 @@ public sealed class RaylibWindow : IInputSource
         var pacer = new FramePacer();
         pacer.BeginFrame();
         // A scene load frees what the last scene had and its first frames upload the new one: then
-        // the C heap is given back what it no longer holds.
+        // the managed and the C heap give back what they no longer hold.
         long trimAt = 2;
         void Loaded(Scene _) => trimAt = 3;
         _host.Scenes.SceneLoaded += Loaded;
@@ -124,7 +124,7 @@ public sealed class RaylibWindow : IInputSource
 
                 if (draw) Draw(last);
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
-                if (trimAt > 0 && --trimAt == 0) NativeHeap.Trim();
+                if (trimAt > 0 && --trimAt == 0) AfterLoad.GiveBackMemory();
                 if (last) break;
                 pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
             }

@@ -81,7 +81,7 @@ public sealed class PlayCurve
         double logMax = Math.Ceiling(Math.Log10(maxGold + 1));
         Panel(c, left, right, top, panelH, days, "GOLD (LOG10)", logMax, s => Math.Log10(Math.Max(1, s.Gold)), GoldInk);
         Panel(c, left, right, top + panelH + 10, panelH, days, "LEVEL", maxLevel, s => s.Level, LevelInk);
-        string gpTitle = titles > 0 ? $"GRAND PRIX WON (THEN {titles} CHAMPIONSHIP TITLES)" : "GRAND PRIX WON";
+        string gpTitle = titles > 0 ? $"GRAND PRIX WON (THEN {titles} CHAMPIONSHIP TITLE{(titles == 1 ? "" : "S")})" : "GRAND PRIX WON";
         Panel(c, left, right, top + 2 * (panelH + 10), panelH, days, gpTitle, Math.Max(maxGp, 10), s => s.GrandPrixWon, GpInk);
         int axisY = top + 3 * panelH + 24;
         for (int d = 0; d <= (int)days; d++)

@@ -31,6 +31,9 @@ public sealed class KoreanTests
         Assert.Equal(0, kr.Close());
         Assert.Equal("kr", SavedGame.Load(krData).Language);
         Assert.Equal("en", SavedGame.Load(enData).Language);
-        Assert.DoesNotContain("Hangul", File.ReadAllText(Path.Combine(krData, "pitmerge.log")));
+        var log = File.ReadAllText(Path.Combine(krData, "pitmerge.log"));
+        Assert.DoesNotContain("Hangul", log);
+        // The captions above were drawn from atlases that hold their coverage alone.
+        Assert.DoesNotContain("font atlases keep two channels", log);
     }
 }

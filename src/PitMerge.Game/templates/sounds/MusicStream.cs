@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 using PitMerge.Engine;
@@ -16,8 +16,11 @@ namespace PitMerge.Game.Templates.Sounds;
 /// </summary>
 internal sealed class MusicStream : IAudioClipSource
 {
-    static readonly byte[] Magic = "PMMUSIC1"u8.ToArray();
-    const int HeaderBytes = 8 + 32 + 4 * 3 + 32; // magic, key hash, frames, rate, channels, data hash
+    static readonly byte[] Magic = "PMMUSIC2"u8.ToArray();
+    // Fast 128-bit hashes: they tell our own files apart and find damage, and need no cryptographic library.
+    const int HashBytes = 16;
+    const int FramesAt = 8 + HashBytes, RateAt = FramesAt + 4, ChannelsAt = RateAt + 4, DataHashAt = ChannelsAt + 4;
+    const int HeaderBytes = DataHashAt + HashBytes; // magic, key hash, frames, rate, channels, data hash
 
     readonly string _name;
     readonly int _frames, _channels;
@@ -57,7 +60,7 @@ internal sealed class MusicStream : IAudioClipSource
 
     IReader Open()
     {
-        byte[] key = SHA256.HashData(Encoding.UTF8.GetBytes(Key));
+        byte[] key = XxHash128.Hash(Encoding.UTF8.GetBytes(Key));
         if (_file != null && FileReader.TryOpen(_file, key, _frames, _channels) is { } cached) return cached;
 
         var clip = SoundRecipes.Build(_name);
@@ -85,10 +88,10 @@ internal sealed class MusicStream : IAudioClipSource
         var header = new byte[HeaderBytes];
         Magic.CopyTo(header, 0);
         key.CopyTo(header, 8);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), clip.Frames);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(48), clip.Channels);
-        SHA256.HashData(data).CopyTo(header, 52);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(FramesAt), clip.Frames);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(RateAt), clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ChannelsAt), clip.Channels);
+        XxHash128.Hash(data).CopyTo(header, DataHashAt);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         // Written beside and moved into place, so a reader never sees half a file.
         string part = file + "." + Environment.ProcessId + ".part";
@@ -130,21 +133,21 @@ internal sealed class MusicStream : IAudioClipSource
                 if (RandomAccess.GetLength(handle) != HeaderBytes + dataBytes) return Reject(handle, file, "its length is wrong");
                 var header = new byte[HeaderBytes];
                 if (RandomAccess.Read(handle, header, 0) != HeaderBytes) return Reject(handle, file, "it is cut short");
-                if (!header.AsSpan(0, 8).SequenceEqual(Magic) || !header.AsSpan(8, 32).SequenceEqual(key)
-                    || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(40)) != frames
-                    || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(44)) != Synth.Rate
-                    || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(48)) != channels)
+                if (!header.AsSpan(0, 8).SequenceEqual(Magic) || !header.AsSpan(8, HashBytes).SequenceEqual(key)
+                    || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(FramesAt)) != frames
+                    || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(RateAt)) != Synth.Rate
+                    || BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(ChannelsAt)) != channels)
                     return Reject(handle, file, "it was made by another version of the game");
-                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var hash = new XxHash128();
                 var chunk = new byte[1 << 16];
                 for (long at = 0; at < dataBytes;)
                 {
                     int got = RandomAccess.Read(handle, chunk.AsSpan(0, (int)Math.Min(chunk.Length, dataBytes - at)), HeaderBytes + at);
                     if (got <= 0) return Reject(handle, file, "it is cut short");
-                    hash.AppendData(chunk, 0, got);
+                    hash.Append(chunk.AsSpan(0, got));
                     at += got;
                 }
-                if (!hash.GetHashAndReset().AsSpan().SequenceEqual(header.AsSpan(52, 32))) return Reject(handle, file, "it is damaged");
+                if (!hash.GetHashAndReset().AsSpan().SequenceEqual(header.AsSpan(DataHashAt, HashBytes))) return Reject(handle, file, "it is damaged");
                 return new FileReader(handle, channels);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
