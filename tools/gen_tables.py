@@ -29,16 +29,18 @@ CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part leve
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
 # Each grand prix's fastest rival has the speed and cornering stats (with upgrades) that the
 # player bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
-# 515 and 824 minutes of play (the championship: the Legend car at the last target), times the
-# field's margin: the race lets cornering count in the bends, so both stats have to be in reach
-# before a field falls. Grand prix 8 to 10 were measured with the upgrades' top levels of the
-# second week (speed and cornering to +80 %, see the design notes' fifth measurement).
-PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 485, 640, 744, 766]
-PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.7, 7.4, 8.86, 8.9]
+# 515 and 824 minutes of play (the championship: the Legend car), times the field's margin: the
+# race lets cornering count in the bends, so both stats have to be in reach before a field falls.
+# Grand prix 8 and 9 were measured with the upgrades' speed and cornering to +80 %; the tenth
+# and the championship take the car of about day 13.5 with them to +100 %, which still grows
+# then (see the design notes' fifth and sixth measurements).
+PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 485, 640, 730, 760]
+PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.7, 7.4, 8.4, 8.6]
 # Early fields a little under the player's stats (short races, the win comes with the stats);
-# grand prix 7 a tenth over, 8 a little under, 9 at the car of its target time and 10 and the
-# championship 5 % under (the car stops growing at about day 14): measured with the bot.
-RIVAL_MARGIN = [0.95] * 6 + [1.1, 0.93, 1.0, 0.95, 0.95]
+# grand prix 7 a tenth over, 8 a little under, 9, 10 and the championship at the car of their
+# time (the car keeps growing past day 14, so the tenth can ask for the car of its day): measured
+# with the bot.
+RIVAL_MARGIN = [0.95] * 6 + [1.1, 0.93, 1.0, 1.0, 1.0]
 # Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
 # LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
 # car) keep coming through the second week instead of stalling at about level 33 on day 8.
