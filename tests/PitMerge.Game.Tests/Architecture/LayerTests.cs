@@ -104,6 +104,63 @@ public sealed class LayerTests
         }
     }
 
+    /// <summary>
+    /// docs/ARCHITECTURE.md shows the layers as the compiled code has them. With PITMERGE_WRITE_MAP=1 the
+    /// test writes the picture into the page instead of comparing.
+    /// </summary>
+    [Fact]
+    public void TheArchitecturePageShowsTheLayersOfTheCompiledCode()
+    {
+        const string begin = "<!-- layers:begin -->", end = "<!-- layers:end -->";
+        string page = Path.Combine(RepositoryRoot(), "docs", "ARCHITECTURE.md");
+        string text = File.ReadAllText(page);
+        int from = text.IndexOf(begin, StringComparison.Ordinal), to = text.IndexOf(end, StringComparison.Ordinal);
+        Assert.True(from >= 0 && to > from, $"{page} has no {begin} ... {end} block");
+        string shown = text[(from + begin.Length)..to].Trim();
+        string picture = LayerPicture();
+
+        if (Environment.GetEnvironmentVariable("PITMERGE_WRITE_MAP") == "1")
+        {
+            File.WriteAllText(page, text[..(from + begin.Length)] + "\n" + picture + "\n" + text[to..]);
+            return;
+        }
+        Assert.True(shown == picture, $"docs/ARCHITECTURE.md shows other layers than the code has; run the test with PITMERGE_WRITE_MAP=1 or paste:\n{picture}");
+    }
+
+    /// <summary>Each layer, top first, with the layers its code uses directly.</summary>
+    internal static string LayerPicture()
+    {
+        var uses = new SortedDictionary<int, SortedSet<int>>();
+        foreach (var use in CodeMap.Read(CompiledAssemblies(), everyTypePair: true).Uses)
+        {
+            if (RunContext.Contains(use.FromType) || RunContext.Contains(use.ToType)) continue;
+            int a = LayerOf(use.From, use.FromType).rank, b = LayerOf(use.To, use.ToType).rank;
+            if (a == b) continue;
+            if (!uses.TryGetValue(a, out var set)) uses[a] = set = new SortedSet<int>(Comparer<int>.Create((x, y) => y.CompareTo(x)));
+            set.Add(b);
+        }
+        int width = Layers.Max(l => l.layer.Length);
+        var lines = new List<string> { "```" };
+        for (int i = Layers.Length - 1; i >= 0; i--)
+        {
+            var set = uses.GetValueOrDefault(i) ?? [];
+            var down = set.Where(r => r < i).Select(r => Layers[r].layer).ToList();
+            var up = set.Where(r => r > i).Select(r => Layers[r].layer).ToList();
+            string line = $"{Layers[i].layer.PadRight(width)}  uses {(down.Count > 0 ? string.Join(", ", down) : "none of ours")}";
+            if (up.Count > 0) line += $"; still against the direction: {string.Join(", ", up)}";
+            lines.Add(line);
+        }
+        lines.Add("```");
+        return string.Join("\n", lines);
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "PitMerge.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("PitMerge.slnx not found above " + AppContext.BaseDirectory);
+    }
+
     internal readonly record struct Against(string From, string To, string FromType, string ToType, string Example);
 
     internal static IEnumerable<Against> UsesAgainstTheDirection()
