@@ -46,37 +46,7 @@ public sealed class LayerTests
     /// </summary>
     static readonly string[] StillToMend =
     [
-    "PitMerge.Game.Core.ExtensionMethos -> PitMerge.Game.Data.JsonValueReader",
-    "PitMerge.Game.Data.TableSource -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Fx.Effects.ParticleEffect -> PitMerge.Game.Ui.Framework.UIEffectEmitterWidget",
-    "PitMerge.Game.Fx.LabelEffect -> PitMerge.Game.Ui.Framework.UiRootCtrl",
-    "PitMerge.Game.Fx.LabelEffectMgr -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Fx.LabelEffectMgr -> PitMerge.Game.Ui.Framework.UiRootCtrl",
-    "PitMerge.Game.Fx.TableSoundSettings -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Race.CarCtrl -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Race.CarCtrl -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Race.CarRespawn -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Race.CountDown -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Race.GameScene -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Race.GameScene -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Race.GameSceneSetup -> PitMerge.Game.Ui.Framework.CameraResolution",
-    "PitMerge.Game.Race.LapCounterNew -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Race.LapCounterNew -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Race.RaceState -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Res.CarPart -> PitMerge.Game.State.Records.PartType",
-    "PitMerge.Game.Services.AdsCtrl -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Services.AdsCtrl -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Services.ServiceCtrl -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Services.ServiceCtrl -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Services.SimAdNetwork -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Services.WebCtrl -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.State.StateEvents -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Templates.Cars.CarTuning -> PitMerge.Game.Race.ResponseCurve",
-    "PitMerge.Game.Ui.Framework.GameUiCtrl -> PitMerge.Game.Core.GameMgrUtil",
-    "PitMerge.Game.Ui.Framework.PreGameUiCtrl -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Ui.Framework.ShortMessage -> PitMerge.Game.Ui.Popups.MsgSlidingPopup",
-    "PitMerge.Game.Ui.Framework.UiContext -> PitMerge.Game.Core.GameMgr",
-    "PitMerge.Game.Ui.Framework.UiContext -> PitMerge.Game.Services.AdsCtrl",
+        "PitMerge.Game.Core.ExtensionMethos -> PitMerge.Game.Data.JsonValueReader",
     ];
 
     [Fact]
