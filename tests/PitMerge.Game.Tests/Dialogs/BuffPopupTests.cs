@@ -32,7 +32,6 @@ public sealed class BuffPopupTests : IDisposable
     [InlineData(PopupType.GoldBuffPopup)]
     public void WithTooFewGemsTheGemButtonOnlyClicks(PopupType type)
     {
-        PopupTemplates.RegisterAll(_f.Host.Templates);
         _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem - 1 - _f.Inven.Gem());
         var p = _f.Open<BuffPopupBase>(type);
         _f.Frame();
