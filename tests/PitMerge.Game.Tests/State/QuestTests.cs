@@ -1,3 +1,4 @@
+using PitMerge.Engine.Core;
 using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.State;
@@ -77,10 +78,10 @@ public sealed class QuestTests : IDisposable
             .Replace("\"q_buy\":{\"index\":13,\"type\":\"buyPart\",\"initValue\":3,\"addValue\":3,\"rewardGem\":2},", "")
             .Replace("\"q_merge\":{\"index\":10,\"type\":\"mergePart\",\"initValue\":10", "\"q_merge\":{\"index\":10,\"type\":\"mergePart\",\"initValue\":25");
         var warnings = new List<string>();
-        Action<PitMerge.Engine.LogLevel, string> sink = (level, text) => { if (level >= PitMerge.Engine.LogLevel.Warning) lock (warnings) warnings.Add(text); };
-        PitMerge.Engine.Log.AddSink(sink);
+        Action<LogLevel, string> sink = (level, text) => { if (level >= LogLevel.Warning) lock (warnings) warnings.Add(text); };
+        Log.AddSink(sink);
         try { _f.Reboot(); }
-        finally { PitMerge.Engine.Log.RemoveSink(sink); }
+        finally { Log.RemoveSink(sink); }
 
         var quests = _f.Info.questInfo;
         Assert.Equal((5.0, 3.0), (quests.GetQuestData(13)!._count, quests.GetQuestData(13)!._condition));
