@@ -10,6 +10,7 @@ public static class OutputFiles
     public static string? Problem(AppOptions options)
     {
         if (options.StatsPath != null && MissingFolder("--stats", options.StatsPath) is { } stats) return stats;
+        if (options.PlainScreenshotPath != null && Unwritable("--plain-screenshot", options.PlainScreenshotPath) is { } plain) return plain;
         if (options.ScreenshotPath != null) return Unwritable("--screenshot", options.ScreenshotPath);
         return null;
     }

@@ -325,6 +325,7 @@ public static class Program
         var window = new RaylibWindow(host, new WindowOptions
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
+            PlainScreenshotPath = options.PlainScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
             GraphicsStore = graphicsStore,

@@ -100,7 +100,7 @@ public sealed class UiPass : IDrawPass, IDisposable
         Load(host);
         var ui = UIModule.Of(host);
         EnsureAtlas(ui.Atlas);
-        ui.Build();
+        ui.BuildForFrame(host.Time.FrameCount);
         _fit = fit;
         var cam = new Camera2D(new Vector2(fit.OffsetX + ScreenFit.VirtualWidth / 2 * fit.Scale, fit.OffsetY + ScreenFit.VirtualHeight / 2 * fit.Scale), Vector2.Zero, 0, fit.Scale);
         RL.BeginMode2D(cam);
