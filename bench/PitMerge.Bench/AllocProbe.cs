@@ -5,7 +5,9 @@ namespace PitMerge.Bench;
 
 /// <summary>
 /// Where the lobby allocates in steady state: bytes per frame and per physics step, and the types
-/// the runtime samples allocating (every ~100 KB). Run with: dotnet run -c Release -- alloc-probe [gp] [seconds].
+/// the runtime samples allocating (every ~100 KB). Run with: dotnet run -c Release -- alloc-probe [gp] [seconds] [warm-up seconds].
+/// Steady play should allocate nothing: the probe fails (exit code 1) when a frame, with its physics
+/// step, allocates more than <see cref="MaxBytesPerStep"/> on average.
 /// </summary>
 public static class AllocProbe
 {
@@ -26,7 +28,9 @@ public static class AllocProbe
         }
     }
 
-    public static void Run(string gp, float seconds, float warmup = 120f)
+    public const double MaxBytesPerStep = 0;
+
+    public static bool Run(string gp, float seconds, float warmup = 120f)
     {
         var host = RaceBench.LobbyHost(gp, 11);
         host.RunFor(warmup);
@@ -47,5 +51,8 @@ public static class AllocProbe
         Console.WriteLine($"{gp}: {frames} physics steps, {bytes} B, {bytes / (double)frames:F1} B/step, {bytes / (double)frames / 10:F2} B/car-step");
         foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Key * kv.Value).Take(15)) Console.WriteLine($"  {v,6} steps allocated {k} B");
         foreach (var (k, v) in ticks.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {v,5} x ~100KB  {k}");
+        bool within = bytes / (double)frames <= MaxBytesPerStep;
+        Console.WriteLine(within ? $"PASS: at most {MaxBytesPerStep} B a step" : $"FAIL: {bytes / (double)frames:F1} B a step, more than {MaxBytesPerStep}");
+        return within;
     }
 }
