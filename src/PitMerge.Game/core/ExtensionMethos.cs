@@ -6,6 +6,7 @@ namespace PitMerge.Game.Core;
 /// <summary>
 /// Typed getters over a parsed JSON object. A member of the wrong kind is logged with the line
 /// "!! Invalid Cast value:" and read as 0 (or the empty string); an absent member reads as 0 / "".
+/// While the table check reads, it reports such a value itself, with its file, row and member.
 /// </summary>
 public static class ExtensionMethos
 {
@@ -64,5 +65,8 @@ public static class ExtensionMethos
         return kInvalidCastPrefix + text + " type:" + JsonValueReader.KindName(value);
     }
 
-    static void LogInvalidCast(object? value) => Log.Warning(InvalidCastLine(value));
+    static void LogInvalidCast(object? value)
+    {
+        if (!TableSource.Checking) Log.Warning(InvalidCastLine(value));
+    }
 }

@@ -11,7 +11,7 @@ namespace PitMerge.Game.Data;
 public static class TableSource
 {
     /// <summary>A run's own table text and language, in place of the content store and the manager's.</summary>
-    internal sealed record Source(Func<string, string?> Text, Func<LangType> Lang);
+    internal sealed record Source(Func<string, string?> Text, Func<LangType> Lang, bool Checking = false);
 
     static Source? Swapped => GameContext.CurrentOrNull?.Tables;
 
@@ -25,20 +25,26 @@ public static class TableSource
     /// <summary>The language of the caption and image tables: the manager's, English without one.</summary>
     public static LangType CurrentLang => Swapped is { } s ? s.Lang() : ManagerLang();
 
+    /// <summary>
+    /// True while the table check reads the tables: a value of the wrong kind is then the check's to
+    /// report (with its file, row and member), not a line of the log.
+    /// </summary>
+    public static bool Checking => Swapped?.Checking == true;
+
     static LangType ManagerLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
 
     /// <summary>Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.</summary>
-    public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null)
+    public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null, bool checking = false)
     {
         var run = GameContext.Current;
         var previous = run.Tables;
-        run.Tables = new Source(text, lang ?? previous?.Lang ?? ManagerLang);
+        run.Tables = new Source(text, lang ?? previous?.Lang ?? ManagerLang, checking);
         return new Scope(run, previous);
     }
 
     /// <summary>Reads tables from the files of a content folder (content/Json/car.json for "Json/car").</summary>
-    public static IDisposable UseFolder(string contentDir, Func<LangType>? lang = null) =>
-        Use(path => ReadFromFolder(contentDir, path), lang);
+    public static IDisposable UseFolder(string contentDir, Func<LangType>? lang = null, bool checking = false) =>
+        Use(path => ReadFromFolder(contentDir, path), lang, checking);
 
     public static string? ReadFromFolder(string root, string path)
     {
