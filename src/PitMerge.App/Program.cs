@@ -345,7 +345,7 @@ public static class Program
         {
             uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
             {
-                ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null,
+                Characters = () => PitMerge.Game.Data.CaptionCharacters.Of(host.Content.Root) + (options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : ""),
                 FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
             };
             uiPass.Prepare(host);
