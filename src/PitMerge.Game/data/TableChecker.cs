@@ -22,7 +22,7 @@ public static class TableChecker
     {
         if (FolderProblem(contentDir) is { } folder)
         {
-            output.WriteLine("tables: " + folder);
+            output.WriteLine(folder);
             return 1;
         }
         var problems = Check(contentDir, templates);
@@ -34,7 +34,7 @@ public static class TableChecker
     /// <summary>Every problem of the tables in <paramref name="contentDir"/>, each told once; none when they are sound.</summary>
     public static IReadOnlyList<TableProblem> Check(string contentDir, TemplateRegistry? templates = null)
     {
-        if (FolderProblem(contentDir) is { } folder) return [new TableProblem(contentDir, null, null, folder)];
+        if (FolderProblem(contentDir) is { } folder) return [folder];
         if (!Host.HasCurrent) _ = new Host(); // the tables are read through a run, even from the command line
         var lang = LangType.En;
         var tables = new LoadedTables(templates);
@@ -69,11 +69,12 @@ public static class TableChecker
     }
 
     /// <summary>Why <paramref name="contentDir"/> holds no tables at all, or null: one line, not one per table.</summary>
-    static string? FolderProblem(string contentDir)
+    static TableProblem? FolderProblem(string contentDir)
     {
-        if (!Directory.Exists(contentDir)) return $"the content folder '{contentDir}' does not exist";
-        string json = Path.Combine(contentDir, ResLoader.kJsonFolder.TrimEnd('/'));
-        return Directory.Exists(json) ? null : $"the content folder '{contentDir}' has no \"{ResLoader.kJsonFolder.TrimEnd('/')}\" folder of design tables";
+        string folder = ResLoader.kJsonFolder.TrimEnd('/');
+        if (!Directory.Exists(contentDir)) return new TableProblem(contentDir, null, null, "the content folder does not exist");
+        return Directory.Exists(Path.Combine(contentDir, folder)) ? null
+            : new TableProblem(contentDir, null, null, $"the content folder has no \"{folder}\" folder of design tables");
     }
 }
 

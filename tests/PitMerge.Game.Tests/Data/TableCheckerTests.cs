@@ -232,7 +232,7 @@ public class TableCheckerTests : IDisposable
     {
         var (code, text) = RunOn(Path.Combine(Dir, "nowhere"));
         Assert.Equal(1, code);
-        Assert.Equal($"tables: the content folder '{Path.Combine(Dir, "nowhere")}' does not exist", text.Trim());
+        Assert.Equal($"{Path.Combine(Dir, "nowhere")}: the content folder does not exist", text.Trim());
 
         Directory.Delete(Path.Combine(Dir, "Json"), recursive: true);
         (code, text) = RunOn(Dir);
