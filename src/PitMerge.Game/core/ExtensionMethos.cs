@@ -1,5 +1,4 @@
 using PitMerge.Engine;
-using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Core;
 
@@ -67,6 +66,6 @@ public static class ExtensionMethos
 
     static void LogInvalidCast(object? value)
     {
-        if (!TableSource.Checking) Log.Warning(InvalidCastLine(value));
+        if (GameContext.CurrentOrNull?.CheckingTables != true) Log.Warning(InvalidCastLine(value));
     }
 }

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using System.Numerics;
 using System.Text.Json;
 

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using PitMerge.Engine;
 
 namespace PitMerge.Game.Data;

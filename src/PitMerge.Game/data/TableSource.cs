@@ -11,7 +11,7 @@ namespace PitMerge.Game.Data;
 public static class TableSource
 {
     /// <summary>A run's own table text and language, in place of the content store and the manager's.</summary>
-    internal sealed record Source(Func<string, string?> Text, Func<LangType> Lang, bool Checking = false);
+    internal sealed record Source(Func<string, string?> Text, Func<LangType> Lang);
 
     static Source? Swapped => GameContext.CurrentOrNull?.Tables;
 
@@ -25,21 +25,21 @@ public static class TableSource
     /// <summary>The language of the caption and image tables: the manager's, English without one.</summary>
     public static LangType CurrentLang => Swapped is { } s ? s.Lang() : ManagerLang();
 
+    static LangType ManagerLang() => GameContext.CurrentOrNull?.Lang ?? LangType.En;
+
     /// <summary>
-    /// True while the table check reads the tables: a value of the wrong kind is then the check's to
-    /// report (with its file, row and member), not a line of the log.
+    /// Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.
+    /// With <paramref name="checking"/> the table check reads them: a value of the wrong kind is its to
+    /// tell, with file, row and member, not a line of the log.
     /// </summary>
-    public static bool Checking => Swapped?.Checking == true;
-
-    static LangType ManagerLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
-
-    /// <summary>Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.</summary>
     public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null, bool checking = false)
     {
         var run = GameContext.Current;
         var previous = run.Tables;
-        run.Tables = new Source(text, lang ?? previous?.Lang ?? ManagerLang, checking);
-        return new Scope(run, previous);
+        bool wasChecking = run.CheckingTables;
+        run.Tables = new Source(text, lang ?? previous?.Lang ?? ManagerLang);
+        run.CheckingTables = checking;
+        return new Scope(run, previous, wasChecking);
     }
 
     /// <summary>Reads tables from the files of a content folder (content/Json/car.json for "Json/car").</summary>
@@ -52,7 +52,7 @@ public static class TableSource
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    sealed class Scope(GameContext run, Source? previous) : IDisposable
+    sealed class Scope(GameContext run, Source? previous, bool wasChecking) : IDisposable
     {
         bool _done;
         public void Dispose()
@@ -60,6 +60,7 @@ public static class TableSource
             if (_done) return;
             _done = true;
             run.Tables = previous;
+            run.CheckingTables = wasChecking;
         }
     }
 }

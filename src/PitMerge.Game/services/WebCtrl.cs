@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
 using PitMerge.Game.Core;
-using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Services;
@@ -62,7 +61,7 @@ public sealed class WebCtrl : Behaviour
         var other = _instance;
         if (other != null && other != this && !other.IsDestroyed) { Entity.Destroy(Entity); return; }
         _instance = this;
-        var settings = GameMgr.HasInstance ? GameMgr.Instance!.buildSettings : BuildSettings.Load();
+        var settings = GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load();
         _baseAddress = settings.WebEndpoint;
         _timeout = TimeSpan.FromSeconds(settings.WebTimeoutSeconds);
     }

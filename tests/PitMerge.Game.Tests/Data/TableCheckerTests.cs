@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using System.Text.Json.Nodes;
 using PitMerge.Engine;
 using PitMerge.Game.Data;
@@ -33,7 +34,7 @@ public class TableCheckerTests : IDisposable
     static TemplateRegistry WorldTemplates()
     {
         var templates = new Host().Templates;
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        PitMerge.Game.WorldTemplates.RegisterAll(templates);
         return templates;
     }
 

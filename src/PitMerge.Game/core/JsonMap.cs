@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-namespace PitMerge.Game.Data;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// A parsed JSON object: a string-keyed map that enumerates its members in document order.
