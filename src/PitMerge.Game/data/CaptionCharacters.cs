@@ -1,7 +1,7 @@
-using PitMerge.Game.Core;
 using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Data;
 

@@ -1,6 +1,6 @@
-using PitMerge.Game.Core;
 using System.Numerics;
 using System.Text.Json;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Data;
 

@@ -1,5 +1,5 @@
-using PitMerge.Game.Core;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Data;
 

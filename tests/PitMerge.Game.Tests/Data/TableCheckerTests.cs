@@ -1,6 +1,6 @@
-using PitMerge.Game.Core;
 using System.Text.Json.Nodes;
 using PitMerge.Engine;
+using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Tests.Data;

@@ -1,7 +1,7 @@
-using PitMerge.Game.Core;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using PitMerge.Game.Core;
 using PitMerge.Game.Tests.UiFramework;
 using PitMerge.Game.Services;
 
