@@ -110,10 +110,6 @@ static class TableRules
     internal static IEnumerable<string> MembersOf(string table) =>
         (table == TableNames.Setting ? Setting : RowTables.GetValueOrDefault(table) ?? []).Select(r => r.Member);
 
-    /// <summary>Whether a row of <paramref name="table"/> may leave <paramref name="member"/> out.</summary>
-    internal static bool MayBeAbsent(string table, string member) =>
-        (table == TableNames.Setting ? Setting : RowTables.GetValueOrDefault(table) ?? []).Any(r => r.Member == member && r.MayBeAbsent);
-
     /// <summary>
     /// Checks every table of <see cref="TableNames.All"/> and calls <paramref name="add"/> with table,
     /// row (null for the setting table), member and reason for each problem. A table that cannot be

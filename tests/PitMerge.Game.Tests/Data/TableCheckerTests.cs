@@ -157,6 +157,7 @@ public class TableCheckerTests : IDisposable
         { "setting", "\"initGold\":", "\"initSlot\":3,\"initGold\":", null, "initSlot", "is written twice" },
         { "money", "\"money_2\":", "\"money_1\":{\"index\":0,\"min\":0,\"max\":100,\"addMoney\":2,\"nextMoney\":\"money_2\"},\"money_2\":", "money_1", "", "the id is written twice" },
         { "caption-en", "\"ok\":", "\"ok\":\"OK\",\"ok\":", "ok", "", "the id is written twice" },
+        { "car", "{\"car\":", "{\"car\":{},\"car\":", null, "car", "the table is written twice in the file" },
     };
 
     [Theory]
