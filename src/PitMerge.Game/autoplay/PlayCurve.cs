@@ -17,6 +17,10 @@ public sealed class PlayCurve
     public double? FirstMergeMin, FirstLevelUpMin;
     /// <summary>Play minutes and life hours at which grand prix number i + 1 was won.</summary>
     public readonly List<(double playMin, double lifeHours)> GrandPrixWins = new();
+    /// <summary>Where each season after the first began (play minutes, life hours).</summary>
+    public readonly List<(int season, double playMin, double lifeHours)> SeasonStarts = new();
+    /// <summary>Grand prix won in the seasons after the first: the season, the grand prix's number in it, when.</summary>
+    public readonly List<(int season, int gp, double playMin, double lifeHours)> LaterSeasonWins = new();
     /// <summary>The biggest gold advertisement reward, in minutes of the income of its moment.</summary>
     public double WorstAdRewardMin;
     public string WorstAdRewardWhat = "";
@@ -47,6 +51,12 @@ public sealed class PlayCurve
             double prev = i == 0 ? 0 : GrandPrixWins[i - 1].playMin;
             string ratio = i == 0 || prev <= 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", x{p / prev:0.00} of the previous");
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"grand prix {i + 1} won: {p:0.0} min of play, day {l / 24 + 1:0.0} of life{ratio}"));
+        }
+        foreach (var (season, p0, l0) in SeasonStarts)
+        {
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"season {season} starts: {p0:0.0} min of play, day {l0 / 24 + 1:0.0} of life"));
+            foreach (var (_, gp, p, l) in LaterSeasonWins.Where(w => w.season == season))
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  season {season}, grand prix {gp} won: {p - p0:0.0} min of play and {(l - l0) / 24:0.0} days into the season (day {l / 24 + 1:0.0} of life)"));
         }
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"largest gold ad reward: {WorstAdRewardMin:0.0} min of income ({WorstAdRewardWhat})"));
         foreach (var g in AdRewards.GroupBy(a => a.day))

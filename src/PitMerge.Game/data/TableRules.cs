@@ -86,6 +86,7 @@ static class TableRules
         Int("adsPartWaitSec", 0, 86_400), Int("adsGoldBuffSec", 0, 86_400), Int("maxBoosterGage", 1), Num("insertBoostSec", 0, 3600),
         Above("boostTime", 0, 3600), Text("initGrandPrix"), Text("initMoney"), Text("adsGoldBuffRandom"), Int("adsCount"),
         Bool("forcedEng"), Bool("testMode"), Bool("protoType"),
+        Num("seasonPrizeBonus", 0, 100), Num("titlePrizeBonus", 0, 10), Num("seasonFieldBonus", 0, 10), Num("maxSeasonFieldBonus", 0, 10),
     ];
 
     /// <summary>The string maps: every value a string of reasonable length.</summary>
