@@ -87,12 +87,12 @@ public class PlayerInfoPopup : GamePopup
 
     public override void OnClickBackBt() => ProcHide(BtResultType.kCancel, null);
 
-    /// <summary>The height the season row adds above the statistics.</summary>
-    const float SeasonRow = 110;
+    /// <summary>The four rows (season, then three statistics) share the height three rows of 110 had.</summary>
+    const float RowTop = 22, RowStep = 79, RowHeight = 72;
 
     public static Entity Build()
     {
-        var size = new Vector2(600, 760 + SeasonRow + EarningsChart.Height);
+        var size = new Vector2(600, 760 + EarningsChart.Height);
         var root = PopupKit.Frame("PlayerInfoPopup", size, out var body, out var title);
         var p = root.AddComponent<PlayerInfoPopup>();
         p._mainPanel = root.GetComponent<UIPanel>();
@@ -100,7 +100,7 @@ public class PlayerInfoPopup : GamePopup
         title.Text = PopupKit.Capt("ui_player_info");
 
         // Everything above the chart keeps its place relative to the top of the dialog.
-        body = UiBuild.Node(body, "Stats", new Vector2(0, (EarningsChart.Height + SeasonRow) / 2)).Transform;
+        body = UiBuild.Node(body, "Stats", new Vector2(0, EarningsChart.Height / 2)).Transform;
         // Level and grand prix card.
         UiBuild.Sprite(body, "HeadBg", "panel_inner", new Vector2(0, 200), new Vector2(520, 200), 1, sliced: true);
         p._gpSp = UiBuild.Sprite(body, "GpIcon", "icon_gp_1", new Vector2(-170, 200), new Vector2(140, 140), 3);
@@ -110,13 +110,13 @@ public class PlayerInfoPopup : GamePopup
         p._expLb = Left(body, "Exp", new Vector2(-34, 138), 28);
 
         // The season row: season and titles, the pay they add, the new-season button.
-        UiBuild.Sprite(body, "SeasonBg", "panel_inner", new Vector2(0, 10), new Vector2(520, 96), 1, sliced: true);
-        UiBuild.Sprite(body, "SeasonIcon", "icon_star", new Vector2(-210, 10), new Vector2(60, 60), 3);
-        p._seasonLb = UiBuild.Label(body, "Season", "", new Vector2(-165, 26), new Vector2(250, 36), 26, 3, bold: true, pivot: UIPivot.Left);
+        UiBuild.Sprite(body, "SeasonBg", "panel_inner", new Vector2(0, RowTop), new Vector2(520, RowHeight), 1, sliced: true);
+        UiBuild.Sprite(body, "SeasonIcon", "icon_star", new Vector2(-210, RowTop), new Vector2(52, 52), 3);
+        p._seasonLb = UiBuild.Label(body, "Season", "", new Vector2(-170, RowTop + 14), new Vector2(250, 32), 25, 3, bold: true, pivot: UIPivot.Left);
         p._seasonLb.Alignment = UITextAlignment.Left;
-        p._seasonPayLb = UiBuild.Label(body, "SeasonPay", "", new Vector2(-165, -12), new Vector2(250, 30), 20, 3, pivot: UIPivot.Left);
+        p._seasonPayLb = UiBuild.Label(body, "SeasonPay", "", new Vector2(-170, RowTop - 17), new Vector2(250, 26), 19, 3, pivot: UIPivot.Left);
         p._seasonPayLb.Alignment = UITextAlignment.Left;
-        p._newSeasonBt = UiBuild.Button(body, "NewSeasonBt", "bt_green", PopupKit.Capt("ui_new_season"), new Vector2(168, 10), new Vector2(168, 70), 4, SeasonActions.OnClickNewSeason, 24);
+        p._newSeasonBt = UiBuild.Button(body, "NewSeasonBt", "bt_green", PopupKit.Capt("ui_new_season"), new Vector2(170, RowTop), new Vector2(164, 58), 4, SeasonActions.OnClickNewSeason, 24);
 
         // Three statistics rows.
         string[] icons = ["icon_gold", "icon_part_motor_3", "icon_ads"];
@@ -124,9 +124,9 @@ public class PlayerInfoPopup : GamePopup
         var values = new UILabel[3];
         for (int i = 0; i < 3; i++)
         {
-            float y = 10 - SeasonRow - i * 110;
-            UiBuild.Sprite(body, "RowBg" + i, "panel_inner", new Vector2(0, y), new Vector2(520, 96), 1, sliced: true);
-            UiBuild.Sprite(body, "RowIcon" + i, icons[i], new Vector2(-210, y), new Vector2(60, 60), 3);
+            float y = RowTop - (i + 1) * RowStep;
+            UiBuild.Sprite(body, "RowBg" + i, "panel_inner", new Vector2(0, y), new Vector2(520, RowHeight), 1, sliced: true);
+            UiBuild.Sprite(body, "RowIcon" + i, icons[i], new Vector2(-210, y), new Vector2(52, 52), 3);
             titles[i] = Left(body, "RowTitle" + i, new Vector2(-165, y), 26);
             values[i] = UiBuild.Label(body, "RowValue" + i, "", new Vector2(240, y), new Vector2(220, 50), 30, 3, bold: true, pivot: UIPivot.Right);
             values[i].Alignment = UITextAlignment.Right;
@@ -135,7 +135,7 @@ public class PlayerInfoPopup : GamePopup
         (p._goldLb, p._mergeLb, p._adsLb) = (values[0], values[1], values[2]);
         var frame = body.Parent!;
         // Between the last statistics row and the close button (which keep their distances to the dialog's edges).
-        p._chart = EarningsChart.Build(frame, new Vector2(0, -262 - SeasonRow / 2));
+        p._chart = EarningsChart.Build(frame, new Vector2(0, -262));
         UiBuild.Button(frame, "OkBt", "bt_green", PopupKit.Capt("close"), new Vector2(0, -size.Y / 2 + 70), new Vector2(240, 88), 4, p.OnClickCloseBt);
         PopupKit.CloseButton(frame, size, p.OnClickCloseBt);
         return root;

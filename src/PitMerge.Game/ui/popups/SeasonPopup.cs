@@ -20,7 +20,7 @@ public sealed class SeasonPopup : MsgPopup
     /// <summary>Enter does not start a season: the player confirms with a click.</summary>
     protected override string? MainButtonName => null;
 
-    static readonly Vector2 kSize = new(620, 640);
+    static readonly Vector2 kSize = new(620, 580);
 
     public static new Entity Build()
     {
