@@ -75,7 +75,7 @@ public sealed class PlayCurve
     // The plot ------------------------------------------------------------------------------------
 
     static readonly (byte, byte, byte) Back = (250, 250, 247), Ink = (40, 44, 60), Grid = (220, 222, 230),
-        GoldInk = (220, 150, 20), LevelInk = (60, 120, 220), GpInk = (210, 60, 80);
+        GoldInk = (220, 150, 20), LevelInk = (60, 120, 220), GpInk = (210, 60, 80), SeasonInk = (40, 160, 90);
 
     /// <summary>Three panels over life time in days: gold (log scale), level, grand prix won.</summary>
     public byte[] ToPng(int width = 960, int height = 720)
@@ -93,6 +93,13 @@ public sealed class PlayCurve
         Panel(c, left, right, top + panelH + 10, panelH, days, "LEVEL", maxLevel, s => s.Level, LevelInk);
         string gpTitle = titles > 0 ? $"GRAND PRIX WON (THEN {titles} CHAMPIONSHIP TITLE{(titles == 1 ? "" : "S")})" : "GRAND PRIX WON";
         Panel(c, left, right, top + 2 * (panelH + 10), panelH, days, gpTitle, Math.Max(maxGp, 10), s => s.GrandPrixWon, GpInk);
+        // Each new season: a line through the three panels, labelled with its number.
+        foreach (var (season, _, lifeHours) in SeasonStarts)
+        {
+            int x = left + (int)((right - left) * Math.Min(1, lifeHours / 24 / days));
+            c.Line(x, top, x, top + 3 * panelH + 20, SeasonInk, 2);
+            c.Text(x + 4, top + 20, "S" + season.ToString(CultureInfo.InvariantCulture), SeasonInk);
+        }
         int axisY = top + 3 * panelH + 24;
         for (int d = 0; d <= (int)days; d++)
         {
