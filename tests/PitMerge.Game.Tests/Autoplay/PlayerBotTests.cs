@@ -56,5 +56,7 @@ public sealed class PlayerBotTests
         Assert.Equal((2, 1, 0), (season.season, season.titles, season.seasonTitles));
         Assert.Equal(2, Assert.Single(run.Curve.SeasonStarts).season);
         Assert.Equal(2, PrefsSerializer.Decode<SeasonData>(prefs.GetString(SaveMgr.kSeason))._season);
+        Assert.Contains("season 2 starts", run.Curve.Summary());
+        Assert.Equal((byte)0x89, run.Curve.ToPng(320, 240)[0]);   // the plot marks the start
     }
 }
