@@ -57,11 +57,10 @@ public sealed partial class GameMgr
     /// </summary>
     public bool StartNewSeason(Action? whenBack = null)
     {
-        var host = Entity.Host;
-        var records = NewSeason.Records(_gameInfo, host.WallClock.Now);
+        var records = NewSeason.Records(_gameInfo, Entity.Host.WallClock.Now);
         if (records == null) return false;
         int next = _gameInfo.seasonInfo.season + 1;
-        ReloadProgress(() => NewSeason.Apply(host.Prefs, records), whenBack);
+        ReloadProgress(() => NewSeason.Apply(records), whenBack);
         Log.Info($"Season {next} started.");
         return true;
     }

@@ -50,6 +50,9 @@ public static class NewSeason
         };
     }
 
+    /// <summary>Writes <paramref name="records"/> into the running game's store as one transaction (a failure changes nothing).</summary>
+    public static void Apply(IReadOnlyDictionary<string, string?> records) => Apply(SaveMgr.RequireStore(), records);
+
     /// <summary>Writes <paramref name="records"/> into the store as one transaction (a failure changes nothing).</summary>
     public static void Apply(IPreferenceStore store, IReadOnlyDictionary<string, string?> records) => store.Batch(w =>
     {
