@@ -251,7 +251,7 @@ public static class Program
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
         using var _ = prefs;
 
-        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed);
+        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed, options.AutoplayNewSeason);
         var run = new PitMerge.Game.Autoplay.AutoplayRun(plan, prefs, host =>
         {
             host.App.DataPath = dataDir;

@@ -117,6 +117,17 @@ public sealed class HostileValueTests : IDisposable
                 Assert.Equal(new[] { 300f, -5f }, s._coolTime);   // a timer below zero has run out: it stays
                 Assert.Equal((10.0, -3f, 180f, 120f), (s._reqGold, s._speedDurationSec, s._goldBuffSec, s._adsPartWaitSec));
             }),
+        ["season 0, negative titles, more titles this season than ever"] = new(SaveMgr.kSeason,
+            () => new SeasonData { _season = 0, _titles = -3, _seasonTitles = 5 },
+            info => Assert.Equal((1, 0, 0, 1.0), (info.seasonInfo.season, info.seasonInfo.titles, info.seasonInfo.seasonTitles, info.seasonInfo.PrizeMultiplier()))),
+        ["a season far past its titles"] = new(SaveMgr.kSeason,
+            () => new SeasonData { _season = int.MaxValue, _titles = 4, _seasonTitles = 1 },
+            info =>
+            {
+                // Each season after the first begins after a title: four titles open at most season 5.
+                Assert.Equal((5, 4, 1), (info.seasonInfo.season, info.seasonInfo.titles, info.seasonInfo.seasonTitles));
+                Assert.True(double.IsFinite(info.GetAfkMoney()));
+            }),
         ["negative lifetime counters"] = new(SaveMgr.kAccountData,
             () => new AccountData { _totalPlaySec = -1, _totalAdsCount = long.MinValue, _totalMgCount = 12 },
             info => Assert.Equal((0L, 0L, 12L), (info.accountInfo.data._totalPlaySec, info.accountInfo.TotalAdsCount(), info.accountInfo.TotalMergeCount()))),
