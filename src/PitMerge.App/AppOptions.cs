@@ -19,6 +19,7 @@ public sealed class AppOptions
     /// <summary>The graphics quality for this run (not stored); null keeps the one chosen in Settings.</summary>
     public GraphicsPreset? Graphics { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool CheckTables { get; private set; }
     public string? CheckTablesDir { get; private set; }
     public string? ViewTrack { get; private set; }
@@ -71,6 +72,7 @@ public sealed class AppOptions
           --import-save FILE   replace your progress with the save code in FILE and exit (the progress
                                replaced is kept in the data folder's backups/)
           --placeholder        show the engine's test scene instead of the game
+          --version            print the game's version and the system it runs on, and exit
           --help               show this help
         """;
 
@@ -94,6 +96,7 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version" or "-V": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--view-ui-gallery": o.ViewUiGallery = true; break;
                 case "--placeholder": o.Placeholder = true; break;

@@ -18,6 +18,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.Version) { Console.WriteLine($"PitMerge {AppVersion.Full}\n{AppVersion.System}"); return 0; }
         if (OutputFiles.Problem(options) is { } fileProblem)
         {
             Console.Error.WriteLine($"PitMerge: {fileProblem}");
@@ -46,16 +47,24 @@ public static class Program
             return 1;
         }
 
+        CrashReport.MarkMainThread();
         try
         {
-            return Run(options);
+            int code = Run(options);
+            // A worker's crash stopped the run (it saved on the way out as on any quit): say so.
+            return CrashReport.FromOtherThread is { } fromWorker ? CrashReport.Report(fromWorker, !options.Headless, options.Frames, options.ScreenshotPath) : code;
         }
         catch (StartupException ex)
         {
+            Log.CloseFile();
             Console.Error.WriteLine($"PitMerge: {ex.Message}");
             // A player who started the game from a desktop icon sees no terminal; a mistake on the command line (2) was typed in one.
             if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, options.Frames, options.ScreenshotPath);
             return ex.ExitCode;
+        }
+        catch (Exception ex) when (!Debugger.IsAttached)
+        {
+            return CrashReport.Report(ex, !options.Headless, options.Frames, options.ScreenshotPath);
         }
     }
 
@@ -69,7 +78,9 @@ public static class Program
         }
         // Before anything in the folder is touched: a second copy changes nothing of the first's.
         using var folderLock = DataFolderLock.Take(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        // A window's run names its renderer in the log's first line, known once the window is open.
+        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"), firstLine: options.Headless);
+        if (options.Headless) Log.Info(AppVersion.Banner(null));
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 
@@ -79,6 +90,7 @@ public static class Program
         string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(dataDir, "cache", "graphics.txt");
         var graphicsHint = options.Headless ? null : GraphicsHint.Read(hintFile, storeFile);
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
+        CrashReport.Watch(host);
         var opening = Task.Run(() => OpenPrefs(storeFile));
         // The start's backup follows on the same worker, before anything can write to the store (its Prefs are set once both are done).
         var backingUp = options.RunsTheGame
@@ -245,6 +257,9 @@ public static class Program
             throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        Log.Info(AppVersion.Banner(null));
+        // The bot's laps and sittings go to the log; the terminal shows its progress, warnings and errors.
+        Log.ConsoleLevel = LogLevel.Warning;
         CheckTables(ContentStore.DefaultRoot, dataDir);
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
@@ -351,6 +366,7 @@ public static class Program
         if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+        CrashDrill.Arm(window);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
         // registrations, the audio device (opened alongside) and, once the fonts can be measured, the first scene (the

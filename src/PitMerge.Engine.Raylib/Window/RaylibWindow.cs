@@ -91,6 +91,7 @@ public sealed class RaylibWindow : IInputSource
         RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         string? renderer = GlRenderer.Read();
+        Log.FirstLine(AppVersion.Banner(renderer));
         _host.App.IsHeadless = false;
         Opened?.Invoke(); // first: the host may be getting ready on another thread until then
         _host.Clipboard = new RaylibClipboard();
@@ -132,11 +133,19 @@ public sealed class RaylibWindow : IInputSource
         finally
         {
             _host.Scenes.SceneLoaded -= Loaded;
-            Closing?.Invoke();
-            _host.Quit();
-            SavePlacement();
+            // Each step on its own: after a crash the game still saves, and the window still closes
+            // (a crash window may open next), whatever the step before it did.
+            Step("the layout's last write", () => Closing?.Invoke());
+            Step("the quit's save", _host.Quit);
+            Step("keeping the window's place", SavePlacement);
             RL.CloseWindow();
         }
+    }
+
+    static void Step(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception ex) { Log.Error($"Window: {what} failed as the window closed: {ex}"); }
     }
 
     // Placement and fullscreen -------------------------------------------------------------------

@@ -22,7 +22,7 @@ public sealed class AppState
     /// <summary>The user named the language for this run (a command-line option): it wins over a saved choice.</summary>
     public bool SystemLanguageGiven { get; set; }
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalArea;
-    public string Version { get; set; } = typeof(AppState).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public string Version { get; set; } = AppVersion.Short;
     public string DataPath { get; set; } = Path.GetTempPath();
     public bool IsHeadless { get; set; } = true;
 
