@@ -171,14 +171,31 @@ public sealed class RaylibWindow : IInputSource
         return list;
     }
 
+    /// <summary>
+    /// The display's scale (1.5 at 150 %): windows are sized in pixels on Windows and X11, so the first
+    /// window grows with it; macOS sizes windows in points already. The UI itself scales to any window.
+    /// </summary>
+    static float DpiScale() => OperatingSystem.IsMacOS() ? 1f : RL.GetWindowScaleDPI().Y;
+
     void RestorePlacement()
     {
         _windowed = CurrentPlacement(false);
-        if (_options.PlacementStore?.Invoke() is not { } store) return;
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (_options.PlacementStore?.Invoke() is not { } store)
+        {
+            // A viewer (no remembered place) still opens at a size that fits the screen.
+            var (fw, fh, at, _) = WindowPlacement.Resolve(null, _options.Width, _options.Height, Monitors(), DpiScale(), RL.GetCurrentMonitor(), fitFirst: !_options.SizeGiven);
+            if (fw != RL.GetScreenWidth() || fh != RL.GetScreenHeight()) RL.SetWindowSize(fw, fh);
+            if (at is { } a) RL.SetWindowPosition(a.X, a.Y);
+            _windowed = CurrentPlacement(false);
+            return;
+        }
         var saved = WindowPlacement.Load(store);
         if (saved is { } s && _options.SizeGiven) saved = s with { Width = _options.Width, Height = _options.Height };
-        var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, Monitors());
-        if (saved != null && pos == null) Log.Info($"Window: the saved position {saved.Value.X},{saved.Value.Y} lies on no monitor now; the system places the window");
+        var monitors = Monitors();
+        var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, monitors, DpiScale(), RL.GetCurrentMonitor(), fitFirst: !_options.SizeGiven);
+        if (saved is { } was && pos != (was.X, was.Y))
+            Log.Info($"Window: the saved position {was.X},{was.Y} lies on no monitor now; the window opens centred on monitor {RL.GetCurrentMonitor()}");
         if (w != RL.GetScreenWidth() || h != RL.GetScreenHeight()) RL.SetWindowSize(w, h);
         if (pos is { } p) RL.SetWindowPosition(p.X, p.Y);
         _windowed = CurrentPlacement(false);
