@@ -315,12 +315,15 @@ public sealed class RaylibWindow : IInputSource
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>
-    public static void SaveScreenshot(string path)
+    public static unsafe void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Rlgl.DrawRenderBatchActive(); // batched 2D draws reach the framebuffer only when flushed
-        var image = RL.LoadImageFromScreen();
+        // The framebuffer's own size: raylib's LoadImageFromScreen multiplies it by the display's
+        // scale, which on a 200 % screen reads past the picture.
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        var image = new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         try { RL.ExportImage(image, full); }
         finally { RL.UnloadImage(image); }
     }
