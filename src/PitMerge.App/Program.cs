@@ -18,6 +18,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.ExportIconPath != null) return ExportIcon(options.ExportIconPath, 256);
         if (options.Version) { Console.WriteLine($"PitMerge {AppVersion.Full}\n{AppVersion.System}"); return 0; }
         if (OutputFiles.Problem(options) is { } fileProblem)
         {
@@ -327,6 +328,24 @@ public static class Program
         host.Quit();
     }
 
+    /// <summary>The window icon's pixels (the window system scales it for the title bar and the task list).</summary>
+    const int AppIconSize = 128;
+
+    /// <summary>Writes the game's icon as a PNG (for a desktop entry); 0, or 1 when the file cannot be written.</summary>
+    static int ExportIcon(string path, int size)
+    {
+        try
+        {
+            File.WriteAllBytes(path, PngEncoder.EncodeRgba(size, size, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(size)));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PitMerge: cannot write the icon to '{Path.GetFullPath(path)}': {ex.Message}");
+            return 1;
+        }
+    }
+
     /// <summary>A window size from the environment (for screenshots at other sizes), or null.</summary>
     static int? WindowSize(string variable)
         => int.TryParse(Environment.GetEnvironmentVariable(variable), out var v) && v >= 100 && v <= 8192 ? v : null;
@@ -342,6 +361,7 @@ public static class Program
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
+            Icon = (AppIconSize, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize)),
             GraphicsStore = graphicsStore,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);

@@ -29,6 +29,8 @@ public sealed class WindowOptions
     public Func<IPreferenceStore?>? GraphicsStore { get; init; }
     /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>The window's icon: square RGBA rows from the top (none: the system's default).</summary>
+    public (int Size, byte[] Rgba)? Icon { get; init; }
 }
 
 /// <summary>
@@ -88,6 +90,7 @@ public sealed class RaylibWindow : IInputSource
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        if (_options.Icon is { } icon) SetIcon(icon.Size, icon.Rgba);
         RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         string? renderer = GlRenderer.Read();
@@ -140,6 +143,13 @@ public sealed class RaylibWindow : IInputSource
             Step("keeping the window's place", SavePlacement);
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>The window system copies the picture: it can go once set.</summary>
+    static unsafe void SetIcon(int size, byte[] rgba)
+    {
+        fixed (byte* p = rgba)
+            RL.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     static void Step(string what, Action step)

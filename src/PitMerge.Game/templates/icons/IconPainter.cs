@@ -174,6 +174,37 @@ public static class IconPainter
     // Bases ---------------------------------------------------------------------------------------
 
     /// <summary>The rounded tile behind part and upgrade icons.</summary>
+    /// <summary>
+    /// The game's own icon (the window's, the desktop entry's): a car before a chequered flag on an
+    /// orange tile, painted at any size as RGBA rows from the top.
+    /// </summary>
+    public static byte[] AppIcon(int size)
+    {
+        var c = new IconCanvas(size, size, size / (float)IconSize);
+        Tile(c, new Color(1f, 0.60f, 0.16f));
+        var cloth = RoundBox(new(58, 71), new(22, 14), 3);
+        c.Fill(cloth, White);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++)
+                if ((x + y) % 2 == 0) c.Fill(Intersect(RoundBox(new(40.8f + x * 8.6f, 61.7f + y * 9.3f), new(4.3f, 4.65f), 0), cloth), Ink);
+        c.Fill(Outline(cloth, 2f), Ink);
+        c.Fill(Capsule(new(36, 50), new(36, 86), 3), Ink);
+        var car = new IconCanvas(size, size, size / (float)IconSize);
+        Car(car, 1);
+        // The car sits low on the tile, under the flag.
+        int shift = (int)(size * 0.08f);
+        for (int row = 0; row + shift < size; row++)
+            for (int x = 0; x < size; x++)
+            {
+                int from = (row * size + x) * 4, to = ((row + shift) * size + x) * 4;
+                float a = car.Pixels[from + 3] / 255f;
+                if (a <= 0) continue;
+                for (int k = 0; k < 3; k++) c.Pixels[to + k] = (byte)(car.Pixels[from + k] * a + c.Pixels[to + k] * (1 - a));
+                c.Pixels[to + 3] = (byte)Math.Max(c.Pixels[to + 3], car.Pixels[from + 3]);
+            }
+        return c.Pixels;
+    }
+
     static void Tile(IconCanvas c, Color col)
     {
         var box = RoundBox(Mid, new(44, 44), 20);
