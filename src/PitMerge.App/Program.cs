@@ -88,7 +88,8 @@ public static class Program
         // The store opens on a worker while the rest gets ready; nothing reads it before the run starts.
         // The window is made from the last run's copy of the graphics choice meanwhile, when the store is
         // as that run left it; the copy is read first, because opening the store touches its files.
-        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(dataDir, "cache", "graphics.txt");
+        string cacheDir = DataFolder.Cache(dataDir, options.DataDir != null);
+        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(cacheDir, "graphics.txt");
         var graphicsHint = options.Headless ? null : GraphicsHint.Read(hintFile, storeFile);
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
         CrashReport.Watch(host);
@@ -136,6 +137,7 @@ public static class Program
     {
         using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
+        host.App.CachePath = DataFolder.Cache(dataDir, options.DataDir != null);
         host.App.IsHeadless = options.Headless;
         if (options.Graphics is { } graphics) host.Graphics.UseForThisRun(graphics);
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
@@ -174,7 +176,7 @@ public static class Program
             {
                 // The world's templates first: the tables name them.
                 PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
-                CheckTables(host.Content.Root, dataDir, host.Templates);
+                CheckTables(host.Content.Root, host.App.CachePath, host.Templates);
                 PitMerge.Game.GameBoot.Register(host);
             };
             start = () => PitMerge.Game.GameBoot.Start(host);
@@ -261,7 +263,7 @@ public static class Program
         Log.Info(AppVersion.Banner(null));
         // The bot's laps and sittings go to the log; the terminal shows its progress, warnings and errors.
         Log.ConsoleLevel = LogLevel.Warning;
-        CheckTables(ContentStore.DefaultRoot, dataDir);
+        CheckTables(ContentStore.DefaultRoot, Path.Combine(dataDir, "cache"));
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
@@ -295,9 +297,9 @@ public static class Program
     /// The game does not start on broken design tables: it lists every problem and stops. Tables that
     /// passed before, unchanged, are not checked again (--check-tables always checks).
     /// </summary>
-    static void CheckTables(string contentRoot, string dataDir, TemplateRegistry? templates = null)
+    static void CheckTables(string contentRoot, string cacheDir, TemplateRegistry? templates = null)
     {
-        string stampFile = Path.Combine(dataDir, "cache", "tables-checked.txt");
+        string stampFile = Path.Combine(cacheDir, "tables-checked.txt");
         // A check that also saw the templates is another check than one that did not.
         var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot) is { } s ? s + (templates != null ? "+templates" : "") : null;
         if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
@@ -378,7 +380,7 @@ public static class Program
             uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
             {
                 ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null,
-                FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
+                FontCacheFolder = host.App.CachePath,
             };
             uiPass.Prepare(host);
             window.AddPass(uiPass);

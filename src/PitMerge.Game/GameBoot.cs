@@ -26,7 +26,7 @@ public static class GameBoot
         // The world: tracks, cars and effects, and the clips under "Sounds/" that car and effect
         // templates take while they are built; the two scenes.
         PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
-        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, PitMerge.Game.Templates.Sounds.SoundRecipes.CacheFolderIn(host.App.DataPath));
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, host.App.CachePath);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
 

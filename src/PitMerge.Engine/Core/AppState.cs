@@ -24,6 +24,9 @@ public sealed class AppState
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalArea;
     public string Version { get; set; } = AppVersion.Short;
     public string DataPath { get; set; } = Path.GetTempPath();
+    /// <summary>Where what the game makes once and reuses goes (rasterised fonts, music loops); the data folder's cache/ unless set.</summary>
+    public string CachePath { get => _cachePath ?? Path.Combine(DataPath, "cache"); set => _cachePath = value; }
+    string? _cachePath;
     public bool IsHeadless { get; set; } = true;
 
     public void RequestQuit() => _quitRequested = true;

@@ -60,7 +60,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
     protected override void SingletonAwaked()
     {
         var audio = AudioSystem.Of(Entity.Host);
-        SoundRecipes.EnsureRegistered(audio.Clips, SoundRecipes.CacheFolderIn(Entity.Host.App.DataPath));
+        SoundRecipes.EnsureRegistered(audio.Clips, Entity.Host.App.CachePath);
         // The music loops take a moment to read or make: start now, off the main thread. Without a
         // device they never play, so nothing of them is made or held.
         if (audio.Backend.IsReady)
