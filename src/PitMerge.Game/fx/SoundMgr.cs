@@ -1,6 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
 using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Fx;
@@ -20,6 +21,10 @@ public interface ISoundSettings
 
     /// <summary>The player's sound-off switch (true mutes music, effects and the cars).</summary>
     bool SoundOff { get; }
+
+    /// <summary>The player's music and effects volumes, 0 to 1 (1 until set).</summary>
+    float BgmVolume => 1f;
+    float SeVolume => 1f;
 }
 
 /// <summary>
@@ -78,6 +83,24 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
         bool off = Settings.SoundOff;
         SetBgm(off);
         SetSe(off);
+        SetBgmVolume(Settings.BgmVolume);
+        SetSeVolume(Settings.SeVolume);
+    }
+
+    float _seVolume = 1f;
+    public float bgmVolume => _bgmSource.ChannelVolume;
+    public float seVolume => _seVolume;
+
+    /// <summary>The music's volume, 0 to 1, over its own level (the mute switch still silences it).</summary>
+    public void SetBgmVolume(float volume) => _bgmSource.ChannelVolume = volume;
+
+    /// <summary>The effects' volume, 0 to 1, for every effect source and every registered scene source.</summary>
+    public void SetSeVolume(float volume)
+    {
+        _seVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        foreach (var s in _freeEffectSoundGameObjs) s.ChannelVolume = _seVolume;
+        foreach (var s in _busyEffectSoundGameObjs) s.ChannelVolume = _seVolume;
+        foreach (var s in _tmpInstSounds) s.ChannelVolume = _seVolume;
     }
 
     /// <summary>Requests a sound by its id in the sound table.</summary>
@@ -137,6 +160,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
         if (source == null) return;
         _tmpInstSounds.Add(source);
         source.Mute = Settings.SoundOff;
+        source.ChannelVolume = _seVolume;
     }
 
     /// <summary>Forgets every scene source (on leaving a scene).</summary>
@@ -221,6 +245,16 @@ public sealed class TableSoundSettings : ISoundSettings
     public Func<bool>? SoundOffSource { get; set; }
 
     public bool SoundOff => SoundOffSource?.Invoke() ?? (GameMgr.HasInstance && GameMgr.Instance!.gameInfo.etcInfo.SoundOff);
+
+    public float BgmVolume => Stored(SaveMgr.LoadBgmVolume);
+    public float SeVolume => Stored(SaveMgr.LoadSeVolume);
+
+    /// <summary>A stored volume, or full volume while no store can be read.</summary>
+    static float Stored(Func<float> load)
+    {
+        try { float v = load(); return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f; }
+        catch (Exception ex) when (ex is PreferenceStoreException or InvalidOperationException) { return 1f; }
+    }
 
     public SoundRow? FindSound(string id)
     {
