@@ -22,9 +22,9 @@ public interface ISoundSettings
     /// <summary>The player's sound-off switch (true mutes music, effects and the cars).</summary>
     bool SoundOff { get; }
 
-    /// <summary>The player's music and effects volumes, 0 to 1 (1 until set).</summary>
-    float BgmVolume => 1f;
-    float SeVolume => 1f;
+    /// <summary>The player's music and effects volumes, 0 to 1 (1 until set); null while they cannot be read yet (the store still opening).</summary>
+    float? BgmVolume => 1f;
+    float? SeVolume => 1f;
 }
 
 /// <summary>
@@ -83,8 +83,18 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
         bool off = Settings.SoundOff;
         SetBgm(off);
         SetSe(off);
-        SetBgmVolume(Settings.BgmVolume);
-        SetSeVolume(Settings.SeVolume);
+        ApplyStoredVolumes();
+    }
+
+    bool _volumesApplied;
+
+    /// <summary>The stored volumes, once they can be read (the sound manager may wake before the store is open).</summary>
+    void ApplyStoredVolumes()
+    {
+        if (Settings.BgmVolume is not { } bgm || Settings.SeVolume is not { } se) return;
+        SetBgmVolume(bgm);
+        SetSeVolume(se);
+        _volumesApplied = true;
     }
 
     float _seVolume = 1f;
@@ -210,6 +220,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
 
     protected override void Update()
     {
+        if (!_volumesApplied) ApplyStoredVolumes();
         PlayPendingSounds();
         for (int i = _busyEffectSoundGameObjs.Count - 1; i >= 0; i--)
         {
@@ -246,15 +257,11 @@ public sealed class TableSoundSettings : ISoundSettings
 
     public bool SoundOff => SoundOffSource?.Invoke() ?? (GameMgr.HasInstance && GameMgr.Instance!.gameInfo.etcInfo.SoundOff);
 
-    public float BgmVolume => Stored(SaveMgr.LoadBgmVolume);
-    public float SeVolume => Stored(SaveMgr.LoadSeVolume);
+    // The state's records are loaded once the game manager is up: the store is open from then on.
+    public float? BgmVolume => GameMgr.HasInstance ? Clamped(SaveMgr.LoadBgmVolume()) : null;
+    public float? SeVolume => GameMgr.HasInstance ? Clamped(SaveMgr.LoadSeVolume()) : null;
 
-    /// <summary>A stored volume, or full volume while no store can be read.</summary>
-    static float Stored(Func<float> load)
-    {
-        try { float v = load(); return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f; }
-        catch (Exception ex) when (ex is PreferenceStoreException or InvalidOperationException) { return 1f; }
-    }
+    static float Clamped(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     public SoundRow? FindSound(string id)
     {

@@ -126,6 +126,7 @@ public static class IconPainter
         Piece("badge_red", 40, 40, 0, c => { c.Fill(Circle(new(20, 20), 19), White); c.Fill(Circle(new(20, 20), 15.5f), new Color(0.95f, 0.22f, 0.26f)); });
         Piece("badge_new", 72, 40, 18, c => Panel(c, new Color(0.95f, 0.22f, 0.26f), White, rim: 3));
         Piece("toggle_on", 96, 48, 0, c => { c.Fill(RoundBox(new(48, 24), new(46, 22), 22), new Color(0.30f, 0.80f, 0.40f)); c.Fill(Circle(new(72, 24), 18), White); });
+        Piece("slider_knob", 48, 48, -1, c => { c.Fill(Circle(new(24, 23), 21), new Color(0, 0, 0, 0.25f)); c.Fill(Circle(new(24, 25), 20), White); c.Fill(Outline(Circle(new(24, 25), 20), 3), new Color(0.30f, 0.40f, 0.62f)); });
         Piece("toggle_off", 96, 48, 0, c => { c.Fill(RoundBox(new(48, 24), new(46, 22), 22), new Color(0.62f, 0.66f, 0.74f)); c.Fill(Circle(new(24, 24), 18), White); });
         Piece("white", 16, 16, 6, c => c.Fill(RoundBox(new(8, 8), new(8, 8), 0), White));
         Piece("round_white", 48, 48, 20, c => c.Fill(RoundBox(new(24, 24), new(23, 23), 20), White));
