@@ -47,6 +47,8 @@ public sealed class RaylibWindow : IInputSource
     bool _polledPress, _polledBack, _polledConfirm;   // the buttons as the last frame saw them
     bool _f11Down, _enterDown, _enterWithAlt;
     bool _quickBack, _quickConfirm;   // pressed and let go again inside this frame: the game still sees one press
+    uint _letters;   // letter keys pressed since the last frame
+    bool _handCursor;
     WindowPlacement _windowed;
     ScreenFit _fit;
     readonly Func<bool> _inputArrived;
@@ -123,6 +125,7 @@ public sealed class RaylibWindow : IInputSource
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(pacer.BeginFrame());
                 _fit = FitNow(); // the frame may have changed the canvas scaler's weight: draw as it says now
+                HandCursor(UIModule.Of(_host).PointerOverPressable);
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
@@ -237,6 +240,15 @@ public sealed class RaylibWindow : IInputSource
         catch (PreferenceStoreException ex) { Log.Warning($"Window: its size and place were not kept ({ex.Message})"); }
     }
 
+    /// <summary>The hand over what can be pressed, the arrow elsewhere (set only on a change: it is a call to the window system).</summary>
+    void HandCursor(bool hand)
+    {
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        RL.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    static bool CtrlDown() => RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
     static bool AltDown() => RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
     static bool EnterKeyDown() => RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter);
 
@@ -258,6 +270,8 @@ public sealed class RaylibWindow : IInputSource
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: enterPressed = true; break;
                 case KeyboardKey.F11: f11Pressed = true; break;
                 case KeyboardKey.Escape or KeyboardKey.Backspace: backPressed = true; break;
+                case >= KeyboardKey.A and <= KeyboardKey.Z when !AltDown() && !CtrlDown():
+                    _letters |= InputSnapshot.LetterBit((char)key); break;
             }
         }
         bool enter = EnterKeyDown();
@@ -321,7 +335,9 @@ public sealed class RaylibWindow : IInputSource
         _polledBack = BackDown() || _quickBack;
         _polledConfirm = ConfirmDown() || _quickConfirm;
         _quickBack = _quickConfirm = false;
-        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm);
+        uint letters = _letters;
+        _letters = 0;
+        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm, RL.IsCursorOnScreen(), letters);
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>

@@ -105,6 +105,13 @@ public static class IconPainter
         Icon("icon_level", c => { StarShape(c, Mid, 44, new Color(0.45f, 0.75f, 1f), new Color(0.15f, 0.40f, 0.85f)); });
         Icon("icon_info", c => { Disc(c, new Color(0.30f, 0.60f, 0.98f)); c.Fill(Circle(new(48, 68), 6), White); c.Fill(Capsule(new(48, 26), new(48, 50), 6), White); });
         Icon("icon_sound", c => { Disc(c, new Color(0.45f, 0.52f, 0.65f)); Speaker(c); });
+        // The same speaker silenced: no waves, a red cross where they were.
+        Icon("icon_sound_off", c =>
+        {
+            Disc(c, new Color(0.45f, 0.52f, 0.65f));
+            c.Fill(Polygon([new(20, 40), new(20, 56), new(32, 56), new(48, 70), new(48, 26), new(32, 40)], 2), White);
+            Cross(c, new(66, 48), 9, new Color(0.95f, 0.30f, 0.30f));
+        });
 
         Color[] bts = [new(0.30f, 0.80f, 0.36f), new(0.26f, 0.60f, 0.98f), new(1f, 0.74f, 0.14f), new(0.95f, 0.32f, 0.32f), new(0.62f, 0.66f, 0.74f), new(0.66f, 0.42f, 0.94f)];
         string[] btNames = ["bt_green", "bt_blue", "bt_yellow", "bt_red", "bt_gray", "bt_purple"];

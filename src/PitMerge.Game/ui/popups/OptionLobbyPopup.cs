@@ -67,6 +67,14 @@ public class OptionLobbyPopup : GamePopup
     {
         _sound?.Show(Etc.SoundOff);
         _effect?.Show(Etc.EffectOff);
+        ShowSoundIcon();
+    }
+
+    /// <summary>The sound row's speaker shows whether the sound is on or muted.</summary>
+    void ShowSoundIcon()
+    {
+        if (_soundToggle?.Transform.Parent?.Find("Icon")?.Entity.GetComponent<UISprite>() is { } icon)
+            icon.SpriteName = Etc.SoundOff ? "icon_sound_off" : "icon_sound";
     }
 
     public virtual void OnClickSoundBt()
@@ -86,6 +94,7 @@ public class OptionLobbyPopup : GamePopup
     {
         Etc.SoundOff = !Etc.SoundOff;
         _sound?.Show(Etc.SoundOff);
+        ShowSoundIcon();
         bool mute = _sound?.Value ?? Etc.SoundOff;
         if (SoundMgr.Instance is { } snd)
         {
@@ -139,10 +148,10 @@ public class OptionLobbyPopup : GamePopup
     /// for each row added (<see cref="DialogRows.ButtonStep"/> for each line of buttons,
     /// <see cref="DialogRows.NoteStep"/> for each note).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 140 + 6 * DialogRows.RowStep + 2 * DialogRows.SliderStep + DialogRows.NoteStep + 2 * DialogRows.ButtonStep + VersionLine);
+    public static readonly Vector2 Size = new(580, 140 + 6 * DialogRows.RowStep + 2 * DialogRows.SliderStep + DialogRows.NoteStep + 2 * DialogRows.ButtonStep + FootLines);
 
-    /// <summary>The game's version under the buttons, for a bug report.</summary>
-    const float VersionLine = 30;
+    /// <summary>Under the buttons: the garage's keys (two lines) and the game's version, for a bug report.</summary>
+    const float FootLines = 56;
 
     /// <summary>Opens the list of backups above this dialog.</summary>
     static void OnClickBackupsBt()
@@ -167,9 +176,11 @@ public class OptionLobbyPopup : GamePopup
         rows.Button("CopyCodeBt", PopupKit.Capt("ui_copy_code"), "bt_green", SaveCodeActions.CopyToClipboard);
         rows.Button("PasteCodeBt", PopupKit.Capt("ui_paste_code"), "bt_green", SaveCodeActions.PasteFromClipboard);
         rows.Finish();
-        var version = UiBuild.Label(body, "Version", string.Format(CultureInfo.InvariantCulture, PopupKit.Capt("ui_version"), AppVersion.Short),
-            rows.Next + new Vector2(0, DialogRows.ButtonStep / 2 - 4), new Vector2(460, 26), 20, 3, new Color(0.35f, 0.38f, 0.48f));
-        version.Alignment = UITextAlignment.Center;
+        var foot = rows.Next + new Vector2(0, DialogRows.ButtonStep / 2);
+        var keys = UiBuild.Label(body, "Keys", PopupKit.Capt("ui_keys"), foot + new Vector2(0, -12), new Vector2(510, 40), 17, 3, new Color(0.25f, 0.28f, 0.40f));
+        keys.Multiline = true;
+        UiBuild.Label(body, "Version", string.Format(CultureInfo.InvariantCulture, PopupKit.Capt("ui_version"), AppVersion.Short),
+            foot + new Vector2(0, -46), new Vector2(460, 20), 16, 3, new Color(0.40f, 0.43f, 0.52f));
         return root;
     }
 
