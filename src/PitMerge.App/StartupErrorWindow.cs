@@ -3,6 +3,7 @@ using PitMerge.Engine.Raylib;
 using PitMerge.Engine.Raylib.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace PitMerge.App;
 
