@@ -69,6 +69,9 @@ public static class CrashReport
             Log.CloseFile();
             Console.Error.WriteLine($"PitMerge stopped: {ex.GetType().Name}: {ex.Message}. The details are in {log}");
             if (window) StartupErrorWindow.Show(Message(ex, log), maxFrames, screenshotPath, "PitMerge stopped unexpectedly");
+            // A worker's failure: the runtime aborts the process once its handler returns, so the run ends
+            // here, with the crash's own exit code, before the handler is let go.
+            if (ReferenceEquals(ex, FromOtherThread)) Environment.Exit(ExitCode);
             return ExitCode;
         }
         finally { MainDone.Set(); }

@@ -258,8 +258,8 @@ public sealed class TableSoundSettings : ISoundSettings
     public bool SoundOff => SoundOffSource?.Invoke() ?? (GameContext.CurrentOrNull is { HasManager: true } run && run.Info.etcInfo.SoundOff);
 
     // The state's records are loaded once the game manager is up: the store is open from then on.
-    public float? BgmVolume => GameMgr.HasInstance ? Clamped(SaveMgr.LoadBgmVolume()) : null;
-    public float? SeVolume => GameMgr.HasInstance ? Clamped(SaveMgr.LoadSeVolume()) : null;
+    public float? BgmVolume => GameContext.CurrentOrNull is { HasManager: true } ? Clamped(SaveMgr.LoadBgmVolume()) : null;
+    public float? SeVolume => GameContext.CurrentOrNull is { HasManager: true } ? Clamped(SaveMgr.LoadSeVolume()) : null;
 
     static float Clamped(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
