@@ -319,15 +319,18 @@ public static class Program
         // Without a window the layout is that of the default window size; nothing builds the draw list, so it is built here.
         var fit = new ScreenFit(540, 960);
         long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
-        for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+        try
         {
-            host.Frame(FrameTime);
-            stats.AddFrame(host);
-            stats.FrameShown(host);
-            if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
+            for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+            {
+                host.Frame(FrameTime);
+                stats.AddFrame(host);
+                stats.FrameShown(host);
+                if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
+            }
+            layout?.AtExit(host, fit);
         }
-        layout?.AtExit(host, fit);
-        host.Quit();
+        finally { host.Quit(); } // a crash on the way still saves, as the window's quit does
     }
 
     /// <summary>The window icon's pixels (the window system scales it for the title bar and the task list).</summary>

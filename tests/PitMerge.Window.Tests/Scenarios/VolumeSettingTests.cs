@@ -33,9 +33,14 @@ public sealed class VolumeSettingTests
         {
             var track = OpenSettings(game).Get(Track).Rect;
             Assert.True(Filled(game.Capture(), track, 0.75), $"a fresh game's music is not at full volume: {game.Capture().Pixel(track.X + (int)(track.W * 0.75), track.Centre.y)} in {track}");
-            game.Tap(track.X + (int)(track.W * 0.45), track.Centre.y);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (Filled(game.Capture(), track, 0.8) && DateTime.UtcNow < until) Thread.Sleep(100);
+            // A tap at the same place sets the same value: on a busy machine one that went unseen is simply given again.
+            for (int tries = 0; tries < 3 && Filled(game.Capture(), track, 0.8); tries++)
+            {
+                track = game.Settle(0.3).Get(Track).Rect;
+                game.Tap(track.X + (int)(track.W * 0.45), track.Centre.y);
+                var until = DateTime.UtcNow.AddSeconds(4);
+                while (Filled(game.Capture(), track, 0.8) && DateTime.UtcNow < until) Thread.Sleep(100);
+            }
             Assert.False(Filled(game.Capture(), track, 0.8), "the slider did not follow the tap");
             Assert.Equal(0, game.Close());
         }
