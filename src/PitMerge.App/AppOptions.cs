@@ -19,6 +19,9 @@ public sealed class AppOptions
     /// <summary>The graphics quality for this run (not stored); null keeps the one chosen in Settings.</summary>
     public GraphicsPreset? Graphics { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Write the game's icon (256 x 256 PNG) to this file, and exit.</summary>
+    public string? ExportIconPath { get; private set; }
     public bool CheckTables { get; private set; }
     public string? CheckTablesDir { get; private set; }
     public string? ViewTrack { get; private set; }
@@ -73,6 +76,8 @@ public sealed class AppOptions
           --import-save FILE   replace your progress with the save code in FILE and exit (the progress
                                replaced is kept in the data folder's backups/)
           --placeholder        show the engine's test scene instead of the game
+          --export-icon FILE   write the game's icon as a 256 x 256 PNG to FILE and exit
+          --version            print the game's version and the system it runs on, and exit
           --help               show this help
         """;
 
@@ -96,6 +101,10 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version" or "-V": o.Version = true; break;
+                case "--export-icon":
+                    o.ExportIconPath = Next(); if (o.ExportIconPath == null) { error = "--export-icon needs a file name"; return null; }
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--view-ui-gallery": o.ViewUiGallery = true; break;
                 case "--placeholder": o.Placeholder = true; break;

@@ -265,8 +265,23 @@ public class LobbyUi : MainPanelUi
     /// A level reached by automatic merging shows its dialog once the garage is free: no dialog
     /// open and no part in the player's hand.
     /// </summary>
+    /// <summary>The garage's keyboard shortcuts: a letter presses the button of that name, as a tap would (listed in Settings).</summary>
+    public static readonly (char Key, string Button)[] kShortcuts =
+        [('B', "BuyPartBt"), ('R', "RacingBt"), ('U', "UpgradeBt"), ('S', "ShopBt"), ('Q', "QuestBt"), ('I', "InfoBt"), ('O', "OptionBt")];
+    UIButton?[]? _shortcutBts;
+
+    /// <summary>A shortcut works where a tap on the garage would: no dialog above it, no part in the hand.</summary>
+    void PressShortcuts()
+    {
+        if (_dragSlotIdx != ConstHelper.kInvalidValue || PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
+        _shortcutBts ??= Array.ConvertAll(kShortcuts, k => Transform.FindDeep(k.Button)?.Entity.GetComponent<UIButton>());
+        for (int i = 0; i < kShortcuts.Length; i++)
+            if (Input.LetterPressed(kShortcuts[i].Key) && _shortcutBts[i] is { IsActiveAndEnabled: true } bt) { bt.Press(); return; }
+    }
+
     protected override void Update()
     {
+        PressShortcuts();
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
         Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
