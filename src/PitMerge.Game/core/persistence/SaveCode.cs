@@ -152,7 +152,8 @@ public static class SaveCode
                 if (records.TryGetValue(key, out var text)) w.SetString(key, text);
                 else if (store.HasKey(key)) w.DeleteKey(key);
             }
-            if (store.HasKey(SaveMgr.kAliveTime)) w.DeleteKey(SaveMgr.kAliveTime);
+            foreach (var key in new[] { SaveMgr.kAliveTime, SaveMgr.kAliveMoment, SaveMgr.kAfkMoment })
+                if (store.HasKey(key)) w.DeleteKey(key);
         });
     }
 

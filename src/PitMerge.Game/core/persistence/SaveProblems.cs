@@ -22,6 +22,20 @@ public sealed class SaveProblems
         Log.Warning($"Progress is not being saved: {e.Message} The game goes on and keeps trying.");
     }
 
+    /// <summary>Saved values that could not be read in this run and were set aside.</summary>
+    public int SetAside { get; private set; }
+    bool _setAsideTold;
+
+    internal void WasSetAside() => SetAside++;
+
+    /// <summary>True once after values were set aside: the player is then told on screen, once a run.</summary>
+    public bool TakeSetAsideNotice()
+    {
+        if (SetAside == 0 || _setAsideTold) return false;
+        _setAsideTold = true;
+        return true;
+    }
+
     internal void Succeeded()
     {
         if (_reported == null) return;

@@ -57,8 +57,8 @@ public partial class QuestsData
             var row = table.GetData(q._id);
             if (row == null) { r.Note("quests not in the table dropped", q._id.ToString(System.Globalization.CultureInfo.InvariantCulture)); return true; }
             if (!seen.Add(q._id)) { r.Note("repeated quests dropped", q._id.ToString(System.Globalization.CultureInfo.InvariantCulture)); return true; }
-            q._count = r.Clamp(q._count, 0, double.MaxValue, "quest counts", row._id);
-            q._condition = r.Clamp(q._condition, Math.Max(0, row._initValue), double.MaxValue, "quest targets", row._id);
+            q._count = r.Clamp(q._count, 0, RecordRepairs.kMaxAmount, "quest counts", row._id);
+            q._condition = r.Clamp(q._condition, Math.Max(0, row._initValue), RecordRepairs.kMaxAmount, "quest targets", row._id);
             return false;
         });
     }

@@ -63,7 +63,7 @@ public static class SaveCodeActions
             {
                 backups.Take(BackupKind.BeforeImport, host.WallClock.UtcNow);
                 SaveCode.Apply(host.Prefs, records);
-                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock.Now);
+                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock);
             }, () => ShortMessage.Show("ui_code_imported"));
         }
         catch (Exception e) when (e is BackupException or PreferenceStoreException)
