@@ -54,11 +54,16 @@ public static class SaveCodeCommand
         string code;
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) throw new StartupException($"there is no save code file '{file}'.");
+            switch (FileKind.Of(file))
+            {
+                case FileKindType.Missing: throw new StartupException($"there is no save code file '{file}'.");
+                case FileKindType.Folder: throw new StartupException($"'{file}' is a folder, not a save code file.");
+                case FileKindType.Special: throw new StartupException($"'{file}' is a device or a pipe, not a save code file.");
+            }
             // A code is one line of a few kilobytes: a huge file is refused unread.
-            if (info.Length > 4L * SaveCode.kMaxCodeLength) throw new SaveCodeException(SaveCodeProblem.TooLarge, $"'{file}' is {info.Length} bytes long, far more than any save code.");
-            code = File.ReadAllText(file);
+            var length = new FileInfo(file).Length;
+            if (length > 4L * SaveCode.kMaxCodeLength) throw new SaveCodeException(SaveCodeProblem.TooLarge, $"'{file}' is {length} bytes long, far more than any save code.");
+            code = FileKind.ReadAtMost(file, SaveCode.kMaxCodeLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -76,6 +76,37 @@ public class SaveCodeCommandTests
             $"{name}: nothing was kept aside, because nothing was replaced");
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "a device or a pipe")]    // endless: it once grew to 4 GB
+    [InlineData("fifo", "a device or a pipe")]         // no writer: reading it never starts
+    [InlineData("folder", "is a folder")]
+    [InlineData("/proc/self/status", "not a save code")] // a file of length 0 that holds text: read, and refused
+    [InlineData("huge", "far more than any save code")]
+    public void AFileThatIsNoSaveCodeIsRefusedInOneLineWithoutReadingItAll(string what, string reason)
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string path = what switch
+        {
+            "fifo" => Path.Combine(temp.Path, "code.fifo"),
+            "folder" => Directory.CreateDirectory(Path.Combine(temp.Path, "code")).FullName,
+            "huge" => Path.Combine(temp.Path, "huge.txt"),
+            _ => what,
+        };
+        if (what == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        if (what == "huge") using (var f = File.Create(path)) f.SetLength(1L << 32);   // sparse: 4 GB that take no room
+
+        var r = AppProcess.Run(["--import-save", path, "--data-dir", Path.Combine(temp.Path, "game")], timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 1, $"{what}: exit {r.ExitCode}: {r.Stdout}");
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+    }
+
     [Fact]
     public void AnImportOverProgressKeepsThatProgressAsideFirst()
     {

@@ -36,7 +36,7 @@ public static class SaveCodeActions
         PopupKit.PlayClickSound();
         var host = Host.Current;
         Dictionary<string, string> records;
-        try { records = SaveCode.Read(host.Clipboard.GetText()); }
+        try { records = SaveCode.Read(host.Clipboard.GetText(SaveCode.kMaxCodeLength)); }
         catch (SaveCodeException e)
         {
             Log.Info($"A pasted save code was refused: {e.Message}");
