@@ -78,8 +78,11 @@ public class MachineTroubleTests
         Assert.Equal("ok", cmd.ExecuteScalar());
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_folder_says_so_and_a_killed_first_copy_never_locks_the_player_out()
+    [Theory]
+    [InlineData("")]
+    [InlineData("lock file deleted")]       // what a person tidying the folder, or a cleaner, might do
+    [InlineData("lock file made a folder")]
+    public void A_second_copy_on_the_same_folder_says_so_and_a_killed_first_copy_never_locks_the_player_out(string meddling)
     {
         using var temp = new TempFolder("pitmerge-two-");
         var db = Path.Combine(temp.Path, "prefs.db");
@@ -87,6 +90,9 @@ public class MachineTroubleTests
         try
         {
             WaitForFirstSave(first, db);
+            var lockFile = Path.Combine(temp.Path, "pitmerge.lock");
+            if (meddling != "") File.Delete(lockFile);
+            if (meddling == "lock file made a folder") Directory.CreateDirectory(lockFile);
             var second = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", temp.Path]);
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", second.Stderr);
