@@ -87,6 +87,7 @@ public static class Program
         try { return Run(options, host, dataDir, opening, backingUp, graphicsHint); }
         finally
         {
+            (host.Prefs as WriteBehindStore)?.Dispose();   // what waits reaches the file before it closes
             try { backingUp?.Wait(); } catch (AggregateException) { }
             bool opened;
             try { opening.Wait(); opened = true; }
@@ -177,7 +178,8 @@ public static class Program
             prepare?.Invoke();
             var store = opening.GetAwaiter().GetResult();
             if (backingUp != null) PitMerge.Game.GameBoot.KeepBackups(host, backingUp.GetAwaiter().GetResult());
-            host.Prefs = store;
+            // Saves reach the file on a writer thread of their own: no frame ever waits on the disk.
+            host.Prefs = new WriteBehindStore(store);
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
         else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening),
@@ -185,7 +187,8 @@ public static class Program
 
         int exitCode = signals.Received != 0 ? signals.ExitCode : 0;
         if (options.StatsPath != null && !WriteStats(stats, options.StatsPath, host, clock.Elapsed.TotalSeconds)) exitCode = 1;
-        if (host.Prefs.WriteFailure is { } failure)
+        // Quitting waits for the last save to reach the disk (or to fail).
+        if (!host.Prefs.Flush() && host.Prefs.WriteFailure is { } failure)
         {
             // The quit's save did not reach the disk: the player must hear that this run's latest progress is gone.
             Console.Error.WriteLine($"PitMerge: the last save did not reach the disk, so the latest progress of this run is lost. {failure.Message}");

@@ -19,6 +19,8 @@ public sealed partial class GameMgr
     {
         var run = GameContext.Of(Entity.Host);
         _gameInfo.SaveData();
+        // What is kept aside first must hold that save, and nothing older may land after the new progress.
+        if (!Entity.Host.Prefs.Flush() && Entity.Host.Prefs.WriteFailure is { } failure) throw failure;
         run.SavesHeld = true;
         try { replaceStore(); }
         catch

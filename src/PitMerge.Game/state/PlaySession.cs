@@ -22,6 +22,8 @@ public sealed class PlaySession
     /// <summary>Once a frame while the game runs: saves when the cadence is due, or when the clock was set back.</summary>
     public void Update(GameInfo info)
     {
+        var prefs = Host.Current.Prefs;
+        if (prefs.WritesLater) GameContext.CurrentOrNull?.SaveProblems.Observe(prefs.WriteFailure);
         double since = (Clock.UtcNow - _lastSaveUtc).TotalSeconds;
         if (since >= kSaveEverySec || since < 0) Save(info);
         GameContext.CurrentOrNull?.Backups?.Tick(Clock.UtcNow);

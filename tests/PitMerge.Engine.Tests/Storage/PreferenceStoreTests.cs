@@ -22,10 +22,13 @@ public sealed class PreferenceStoreTests : IDisposable
         if (kind == "memory") return new MemoryPreferenceStore();
         var s = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
         _open.Add(s);
-        return s;
+        if (kind == "sqlite") return s;
+        var later = new WriteBehindStore(s);
+        _open.Insert(0, later);   // its writes reach the file before the file closes
+        return later;
     }
 
-    public static TheoryData<string> Kinds => new() { "memory", "sqlite" };
+    public static TheoryData<string> Kinds => new() { "memory", "sqlite", "write-behind" };
 
     [Theory, MemberData(nameof(Kinds))]
     public void Values_keep_their_kind_and_absent_keys_read_the_default(string kind)

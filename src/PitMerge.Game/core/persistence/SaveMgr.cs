@@ -46,7 +46,8 @@ public static class SaveMgr
             problems.Failed(e);
             return;
         }
-        problems?.Succeeded();
+        // A store that writes later tells how its saves went through Observe, once they went.
+        if (!(Host.HasCurrent && Host.Current.Prefs.WritesLater)) problems?.Succeeded();
     }
 
     sealed class GuardedWriter(IPreferenceWriter store) : IPreferenceWriter

@@ -40,6 +40,20 @@ public sealed class SaveProblems
     {
         if (_reported == null) return;
         _reported = null;
-        Log.Warning("Saving works again: the progress is on the disk.");
+        Log.Info("Saving works again: the progress is on the disk.");
+    }
+
+    PreferenceStoreException? _observed;
+
+    /// <summary>
+    /// Once a frame, for a store whose writes reach the file later: how its last save went. Each
+    /// failed try counts once; the log hears of it as of a failed save.
+    /// </summary>
+    internal void Observe(PreferenceStoreException? failure)
+    {
+        if (ReferenceEquals(failure, _observed)) return;
+        _observed = failure;
+        if (failure != null) Failed(failure);
+        else Succeeded();
     }
 }
