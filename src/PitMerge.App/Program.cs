@@ -70,6 +70,8 @@ public static class Program
         // Before anything in the folder is touched: a second copy changes nothing of the first's.
         using var folderLock = DataFolderLock.Take(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        // Half-written cache files of a run that was stopped while writing them only take room.
+        if (CacheFile.DeleteLeftovers(Path.Combine(dataDir, "cache")) is int parts and > 0) Log.Info($"Cache: {parts} half-written file(s) of an earlier run deleted.");
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 

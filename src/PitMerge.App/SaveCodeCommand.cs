@@ -79,6 +79,7 @@ public static class SaveCodeCommand
             throw new StartupException($"cannot use the data folder '{dataDir}': {e.Message}");
         }
         using var folderLock = DataFolderLock.Take(dataDir);
+        StoreBackups.Beside(storePath).DeleteLeftovers();
         string? aside = null;
         if (File.Exists(storePath)) aside = StoreBackups.Beside(storePath).Take(BackupKind.BeforeImport, DateTime.UtcNow);
         using (var store = new SqlitePreferenceStore(storePath)) SaveCode.Apply(store, records);

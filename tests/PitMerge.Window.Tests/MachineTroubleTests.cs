@@ -231,6 +231,33 @@ public class MachineTroubleTests
     }
 
     [SkippableFact]
+    public void On_a_tiny_disk_the_caches_leave_the_room_to_the_saves_and_leftovers_of_a_killed_run_are_cleared()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var temp = new TempFolder("pitmerge-tiny-");
+        using var disk = TinyDisk.MountOrSkip(Path.Combine(temp.Path, "disk"), 3 * 1024);
+        // What a run killed while writing its caches and a backup left behind: a third of the disk.
+        Directory.CreateDirectory(Path.Combine(disk.Path, "cache"));
+        Directory.CreateDirectory(Path.Combine(disk.Path, "backups"));
+        File.WriteAllBytes(Path.Combine(disk.Path, "cache", "font-0123.bin.4242.part"), new byte[700 * 1024]);
+        File.WriteAllBytes(Path.Combine(disk.Path, "backups", "prefs-20260101T000000.000Z.db.tmp"), new byte[200 * 1024]);
+        File.WriteAllBytes(Path.Combine(disk.Path, "backups", "prefs-20260101T000000.000Z.db.tmp-journal"), new byte[100 * 1024]);
+
+        using var display = VirtualDisplay.Start();
+        using (var game = GameWindow.Start(display, disk.Path))
+        {
+            game.WaitForDialog("TutorialDescPopup", 60);
+            Assert.Equal(0, game.Close());
+        }
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(Path.Combine(disk.Path, "backups"), "*.db.tmp*"));
+        var log = File.ReadAllText(Path.Combine(disk.Path, "pitmerge.log"));
+        Assert.DoesNotContain("Progress is not being saved", log);
+        Assert.Contains("is not written (the disk has", log);   // the font cache gave way
+        Assert.True(SavedGame.Load(disk.Path).Inventory != null, "the progress was saved");
+    }
+
+    [Fact]
     public void A_read_only_data_folder_stops_the_game_with_one_line()
     {
         using var temp = new TempFolder("pitmerge-ro-");

@@ -206,6 +206,33 @@ public sealed class StoreBackups
     }
 
     /// <summary>
+    /// Deletes every half-made copy (and its journal) that a run killed while copying left in the
+    /// folder, whatever its age: only while holding the data folder's lock, when nothing else can
+    /// be making one. Returns how many files went.
+    /// </summary>
+    public int DeleteLeftovers()
+    {
+        int n = 0;
+        lock (_gate)
+        {
+            try
+            {
+                if (!Directory.Exists(Folder)) return 0;
+                foreach (var file in Directory.EnumerateFiles(Folder, "*.db.tmp*"))
+                {
+                    var ending = file[(file.LastIndexOf(".db.tmp", StringComparison.Ordinal) + ".db.tmp".Length)..];
+                    if (ending is not ("" or "-journal" or "-wal" or "-shm")) continue;
+                    TryDelete(file);
+                    if (!File.Exists(file)) n++;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (n > 0) Log.Info($"Backups: {n} half-made cop{(n == 1 ? "y" : "ies")} left by a run that was stopped while copying deleted.");
+        return n;
+    }
+
+    /// <summary>
     /// Replaces the store's content with the backup's, after checking every record of the backup;
     /// the store as it was is kept aside first. Returns the path of the copy kept aside.
     /// </summary>
