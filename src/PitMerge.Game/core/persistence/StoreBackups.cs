@@ -83,11 +83,22 @@ public sealed class StoreBackups
                 Rotate(utcNow);
             }
             Log.Info($"Backup of the progress: {path}");
+            if (Interlocked.Exchange(ref _failing, 0) == 1) Log.Info("Backups are made again.");
         }
-        // Into the log only: a backup fails where the saves do (a full or read-only disk), and the
-        // saves already tell the player, once, on screen and on the terminal.
-        catch (BackupException e) { Log.Info(e.Message); }
+        // A backup can fail where the saves do not (a disk with room for the save but not for a
+        // copy of it, a "backups" that is a file): said as a failing save is, once.
+        catch (BackupException e)
+        {
+            if (Interlocked.Exchange(ref _failing, 1) == 1) { Log.Info(e.Message); return; }
+            Log.Warning($"Backups are not being made: {e.Message} The game goes on and tries again in {kEverySec / 60:0} minutes.");
+            if (Interlocked.Exchange(ref _noticeGiven, 1) == 0) Volatile.Write(ref _noticeDue, 1);
+        }
     }
+
+    int _failing, _noticeGiven, _noticeDue;
+
+    /// <summary>True once in a run, after a backup first failed: the player is then told on screen.</summary>
+    public bool TakeFailureNotice() => Volatile.Read(ref _noticeDue) == 1 && Interlocked.Exchange(ref _noticeDue, 0) == 1;
 
     /// <summary>Copies the store now into a backup of <paramref name="kind"/>; the copy's path.</summary>
     public string Take(BackupKind kind, DateTime utcNow)

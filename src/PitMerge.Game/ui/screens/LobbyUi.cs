@@ -268,6 +268,8 @@ public class LobbyUi : MainPanelUi
     /// </summary>
     protected override void Update()
     {
+        if (GameContext.Current.Backups?.TakeFailureNotice() == true)
+            ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_backup_not_made", "ui_backups", null);
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
         Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);

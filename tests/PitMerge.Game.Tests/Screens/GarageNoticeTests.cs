@@ -1,3 +1,4 @@
+using PitMerge.Testing;
 using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
@@ -7,8 +8,8 @@ using PitMerge.Game.Ui.Popups.Kit;
 
 namespace PitMerge.Game.Tests.Screens;
 
-/// <summary>A saved record that could not be read is said on screen, once a run, pointing to the backups.</summary>
-public sealed class SetAsideNoticeTests
+/// <summary>What the player must hear about the save (a record set aside, backups that fail) is said in the garage, once a run.</summary>
+public sealed class GarageNoticeTests
 {
     [Theory]
     [InlineData(SaveMgr.kInventory, "not a record", true)]
@@ -30,5 +31,25 @@ public sealed class SetAsideNoticeTests
         f.Ctrl.RefreshMainPanelUi(GamePageType.Lobby);   // the garage shows again: no second notice
         f.Frames(2);
         Assert.False(Shown());
+    }
+
+    [Fact]
+    public void The_garage_says_once_that_a_backup_could_not_be_made()
+    {
+        using var temp = new TempFolder("pitmerge-notice-");
+        File.WriteAllText(Path.Combine(temp.Path, "backups"), "not a folder");
+        using var file = new SqlitePreferenceStore(Path.Combine(temp.Path, "prefs.db"));
+        var backups = StoreBackups.Beside(file.FilePath);
+        backups.BackUpQuietly(DateTime.UtcNow);
+        using var f = new ScreenFixture();
+        PopupTemplates.RegisterAll(f.Host.Templates);
+        GameContext.Of(f.Host).Backups = backups;
+        f.Open(GamePageType.Lobby);
+        var notice = UiText.Capt("ui_backup_not_made");
+        int Shown() => PopupManager.Instance!.popupIdxTable.Values.Count(p => p is MsgPopup m && m.msgPopupData?._content == notice);
+        Assert.Equal(1, Shown());
+        backups.BackUpQuietly(DateTime.UtcNow);
+        f.Frames(5);
+        Assert.Equal(1, Shown());
     }
 }
