@@ -62,11 +62,7 @@ public static class Program
     static int Run(AppOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
-        }
+        DataFolder.Make(dataDir);
         // Before anything in the folder is touched: a second copy changes nothing of the first's.
         using var folderLock = DataFolderLock.Take(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
@@ -193,7 +189,17 @@ public static class Program
         if (!host.Prefs.Flush() && host.Prefs.WriteFailure is { } failure)
         {
             // The quit's save did not reach the disk: the player must hear that this run's latest progress is gone.
-            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk, so the latest progress of this run is lost. {failure.Message}");
+            string why = failure.Kind switch
+            {
+                StoreFailure.DiskFull => "the disk is full",
+                StoreFailure.ReadOnly => "the file or its folder is read-only",
+                StoreFailure.Locked => "another program holds the file",
+                StoreFailure.Damaged => "the file is damaged",
+                StoreFailure.CannotOpen => "the file cannot be opened",
+                StoreFailure.DiskError => "the disk reported an error",
+                _ => "the store refused it",
+            };
+            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk ({why}: '{failure.FilePath}'): the play since the save before it is lost; everything up to that save is on the disk.");
             exitCode = 1;
         }
         Log.CloseFile();

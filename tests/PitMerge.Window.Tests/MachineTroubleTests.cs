@@ -258,6 +258,15 @@ public class MachineTroubleTests
     }
 
     [Fact]
+    public void A_layout_file_that_cannot_be_written_is_said_once()
+    {
+        using var temp = new TempFolder("pitmerge-layout-");
+        var r = AppProcess.Run(["--headless", "--frames", "20000", "--data-dir", temp.Path, "--layout", "/proc/pitmerge-layout.json"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("layout: cannot write"));
+    }
+
+    [Fact]
     public void A_read_only_data_folder_stops_the_game_with_one_line()
     {
         using var temp = new TempFolder("pitmerge-ro-");

@@ -359,7 +359,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     bool DiskIsFull()
     {
-        try { return new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace < FullBelowBytes; }
+        // A disk of no size at all (/proc, /sys) is no disk that fills up.
+        try { var drive = new DriveInfo(Path.GetDirectoryName(FilePath)!); return drive.TotalSize > 0 && drive.AvailableFreeSpace < FullBelowBytes; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
