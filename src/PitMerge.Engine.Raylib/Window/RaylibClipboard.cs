@@ -1,7 +1,7 @@
 using System.Text;
 using RL = Raylib_cs.Raylib;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>The system clipboard through the window (valid while the window is open).</summary>
 sealed class RaylibClipboard : IClipboard
