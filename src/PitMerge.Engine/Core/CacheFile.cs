@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>
 /// Writing a file of the cache (what the game makes once and reuses): beside its place first and

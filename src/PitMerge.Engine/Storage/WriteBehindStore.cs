@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>
 /// The preference store as the game thread sees it: a write or a batch returns at once, and one

@@ -92,7 +92,7 @@ internal sealed class MusicStream : IAudioClipSource
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(RateAt), clip.SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ChannelsAt), clip.Channels);
         XxHash128.Hash(data).CopyTo(header, DataHashAt);
-        if (!PitMerge.Engine.CacheFile.TryWrite(file, header.Length + data.Length, f => { f.Write(header); f.Write(data); }, out var why))
+        if (!PitMerge.Engine.Core.CacheFile.TryWrite(file, header.Length + data.Length, f => { f.Write(header); f.Write(data); }, out var why))
             throw new IOException(why);
     }
 
