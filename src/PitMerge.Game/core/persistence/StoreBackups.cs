@@ -89,13 +89,20 @@ public sealed class StoreBackups
         // copy of it, a "backups" that is a file): said as a failing save is, once.
         catch (BackupException e)
         {
-            if (Interlocked.Exchange(ref _failing, 1) == 1) { Log.Info(e.Message); return; }
+            // With no room left even for a save, the failing saves tell the player: no second warning.
+            if (NoRoomForSaves() || Interlocked.Exchange(ref _failing, 1) == 1) { Log.Info(e.Message); return; }
             Log.Warning($"Backups are not being made: {e.Message} The game goes on and tries again in {kEverySec / 60:0} minutes.");
             if (Interlocked.Exchange(ref _noticeGiven, 1) == 0) Volatile.Write(ref _noticeDue, 1);
         }
     }
 
     int _failing, _noticeGiven, _noticeDue;
+
+    bool NoRoomForSaves()
+    {
+        try { var drive = new DriveInfo(Path.GetDirectoryName(_storePath)!); return drive.TotalSize > 0 && drive.AvailableFreeSpace < 256 * 1024; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
 
     /// <summary>True once in a run, after a backup first failed: the player is then told on screen.</summary>
     public bool TakeFailureNotice() => Volatile.Read(ref _noticeDue) == 1 && Interlocked.Exchange(ref _noticeDue, 0) == 1;
