@@ -10,6 +10,7 @@ sealed class RaylibClipboard : IClipboard
     // Only the first bytes are turned into a string: megabytes on the clipboard cost no more memory.
     public unsafe string GetText(int maxLength)
     {
+        if (X11Clipboard.Read(maxLength) is { } first) return first;
         sbyte* text = RL.GetClipboardText();
         if (text == null) return "";
         int limit = maxLength + 1, length = 0;
