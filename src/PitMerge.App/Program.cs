@@ -17,30 +17,7 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        if (options.ExportIconPath != null) return ExportIcon(options.ExportIconPath, 256);
-        if (options.Version) { Console.WriteLine($"PitMerge {AppVersion.Full}\n{AppVersion.System}"); return 0; }
-        if (OutputFiles.Problem(options) is { } fileProblem)
-        {
-            Console.Error.WriteLine($"PitMerge: {fileProblem}");
-            return 2;
-        }
-        if (options.CheckTables)
-        {
-            var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
-            var templates = new Host().Templates;
-            PitMerge.Game.WorldTemplates.RegisterAll(templates);
-            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out, templates) == 0 ? 0 : 1;
-        }
-
-        if (options.ExportSavePath != null || options.ImportSavePath != null)
-            return SaveCodeCommand.Run(options, Console.Out, Console.Error);
-
-        if (options.AutoplayPath != null)
-        {
-            try { return Autoplay(options); }
-            catch (StartupException ex) { ex.WriteTo(Console.Error); return 1; }
-        }
+        if (Command(options) is int done) return done;
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
@@ -67,6 +44,36 @@ public static class Program
         {
             return CrashReport.Report(ex, !options.Headless, options.Frames, options.ScreenshotPath);
         }
+    }
+
+    /// <summary>The options that do one thing and exit instead of running the game, and output files no run can write: an exit code, or null to run.</summary>
+    static int? Command(AppOptions options)
+    {
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.ExportIconPath != null) return ExportIcon(options.ExportIconPath, 256);
+        if (options.Version) { Console.WriteLine($"PitMerge {AppVersion.Full}\n{AppVersion.System}"); return 0; }
+        if (OutputFiles.Problem(options) is { } fileProblem)
+        {
+            Console.Error.WriteLine($"PitMerge: {fileProblem}");
+            return 2;
+        }
+        if (options.CheckTables)
+        {
+            var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
+            var templates = new Host().Templates;
+            PitMerge.Game.WorldTemplates.RegisterAll(templates);
+            return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out, templates) == 0 ? 0 : 1;
+        }
+
+        if (options.ExportSavePath != null || options.ImportSavePath != null)
+            return SaveCodeCommand.Run(options, Console.Out, Console.Error);
+
+        if (options.AutoplayPath != null)
+        {
+            try { return Autoplay(options); }
+            catch (StartupException ex) { ex.WriteTo(Console.Error); return 1; }
+        }
+        return null;
     }
 
     static int Run(AppOptions options)
@@ -146,40 +153,7 @@ public static class Program
             host.App.SystemLanguageGiven = true;
         }
 
-        // What the run shows; in a window it starts once the window (and its fonts) exist. What needs
-        // no window (the tables, the registrations) is made ready meanwhile.
-        Action start;
-        Action? prepare = null;
-        if (options.ViewUiGallery)
-        {
-            Gallery.UiGallery.Register(host);
-            start = () => host.Scenes.LoadScene(Gallery.UiGallery.SceneName);
-        }
-        else if (options.Placeholder)
-        {
-            PlaceholderScene.Register(host);
-            start = () => host.Scenes.LoadScene(PlaceholderScene.Name);
-        }
-        else if (options.ViewPopup is { } dialog)
-        {
-            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
-            start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
-        }
-        else if (options.ViewTrack != null)
-        {
-            start = () => Viewer.TrackViewer.Load(host, options.ViewTrack);
-        }
-        else
-        {
-            prepare = () =>
-            {
-                // The world's templates first: the tables name them.
-                PitMerge.Game.WorldTemplates.RegisterAll(host.Templates);
-                CheckTables(host.Content.Root, host.App.CachePath, host.Templates);
-                PitMerge.Game.GameBoot.RegisterGame(host);
-            };
-            start = () => PitMerge.Game.GameBoot.Start(host);
-        }
+        var (prepare, start) = WhatTheRunShows(options, host);
 
         var stats = new StatsReport();
         // Timing every ray and overlap (so that physics holds them) costs two clock reads each: only when asked.
@@ -204,22 +178,50 @@ public static class Program
         if (!host.Prefs.Flush() && host.Prefs.WriteFailure is { } failure)
         {
             // The quit's save did not reach the disk: the player must hear that this run's latest progress is gone.
-            string why = failure.Kind switch
-            {
-                StoreFailure.DiskFull => "the disk is full",
-                StoreFailure.ReadOnly => "the file or its folder is read-only",
-                StoreFailure.Locked => "another program holds the file",
-                StoreFailure.Damaged => "the file is damaged",
-                StoreFailure.CannotOpen => "the file cannot be opened",
-                StoreFailure.DiskError => "the disk reported an error",
-                _ => "the store refused it",
-            };
-            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk ({why}: '{failure.FilePath}'): the play since the save before it is lost; everything up to that save is on the disk.");
+            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk ({Why(failure)}: '{failure.FilePath}'): the play since the save before it is lost; everything up to that save is on the disk.");
             exitCode = 1;
         }
         Log.CloseFile();
         return exitCode;
     }
+
+    /// <summary>
+    /// What the run shows, and what it makes ready first (in a window, while the window and its fonts
+    /// are being made): a viewer or the test scene, else the game with its registrations and table check.
+    /// </summary>
+    static (Action? prepare, Action start) WhatTheRunShows(AppOptions options, Host host)
+    {
+        if (options.ViewUiGallery)
+        {
+            Gallery.UiGallery.Register(host);
+            return (null, () => host.Scenes.LoadScene(Gallery.UiGallery.SceneName));
+        }
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            return (null, () => host.Scenes.LoadScene(PlaceholderScene.Name));
+        }
+        if (options.ViewPopup is { } dialog)
+        {
+            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
+            return (null, () => PopupViewer.Load(host, dialog, options.ViewPopupVariant));
+        }
+        if (options.ViewTrack != null) return (null, () => Viewer.TrackViewer.Load(host, options.ViewTrack));
+        return (() => PitMerge.Game.GameBoot.Register(host, templates => CheckTables(host.Content.Root, host.App.CachePath, templates)),
+            () => PitMerge.Game.GameBoot.Start(host));
+    }
+
+    /// <summary>Why a save failed, in a player's words.</summary>
+    static string Why(PreferenceStoreException failure) => failure.Kind switch
+    {
+        StoreFailure.DiskFull => "the disk is full",
+        StoreFailure.ReadOnly => "the file or its folder is read-only",
+        StoreFailure.Locked => "another program holds the file",
+        StoreFailure.Damaged => "the file is damaged",
+        StoreFailure.CannotOpen => "the file cannot be opened",
+        StoreFailure.DiskError => "the disk reported an error",
+        _ => "the store refused it",
+    };
 
     static bool WriteStats(StatsReport stats, string path, Host host, double wallSeconds)
     {

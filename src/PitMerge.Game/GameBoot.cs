@@ -19,18 +19,19 @@ namespace PitMerge.Game;
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>Everything, for a host that checks no tables in between (tests, tools).</summary>
-    public static GameContext Register(Host host)
+    /// <summary>
+    /// Everything the game registers, in order. The world's templates come first: the design tables
+    /// name them, so <paramref name="checkTables"/> (the game's start passes its table check; tests and
+    /// tools pass none) runs once they are in and before anything reads a table.
+    /// </summary>
+    public static GameContext Register(Host host, Action<TemplateRegistry>? checkTables = null)
     {
         WorldTemplates.RegisterAll(host.Templates);
+        checkTables?.Invoke(host.Templates);
         return RegisterGame(host);
     }
 
-    /// <summary>
-    /// Everything but the world's templates, which the game's start registers first because the design
-    /// tables are checked against them.
-    /// </summary>
-    public static GameContext RegisterGame(Host host)
+    static GameContext RegisterGame(Host host)
     {
         var templates = host.Templates;
 
