@@ -204,6 +204,15 @@ public sealed class CarCtrl : Behaviour
 
     void MatchEngineToTopSpeed() => Force = MathF.Max(_tuning.Force, kDragAtReset * 1.25f * _maxSpeed);
 
+    /// <summary>Gives the car these stats as if they were its own (the benches' and tests' fields of chosen strength).</summary>
+    internal void SetStats(float maxSpeed, float acceleration, float cornering)
+    {
+        _maxSpeed = maxSpeed;
+        _accelation = acceleration;
+        _carRotationSpeed = cornering;
+        MatchEngineToTopSpeed();
+    }
+
     /// <summary>Re-reads a player's car stats (with upgrades); rivals keep their table stats.</summary>
     public void RefreshStat()
     {
