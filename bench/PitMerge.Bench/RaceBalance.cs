@@ -32,7 +32,7 @@ public static class RaceBalance
     {
         _ = new Host(); // the tables of the first host, for the lists below
         if (what is "models" or "all") Models();
-        if (what is "stats" or "all") Stats(Math.Max(2, seeds / 5));
+        if (what is "stats" or "all") Stats(seeds);
         if (what is "wins" or "all") Wins(seeds);
     }
 
@@ -180,6 +180,27 @@ public static class RaceBalance
         {
             case "models":
                 return DistanceAlone(gp, p[2], best, 60f, seed).ToString("R", CultureInfo.InvariantCulture);
+            case "probe":
+            {
+                var host = StageHost(gp, seed, p[2]);
+                var cars = GameScene.Current!._cars.Where(c => c != null).Select(c => c!).ToList();
+                foreach (var rival in cars.Skip(1)) rival.Entity.SetActive(false);
+                GameScene.Current!._lapcounter!.lapNumber = LapCounterNew.kLobbyLapNumber;
+                var car = cars[0];
+                car.SetStats(best.Speed, best.Accel, best.Corner);
+                host.RunFor(CountdownSeconds, Frame);
+                float start = Driven(car);
+                var sp = new List<float>();
+                var log = new System.Text.StringBuilder();
+                for (int i = 0; i < 600; i++)
+                {
+                    host.Frame(Frame);
+                    sp.Add(car._speed);
+                    if (i >= 3 && sp[i] < 0.6f * sp[i - 3] && sp[i - 3] > 8f)
+                        log.Append(string.Create(CultureInfo.InvariantCulture, $" hit@{i * Frame:0.0}s/{car.GetComponent<CarPathFollowNew>()!.progressDistance:0}m({sp[i - 3]:0}->{sp[i]:0})"));
+                }
+                return string.Create(CultureInfo.InvariantCulture, $"{Driven(car) - start:0} m, respawns {host.Stats.Get("race.respawns")}, backups {host.Stats.Get("race.backups")}, contacts {host.Stats.Get("race.contacts")}, mean speed {sp.Average():0.0}, top {sp.Max():0.0}{log}");
+            }
             case "stats":
                 var s = p[2] switch
                 {
