@@ -65,6 +65,11 @@ public static class RaceBalance
             var res = ResourceMgr.Instance!;
             res.carLoader.GetData(res.grandPrixLoader.GetData(gp)!._myCar)!._pfPath = CarTemplates.PathPrefix + playerModel;
         }
+        if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse")
+        {
+            var row = ResourceMgr.Instance!.grandPrixLoader.GetData(gp)!;
+            row._cars.Reverse();
+        }
         info.SetGamePageType(GamePageType.Stage);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         host.Frame(1f / 60f);

@@ -78,6 +78,8 @@ public static class CarBuilder
         tuning.SpringHeight = 0.11f * S;
         tuning.OffsetWheelFront = tuning.OffsetWheelRear = 0.13f * S;
         tuning.Com = new Vector3(0, -0.08f * S, 0);
+        tuning.AiSideRayLength = 0.45f * S;
+        tuning.SlowDownRayLength = 0.2f * S;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = c.Mass;
         rb.AngularDrag = 0.5f;
