@@ -103,7 +103,11 @@ public static class RaceBalance
     /// Races this grand prix with the player's car at the given stats; the rivals keep their
     /// table stats unless <paramref name="alone"/>. Returns whether it won and its race time.
     /// </summary>
-    public static (bool win, float time) Race(string gp, int seed, CarStats player, bool alone = false, float limit = 900f)
+    public static (bool win, float time) Race(string gp, int seed, CarStats player, bool alone = false, float limit = 900f) =>
+        Race(gp, seed, player, out _, alone, limit);
+
+    /// <summary>The race, with what happened in it: the player's place, the field's contacts and respawns.</summary>
+    public static (bool win, float time) Race(string gp, int seed, CarStats player, out string story, bool alone = false, float limit = 900f)
     {
         var host = StageHost(gp, seed);
         var scene = GameScene.Current!;
@@ -115,8 +119,12 @@ public static class RaceBalance
         {
             host.RunFor(1f, Frame);
             if (lap.raceFinished.Count > 0 && lap.raceFinished[0])
+            {
+                story = string.Create(CultureInfo.InvariantCulture, $"place {lap.carPosition[0]} contacts {host.Stats.Get("race.contacts")} respawns {host.Stats.Get("race.respawns")}");
                 return (host.Stats.Get("race.result") == 1, lap.carTime[0]);
+            }
         }
+        story = "unfinished";
         return (false, float.PositiveInfinity);
     }
 
@@ -154,7 +162,7 @@ public static class RaceBalance
         {
             float Mean(string v) => Enumerable.Range(0, seeds).Average(s => Time(g, v, s));
             float b = Mean("best");
-            string Cell(string v) { float m = Mean(v); return string.Create(CultureInfo.InvariantCulture, $"{m:0.0} s ({(m / b - 1f) * 100f:+0.0;-0.0} %)"); }
+            string Cell(string v) { float m = Mean(v); return string.Create(CultureInfo.InvariantCulture, $"{m:0.0} s ({(m / b - 1f) * 100f:+0.0;-0.0;0.0} %)"); }
             Console.WriteLine($"| {g} | {res.grandPrixLoader.GetData(g)!._lapCnt} | {b.ToString("0.0", CultureInfo.InvariantCulture)} s | {Cell("speed")} | {Cell("accel")} | {Cell("corner")} |");
         }
     }
@@ -165,12 +173,18 @@ public static class RaceBalance
         static string F(float f) => f.ToString("0.00", CultureInfo.InvariantCulture);
         var done = RunJobs(LateGrandPrix.SelectMany(g => factors.SelectMany(f => Enumerable.Range(0, seeds).Select(s => $"wins|{g}|{F(f)}|{1000 + s}"))));
         Console.WriteLine($"## Wins against the field ({seeds} seeds), the player's car at a share of the field's best stats");
-        Console.WriteLine("| grand prix | field's best | wins at 1.05x | wins at 0.95x |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| grand prix | field's best | wins at 1.05x | wins at 0.95x | mean place at 1.05x, 0.95x | contacts, respawns a race (field) |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var g in LateGrandPrix)
         {
             int W(float f) => Enumerable.Range(0, seeds).Count(s => done[$"wins|{g}|{F(f)}|{1000 + s}"].StartsWith("win", StringComparison.Ordinal));
-            Console.WriteLine($"| {g} | {FieldBest(g)} | {W(1.05f)}/{seeds} | {W(0.95f)}/{seeds} |");
+            float Story(float f, int field) => (float)Enumerable.Range(0, seeds).Average(s =>
+            {
+                var words = done[$"wins|{g}|{F(f)}|{1000 + s}"].Split(' ');
+                return words.Length > 2 * field + 3 ? double.Parse(words[2 * field + 3], CultureInfo.InvariantCulture) : double.NaN;
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {g} | {FieldBest(g)} | {W(1.05f)}/{seeds} | {W(0.95f)}/{seeds} | {Story(1.05f, 0):0.0}, {Story(0.95f, 0):0.0} | {Story(1.05f, 1):0}, {Story(1.05f, 2):0.0} |"));
         }
     }
 
@@ -216,8 +230,8 @@ public static class RaceBalance
                 };
                 return Race(gp, seed, s, alone: true).time.ToString("R", CultureInfo.InvariantCulture);
             default:
-                var (win, time) = Race(gp, seed, best.Times(float.Parse(p[2], CultureInfo.InvariantCulture)));
-                return (win ? "win " : "loss ") + time.ToString("R", CultureInfo.InvariantCulture);
+                var (win, time) = Race(gp, seed, best.Times(float.Parse(p[2], CultureInfo.InvariantCulture)), out string story);
+                return (win ? "win " : "loss ") + time.ToString("R", CultureInfo.InvariantCulture) + " " + story;
         }
     }
 
