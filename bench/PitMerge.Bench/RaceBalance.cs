@@ -56,7 +56,7 @@ public static class RaceBalance
     public static Host StageHost(string gp, int seed, string? playerModel = null)
     {
         var host = new Host(new HostOptions { Seed = seed });
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+        PitMerge.Game.WorldTemplates.RegisterAll(host.Templates);
         GameSceneSetup.Register(host);
         var info = GameMgrUtil.info;
         while (info.invenInfo.CurrGp() != gp && info.invenInfo.allGps.Count < 12) info.invenInfo.UpgradeGp();
