@@ -65,11 +65,11 @@ public static class RaceBalance
             var res = ResourceMgr.Instance!;
             res.carLoader.GetData(res.grandPrixLoader.GetData(gp)!._myCar)!._pfPath = CarTemplates.PathPrefix + playerModel;
         }
-        if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse")
-        {
-            var row = ResourceMgr.Instance!.grandPrixLoader.GetData(gp)!;
-            row._cars.Reverse();
-        }
+        // Trials of table changes without editing the tables: the rivals' grid order reversed, the laps scaled.
+        var trial = ResourceMgr.Instance!.grandPrixLoader.GetData(gp)!;
+        if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse") trial._cars.Reverse();
+        if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_LAPS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float laps) && laps > 0)
+            trial._lapCnt = Math.Max(1, (int)MathF.Round(trial._lapCnt * laps));
         info.SetGamePageType(GamePageType.Stage);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         host.Frame(1f / 60f);
@@ -219,6 +219,22 @@ public static class RaceBalance
                         log.Append(string.Create(CultureInfo.InvariantCulture, $" hit@{i * Frame:0.0}s/{car.GetComponent<CarPathFollowNew>()!.progressDistance:0}m({sp[i - 3]:0}->{sp[i]:0})"));
                 }
                 return string.Create(CultureInfo.InvariantCulture, $"{Driven(car) - start:0} m, respawns {host.Stats.Get("race.respawns")}, backups {host.Stats.Get("race.backups")}, contacts {host.Stats.Get("race.contacts")}, mean speed {sp.Average():0.0}, top {sp.Max():0.0}{log}");
+            }
+            case "field":
+            {
+                var host = StageHost(gp, seed);
+                var scene = GameScene.Current!;
+                var cars = scene._cars.Where(c => c != null).Select(c => c!).ToList();
+                var pl = best.Times(float.Parse(p[2], CultureInfo.InvariantCulture));
+                cars[0].SetStats(pl.Speed, pl.Accel, pl.Corner);
+                var lap = scene._lapcounter!;
+                var sb = new System.Text.StringBuilder();
+                for (int t = 0; t < 400 && !(lap.raceFinished.Count > 0 && lap.raceFinished[0]); t++)
+                {
+                    host.RunFor(1f, Frame);
+                    if (t % 20 == 19) sb.Append($" t{t + 1}:" + string.Join(",", cars.Select(c => Driven(c).ToString("0", CultureInfo.InvariantCulture))));
+                }
+                return $"place {lap.carPosition[0]} stats " + string.Join(",", cars.Select(c => c._maxSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "/" + c._carRotationSpeed.ToString("0.0", CultureInfo.InvariantCulture))) + sb;
             }
             case "stats":
                 var s = p[2] switch
