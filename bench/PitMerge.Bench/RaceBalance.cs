@@ -19,7 +19,11 @@ namespace PitMerge.Bench;
 /// <item>stats: each late grand prix's race alone at the field's best stats, and with 10 % more
 /// of one stat, the race time.</item>
 /// </list>
-/// Run with: dotnet run -c Release -- race-balance [models|wins|stats|all] [seeds].
+/// Run with: dotnet run -c Release -- race-balance [models|wins|stats|all] [seeds]. Trials of
+/// table changes: BENCH_GRID=reverse (the rivals' grid order reversed), BENCH_LAPS=2 (laps
+/// scaled). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
+/// alone: its wall hits) or "field|gp_10|1.05|1001" (a race: every car's distance each 20 s) into
+/// "race-balance-worker".
 /// Races run side by side in worker processes (one world per process at a time: worlds on
 /// several threads of one process disturb each other), BENCH_WORKERS of them (half the cores).
 /// </summary>
