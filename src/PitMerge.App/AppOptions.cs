@@ -50,7 +50,7 @@ public sealed class AppOptions
           --stats FILE         write frame timings and game counters as JSON at exit
           --layout FILE        keep writing the screen rectangles of the named widgets and dialogs as JSON
           --seed N             seed the game's random numbers
-          --lang en|kr         show the game in this language
+          --lang en|kr         show the game in this language for this run
           --font FILE          a TTF/OTF font with Hangul glyphs for Korean text
           --graphics auto|low|medium|high
                                graphics quality for this run (default: the one chosen in Settings, else auto):

@@ -56,7 +56,7 @@ public static class PopupViewer
     {
         if (variant == null || type is not (PopupType.TutorialDescPopup or PopupType.TutorialPopup)) return null;
         object? rows;
-        try { rows = ResLoader.GetResDict("tutorial"); }
+        try { rows = ResLoader.GetResDict(TableNames.Tutorial); }
         catch (TableLoadException) { return null; } // the table checker reports a broken table
         return rows is JsonMap map && map.ContainsKey(variant) ? null
             : $"--view-popup: '{variant}' is not a tutorial id (try {string.Join(", ", rows is JsonMap m ? m.Keys : [])})";

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>Writes of a preference batch: everything written through it is committed together.</summary>
 public interface IPreferenceWriter
@@ -27,6 +27,9 @@ public interface IPreferenceStore : IPreferenceWriter
     string GetString(string key, string defaultValue = "");
     bool HasKey(string key);
     void DeleteAll();
+
+    /// <summary>Every key that begins with <paramref name="prefix"/> (ordinal), in ordinal order.</summary>
+    IReadOnlyList<string> KeysStartingWith(string prefix);
 
     /// <summary>
     /// Runs <paramref name="writes"/> and commits every write it made as one transaction. When the

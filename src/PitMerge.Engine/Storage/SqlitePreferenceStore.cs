@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>
 /// The preference store in an SQLite file (write-ahead journal). Every value is one row keyed by
@@ -131,6 +131,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     public bool HasKey(string key) => Read(key).Kind >= 0;
+
+    public IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        var keys = new List<string>();
+        Run("list preferences", false, c =>
+        {
+            // substr, not LIKE: a key may hold '%' or '_'.
+            c.CommandText = "SELECT key FROM prefs WHERE substr(key, 1, length($prefix)) = $prefix;";
+            c.Parameters.AddWithValue("$prefix", prefix);
+            using var r = c.ExecuteReader();
+            while (r.Read()) keys.Add(r.GetString(0));
+        });
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
 
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
     public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? null : (double)value);

@@ -200,6 +200,20 @@ public sealed class InvenInfo : QuestSubject
         return true;
     }
 
+    /// <summary>The gold and gems of the levels reached whose dialog is still to be shown (paid already).</summary>
+    public (double Gold, double Gem) LevelRewardsToShow()
+    {
+        double gold = 0, gem = 0;
+        foreach (int level in _levelUpsToShow)
+        {
+            var row = StateTables.Level(level);
+            if (row == null) continue;
+            gold += row._rewardGold;
+            gem += row._rewardGem;
+        }
+        return (gold, gem);
+    }
+
     /// <summary>The next level reached whose dialog is still to be shown, or false.</summary>
     public bool TakeLevelUpToShow(out int level) => _levelUpsToShow.TryDequeue(out level);
 

@@ -138,8 +138,8 @@ public class TableLoadingTests
     {
         using var f = new TableFixture().Table("car", """{"c":{"index":0,"color":"FF000080"},"w":{"index":1}}""");
         var cars = new CarLoader();
-        Assert.Equal(new PitMerge.Engine.Color(1, 0, 0, 128 / 255f), cars.GetData("c")!._color);
-        Assert.Equal(PitMerge.Engine.Color.White, cars.GetData("w")!._color);
+        Assert.Equal(new PitMerge.Engine.Core.Color(1, 0, 0, 128 / 255f), cars.GetData("c")!._color);
+        Assert.Equal(PitMerge.Engine.Core.Color.White, cars.GetData("w")!._color);
         f.Table("car", """{"c":{"index":0,"color":"FF00"}}""");
         var e = Assert.Throws<TableLoadException>(() => new CarLoader());
         Assert.Equal(("car", "c", "color"), (e.Table, e.Row, e.Member));
@@ -214,5 +214,20 @@ public class CaptionTests
         var img = new ImageLoader();
         Assert.Equal("b", img.GetPath("logo"));
         Assert.Equal("", img.GetPath("x"));
+    }
+
+    [Fact]
+    public void The_fonts_get_the_text_of_both_caption_tables_and_a_broken_one_costs_only_its_own()
+    {
+        using var dir = new TempFolder("pitmerge-captions-");
+        Directory.CreateDirectory(Path.Combine(dir.Path, "Json"));
+        File.WriteAllText(Path.Combine(dir.Path, "Json", "caption-en.json"), """{"caption-en":{"ok":"OK","hi":"Hello"}}""");
+        File.WriteAllText(Path.Combine(dir.Path, "Json", "caption-kr.json"), """{"caption-kr":{"ok":"확인"}}""");
+        string text = CaptionCharacters.Of(dir.Path);
+        foreach (var part in new[] { "OK", "Hello", "확인" }) Assert.Contains(part, text);
+        Assert.DoesNotContain("caption", text);
+
+        File.WriteAllText(Path.Combine(dir.Path, "Json", "caption-kr.json"), "{ broken");
+        Assert.Equal("OKHello", CaptionCharacters.Of(dir.Path));
     }
 }

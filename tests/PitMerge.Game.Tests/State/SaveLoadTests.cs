@@ -221,6 +221,7 @@ public sealed class SaveLoadTests : IDisposable
         public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
         public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
         public bool HasKey(string key) => inner.HasKey(key);
+        public IReadOnlyList<string> KeysStartingWith(string prefix) => inner.KeysStartingWith(prefix);
         public void DeleteAll() => inner.DeleteAll();
         public void SetInt(string key, int value) => inner.SetInt(key, value);
         public void SetFloat(string key, float value) => inner.SetFloat(key, value);

@@ -5,36 +5,11 @@ using PitMerge.Game.Ui.Framework;
 namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
-/// The base of every dialog of the game: a popup that closes once per showing. A second close (a
-/// late advertisement answer after a forced close, a double press) would otherwise count down the
-/// manager's open popups a second time.
+/// A dialog of the game: the popup's mechanics (<see cref="Popup"/>) with the helpers the game's
+/// dialogs share (timed steps that die with the dialog, advertisement buttons).
 /// </summary>
 public abstract class GamePopup : Popup
 {
-    bool _closed;
-
-    /// <summary>True once the popup has been closed (by itself or by force).</summary>
-    public bool isClosed => _closed || IsDestroyed;
-
-    // The manager keeps the connecting cover and shows it again: a new showing may close again.
-    protected override void OnEnable()
-    {
-        _closed = false;
-        base.OnEnable();
-    }
-
-    public override void Hide()
-    {
-        _closed = true;
-        base.Hide();
-    }
-
-    public override void ProcHide(BtResultType btResultType, object? closeData)
-    {
-        if (isClosed) return;
-        base.ProcHide(btResultType, closeData);
-    }
-
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, unless the popup is gone by then.</summary>
     protected void After(float seconds, Action action)
     {
