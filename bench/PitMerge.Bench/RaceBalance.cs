@@ -21,7 +21,8 @@ namespace PitMerge.Bench;
 /// </list>
 /// Run with: dotnet run -c Release -- race-balance [models|wins|stats|all] [seeds]. Trials of
 /// table changes: BENCH_GRID=reverse (the rivals' grid order reversed), BENCH_LAPS=2 (laps
-/// scaled). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
+/// scaled), BENCH_SPREAD=0.3 (the field's spread below its best car scaled), BENCH_CORNERGRIP=5
+/// (the sideways acceleration the drivers dare in a bend). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
 /// alone: its wall hits) or "field|gp_10|1.05|1001" (a race: every car's distance each 20 s) into
 /// "race-balance-worker".
 /// Races run side by side in worker processes (one world per process at a time: worlds on
@@ -72,11 +73,26 @@ public static class RaceBalance
         // Trials of table changes without editing the tables: the rivals' grid order reversed, the laps scaled.
         var trial = ResourceMgr.Instance!.grandPrixLoader.GetData(gp)!;
         if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse") trial._cars.Reverse();
+        if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SPREAD"), NumberStyles.Float, CultureInfo.InvariantCulture, out float spread) && spread >= 0)
+        {
+            // The field's spread below its best car scaled by this share (0: every rival at the best's stats).
+            var cars = ResourceMgr.Instance!.carLoader;
+            var rivals = trial._cars.Select(id => cars.GetData(id)!).ToList();
+            double topSpeed = rivals.Max(c => c._speed), topCorner = rivals.Max(c => c._corner), topAccel = rivals.Max(c => c._accel);
+            foreach (var c in rivals)
+            {
+                c._speed = topSpeed - (topSpeed - c._speed) * spread;
+                c._corner = topCorner - (topCorner - c._corner) * spread;
+                c._accel = topAccel - (topAccel - c._accel) * spread;
+            }
+        }
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_LAPS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float laps) && laps > 0)
             trial._lapCnt = Math.Max(1, (int)MathF.Round(trial._lapCnt * laps));
         info.SetGamePageType(GamePageType.Stage);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         host.Frame(1f / 60f);
+        if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_CORNERGRIP"), NumberStyles.Float, CultureInfo.InvariantCulture, out float grip) && grip > 0)
+            foreach (var c in GameScene.Current!._cars) if (c != null) c.GetComponent<CarPathFollowNew>()!.cornerGrip = grip;
         return host;
     }
 
