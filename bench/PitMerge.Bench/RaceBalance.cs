@@ -226,7 +226,8 @@ public static class RaceBalance
                 foreach (var rival in cars.Skip(1)) rival.Entity.SetActive(false);
                 GameScene.Current!._lapcounter!.lapNumber = LapCounterNew.kLobbyLapNumber;
                 var car = cars[0];
-                car.SetStats(best.Speed, best.Accel, best.Corner);
+                float k = float.TryParse(Environment.GetEnvironmentVariable("BENCH_PROBE_SPEED"), NumberStyles.Float, CultureInfo.InvariantCulture, out float ks) ? ks : 1f;
+                car.SetStats(best.Speed * k, best.Accel, best.Corner);
                 host.RunFor(CountdownSeconds, Frame);
                 float start = Driven(car);
                 var sp = new List<float>();
