@@ -49,7 +49,7 @@ public static class TrackTemplates
         new("Jungle Teardrop", P(18, 14, 17, 26, 10, 32, 0, 30, -10, 20, -17, 6, -19, -10, -17, -24, -8, -32, 6, -31, 15, -24, 18, -10, 18, 2),
             Grass: new Color(0.2f, 0.55f, 0.25f), Road: new Color(0.42f, 0.36f, 0.3f), WallA: new Color(0.95f, 0.75f, 0.2f), WallB: new Color(0.2f, 0.35f, 0.15f),
             Kerb: new Color(0.95f, 0.6f, 0.1f), Trees: 110, Seed: 77, Accent: new Color(0.3f, 0.75f, 0.3f)),
-        // City streets: square corners and a jog through the blocks on the left.
+        // City streets: corners rounded off round the blocks and a jog through them on the left.
         new("Neon City Streets", P(18, 16, 17, 26, 10, 32, -10, 32, -17, 26, -17, 17, -12, 10, -12, 1, -17, -7, -18, -25, -10, -32, 10, -32, 18, -25, 18, -12, 18, 3),
             Grass: new Color(0.16f, 0.16f, 0.24f), Road: new Color(0.26f, 0.26f, 0.32f), WallA: new Color(1f, 0.25f, 0.75f), WallB: new Color(0.2f, 0.9f, 0.95f),
             Kerb: new Color(0.95f, 0.2f, 0.8f), Trees: 8, Seed: 88, Accent: new Color(0.2f, 0.95f, 0.95f)),
