@@ -35,7 +35,7 @@ public static class GameBoot
         var templates = host.Templates;
 
         // The clips under "Sounds/" that car and effect templates take while they are built; the two scenes.
-        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, PitMerge.Game.Templates.Sounds.SoundRecipes.CacheFolderIn(host.App.DataPath));
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, host.App.CachePath);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
 
@@ -78,6 +78,7 @@ public static class GameBoot
     public static PitMerge.Game.Core.Persistence.StoreBackups BackUpAtStart(SqlitePreferenceStore store, DateTime utcNow)
     {
         var backups = PitMerge.Game.Core.Persistence.StoreBackups.Beside(store.FilePath);
+        backups.DeleteLeftovers();   // the start holds the folder: no copy is being made by anyone else
         if (store.HasKey(PitMerge.Game.Core.Persistence.SaveMgr.kInventory)) backups.BackUpQuietly(utcNow);
         return backups;
     }

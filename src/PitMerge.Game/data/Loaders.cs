@@ -111,6 +111,10 @@ public sealed class SettingLoader : ResLoader
     public string _testIosBanner = "";
     public string _testIosInterstitial = "";
     public string _testIosVideo = "";
+    /// <summary>Seasons: the share each season after the first adds to lap and offline pay (compounded), the share each title adds.</summary>
+    public double _seasonPrizeBonus, _titlePrizeBonus;
+    /// <summary>Seasons: the share the rivals' stats gain per season after the first, and its cap.</summary>
+    public double _seasonFieldBonus, _maxSeasonFieldBonus;
 
     public const string kTableName = TableNames.Setting;
 
@@ -144,6 +148,11 @@ public sealed class SettingLoader : ResLoader
             _testIosBanner = s.GetJsonString("testIosBanner") ?? "";
             _testIosInterstitial = s.GetJsonString("testIosInterstitial") ?? "";
             _testIosVideo = s.GetJsonString("testIosVideo") ?? "";
+            // Absent, the season rows change nothing (a table from before seasons).
+            _seasonPrizeBonus = s.GetJsonDoubleAbs("seasonPrizeBonus");
+            _titlePrizeBonus = s.GetJsonDoubleAbs("titlePrizeBonus");
+            _seasonFieldBonus = s.GetJsonDoubleAbs("seasonFieldBonus");
+            _maxSeasonFieldBonus = s.GetJsonDoubleAbs("maxSeasonFieldBonus");
         }
         catch (TableLoadException e) { throw e.WithContext(kTableName, null); }
         catch (FormatException e) { throw new TableLoadException(kTableName, null, null, e.Message, e); }

@@ -104,6 +104,9 @@ static class TableRules
         // Test advertisement units: only a test build asks for them.
         Text("testAosBanner").Omissible(), Text("testAosInterstitial").Omissible(), Text("testAosVideo").Omissible(),
         Text("testIosBanner").Omissible(), Text("testIosInterstitial").Omissible(), Text("testIosVideo").Omissible(),
+        // Seasons: an absent row leaves the pay and the fields as they are.
+        Num("seasonPrizeBonus", 0, 100).Omissible(), Num("titlePrizeBonus", 0, 10).Omissible(),
+        Num("seasonFieldBonus", 0, 10).Omissible(), Num("maxSeasonFieldBonus", 0, 10).Omissible(),
     ];
 
     /// <summary>The members a row of <paramref name="table"/> is read for (the settings' for "setting"); empty for a string map.</summary>
