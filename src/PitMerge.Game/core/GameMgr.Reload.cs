@@ -19,6 +19,8 @@ public sealed partial class GameMgr
     {
         var run = GameContext.Of(Entity.Host);
         _gameInfo.SaveData();
+        // What is kept aside first must hold that save, and nothing older may land after the new progress.
+        if (!Entity.Host.Prefs.Flush() && Entity.Host.Prefs.WriteFailure is { } failure) throw failure;
         run.SavesHeld = true;
         try { replaceStore(); }
         catch
@@ -44,5 +46,24 @@ public sealed partial class GameMgr
         while (!_isInGameUi) yield return null;
         _gameInfo.OnApplicationFocus();
         whenBack?.Invoke();
+    }
+}
+
+// A new season: the same path as a replaced progress, the new season's records written in one transaction.
+public sealed partial class GameMgr
+{
+    /// <summary>
+    /// Ends the season and starts the next one as a new launch would, once the store holds it.
+    /// False when the season cannot end yet (no title in it). A store that cannot take the change
+    /// throws <see cref="PreferenceStoreException"/> and the game plays on unchanged.
+    /// </summary>
+    public bool StartNewSeason(Action? whenBack = null)
+    {
+        var records = NewSeason.Records(_gameInfo, WallMoment.Now(Entity.Host.WallClock));
+        if (records == null) return false;
+        int next = _gameInfo.seasonInfo.season + 1;
+        ReloadProgress(() => NewSeason.Apply(records), whenBack);
+        Log.Info($"Season {next} started.");
+        return true;
     }
 }

@@ -22,6 +22,7 @@ public partial class GameInfo : QuestSubject
     readonly StoreInfo _storeInfo;
     readonly EtcInfo _etcInfo;
     readonly QuestInfo _questInfo;
+    readonly SeasonInfo _seasonInfo = new();
     EarningsHistory _earnings = new();
     GamePageType _gamePageType = GamePageType.Stage;
     bool _loadedTime;
@@ -44,6 +45,8 @@ public partial class GameInfo : QuestSubject
     public StoreInfo storeInfo => _storeInfo;
     public EtcInfo etcInfo => _etcInfo;
     public QuestInfo questInfo => _questInfo;
+    /// <summary>The season and the titles: what a new season keeps.</summary>
+    public SeasonInfo seasonInfo => _seasonInfo;
     /// <summary>The gold earned per minute over the last hour and day (the player-info chart).</summary>
     public EarningsHistory earnings => _earnings;
     public GamePageType gamePageType => _gamePageType;
@@ -56,6 +59,7 @@ public partial class GameInfo : QuestSubject
     /// <summary>Binds the state objects together and loads every saved record (quests before the inventory).</summary>
     public void FirstSetting()
     {
+        _seasonInfo.LoadDataFromLocal();
         _accountInfo.FirstSetting(this);
         _questInfo.FirstSetting(this);
         _battleInfo.FirstSetting(this);
@@ -75,7 +79,7 @@ public partial class GameInfo : QuestSubject
         if (_loadedTime) _session.Update(this);
     }
 
-    /// <summary>Writes all five records (and the waiting parts and the earnings history) as one transaction.</summary>
+    /// <summary>Writes every record (and the waiting parts and the earnings history) as one transaction.</summary>
     public void SaveData() => SaveMgr.Batch(() =>
     {
         _accountInfo.SaveDataToLocal();
@@ -83,6 +87,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.SaveDataToLocal();
         _etcInfo.SaveDataToLocal();
         _questInfo.SaveDataToLocal();
+        _seasonInfo.SaveDataToLocal();
         _earnings.Save();
     });
 
@@ -93,6 +98,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.LoadDataFromLocal();
         _etcInfo.LoadDataFromLocal();
         _questInfo.LoadDataFromLocal();
+        _seasonInfo.LoadDataFromLocal();
         _earnings = EarningsHistory.Load();
     }
 
@@ -114,7 +120,7 @@ public partial class GameInfo : QuestSubject
         if (_loadedTime) return;
         _loadedTime = true;
         _accountInfo.LoadDataFromLocal();
-        if (!_accountInfo.HasAfkTime && PlaySession.LastAlive() is DateTime alive) _accountInfo.EnterAfk(alive);
+        if (!_accountInfo.HasAfkTime && PlaySession.LastAlive() is WallMoment alive) _accountInfo.EnterAfk(alive);
         ExitAfk();
         // The credited gold, the cleared leave time and the new alive moment reach the store together.
         _session.Save(this);

@@ -148,6 +148,7 @@ public sealed class InvenInfo : QuestSubject
         string? gp = StateTables.Car.GetData(carId)?._gp;
         double amount = GetCarStat(StatType.Prize, gp, true);
         amount += Math.Max(0, StateCalls.RaceCarCount() - rank);
+        amount *= PrizeMultiplier();
         if (isDouble) amount *= 2;
         AddBalance(amount);
         Notify(QuestType.GoalLine, 1);
@@ -156,6 +157,7 @@ public sealed class InvenInfo : QuestSubject
 
     public void AddBalance(double amount)
     {
+        if (!Finite(_data._gold + amount, "gold", amount)) return;
         _data._gold += amount;
         if (amount > 0) _owner?.earnings.Add(amount);
         StateEvents.Push(GameEventType.UpdateUi);
@@ -163,8 +165,17 @@ public sealed class InvenInfo : QuestSubject
 
     public void AddGem(double amount)
     {
+        if (!Finite(_data._gem + amount, "gems", amount)) return;
         _data._gem += amount;
         StateEvents.Push(GameEventType.UpdateUi);
+    }
+
+    /// <summary>A balance that would stop being a finite number is refused (it could never be saved).</summary>
+    static bool Finite(double result, string what, double amount)
+    {
+        if (double.IsFinite(result)) return true;
+        Log.Warning($"An amount of {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} {what} was refused: the balance would not be a number.");
+        return false;
     }
 
     public double Balance() => _data._gold;
@@ -407,7 +418,7 @@ public sealed class InvenInfo : QuestSubject
         double sum = 0;
         foreach (var gp in _data._gps)
             sum += _data.GetCarStat(StatType.Prize, gp._id, true) * (_data.GetCarStat(StatType.Speed, gp._id, true) / trackLength);
-        return sum;
+        return sum * PrizeMultiplier();
     }
 
     public GpData gpData => _data.gpData;
@@ -441,7 +452,10 @@ public sealed class InvenInfo : QuestSubject
 
     // Offline earnings ----------------------------------------------------------------------
 
-    /// <summary>Gold per second away: the cars' prize (no upgrades) times the offline upgrade, at least 1.</summary>
+    /// <summary>Gold per second away: the cars' prize (no upgrades) times the offline upgrade, at least 1, times the season's pay.</summary>
     public double GetAfkMoney() =>
-        Math.Max(1, GetAllStat(StatType.Prize, false) * _data.GetCarUpgradeValue(kOfflineReward));
+        Math.Max(1, GetAllStat(StatType.Prize, false) * _data.GetCarUpgradeValue(kOfflineReward)) * PrizeMultiplier();
+
+    /// <summary>What the seasons and titles add to every lap and every second away (1 in the first season without titles).</summary>
+    public double PrizeMultiplier() => _owner?.seasonInfo.PrizeMultiplier() ?? 1;
 }

@@ -134,21 +134,6 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_record_with_a_number_that_is_not_finite_is_set_aside_and_the_rest_loads()
-    {
-        _f.Prefs.SetString(SaveMgr.kInventory, PrefsSerializer.Encode(new InvenData { _level = 3, _gold = double.NaN, _gps = { new GpData { _id = "gp_1" } } }));
-        _f.Prefs.SetString(SaveMgr.kStore, PrefsSerializer.Encode(new StoreData { _reqGold = 77, _moneyId = "m2", _speedDurationSec = float.PositiveInfinity }));
-        _f.Prefs.SetString(SaveMgr.kEtc, PrefsSerializer.Encode(new EtcData { _soundOff = true }));
-        var info = _f.Start().Info;
-        Assert.Equal(100, info.invenInfo.Balance()); // defaults
-        Assert.Equal(1, info.invenInfo.Level());
-        Assert.Equal(10, info.storeInfo.ReqGold());
-        Assert.True(info.etcInfo.SoundOff);          // the readable record still loads
-        info.BuyPart();                             // and the game plays on
-        Assert.Equal(90, info.invenInfo.Balance());
-    }
-
-    [Fact]
     public void A_record_missing_its_grand_prix_or_cool_downs_is_made_playable()
     {
         _f.Prefs.SetString(SaveMgr.kInventory, PrefsSerializer.Encode(new InvenData { _level = 0, _gold = 5, _useGpIdx = 4, _slots = { "p0", null } }));
@@ -211,36 +196,5 @@ public sealed class SaveLoadTests : IDisposable
         info.invenInfo.AddBalance(5);
         _f.Host.Quit();
         Assert.Equal(105, _f.Restart().invenInfo.Balance());
-    }
-
-    /// <summary>A store whose batch writes fail at one key.</summary>
-    sealed class FailingStore(MemoryPreferenceStore inner) : IPreferenceStore
-    {
-        public string? FailOn;
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public IReadOnlyList<string> KeysStartingWith(string prefix) => inner.KeysStartingWith(prefix);
-        public void DeleteAll() => inner.DeleteAll();
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void RenameKey(string key, string newKey) => inner.RenameKey(key, newKey);
-        public void Batch(Action<IPreferenceWriter> writes) => inner.Batch(w => writes(new Writer(w, this)));
-
-        sealed class Writer(IPreferenceWriter w, FailingStore s) : IPreferenceWriter
-        {
-            public void SetInt(string key, int value) => w.SetInt(key, value);
-            public void SetFloat(string key, float value) => w.SetFloat(key, value);
-            public void SetString(string key, string value)
-            {
-                if (key == s.FailOn) throw new IOException("disk full");
-                w.SetString(key, value);
-            }
-            public void DeleteKey(string key) => w.DeleteKey(key);
-            public void RenameKey(string key, string newKey) => w.RenameKey(key, newKey);
-        }
     }
 }

@@ -25,14 +25,12 @@ public sealed class AfkMoneyPopup : GamePopup
     public TweenPosition? _earnedMoneySp;
     AdsMoneyPopupData? _popupData;
     bool _earnedDouble;
-    bool _adShowing;
     bool _credited;
     double _held;
     public readonly double moneyMulti = 2;
 
     public AdsMoneyPopupData? popupData => _popupData;
     public bool earnedDouble => _earnedDouble;
-    public bool adShowing => _adShowing;
 
     double Money => _popupData?._money ?? 0;
 
@@ -85,7 +83,7 @@ public sealed class AfkMoneyPopup : GamePopup
 
     public override void OnClickBackBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         SetActive(_doubleEarnBt, false);
         ProcEarnDisp();
     }
@@ -100,14 +98,7 @@ public sealed class AfkMoneyPopup : GamePopup
 
     public void OnClickDoubleEarnBt()
     {
-        if (_adShowing) return;
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
-        UiContext.Current.RewardAds.ShowVideo(watched =>
-        {
-            if (watched) After(0.1f, ProcDoubleEarnDisp);
-            else After(0.1f, ProcEarnDisp);
-        });
+        WatchAd(_doubleEarnBt, watched => After(0.1f, watched ? ProcDoubleEarnDisp : ProcEarnDisp), evenIfClosed: true);
     }
 
     public void ProcDoubleEarnDisp()

@@ -25,9 +25,7 @@ public abstract class BuffPopupBase : GamePopup
     public UIButton? _gemBt;
     public UISprite? _bgSp;
     LvUpPopupData? _popupData;
-    bool _adShowing;
 
-    public bool adShowing => _adShowing;
     public LvUpPopupData? popupData => _popupData;
 
     protected static double ReqGem => ResourceMgrUtil.SettingLoader._reqSpeedGem;
@@ -60,10 +58,8 @@ public abstract class BuffPopupBase : GamePopup
 
     public void OnClickAdsBt()
     {
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
         // A watched advertisement grants the buff even if the dialog was closed meanwhile.
-        UiContext.Current.RewardAds.ShowVideo(watched => { if (watched) ProcRewardSec(); });
+        WatchAd(_doubleEarnBt, watched => { if (watched) ProcRewardSec(); }, evenIfClosed: true);
     }
 
     public void OnClickGemBt()

@@ -30,13 +30,11 @@ public sealed class LvUpMoneyPopup : GamePopup
     LvUpPopupData? _popupData;
     bool _canClose;
     bool _earnedDouble;
-    bool _adShowing;
     bool _rewarded;
     double _heldGold, _heldGem;
 
     public LvUpPopupData? popupData => _popupData;
     public bool earnedDouble => _earnedDouble;
-    public bool adShowing => _adShowing;
     public bool canClose => _canClose;
 
     double Gold => _popupData?._gold ?? 0;
@@ -103,7 +101,7 @@ public sealed class LvUpMoneyPopup : GamePopup
 
     public override void OnClickBackBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         if (_closeBt != null && !_closeBt.ActiveSelf) return;   // the earning is already on its way
         SetActive(_doubleEarnBt, false);
         ProcEarnDisp();
@@ -134,11 +132,9 @@ public sealed class LvUpMoneyPopup : GamePopup
 
     public void OnClickDoubleEarnBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         _canClose = false;
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
-        UiContext.Current.RewardAds.ShowVideo(watched =>
+        WatchAd(_doubleEarnBt, watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else
@@ -146,7 +142,7 @@ public sealed class LvUpMoneyPopup : GamePopup
                 _canClose = true;
                 After(0.1f, ProcEarnDisp);
             }
-        });
+        }, evenIfClosed: true);
     }
 
     public void ProcDoubleEarnDisp()

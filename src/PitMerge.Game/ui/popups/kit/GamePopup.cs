@@ -1,5 +1,6 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.State;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Ui.Popups.Kit;
@@ -16,6 +17,28 @@ public abstract class GamePopup : Popup
         if (IsDestroyed) return;
         Invoke(() => { if (!IsDestroyed) action(); }, seconds);
     }
+
+    bool _adShowing;
+
+    /// <summary>True from the tap on this showing's advertisement button until the dialog says the ad is done with.</summary>
+    public bool adShowing => _adShowing;
+
+    /// <summary>
+    /// The tap on a "watch an advertisement" button: once per showing, the button goes away and the
+    /// advertisement plays; <paramref name="answer"/> hears whether it was watched to the end. A dialog
+    /// closed meanwhile hears nothing, unless what the ad pays must come even then
+    /// (<paramref name="evenIfClosed"/>).
+    /// </summary>
+    protected void WatchAd(UIButton? button, BoolCallback answer, bool evenIfClosed = false)
+    {
+        if (_adShowing) return;
+        _adShowing = true;
+        SetActive(button, false);
+        UiContext.Current.RewardAds.ShowVideo(watched => { if (evenIfClosed || !isClosed) answer(watched); });
+    }
+
+    /// <summary>The advertisement's answer has been handled: the dialog may close again.</summary>
+    protected void AdDone() => _adShowing = false;
 
     /// <summary>While the button is shown, it can be pressed exactly when an advertisement is ready.</summary>
     protected static void RefreshAdButton(UIButton? bt)
