@@ -34,6 +34,12 @@ public class UISprite : UIWidget
     /// </summary>
     public bool HidesWorld { get; set; }
 
+    /// <summary>
+    /// What else a kind of sprite draws by (a subclass's own settings that change its vertex
+    /// colours): a drawing kept from an earlier frame is used again only while this stays the same.
+    /// </summary>
+    public virtual int DrawVariant => 0;
+
     /// <summary>Whether this frame's item of the sprite covers what lies behind it entirely.</summary>
     internal bool CoversBehind(in UIDrawItem it)
         => HidesWorld && !it.Clipped && it.Color.A >= 0.999f && Type != UISpriteType.Filled

@@ -26,12 +26,42 @@ public sealed class DrawingShortCutTests
             "--frames", "100", "--graphics", graphics, "--screenshot", shot, "--plain-screenshot", plain);
         Assert.Equal(0, game.WaitForExit(120));
 
-        double rowsLeftOut = game.Counters()["render.worldRowsLeftOut"];
-        Assert.InRange(rowsLeftOut, height * 0.4, height * 0.7);
+        var counters = game.Counters();
+        Assert.InRange(counters["render.worldRowsLeftOut"], height * 0.4, height * 0.7);
+        // Without anti-aliasing the rows under the floor come from the copy while nothing there changes
+        // (where the floor reaches the window's bottom: a taller window has a bar under it).
+        bool floorToBottom = height * UIRootWidth <= width * UIRootHeight;
+        if (graphics != "high" && floorToBottom) Assert.True(counters.GetValueOrDefault("ui.framesFromCopy") > 10, "the rows under the floor were never taken from the copy");
         var (a, b) = (Picture.FromPng(shot), Picture.FromPng(plain));
         Assert.Equal((width, height), (a.Width, a.Height));
         Assert.Equal(0, Differing(a, b));
     }
+
+    /// <summary>
+    /// A player skips the tutorial, buys a part (a new part in a slot) and leaves the pointer on the
+    /// buy button (it grows while hovered): each change redraws the rows under the floor, and the
+    /// last frame, drawn from the copy taken after them, equals its plain drawing.
+    /// </summary>
+    [SkippableFact]
+    public void AfterABuyAndAHoverTheGarageStillEqualsItsPlainDrawing()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var display = VirtualDisplay.Start();
+        using var temp = new TempFolder("pitmerge-shortcut-");
+        string shot = Path.Combine(temp.Path, "shot.png"), plain = Path.Combine(temp.Path, "plain.png");
+        using var game = GameWindow.Start(display, temp.Path,
+            "--frames", "900", "--graphics", "medium", "--screenshot", shot, "--plain-screenshot", plain);
+        game.WaitForLobby();
+        game.Tap("TutorialDescPopup/Frame/Body/OkBt");
+        game.WaitForNoDialog();
+        game.Tap(Lobby.BuyPart); // the pointer stays on the button: it is hovered from now on
+        Assert.Equal(0, game.WaitForExit(180));
+
+        Assert.True(game.Counters().GetValueOrDefault("ui.coveredFromCopy") == 1, "the last frame was drawn in full: nothing was compared");
+        Assert.Equal(0, Differing(Picture.FromPng(shot), Picture.FromPng(plain)));
+    }
+
+    const int UIRootWidth = 720, UIRootHeight = 1280;
 
     static int Differing(Picture a, Picture b)
     {
