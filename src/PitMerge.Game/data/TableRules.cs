@@ -33,7 +33,7 @@ static class TableRules
     // Stats feed the physics as single-precision numbers: far below where they would overflow.
     const double MaxStat = 1_000_000, MaxGold = 1e15;
 
-    static readonly Dictionary<string, Rule[]> RowTables = new()
+    static readonly IReadOnlyDictionary<string, Rule[]> RowTables = new Dictionary<string, Rule[]>
     {
         ["boost"] = [Int("index"), Int("lv", 1), Int("exp"), Text("merged"), Text("iconName")],
         ["car-part"] =

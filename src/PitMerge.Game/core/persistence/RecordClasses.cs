@@ -64,7 +64,7 @@ internal static class RecordClasses
     public static readonly RecordClass<QuestsData> QuestsData = new RecordClass<QuestsData>(RecordNames.QuestsData, isSaved: true)
         .List("_list", d => ref d._list, ListOfQuest);
 
-    static readonly Dictionary<Type, IRecordClass> ByType = new IRecordClass[]
+    static readonly IReadOnlyDictionary<Type, IRecordClass> ByType = new IRecordClass[]
     {
         AccountData, InvenData, GpData, CarData, CarUpgradeData, StoreData, EtcData, QuestsData, QuestData,
     }.ToDictionary(c => c.Type);
