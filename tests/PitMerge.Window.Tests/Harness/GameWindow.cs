@@ -225,19 +225,21 @@ sealed class GameWindow : IDisposable
 
     /// <summary>
     /// The widget once it holds still where a tap reaches it: a dialog that opens with a scale
-    /// tween moves its buttons for a moment, and a tap aimed at a moving button misses.
+    /// tween moves its buttons for a moment, and a tap aimed at a moving button misses. Still means
+    /// the same place in layouts at least three of the game's frames apart.
     /// </summary>
     public Widget Steady(Func<Layout, Widget?> find, string what, double seconds = 15)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         Widget? last = null;
+        long since = 0;
         while (true)
         {
             var l = WaitFor(l => find(l) is { Hit: true, Enabled: true }, what, Math.Max(1, (until - DateTime.UtcNow).TotalSeconds));
             var w = find(l)!;
-            if (last != null && w.Rect == last.Rect) return w;
-            last = w;
-            Thread.Sleep(200);
+            if (last == null || w.Rect != last.Rect) { last = w; since = l.Frame; }
+            else if (l.Frame >= since + 3) return w;
+            Thread.Sleep(50);
             if (DateTime.UtcNow > until) throw Fail($"{what}: it kept moving", l);
         }
     }
