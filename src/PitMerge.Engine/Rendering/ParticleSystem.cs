@@ -47,7 +47,6 @@ public sealed class ParticleSystem : Behaviour
     ulong _burstsFired;    // bit per burst of this cycle
     bool _playing, _emitting, _stopPending, _playPending;
 
-
     // Settings ------------------------------------------------------------------------------
     public float Duration { get; set; } = 1f;
     public bool Loop { get; set; } = true;
