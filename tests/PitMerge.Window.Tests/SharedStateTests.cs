@@ -19,12 +19,12 @@ public sealed class SharedStateTests
     /// <summary>Process-wide on purpose: "Type.field" and why.</summary>
     static readonly Dictionary<string, string> ProcessWide = new()
     {
-        ["PitMerge.Engine.Log._console"] = "the process has one console and one log file",
-        ["PitMerge.Engine.Log._file"] = "the process has one console and one log file",
-        ["PitMerge.Engine.Log._filePath"] = "the process has one console and one log file",
-        ["PitMerge.Engine.Log.<ConsoleLevel>k__BackingField"] = "the process has one console and one log file",
-        ["PitMerge.Engine.Host.Overrides"] = "which frame callbacks a behaviour type overrides is a fact of the type; filled under a lock",
-        ["PitMerge.Engine.PhysicsBody._nextId"] = "ids only order one world's bodies by creation, which an increasing shared counter keeps (Interlocked)",
+        ["PitMerge.Engine.Core.Log._console"] = "the process has one console and one log file",
+        ["PitMerge.Engine.Core.Log._file"] = "the process has one console and one log file",
+        ["PitMerge.Engine.Core.Log._filePath"] = "the process has one console and one log file",
+        ["PitMerge.Engine.Core.Log.<ConsoleLevel>k__BackingField"] = "the process has one console and one log file",
+        ["PitMerge.Engine.Core.Host.Overrides"] = "which frame callbacks a behaviour type overrides is a fact of the type; filled under a lock",
+        ["PitMerge.Engine.Physics.PhysicsBody._nextId"] = "ids only order one world's bodies by creation, which an increasing shared counter keeps (Interlocked)",
         ["PitMerge.Game.Core.CommonUtil._numberText"] = "a scratch buffer per thread ([ThreadStatic]), never shared between two threads",
         ["PitMerge.Game.Core.Persistence.RecordReader.Expected"] = "the type name each record shape expects, the same for every host; filled under a lock",
         ["PitMerge.Game.Templates.Sounds.SoundRecipes.Shared"] = "a synthesised clip is the same for every host and never changed: made once each, thread-safe",

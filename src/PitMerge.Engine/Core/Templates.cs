@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>A builder that makes a fresh entity tree: the engine's stand-in for an authored prefab.</summary>
 public sealed class Template(string path, Func<Entity> build)
@@ -23,10 +23,12 @@ public sealed class TemplateRegistry
     readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     internal TemplateRegistry(Host host) { _host = host; }
 
+    /// <summary>Adds a builder; a path registered twice is a clash of two templates, never a silent replacement.</summary>
     public Template Register(string path, Func<Entity> build)
     {
         var t = new Template(path, build);
-        _templates[path] = t;
+        if (!_templates.TryAdd(path, t))
+            throw new InvalidOperationException($"the template path '{path}' is registered twice");
         return t;
     }
 

@@ -42,7 +42,7 @@ public sealed class SimAdNetwork : IHostModule
     {
         _host = host;
         Roll = (host.Seed is int seed ? new Random(unchecked(seed * 31 + 0xAD)) : new Random()).NextDouble;
-        Settings = GameMgr.HasInstance ? GameMgr.Instance!.buildSettings.AdSim : BuildSettings.Load().AdSim;
+        Settings = (GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load()).AdSim;
     }
 
     /// <summary>The network of a host, made on first use.</summary>

@@ -144,8 +144,8 @@ public class TableCheckerTests : IDisposable
         else (row == null ? node : node[row]!.AsObject())[member] = JsonNode.Parse(json);
         File.WriteAllText(path, doc.ToJsonString());
 
-        var templates = new PitMerge.Engine.Host().Templates;
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        var templates = new PitMerge.Engine.Core.Host().Templates;
+        PitMerge.Game.WorldTemplates.RegisterAll(templates);
         var w = new StringWriter();
         Assert.Equal(1, TableChecker.Run(Dir, w, templates));
         string where = $"Json/{table}.json" + (row != null ? $", row \"{row}\"" : "") + (member.Length > 0 ? $", member \"{member}\"" : "");
