@@ -3,9 +3,11 @@
 # PITMERGE_TEST_DISPLAYS ("120-129"; by default 200-299, the window tests' range too), exports
 # DISPLAY, runs the command and stops the server after it. When every number is in use it waits
 # (up to WAIT_SECONDS, default 600) for one to come free. Exits with the command's exit code.
-# Usage: tools/with-display.sh [-s "-screen 0 1280x1024x24"] COMMAND [ARGS...]
+# Usage: tools/with-display.sh [-s "-screen 0 1366x768x24"] COMMAND [ARGS...]
+# The default screen, 1280 x 1100, is tall enough that the game's first window (at most 90 % of the
+# screen's height) is its design size, 540 x 960.
 set -euo pipefail
-screen=(-screen 0 1280x1024x24)
+screen=(-screen 0 1280x1100x24)
 if [ "${1:-}" = "-s" ]; then read -r -a screen <<<"$2"; shift 2; fi
 [ $# -gt 0 ] || { echo "usage: $0 [-s SERVER_ARGS] COMMAND [ARGS...]" >&2; exit 2; }
 command -v Xvfb >/dev/null || { echo "with-display: needs Xvfb (Debian package xvfb)" >&2; exit 1; }

@@ -18,6 +18,8 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.ExportIconPath != null) return ExportIcon(options.ExportIconPath, 256);
+        if (options.Version) { Console.WriteLine($"PitMerge {AppVersion.Full}\n{AppVersion.System}"); return 0; }
         if (OutputFiles.Problem(options) is { } fileProblem)
         {
             Console.Error.WriteLine($"PitMerge: {fileProblem}");
@@ -37,7 +39,7 @@ public static class Program
         if (options.AutoplayPath != null)
         {
             try { return Autoplay(options); }
-            catch (StartupException ex) { Console.Error.WriteLine($"PitMerge: {ex.Message}"); return 1; }
+            catch (StartupException ex) { ex.WriteTo(Console.Error); return 1; }
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -46,16 +48,24 @@ public static class Program
             return 1;
         }
 
+        CrashReport.MarkMainThread();
         try
         {
-            return Run(options);
+            int code = Run(options);
+            // A worker's crash stopped the run (it saved on the way out as on any quit): say so.
+            return CrashReport.FromOtherThread is { } fromWorker ? CrashReport.Report(fromWorker, !options.Headless, options.Frames, options.ScreenshotPath) : code;
         }
         catch (StartupException ex)
         {
-            Console.Error.WriteLine($"PitMerge: {ex.Message}");
+            Log.CloseFile();
+            ex.WriteTo(Console.Error);
             // A player who started the game from a desktop icon sees no terminal; a mistake on the command line (2) was typed in one.
-            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, options.Frames, options.ScreenshotPath);
+            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, ex.Details, options.Frames, options.ScreenshotPath);
             return ex.ExitCode;
+        }
+        catch (Exception ex) when (!Debugger.IsAttached)
+        {
+            return CrashReport.Report(ex, !options.Headless, options.Frames, options.ScreenshotPath);
         }
     }
 
@@ -69,16 +79,20 @@ public static class Program
         }
         // Before anything in the folder is touched: a second copy changes nothing of the first's.
         using var folderLock = DataFolderLock.Take(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        // A window's run names its renderer in the log's first line, known once the window is open.
+        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"), firstLine: options.Headless);
+        if (options.Headless) Log.Info(AppVersion.Banner(null));
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 
         // The store opens on a worker while the rest gets ready; nothing reads it before the run starts.
         // The window is made from the last run's copy of the graphics choice meanwhile, when the store is
         // as that run left it; the copy is read first, because opening the store touches its files.
-        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(dataDir, "cache", "graphics.txt");
+        string cacheDir = DataFolder.Cache(dataDir, options.DataDir != null);
+        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(cacheDir, "graphics.txt");
         var graphicsHint = options.Headless ? null : GraphicsHint.Read(hintFile, storeFile);
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
+        CrashReport.Watch(host);
         var opening = Task.Run(() => OpenPrefs(storeFile));
         // The start's backup follows on the same worker, before anything can write to the store (its Prefs are set once both are done).
         var backingUp = options.RunsTheGame
@@ -123,6 +137,7 @@ public static class Program
     {
         using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
+        host.App.CachePath = DataFolder.Cache(dataDir, options.DataDir != null);
         host.App.IsHeadless = options.Headless;
         if (options.Graphics is { } graphics) host.Graphics.UseForThisRun(graphics);
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
@@ -161,7 +176,7 @@ public static class Program
             {
                 // The world's templates first: the tables name them.
                 PitMerge.Game.WorldTemplates.RegisterAll(host.Templates);
-                CheckTables(host.Content.Root, dataDir, host.Templates);
+                CheckTables(host.Content.Root, host.App.CachePath, host.Templates);
                 PitMerge.Game.GameBoot.RegisterGame(host);
             };
             start = () => PitMerge.Game.GameBoot.Start(host);
@@ -245,13 +260,16 @@ public static class Program
             throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
-        CheckTables(ContentStore.DefaultRoot, dataDir);
+        Log.Info(AppVersion.Banner(null));
+        // The bot's laps and sittings go to the log; the terminal shows its progress, warnings and errors.
+        Log.ConsoleLevel = LogLevel.Warning;
+        CheckTables(ContentStore.DefaultRoot, Path.Combine(dataDir, "cache"));
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
         using var _ = prefs;
 
-        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed);
+        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed, options.AutoplayNewSeason);
         var run = new PitMerge.Game.Autoplay.AutoplayRun(plan, prefs, host =>
         {
             host.App.DataPath = dataDir;
@@ -279,20 +297,23 @@ public static class Program
     /// The game does not start on broken design tables: it lists every problem and stops. Tables that
     /// passed before, unchanged, are not checked again (--check-tables always checks).
     /// </summary>
-    static void CheckTables(string contentRoot, string dataDir, TemplateRegistry? templates = null)
+    static void CheckTables(string contentRoot, string cacheDir, TemplateRegistry? templates = null)
     {
-        string stampFile = Path.Combine(dataDir, "cache", "tables-checked.txt");
+        string stampFile = Path.Combine(cacheDir, "tables-checked.txt");
         // A check that also saw the templates is another check than one that did not.
         var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot) is { } s ? s + (templates != null ? "+templates" : "") : null;
         if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
-        var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0)
+        var problems = PitMerge.Game.Data.TableChecker.Check(contentRoot, templates);
+        if (problems.Count == 0)
         {
             PitMerge.Game.Data.TableCheckStamp.Record(stampFile, stamp);
             return;
         }
-        Console.Error.Write(problems.ToString());
-        throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
+        string count = problems.Count == 1 ? "a problem" : $"{problems.Count} problems";
+        throw new StartupException($"the design tables in '{contentRoot}' have {count}; the game cannot start until they are fixed:")
+        {
+            Details = problems.Select(p => p.ToString()).ToArray(),
+        };
     }
 
     static void RunHeadless(Host host, AppOptions options, StatsReport stats, LayoutReport? layout)
@@ -301,15 +322,36 @@ public static class Program
         // Without a window the layout is that of the default window size; nothing builds the draw list, so it is built here.
         var fit = new ScreenFit(540, 960);
         long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
-        for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+        try
         {
-            host.Frame(FrameTime);
-            stats.AddFrame(host);
-            stats.FrameShown(host);
-            if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
+            for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+            {
+                host.Frame(FrameTime);
+                stats.AddFrame(host);
+                stats.FrameShown(host);
+                if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
+            }
+            layout?.AtExit(host, fit);
         }
-        layout?.AtExit(host, fit);
-        host.Quit();
+        finally { host.Quit(); } // a crash on the way still saves, as the window's quit does
+    }
+
+    /// <summary>The window icon's pixels (the window system scales it for the title bar and the task list).</summary>
+    const int AppIconSize = 128;
+
+    /// <summary>Writes the game's icon as a PNG (for a desktop entry); 0, or 1 when the file cannot be written.</summary>
+    static int ExportIcon(string path, int size)
+    {
+        try
+        {
+            File.WriteAllBytes(path, PngEncoder.EncodeRgba(size, size, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(size)));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PitMerge: cannot write the icon to '{Path.GetFullPath(path)}': {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>A window size from the environment (for screenshots at other sizes), or null.</summary>
@@ -327,6 +369,7 @@ public static class Program
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
+            Icon = (AppIconSize, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize)),
             GraphicsStore = graphicsStore,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
@@ -342,8 +385,8 @@ public static class Program
         {
             uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
             {
-                ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null,
-                FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
+                Characters = () => PitMerge.Game.Data.CaptionCharacters.Of(host.Content.Root) + (options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : ""),
+                FontCacheFolder = host.App.CachePath,
             };
             uiPass.Prepare(host);
             window.AddPass(uiPass);
@@ -351,6 +394,7 @@ public static class Program
         if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+        CrashDrill.Arm(window);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
         // registrations, the audio device (opened alongside) and, once the fonts can be measured, the first scene (the
@@ -386,4 +430,13 @@ public sealed class StartupException(string message, int exitCode = 1) : Excepti
 {
     /// <summary>1 for a folder or file the game cannot use, 2 for a mistake on the command line.</summary>
     public int ExitCode { get; } = exitCode;
+
+    /// <summary>The lines the message refers to (each problem of the tables), shown below it.</summary>
+    public IReadOnlyList<string> Details { get; init; } = [];
+
+    public void WriteTo(TextWriter error)
+    {
+        error.WriteLine($"PitMerge: {Message}");
+        foreach (var line in Details) error.WriteLine("  " + line);
+    }
 }

@@ -35,7 +35,7 @@ public static class GameBoot
         var templates = host.Templates;
 
         // The clips under "Sounds/" that car and effect templates take while they are built; the two scenes.
-        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, PitMerge.Game.Templates.Sounds.SoundRecipes.CacheFolderIn(host.App.DataPath));
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, host.App.CachePath);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
 

@@ -23,9 +23,18 @@ public sealed class PlayerBot
     public const float kThinkSec = 0.25f;
 
     readonly bool _takeAds;
+    readonly int? _newSeasonAfterTitles;
     float _wait;
 
-    public PlayerBot(bool takeAds = true) => _takeAds = takeAds;
+    /// <param name="newSeasonAfterTitles">once a season has this many titles, start a new season (null: never)</param>
+    public PlayerBot(bool takeAds = true, int? newSeasonAfterTitles = null)
+    {
+        _takeAds = takeAds;
+        _newSeasonAfterTitles = newSeasonAfterTitles;
+    }
+
+    /// <summary>The plan says the season is over: it has its titles and a new season can start.</summary>
+    bool WantsNewSeason => _newSeasonAfterTitles is int n && Info.seasonInfo.seasonTitles >= n && Info.seasonInfo.CanStartNewSeason;
 
     /// <summary>What the bot did last, for the log of the run.</summary>
     public string LastAction { get; private set; } = "";
@@ -68,6 +77,7 @@ public sealed class PlayerBot
             return AnswerPopup(popup);
         if (Info.gamePageType != GamePageType.Lobby) return null;   // the race drives itself
         if (ui.GetPage(GamePageType.Lobby) is not LobbyUi lobby || !lobby.Entity.ActiveInHierarchy) return null;
+        if (WantsNewSeason) { lobby.OnClickInfoBt(); return "player info for a new season"; }
         return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? Buy(lobby) ?? ClaimQuest() ?? TakeFreeOffer(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
     }
 
@@ -108,6 +118,11 @@ public sealed class PlayerBot
                 tutorial.OnClickOkBt(); return "tutorial done";
             case ShopPopup shop:
                 return ShopAd(shop);
+            case PlayerInfoPopup info when WantsNewSeason && Usable(info._newSeasonBt):
+                SeasonActions.OnClickNewSeason(); return "new season asked";
+            case SeasonPopup season:
+                if (WantsNewSeason) { season.OnClickOk(); return "new season started"; }
+                season.OnClickCancel(); return "new season declined";
             case CarUpgradePopup upgrades:
                 return BuyCheapest(upgrades);
             default:

@@ -147,7 +147,8 @@ public class LobbyUi : MainPanelUi
         var level = Res.levelLoader.GetData(lv.ToString(CultureInfo.InvariantCulture));
         _buyAllPartsBt?.SetActive(lv > 1);
 
-        double b = inven.Balance();
+        var flight = UiContext.Current.MoneyInFlight;
+        double b = flight.ShownGold(Info);
         if (_moneyLb != null) _moneyLb.Text = CommonUtil.BigNumberText(b);
         if (b > _gold) Pulse(_goldTw);
         _gold = b;
@@ -157,9 +158,9 @@ public class LobbyUi : MainPanelUi
         var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
         if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
         if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
-        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p && inven.FindEmptySlot() >= 0;
+        if (_buyPartBt != null) _buyPartBt.IsEnabled = inven.Balance() >= p;
 
-        double g = inven.Gem();
+        double g = flight.ShownGem(Info);
         if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
         if (g > _gem) Pulse(_gemTw);
         _gem = g;
@@ -264,8 +265,23 @@ public class LobbyUi : MainPanelUi
     /// A level reached by automatic merging shows its dialog once the garage is free: no dialog
     /// open and no part in the player's hand.
     /// </summary>
+    /// <summary>The garage's keyboard shortcuts: a letter presses the button of that name, as a tap would (listed in Settings).</summary>
+    public static readonly (char Key, string Button)[] kShortcuts =
+        [('B', "BuyPartBt"), ('R', "RacingBt"), ('U', "UpgradeBt"), ('S', "ShopBt"), ('Q', "QuestBt"), ('I', "InfoBt"), ('O', "OptionBt")];
+    UIButton?[]? _shortcutBts;
+
+    /// <summary>A shortcut works where a tap on the garage would: no dialog above it, no part in the hand.</summary>
+    void PressShortcuts()
+    {
+        if (_dragSlotIdx != ConstHelper.kInvalidValue || PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
+        _shortcutBts ??= Array.ConvertAll(kShortcuts, k => Transform.FindDeep(k.Button)?.Entity.GetComponent<UIButton>());
+        for (int i = 0; i < kShortcuts.Length; i++)
+            if (Input.LetterPressed(kShortcuts[i].Key) && _shortcutBts[i] is { IsActiveAndEnabled: true } bt) { bt.Press(); return; }
+    }
+
     protected override void Update()
     {
+        PressShortcuts();
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
         Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
@@ -387,8 +403,8 @@ public class LobbyUi : MainPanelUi
         if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
     }
 
-    /// <summary>A tap on the greyed buy button says why it cannot buy.</summary>
-    public void OnClickDisabledBuyPartUi() => ShortMessage.ShowWhyNoBuy(Info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+    /// <summary>A tap on the greyed buy button says why it cannot buy: it greys only for want of gold.</summary>
+    public void OnClickDisabledBuyPartUi() => ShortMessage.Show(ShortMessage.NotEnough(MoneyType.Gold));
 
     static void Open(PopupType type, PopupFinishCallback? cb)
     {
@@ -408,8 +424,8 @@ public class LobbyUi : MainPanelUi
 
     public void OnClickCarAdsBt()
     {
-        if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
-        if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
+        // While it waits, or with every slot full, the button does nothing at all (not even a sound).
+        if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
         SoundMgr.PlayClickSound();
         UiContext.Current.RewardAds.ShowVideo(watched =>
         {
