@@ -86,9 +86,12 @@ public sealed class AppOptions
     {
         var o = new AppOptions();
         error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // A second value would silently win over the first: say which one is meant instead.
+            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) { error = $"{a} is given twice; give it once"; return null; }
             // An option's value is never the next option: "--view-popup --headless" or "--data-dir -h" lack theirs.
             string? Next(bool negativeNumber = false)
             {
@@ -164,7 +167,7 @@ public sealed class AppOptions
                 case "--autoplay-days":
                     {
                         var v = Next();
-                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || d <= 0 || d > 365)
+                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || d <= 0 || d > 365)
                         { error = "--autoplay-days needs a number of days above 0 (at most 365)"; return null; }
                         o.AutoplayDays = d;
                         break;
@@ -172,7 +175,7 @@ public sealed class AppOptions
                 case "--autoplay-away":
                     {
                         var v = Next();
-                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || x < 0 || x >= 1)
+                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || !double.IsFinite(x) || x < 0 || x >= 1)
                         { error = "--autoplay-away needs a share from 0 up to (not including) 1"; return null; }
                         o.AutoplayAway = x;
                         break;

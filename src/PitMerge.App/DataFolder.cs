@@ -30,4 +30,15 @@ public static class DataFolder
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "pitmerge");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "pitmerge", "cache");
     }
+
+    /// <summary>Makes the data folder when it is missing; a clear <see cref="StartupException"/> when it cannot be one.</summary>
+    public static void Make(string dataDir)
+    {
+        if (File.Exists(dataDir)) throw new StartupException($"the data folder '{dataDir}' is a file, not a folder. Give a folder with --data-dir.");
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
+        }
+    }
 }

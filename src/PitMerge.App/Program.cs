@@ -72,16 +72,14 @@ public static class Program
     static int Run(AppOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
-        }
+        DataFolder.Make(dataDir);
         // Before anything in the folder is touched: a second copy changes nothing of the first's.
         using var folderLock = DataFolderLock.Take(dataDir);
         // A window's run names its renderer in the log's first line, known once the window is open.
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"), firstLine: options.Headless);
         if (options.Headless) Log.Info(AppVersion.Banner(null));
+        // Half-written cache files of a run that was stopped while writing them only take room.
+        if (CacheFile.DeleteLeftovers(DataFolder.Cache(dataDir, options.DataDir != null)) is int parts and > 0) Log.Info($"Cache: {parts} half-written file(s) of an earlier run deleted.");
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 
@@ -101,6 +99,7 @@ public static class Program
         try { return Run(options, host, dataDir, opening, backingUp, graphicsHint); }
         finally
         {
+            (host.Prefs as WriteBehindStore)?.Dispose();   // what waits reaches the file before it closes
             try { backingUp?.Wait(); } catch (AggregateException) { }
             bool opened;
             try { opening.Wait(); opened = true; }
@@ -192,7 +191,8 @@ public static class Program
             prepare?.Invoke();
             var store = opening.GetAwaiter().GetResult();
             if (backingUp != null) PitMerge.Game.GameBoot.KeepBackups(host, backingUp.GetAwaiter().GetResult());
-            host.Prefs = store;
+            // Saves reach the file on a writer thread of their own: no frame ever waits on the disk.
+            host.Prefs = new WriteBehindStore(store);
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
         else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening),
@@ -200,10 +200,21 @@ public static class Program
 
         int exitCode = signals.Received != 0 ? signals.ExitCode : 0;
         if (options.StatsPath != null && !WriteStats(stats, options.StatsPath, host, clock.Elapsed.TotalSeconds)) exitCode = 1;
-        if (host.Prefs.WriteFailure is { } failure)
+        // Quitting waits for the last save to reach the disk (or to fail).
+        if (!host.Prefs.Flush() && host.Prefs.WriteFailure is { } failure)
         {
             // The quit's save did not reach the disk: the player must hear that this run's latest progress is gone.
-            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk, so the latest progress of this run is lost. {failure.Message}");
+            string why = failure.Kind switch
+            {
+                StoreFailure.DiskFull => "the disk is full",
+                StoreFailure.ReadOnly => "the file or its folder is read-only",
+                StoreFailure.Locked => "another program holds the file",
+                StoreFailure.Damaged => "the file is damaged",
+                StoreFailure.CannotOpen => "the file cannot be opened",
+                StoreFailure.DiskError => "the disk reported an error",
+                _ => "the store refused it",
+            };
+            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk ({why}: '{failure.FilePath}'): the play since the save before it is lost; everything up to that save is on the disk.");
             exitCode = 1;
         }
         Log.CloseFile();

@@ -78,6 +78,7 @@ public static class GameBoot
     public static PitMerge.Game.Core.Persistence.StoreBackups BackUpAtStart(SqlitePreferenceStore store, DateTime utcNow)
     {
         var backups = PitMerge.Game.Core.Persistence.StoreBackups.Beside(store.FilePath);
+        backups.DeleteLeftovers();   // the start holds the folder: no copy is being made by anyone else
         if (store.HasKey(PitMerge.Game.Core.Persistence.SaveMgr.kInventory)) backups.BackUpQuietly(utcNow);
         return backups;
     }

@@ -283,6 +283,13 @@ sealed class GameWindow : IDisposable
 
     public bool HasExited => _game.HasExited;
 
+    /// <summary>SIGKILL: the game stops where it is, with nothing run on the way out.</summary>
+    public void Kill()
+    {
+        if (!_game.HasExited) _game.Kill();
+        _game.WaitForExit();
+    }
+
     /// <summary>The counters of the --stats report written at exit.</summary>
     public Dictionary<string, double> Counters()
     {

@@ -69,7 +69,7 @@ public class BackupsPopup : GamePopup
             GameMgr.Instance!.ReloadProgress(() =>
             {
                 backups.Restore(entry.Path, host.WallClock.UtcNow);
-                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock.Now);
+                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock);
             }, () => ShortMessage.Show("ui_backup_restored"));
         }
         catch (Exception e) when (e is BackupException or PreferenceStoreException)

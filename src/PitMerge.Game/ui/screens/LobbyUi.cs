@@ -102,6 +102,8 @@ public class LobbyUi : MainPanelUi
         Invoke(DelayRefresh, 0.5f);
         Info.etcInfo.CheckAndShowTutorial();
         ShowAfkOffer(); // offline gold settled during a race waits for the garage
+        if (GameContext.Current.SaveProblems.TakeSetAsideNotice())
+            ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_save_set_aside", "ui_backups", null);
     }
 
     /// <summary>Shows the offline gold that is waiting (already credited) with the offer to double it.</summary>
@@ -282,6 +284,8 @@ public class LobbyUi : MainPanelUi
     protected override void Update()
     {
         PressShortcuts();
+        if (GameContext.Current.Backups?.TakeFailureNotice() == true)
+            ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_backup_not_made", "ui_backups", null);
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
         Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);
