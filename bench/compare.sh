@@ -8,7 +8,7 @@
 # log), so the ratios show what the game adds on top of the window it asks for. Also shows that the
 # minimised game kept running: its saved alive moment moves on meanwhile.
 #
-# Usage: bench/compare.sh [SECONDS_PER_STATE]
+# Usage: bench/compare.sh [SECONDS_PER_STATE]   (ROUNDS=N rounds, default 5, interleaved; medians shown)
 # Environment: GRAPHICS=auto|low|medium|high (the game's --graphics, default auto; empty: none given),
 # PITMERGE_TEST_DISPLAYS (the range its display's number is picked from, by tools/with-display.sh), GAME_DLL (another build of the
 # game to measure, for example an older checkout's src/PitMerge.App/bin/Release/net10.0/PitMerge.dll,
@@ -131,68 +131,99 @@ finish() {
   echo "compare: process $1 did not end" >&2; kill "$1"
 }
 
-# The game, at the garage of a fresh save. Its first garage frame comes from its --stats report
-# (firstGarageFrameMs) when it has one, else from the first layout file that shows the garage.
+# One round of the game, at the garage of a fresh save: prints "first f u m rss moved fps". Its first
+# garage frame comes from its --stats report (firstGarageFrameMs) when it has one, else from the
+# first layout file that shows the garage (up to 0.1 s late).
 GRAPHICS_ARGS=()
 [ -n "$GRAPHICS" ] && GRAPHICS_ARGS=(--graphics "$GRAPHICS")
-"${GAME_RUN[@]}" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & GPID=$!; STARTED+=($GPID)
-GSTART=$(date +%s%N)
-GLAYOUT=""
-for i in $(seq 1 3000); do
-  if grep -q 'LobbyUi/Actions/BuyPartBt"' "$WORK/layout.json" 2>/dev/null; then GLAYOUT=$(( ($(date +%s%N) - GSTART) / 1000000 )); break; fi
-  kill -0 "$GPID" 2>/dev/null || { echo "compare: the game ended before the garage showed" >&2; exit 1; }
-  sleep 0.01
-done
-GWIN=$(window_of "$GPID")
-read -r GF GU GM GR MOVED GFPS < <(measure "$GPID" "$GWIN" 6)
-close_window "$GWIN"; finish "$GPID"
-LINE=$(grep -m1 "graphics: " "$WORK/data/pitmerge.log" || true)
+game_round() {
+  local gpid gstart glayout="" gwin first i
+  rm -rf "$WORK/data" "$WORK/stats.json" "$WORK/layout.json"
+  "${GAME_RUN[@]}" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --stats "$WORK/stats.json" --layout "$WORK/layout.json" >/dev/null 2>&1 & gpid=$!; STARTED+=($gpid)
+  gstart=$(date +%s%N)
+  for i in $(seq 1 3000); do
+    if grep -q 'LobbyUi/Actions/BuyPartBt"' "$WORK/layout.json" 2>/dev/null; then glayout=$(( ($(date +%s%N) - gstart) / 1000000 )); break; fi
+    kill -0 "$gpid" 2>/dev/null || { echo "compare: the game ended before the garage showed" >&2; exit 1; }
+    sleep 0.01
+  done
+  gwin=$(window_of "$gpid")
+  local m; m=$(measure "$gpid" "$gwin" 6)
+  close_window "$gwin"; finish "$gpid"
+  first=$(python3 -c 'import json,sys
+try: print(json.load(open(sys.argv[1]))["firstGarageFrameMs"])
+except Exception: print(sys.argv[2] or "nan")' "$WORK/stats.json" "$glayout")
+  LINE=$(grep -m1 "graphics: " "$WORK/data/pitmerge.log" || true)
+  echo "$first $m"
+}
 
-# The bare window, made as the game made its own.
+# A returning player's start on the save the round left: prints its first garage frame (ms).
+returning_start() {
+  rm -f "$WORK/stats2.json"
+  "${GAME_RUN[@]}" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --frames 120 --stats "$WORK/stats2.json" >/dev/null 2>&1 || true
+  python3 -c 'import json,sys
+try: print(json.load(open(sys.argv[1]))["firstGarageFrameMs"])
+except Exception: print("nan")' "$WORK/stats2.json"
+}
+
+# One round of the bare window, made as the game made its own: prints "first f u m rss".
 BARE_ARGS=()
-case "$LINE" in *"anti-aliasing off"*) BARE_ARGS+=(--no-msaa) ;; esac
-CAP=$(sed -n 's/.*frame rate cap \([0-9][0-9]*\).*/\1/p' <<<"$LINE")
-BARE_ARGS+=(--fps "${CAP:-60}")
-dotnet "$BARE" "${BARE_ARGS[@]}" >"$WORK/bare.json" 2>/dev/null & BPID=$!; STARTED+=($BPID)
-BWIN=$(window_of "$BPID")
-read -r BF BU BM BR _ _ < <(measure "$BPID" "$BWIN" 2)
-close_window "$BWIN"; finish "$BPID"
+bare_round() {
+  local bpid bwin first f u m r
+  dotnet "$BARE" "${BARE_ARGS[@]}" >"$WORK/bare.json" 2>/dev/null & bpid=$!; STARTED+=($bpid)
+  bwin=$(window_of "$bpid")
+  read -r f u m r _ _ < <(measure "$bpid" "$bwin" 2)
+  close_window "$bwin"; finish "$bpid"
+  first=$(python3 -c 'import json,sys
+try: print(json.loads(open(sys.argv[1]).read().strip().splitlines()[-1])["firstFrameMs"])
+except Exception: print("nan")' "$WORK/bare.json")
+  echo "$first $f $u $m $r"
+}
 
-python3 - "$WORK/stats.json" "$WORK/bare.json" "$GLAYOUT" "$GF" "$GU" "$GM" "$GR" "$BF" "$BU" "$BM" "$BR" "$MOVED" "$EACH" "$(nproc)" "$(cut -d' ' -f1 /proc/loadavg)" "$LINE" "${BARE_ARGS[*]}" "$GFPS" <<'PY'
-import json, sys
-stats_path, bare_path, glayout = sys.argv[1:4]
-gf, gu, gm, gr, bf, bu, bm, br = map(float, sys.argv[4:12])
-moved, each, cores, load, line, bare_args, gfps = sys.argv[12:]
-try:
-    stats = json.load(open(stats_path))
-except Exception:
-    stats = {}
-g_first = stats.get("firstGarageFrameMs")
-source = "its --stats"
-if g_first is None:
-    g_first, source = (float(glayout) if glayout else float("nan")), "its first garage layout, up to 0.1 s late"
-try:
-    b_first = json.loads(open(bare_path).read().strip().splitlines()[-1])["firstFrameMs"]
-except Exception:
-    b_first = float("nan")
+# Rounds interleaved (game, bare, game, bare, ...) so that the machine's load falls on both alike;
+# the figures are the medians of the rounds.
+ROUNDS="${ROUNDS:-5}"
+GAME_ROWS=(); BARE_ROWS=(); LOADS=()
+for round in $(seq 1 "$ROUNDS"); do
+  LOADS+=("$(cut -d' ' -f1 /proc/loadavg)")
+  GAME_ROWS+=("$(game_round) $(returning_start)")
+  LINE=$(grep -m1 "graphics: " "$WORK/data/pitmerge.log" || true)
+  if [ "$round" = 1 ]; then
+    case "$LINE" in *"anti-aliasing off"*) BARE_ARGS+=(--no-msaa) ;; esac
+    CAP=$(sed -n 's/.*frame rate cap \([0-9][0-9]*\).*/\1/p' <<<"$LINE")
+    BARE_ARGS+=(--fps "${CAP:-60}")
+  fi
+  BARE_ROWS+=("$(bare_round)")
+  echo "round $round of $ROUNDS: game ${GAME_ROWS[-1]} / bare ${BARE_ROWS[-1]} (load ${LOADS[-1]})" >&2
+done
+LOADS+=("$(cut -d' ' -f1 /proc/loadavg)")
+
+python3 - "$EACH" "$(nproc)" "$LINE" "${BARE_ARGS[*]}" "$(IFS=,; echo "${LOADS[*]}")" "$(IFS=';'; echo "${GAME_ROWS[*]}")" "$(IFS=';'; echo "${BARE_ROWS[*]}")" <<'PY'
+import re, statistics, sys
+each, cores, line, bare_args, loads, game_rows, bare_rows = sys.argv[1:]
+def rows(text): return [[float(v) for v in r.split()] for r in text.split(";") if r.strip()]
+g, b = rows(game_rows), rows(bare_rows)
+med = lambda rs, i: statistics.median(r[i] for r in rs)
+loads = [float(x) for x in loads.split(",")]
 print(f"game: {line.split('INFO ', 1)[-1] if line else 'no graphics line in its log (an older build: 4x anti-aliasing at 60)'}")
 print(f"bare Raylib-cs window 540 x 960: {bare_args}")
-print(f"{each} s per state, {cores} cores, load {load}; the game's first garage frame from {source}")
-import re
+print(f"{len(g)} interleaved rounds, {each} s per state, {cores} cores, load {statistics.median(loads):.1f} (median; {min(loads):.1f} to {max(loads):.1f})")
 cap = re.search(r"frame rate cap (\d+)", line)
 rate = int(cap.group(1)) if cap else 60
-busy = int(gfps) < 0.9 * rate
-print(f"focused, the game drew about {gfps} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else "")
-      + (f"; {1000 * gf / int(gfps):.0f} ms of CPU a frame" if int(gfps) > 0 else ""))
-print(f"{'':26}{'game':>10}{'bare':>10}{'ratio':>8}")
-def row(name, g, b, fmt):
-    ratio = g / b if b else float("nan")
-    print(f"{name:26}{g:>10{fmt}}{b:>10{fmt}}{ratio:>8.2f}")
-row("start to first frame (ms)", g_first, b_first, ".0f")
-row("CPU focused (cores)", gf, bf, ".3f")
-row("CPU unfocused (cores)", gu, bu, ".3f")
-row("CPU minimised (cores)", gm, bm, ".3f")
-row("steady RSS (MB)", gr, br, ".1f")
+gfps = med(g, 6)
+busy = gfps < 0.9 * rate
+print(f"focused, the game drew about {gfps:.0f} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else ""))
+print(f"{'medians':26}{'game':>10}{'bare':>10}{'ratio':>8}")
+def row(name, gi, bi, fmt):
+    gv, bv = med(g, gi), med(b, bi)
+    ratio = gv / bv if bv else float("nan")
+    print(f"{name:26}{gv:>10{fmt}}{bv:>10{fmt}}{ratio:>8.2f}")
+row("start to first frame (ms)", 0, 0, ".0f")
+print(f"{'returning player start (ms)':26}{med(g, 7):>10.0f}{'':>10}{med(g, 7) / med(g, 0):>8.2f}  (against the new player's)")
+row("CPU focused (cores)", 1, 1, ".3f")
+row("CPU unfocused (cores)", 2, 2, ".3f")
+row("CPU minimised (cores)", 3, 3, ".3f")
+row("steady RSS (MB)", 4, 4, ".1f")
+gf, gu, gm = med(g, 1), med(g, 2), med(g, 3)
 print(f"game unfocused / focused: {gu / gf:.2f} (goal at most 0.25); minimised / focused: {gm / gf:.3f}")
-print(f"while minimised the game kept running: its alive moment moved {moved} s")
+print(f"while minimised the game kept running: its alive moment moved {med(g, 5):.0f} s (median)")
 PY

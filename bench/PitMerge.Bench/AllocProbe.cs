@@ -5,7 +5,10 @@ namespace PitMerge.Bench;
 
 /// <summary>
 /// Where the lobby allocates in steady state: bytes per frame and per physics step, and the types
-/// the runtime samples allocating (every ~100 KB). Run with: dotnet run -c Release -- alloc-probe [gp] [seconds].
+/// the runtime samples allocating (every ~100 KB). Run with: dotnet run -c Release -- alloc-probe [gp] [seconds] [warm-up seconds].
+/// With ALLOC_PROBE_EVENTS=1 it also sums the bytes by what else moved in the step (the game's counters:
+/// a contact, a lap, a respawn). Steady play should allocate nothing: the probe fails (exit code 1) when a frame, with its physics
+/// step, allocates more than <see cref="MaxBytesPerStep"/> on average.
 /// </summary>
 public static class AllocProbe
 {
@@ -26,7 +29,9 @@ public static class AllocProbe
         }
     }
 
-    public static void Run(string gp, float seconds, float warmup = 120f)
+    public const double MaxBytesPerStep = 0;
+
+    public static bool Run(string gp, float seconds, float warmup = 120f)
     {
         var host = RaceBench.LobbyHost(gp, 11);
         host.RunFor(warmup);
@@ -35,17 +40,32 @@ public static class AllocProbe
         long before = GC.GetAllocatedBytesForCurrentThread();
         ticks.On = true;
         var sizes = new Dictionary<long, int>();
+        // What else happened in the steps that allocated: the game's counters that moved (a lap, a contact, a respawn).
+        var events = new Dictionary<string, (int steps, long bytes)>();
+        bool attribute = Environment.GetEnvironmentVariable("ALLOC_PROBE_EVENTS") == "1";
         for (int i = 0; i < frames; i++)
         {
+            var counted = attribute ? host.Stats.Snapshot() : null;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.Frame(TimeState.FixedStep);
             long d = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (d != 0) sizes[d] = sizes.GetValueOrDefault(d) + 1;
+            if (counted == null || d == 0) continue;
+            var moved = new List<string>();
+            foreach (var (k, v) in host.Stats.Snapshot())
+                if (!k.StartsWith("render.", StringComparison.Ordinal) && (!counted.TryGetValue(k, out var was) || was != v)) moved.Add(k);
+            string key = moved.Count == 0 ? "(no counter moved)" : string.Join(" ", moved);
+            var e = events.GetValueOrDefault(key);
+            events[key] = (e.steps + 1, e.bytes + d);
         }
+        foreach (var (k, v) in events.OrderByDescending(kv => kv.Value.bytes).Take(12)) Console.WriteLine($"  {v.bytes,8} B in {v.steps,5} steps where {k}");
         ticks.On = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{gp}: {frames} physics steps, {bytes} B, {bytes / (double)frames:F1} B/step, {bytes / (double)frames / 10:F2} B/car-step");
         foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Key * kv.Value).Take(15)) Console.WriteLine($"  {v,6} steps allocated {k} B");
         foreach (var (k, v) in ticks.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {v,5} x ~100KB  {k}");
+        bool within = bytes / (double)frames <= MaxBytesPerStep;
+        Console.WriteLine(within ? $"PASS: at most {MaxBytesPerStep} B a step" : $"FAIL: {bytes / (double)frames:F1} B a step, more than {MaxBytesPerStep}");
+        return within;
     }
 }

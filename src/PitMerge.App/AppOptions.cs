@@ -11,6 +11,8 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public long Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    /// <summary>The same last frame drawn plainly (no short cut), to compare with the screenshot.</summary>
+    public string? PlainScreenshotPath { get; private set; }
     public string? StatsPath { get; private set; }
     public string? LayoutPath { get; private set; }
     public int? Seed { get; private set; }
@@ -51,6 +53,7 @@ public sealed class AppOptions
           --headless           run without a window, as fast as possible, at 60 frames per game second
           --frames N           stop after N frames (and save, as on quit)
           --screenshot FILE    write the last frame to a PNG before stopping (window only)
+          --plain-screenshot FILE  with --screenshot: also the same frame drawn plainly (the whole world), to compare
           --stats FILE         write frame timings and game counters as JSON at exit
           --layout FILE        keep writing the screen rectangles of the named widgets and dialogs as JSON
           --seed N             seed the game's random numbers
@@ -167,6 +170,7 @@ public sealed class AppOptions
         Flag("--headless", o => o.Headless = true),
         Whole("--frames", 1, long.MaxValue, "a positive whole number", (o, n) => o.Frames = n),
         Named("--screenshot", "a file name", (o, v) => o.ScreenshotPath = v),
+        Named("--plain-screenshot", "a file name", (o, v) => o.PlainScreenshotPath = v),
         Named("--stats", "a file name", (o, v) => o.StatsPath = v),
         Named("--layout", "a file name", (o, v) => o.LayoutPath = v),
         new("--seed", Value.SignedNumber, (o, v) =>

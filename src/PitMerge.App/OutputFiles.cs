@@ -11,6 +11,7 @@ public static class OutputFiles
     {
         if (options.StatsPath != null && MissingFolder("--stats", options.StatsPath) is { } stats) return stats;
         if (options.LayoutPath != null && MissingFolder("--layout", options.LayoutPath) is { } layout) return layout;
+        if (options.PlainScreenshotPath != null && Unwritable("--plain-screenshot", options.PlainScreenshotPath) is { } plain) return plain;
         if (options.ScreenshotPath != null) return Unwritable("--screenshot", options.ScreenshotPath);
         return null;
     }

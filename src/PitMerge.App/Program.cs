@@ -380,6 +380,7 @@ public static class Program
         var window = new RaylibWindow(host, new WindowOptions
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
+            PlainScreenshotPath = options.PlainScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
             Icon = (AppIconSize, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize)),

@@ -16,6 +16,7 @@ public sealed class StatsReport
     readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
     long _frames, _lastFrameEnd;
     double? _firstFrameMs, _firstGarageFrameMs;
+    long? _jitMethodsAtGarage;
     double _rssMb, _managedMb;
 
     /// <summary>After a frame is shown: notes how long after the process started the first frame, and the first of the garage, came.</summary>
@@ -26,6 +27,7 @@ public sealed class StatsReport
         _firstFrameMs ??= ms;
         if (host.Scenes.ActiveScene.Name != PitMerge.Game.Core.ConstHelper.kGameScene || !GarageScreenShown(host)) return;
         _firstGarageFrameMs = ms;
+        _jitMethodsAtGarage = System.Runtime.JitInfo.GetCompiledMethodCount();
         Log.Info($"Start: the first frame came {_firstFrameMs:0} ms and the first garage frame {ms:0} ms after the process started.");
     }
 
@@ -76,6 +78,8 @@ public sealed class StatsReport
             // Milliseconds from the process start to the first frame shown, and to the first of the garage.
             ["firstFrameMs"] = _firstFrameMs,
             ["firstGarageFrameMs"] = _firstGarageFrameMs,
+            // Methods compiled at run time (not ahead of time) by the first garage frame, on every thread.
+            ["jitMethodsAtFirstGarageFrame"] = _jitMethodsAtGarage,
             // Resident memory and managed heap size in MB at the last sample while frames ran.
             ["rssMb"] = _rssMb,
             ["managedHeapMb"] = _managedMb,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitMerge.Engine.Rendering;
+using PitMerge.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -15,7 +16,7 @@ namespace PitMerge.Engine.Raylib.Rendering;
 /// here and nowhere else: the mirror sits between the model and the view matrices, so what the
 /// engine's cameras compute (screen points, rays) is exactly what appears on screen.
 /// </summary>
-public sealed class WorldPass : IDrawPass, IHostModule
+public sealed class WorldPass : IDrawPass, IShortCutDrawPass, IHostModule
 {
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     const int MaxQuadsPerBatch = 1000;
@@ -31,9 +32,11 @@ public sealed class WorldPass : IDrawPass, IHostModule
     WorldShader? _shader;
     Raylib_cs.Material _material;
     Host? _host;
-    int _meshDraws, _particleCount;
+    int _meshDraws, _particleCount, _rowsLeftOut;
 
     public int Order => 0;
+    /// <summary>Draw the world under opaque UI as well (for comparing; nothing of it shows).</summary>
+    public bool DrawPlainly { get; set; }
     public TextureLibrary Textures { get; } = new();
     /// <summary>Meshes drawn in the last frame (each part of a split mesh counts).</summary>
     public int MeshDraws => _meshDraws;
@@ -51,7 +54,10 @@ public sealed class WorldPass : IDrawPass, IHostModule
         _cameras.Sort(_cameraOrder);
         int sw = fit.WindowWidth, sh = fit.WindowHeight;
         double now = host.Time.GameTime;
-        foreach (var cam in _cameras) DrawCamera(cam, sw, sh, now);
+        var cover = DrawPlainly ? null : UiCover(host, fit);
+        _rowsLeftOut = 0;
+        foreach (var cam in _cameras) DrawCamera(cam, sw, sh, now, cover);
+        if (!DrawPlainly) host.Stats.Set("render.worldRowsLeftOut", _rowsLeftOut);
         host.Stats.Set("render.meshDraws", _meshDraws);
         host.Stats.Set("render.particles", _particleCount);
         host.Stats.Set("render.meshUploads", _meshes.Uploads);
@@ -117,18 +123,49 @@ public sealed class WorldPass : IDrawPass, IHostModule
         public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
+    // What the UI hides ------------------------------------------------------------------------
+
+    /// <summary>Window pixels (y down) of the opaque UI cover over the screen's lower part, if any.</summary>
+    readonly record struct Cover(float Left, float Right, float Top, float Bottom);
+
+    static Cover? UiCover(Host host, ScreenFit fit)
+    {
+        var ui = UIModule.Of(host);
+        ui.BuildForFrame(host.Time.FrameCount);
+        if (ui.WorldCoveredUpTo is not float top) return null;
+        var a = fit.ToPixel(new Vector2(-UIRoot.VirtualWidth / 2, top));
+        var b = fit.ToPixel(new Vector2(UIRoot.VirtualWidth / 2, -UIRoot.VirtualHeight / 2));
+        return new Cover(a.X, b.X, a.Y, b.Y);
+    }
+
+    /// <summary>
+    /// The rows of a camera's rectangle (top-left origin) that are seen: without the part an opaque
+    /// cover spans from side to side and from the bottom up. Two rows under the cover's edge stay
+    /// drawn so that its smoothed edge blends over the same world as before.
+    /// </summary>
+    static int SeenHeight(int x, int top, int w, int h, Cover? cover)
+    {
+        if (cover is not Cover c) return h;
+        if (c.Left > x + 0.5f || c.Right < x + w - 0.5f || c.Bottom < top + h - 0.5f) return h;
+        int seen = (int)MathF.Ceiling(c.Top) + 2 - top;
+        return Math.Clamp(seen, 0, h);
+    }
+
     // One camera -----------------------------------------------------------------------------
 
-    unsafe void DrawCamera(Camera cam, int sw, int sh, double now)
+    unsafe void DrawCamera(Camera cam, int sw, int sh, double now, Cover? cover)
     {
         var vp = cam.Viewport;
         float x0 = Math.Clamp(vp.X, 0, 1), y0 = Math.Clamp(vp.Y, 0, 1), x1 = Math.Clamp(vp.XMax, 0, 1), y1 = Math.Clamp(vp.YMax, 0, 1);
         int x = (int)MathF.Round(x0 * sw), y = (int)MathF.Round(y0 * sh);
         int w = (int)MathF.Round(x1 * sw) - x, h = (int)MathF.Round(y1 * sh) - y;
         if (w <= 0 || h <= 0) return;
+        int top = sh - y - h, seen = SeenHeight(x, top, w, h, cover);
+        _rowsLeftOut += h - seen;
+        if (seen <= 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        RL.BeginScissorMode(x, sh - y - h, w, h);
+        RL.BeginScissorMode(x, top, w, seen);
         Rlgl.Viewport(x, y, w, h);
         if (cam.ClearsScreen)
         {

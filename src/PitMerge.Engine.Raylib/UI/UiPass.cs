@@ -13,7 +13,7 @@ namespace PitMerge.Engine.Raylib.UI;
 /// screen fit through a 2D camera. Sprites come from one atlas texture as textured quads with
 /// per-vertex colours; labels draw glyph by glyph from the loaded fonts.
 /// </summary>
-public sealed class UiPass : IDrawPass, IDisposable
+public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
 {
     readonly string? _fontPath;
     UiFonts? _fontsMade;
@@ -31,6 +31,12 @@ public sealed class UiPass : IDrawPass, IDisposable
     public UiPass(string? fontPath = null) { _fontPath = fontPath; }
 
     public int Order => 100;
+    /// <summary>Draw every widget every frame (for comparing): no copy of the rows under the garage floor.</summary>
+    public bool DrawPlainly { get; set; }
+    readonly CoveredUiCache _covered = new();
+    // While the rows under the floor come from the copy, what is drawn live stops above this row (-1: no limit).
+    int _limitRows = -1;
+    bool _scissorClipped;
     /// <summary>Where the rasterised fonts are kept between starts (null: rasterised at every start).</summary>
     public string? FontCacheFolder { get; init; }
     /// <summary>The text whose characters the fonts must hold (the game's captions), read on a worker.</summary>
@@ -100,17 +106,24 @@ public sealed class UiPass : IDrawPass, IDisposable
         Load(host);
         var ui = UIModule.Of(host);
         EnsureAtlas(ui.Atlas);
-        ui.Build();
+        ui.BuildForFrame(host.Time.FrameCount);
         _fit = fit;
+        var items = ui.Items;
+        // With anti-aliasing the window holds several samples a pixel, and a copy of it keeps only
+        // one of them on some drivers: the copy is used without anti-aliasing only.
+        var region = DrawPlainly || host.Graphics.MsaaInWindow != false ? default : CoveredUiCache.RegionFor(ui, fit);
+        bool fromCopy = !region.IsEmpty && _covered.StillShows(ui, fit, region, _atlasVersion, items);
+        if (fromCopy) _covered.Restore();
+        _limitRows = fromCopy ? region.Y : -1;
         var cam = new Camera2D(new Vector2(fit.OffsetX + ScreenFit.VirtualWidth / 2 * fit.Scale, fit.OffsetY + ScreenFit.VirtualHeight / 2 * fit.Scale), Vector2.Zero, 0, fit.Scale);
         RL.BeginMode2D(cam);
         RL.BeginBlendMode(BlendMode.Alpha);
         _scissorOn = false;
-        var items = ui.Items;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             if (it.Color.A <= 0.001f) continue;
+            if (fromCopy && CoveredUiCache.InsideOnly(it, fit, region)) continue;
             SetClip(it.Clipped, it.Clip);
             switch (it.Widget)
             {
@@ -122,21 +135,39 @@ public sealed class UiPass : IDrawPass, IDisposable
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
         RL.EndBlendMode();
         RL.EndMode2D();
+        _limitRows = -1;
+        if (DrawPlainly) return;
+        if (!fromCopy)
+        {
+            if (region.IsEmpty) _covered.Forget();
+            else _covered.Keep(ui, fit, region, _atlasVersion);
+        }
         host.Stats.Set("ui.items", items.Length);
+        host.Stats.Set("ui.coveredFromCopy", fromCopy ? 1 : 0);
+        if (fromCopy) host.Stats.Add("ui.framesFromCopy", 1);
     }
 
     void SetClip(bool clipped, Rect clip)
     {
-        if (!clipped)
+        bool limited = _limitRows >= 0;
+        if (!clipped && !limited)
         {
             if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
             return;
         }
-        if (_scissorOn && clip == _scissor) return;
-        var a = _fit.ToPixel(new Vector2(clip.X, clip.YMax));
-        var b = _fit.ToPixel(new Vector2(clip.XMax, clip.Y));
-        RL.BeginScissorMode((int)MathF.Floor(a.X), (int)MathF.Floor(a.Y), (int)MathF.Ceiling(b.X - a.X), (int)MathF.Ceiling(b.Y - a.Y));
+        if (_scissorOn && _scissorClipped == clipped && (!clipped || clip == _scissor)) return;
+        int x = 0, y = 0, w = _fit.WindowWidth, h = _fit.WindowHeight;
+        if (clipped)
+        {
+            var a = _fit.ToPixel(new Vector2(clip.X, clip.YMax));
+            var b = _fit.ToPixel(new Vector2(clip.XMax, clip.Y));
+            x = (int)MathF.Floor(a.X); y = (int)MathF.Floor(a.Y);
+            w = (int)MathF.Ceiling(b.X - a.X); h = (int)MathF.Ceiling(b.Y - a.Y);
+        }
+        if (limited) h = Math.Max(0, Math.Min(y + h, _limitRows) - y);
+        RL.BeginScissorMode(x, y, w, h);
         _scissor = clip;
+        _scissorClipped = clipped;
         _scissorOn = true;
     }
 
@@ -441,6 +472,7 @@ public sealed class UiPass : IDrawPass, IDisposable
     public void Dispose()
     {
         if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
+        _covered.Unload();
         _fonts.Dispose();
     }
 }

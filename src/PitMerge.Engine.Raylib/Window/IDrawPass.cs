@@ -7,3 +7,14 @@ public interface IDrawPass
     int Order { get; }
     void Draw(Host host, ScreenFit fit);
 }
+
+/// <summary>
+/// A pass that leaves out work nobody sees (the world under opaque UI, UI redrawn from a cache) and
+/// can draw plainly instead: everything, every time. The plain way is the reference the short
+/// cuts must match pixel for pixel.
+/// </summary>
+public interface IShortCutDrawPass
+{
+    bool DrawPlainly { get; set; }
+}
+

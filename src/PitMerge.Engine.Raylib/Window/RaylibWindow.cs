@@ -16,6 +16,8 @@ public sealed class WindowOptions
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public long MaxFrames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Beside the screenshot, the same last frame drawn plainly (no short cut) to this PNG, to compare the two.</summary>
+    public string? PlainScreenshotPath { get; init; }
     /// <summary>
     /// Where the window's size, position and fullscreen state are kept between runs (none: not kept).
     /// Asked for once the window exists (the store may still be opening on another thread until then);
@@ -297,15 +299,34 @@ public sealed class RaylibWindow : IInputSource
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
-        RL.ClearBackground(new RColor(18, 22, 34, 255));
-        foreach (var pass in _passes) pass.Draw(_host, _fit);
+        DrawPasses();
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        if (last && _options.PlainScreenshotPath != null) SavePlainScreenshot(_options.PlainScreenshotPath);
         Rlgl.DrawRenderBatchActive(); // the last batch goes to OpenGL here, so that it counts as drawing, not as the swap
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         double f = System.Diagnostics.Stopwatch.Frequency;
         FrameDrawn?.Invoke(new FrameDrawTimes((t1 - t0) / f, (t2 - t1) / f));
+    }
+
+    void DrawPasses()
+    {
+        RL.ClearBackground(new RColor(18, 22, 34, 255));
+        foreach (var pass in _passes) pass.Draw(_host, _fit);
+    }
+
+    /// <summary>Draws the frame just drawn again, plainly, and writes it to a PNG.</summary>
+    void SavePlainScreenshot(string path)
+    {
+        SetPlain(true);
+        try { DrawPasses(); SaveScreenshot(path); }
+        finally { SetPlain(false); }
+    }
+
+    void SetPlain(bool plain)
+    {
+        foreach (var pass in _passes) if (pass is IShortCutDrawPass p) p.DrawPlainly = plain;
     }
 
     /// <summary>While a slow frame waits: has anything arrived that the next frame must see at once?</summary>

@@ -17,8 +17,10 @@ public readonly record struct TrailPoint(Vector3 Position, double Time);
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
-    TrailPoint[] _points = new TrailPoint[128];
-    int _start, _count;
+    // The ring is made at its final size when the first point is laid (a pooled strip set up and
+    // then resized would otherwise make two).
+    TrailPoint[] _points = [];
+    int _capacity = 128, _start, _count;
 
     public float TimeToLive { get; set; } = 1f;
     public float StartWidth { get; set; } = 0.2f;
@@ -43,11 +45,13 @@ public sealed class TrailRenderer : Behaviour
 
     public int MaxPoints
     {
-        get => _points.Length;
+        get => _capacity;
         set
         {
             value = Math.Max(2, value);
-            if (value == _points.Length) return;
+            if (value == _capacity) return;
+            _capacity = value;
+            if (_points.Length == 0) return;
             var keep = new TrailPoint[value];
             int n = Math.Min(_count, value);
             for (int i = 0; i < n; i++) keep[i] = GetPoint(_count - n + i);
@@ -133,6 +137,7 @@ public sealed class TrailRenderer : Behaviour
 
     void AddPoint(Vector3 pos, double time)
     {
+        if (_points.Length == 0) _points = new TrailPoint[_capacity];
         if (_count == _points.Length)
         {
             // Full: the oldest point gives way.

@@ -97,7 +97,46 @@ public sealed class UIModule : IHostModule
         new Span<UIDrawItem>(_items, 0, _count).Sort(SortOrder);
         _dirty = false;
         BuildCount++;
+        FindWorldCover();
     }
+
+    long _builtFrame = -1;
+    int _builtFontVersion = -1;
+
+    /// <summary>
+    /// Builds the draw list once for the given frame: the world's pass needs it (to know what the
+    /// UI hides) before the UI's own pass draws it.
+    /// </summary>
+    public void BuildForFrame(long frame)
+    {
+        if (frame == _builtFrame && FontVersion == _builtFontVersion && !_dirty) return;
+        Build();
+        _builtFrame = frame;
+        _builtFontVersion = FontVersion;
+    }
+
+    /// <summary>
+    /// The highest UI-space y up to which an opaque world-hiding sprite covers the virtual screen's
+    /// whole width from its bottom edge, or null: the world need not be drawn below it.
+    /// </summary>
+    public float? WorldCoveredUpTo { get; private set; }
+
+    void FindWorldCover()
+    {
+        const float Slack = 0.5f;
+        float? top = null;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var it = ref _items[i];
+            if (it.Widget is not UISprite s || !s.CoversBehind(it)) continue;
+            var r = it.Rect;
+            if (r.X > -VirtualHalfWidth + Slack || r.XMax < VirtualHalfWidth - Slack || r.Y > -VirtualHalfHeight + Slack) continue;
+            if (top == null || r.YMax > top) top = r.YMax;
+        }
+        WorldCoveredUpTo = top;
+    }
+
+    const float VirtualHalfWidth = UIRoot.VirtualWidth / 2f, VirtualHalfHeight = UIRoot.VirtualHeight / 2f;
 
     /// <summary>How many times the draw list was built (the backend rebuilds once per drawn frame).</summary>
     public long BuildCount { get; private set; }

@@ -28,6 +28,22 @@ public class UISprite : UIWidget
     /// <summary>Slicing borders in pixels (left, bottom, right, top); from the atlas sprite unless set.</summary>
     public Vector4? BorderOverride { get; set; }
     public bool FlipX { get; set; }
+    /// <summary>
+    /// The sprite's picture is opaque everywhere (a floor, a backdrop): while it is drawn fully
+    /// opaque, the 3D world behind it is not drawn at all (it would be painted over).
+    /// </summary>
+    public bool HidesWorld { get; set; }
+
+    /// <summary>
+    /// What else a kind of sprite draws by (a subclass's own settings that change its vertex
+    /// colours): a drawing kept from an earlier frame is used again only while this stays the same.
+    /// </summary>
+    public virtual int DrawVariant => 0;
+
+    /// <summary>Whether this frame's item of the sprite covers what lies behind it entirely.</summary>
+    internal bool CoversBehind(in UIDrawItem it)
+        => HidesWorld && !it.Clipped && it.Color.A >= 0.999f && Type != UISpriteType.Filled
+           && (!ApplyGradient || (GradientTop.A >= 0.999f && GradientBottom.A >= 0.999f));
 
     public UIAtlasSprite? AtlasSprite => UIModule.Of(Entity.Host).Atlas.Get(_spriteName);
 

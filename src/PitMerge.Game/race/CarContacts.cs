@@ -134,6 +134,7 @@ public sealed class CarSkid : Behaviour
             else if (!carAI.b_Impact && !SoundSilent) car.SetSkidVolume(true);
         }
         RecycleRested();
+        if (_made < maxMarks) MakeSpareMark();
         bool audible = !SoundSilent;
         if (audible && lastFrameSkid)
         {
@@ -204,6 +205,20 @@ public sealed class CarSkid : Behaviour
     }
 
     float _markBaseY;
+
+    /// <summary>
+    /// Fills the pool one mark a step from the start, so that the marks exist before the contacts
+    /// that need them: a long session then makes none while it plays (and its memory stays flat).
+    /// </summary>
+    void MakeSpareMark()
+    {
+        if (ObjTrail == null || Grp_Wheels.Count == 0) return;
+        var mark = Entity.Instantiate(ObjTrail, Grp_Wheels[0]);
+        _markBaseY = mark.Transform.LocalPosition.Y;
+        mark.SetActive(false);
+        _free.Push(mark);
+        _made++;
+    }
 
     void RecycleRested()
     {

@@ -328,18 +328,18 @@ public sealed class CarCtrl : Behaviour
     void OnLanded()
     {
         if (carAI != null && carAI.Enabled) carAI.F_RandomCarValues();
-        StartCoroutine(AllowRandomValuesAgain());
+        _randomValuesWait = 1f;
     }
 
-    IEnumerator AllowRandomValuesAgain()
+    // Game seconds (not counting a pause) until a landing may draw random values again: counted
+    // here rather than in a sequence, which would make an object at every landing.
+    float _randomValuesWait;
+
+    protected override void LateUpdate()
     {
-        float waited = 0f;
-        while (waited < 1f)
-        {
-            if (!_pause) waited += Time.DeltaTime;
-            yield return null;
-        }
-        _drive.AllowRandomCarValue = true;
+        if (_randomValuesWait <= 0f || _pause) return;
+        _randomValuesWait -= Time.DeltaTime;
+        if (_randomValuesWait <= 0f) _drive.AllowRandomCarValue = true;
     }
 
     // Sounds -----------------------------------------------------------------------------

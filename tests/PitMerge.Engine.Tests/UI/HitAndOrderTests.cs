@@ -94,3 +94,32 @@ public class HitAndOrderTests
         Assert.Equal(UIButtonState.Disabled, btA.State);
     }
 }
+
+public class WorldCoverTests
+{
+    public enum Change { None, SeeThrough, SeeThroughGradient, NotHiding, TooNarrow, OffTheBottom, Hidden }
+
+    /// <summary>Only a fully opaque, world-hiding sprite from side to side and from the bottom up hides the world behind it.</summary>
+    [Theory]
+    [InlineData(Change.None, 72f)]
+    [InlineData(Change.SeeThrough, null)]
+    [InlineData(Change.SeeThroughGradient, null)]
+    [InlineData(Change.NotHiding, null)]
+    [InlineData(Change.TooNarrow, null)]
+    [InlineData(Change.OffTheBottom, null)]
+    [InlineData(Change.Hidden, null)]
+    public void TheGarageFloorHidesTheWorldBelowItsTop(Change change, float? coveredUpTo)
+    {
+        var f = new UiFixture();
+        var page = f.Panel("page", 0);
+        float width = change == Change.TooNarrow ? 700 : 720, y = change == Change.OffTheBottom ? -274 : -284;
+        var floor = f.Widget<UISprite>("floor", page.Transform, new(0, y), new(width, 712));
+        floor.HidesWorld = change != Change.NotHiding;
+        if (change == Change.SeeThrough) floor.Alpha = 0.9f;
+        if (change == Change.SeeThroughGradient) { floor.ApplyGradient = true; floor.GradientTop = new(1, 1, 1, 0.5f); }
+        if (change == Change.Hidden) floor.Entity.SetActive(false);
+        f.Widget<UISprite>("button", page.Transform, new(0, -300), new(200, 100), depth: 5);
+        f.Ui.Build();
+        Assert.Equal(coveredUpTo, f.Ui.WorldCoveredUpTo);
+    }
+}

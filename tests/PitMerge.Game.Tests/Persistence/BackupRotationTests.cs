@@ -39,8 +39,8 @@ public sealed class BackupRotationTests
             var clock = TimeSpan.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
             all.Add((Now.Date.AddDays(-int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)) + clock, kept));
         }
-        var keep = BackupRotation.Keep(all.Select(a => a.Time), Now);
-        Assert.True(all.Where(a => a.Kept).Select(a => a.Time).ToHashSet().SetEquals(keep),
-            $"{name}: kept {string.Join(", ", keep.Order())}");
+        var keep = BackupRotation.Keep(all.Select(a => a.Time).ToArray(), Now);
+        Assert.True(all.Select(a => a.Kept).SequenceEqual(keep),
+            $"{name}: kept {string.Join(", ", all.Where((_, i) => keep[i]).Select(a => a.Time).Order())}");
     }
 }

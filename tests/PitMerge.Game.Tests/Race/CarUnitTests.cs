@@ -211,15 +211,16 @@ public class CarUnitTests
         Assert.True(wheels > 0);
         Assert.NotNull(skid.ObjTrail); // a real trail, not a placeholder entity
         Skids(30, 0.5f); // far more marks than a car keeps on the road
-        Assert.InRange(skid.MarksMade, wheels * 2, skid.maxMarks);
-        Assert.Equal(skid.MarksMade, seen.Count);
+        Assert.Equal(skid.maxMarks, skid.MarksMade); // the pool is filled ahead of the contacts, never beyond
+        Assert.InRange(seen.Count, wheels * 2, skid.maxMarks);
         Assert.Equal(0, relaidWhileShowing); // the oldest faded out first: none vanished from the road
         Assert.Contains(seen, m => m.ActiveInHierarchy && m.Transform.Parent == null); // released marks lie on the road
         int made = seen.Count;
         Step(_host, EffectTemplates.kSkidMarkSeconds + 0.5f);
         Assert.Equal(0, skid.MarksOnRoad);
         Skids(10, 0.1f);
-        Assert.Equal(made, seen.Count); // faded marks are laid again, none are made
+        Assert.InRange(seen.Count, made, skid.maxMarks); // faded marks are laid again, none are made
+        Assert.Equal(skid.maxMarks, skid.MarksMade);
     }
 
     [Fact]

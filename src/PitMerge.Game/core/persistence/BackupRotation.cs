@@ -9,19 +9,41 @@ public static class BackupRotation
     public const int kLatest = 10, kDays = 7;
 
     /// <summary>
-    /// The times, of <paramref name="times"/>, whose backups stay, as of <paramref name="now"/>; every
-    /// time in the same clock (the player's local time, so that a day is the player's day). A backup
-    /// dated after <paramref name="now"/> comes from a clock that was wrong: it ranks behind every
-    /// backup of the right clock, so a clock set back never pushes out the backups made since.
+    /// Which of <paramref name="times"/> keep their backups, as of <paramref name="now"/> (true at
+    /// the same index); every time in the same clock (the player's local time, so that a day is the
+    /// player's day). A backup dated after <paramref name="now"/> comes from a clock that was wrong:
+    /// it ranks behind every backup of the right clock, so a clock set back never pushes out the
+    /// backups made since. Loops over arrays: it runs at every start, and queries over dates would
+    /// be compiled at run time for it.
     /// </summary>
-    public static HashSet<DateTime> Keep(IEnumerable<DateTime> times, DateTime now)
+    public static bool[] Keep(DateTime[] times, DateTime now)
     {
-        var past = times.Where(t => t <= now).OrderByDescending(t => t).ToList();
-        var future = times.Where(t => t > now).OrderByDescending(t => t);
-        var keep = past.Concat(future).Take(kLatest).ToHashSet();
+        // Newest first, the right clock's before the wrong one's (a few dozen at most: insertion sort).
+        var order = new int[times.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            int j = i;
+            while (j > 0 && RanksBefore(times[i], times[order[j - 1]], now)) { order[j] = order[j - 1]; j--; }
+            order[j] = i;
+        }
+        var keep = new bool[times.Length];
+        for (int r = 0; r < order.Length && r < kLatest; r++) keep[order[r]] = true;
         var firstDay = now.Date.AddDays(1 - kDays);
-        foreach (var day in past.Where(t => t >= firstDay).GroupBy(t => t.Date))
-            keep.Add(day.First()); // the list runs newest first
+        var daysSeen = new DateTime[kDays];
+        int seen = 0;
+        foreach (int i in order)
+        {
+            var t = times[i];
+            if (t > now || t < firstDay || Array.IndexOf((Array)daysSeen, t.Date, 0, seen) >= 0 || seen == kDays) continue;
+            daysSeen[seen++] = t.Date;
+            keep[i] = true; // the newest of its day
+        }
         return keep;
+    }
+
+    static bool RanksBefore(DateTime a, DateTime b, DateTime now)
+    {
+        bool aPast = a <= now, bPast = b <= now;
+        return aPast != bPast ? aPast : a > b;
     }
 }

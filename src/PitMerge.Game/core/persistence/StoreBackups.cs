@@ -14,6 +14,9 @@ public sealed record BackupEntry(string Path, BackupKind Kind, DateTime TakenUtc
 /// <summary>Why a backup was taken: on the steady cadence, or to keep the store aside before it was replaced.</summary>
 public enum BackupKind { Regular, BeforeRestore, BeforeImport }
 
+/// <summary>A backup file as its name tells (not read).</summary>
+public sealed record BackupFile(string Path, BackupKind Kind, DateTime TakenUtc);
+
 /// <summary>A backup cannot be made, read or restored; the message says why, in a line.</summary>
 public sealed class BackupException(string message, Exception? inner = null) : Exception(message, inner);
 
@@ -30,8 +33,15 @@ public sealed class StoreBackups
     public const double kEverySec = 600;
 
     const string StampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
-    static readonly (BackupKind Kind, string Prefix)[] Prefixes =
-        [(BackupKind.Regular, "prefs-"), (BackupKind.BeforeRestore, "before-restore-"), (BackupKind.BeforeImport, "before-import-")];
+    // Plain arrays and loops here, no tuples or queries over dates: the start's backup runs them
+    // once, and each generic form over a value type would be compiled at run time for it.
+    static readonly BackupKind[] Kinds = [BackupKind.Regular, BackupKind.BeforeRestore, BackupKind.BeforeImport];
+    static string PrefixOf(BackupKind kind) => kind switch
+    {
+        BackupKind.BeforeRestore => "before-restore-",
+        BackupKind.BeforeImport => "before-import-",
+        _ => "prefs-",
+    };
 
     readonly string _storePath;
     DateTime _lastUtc = DateTime.MinValue;
@@ -132,37 +142,42 @@ public sealed class StoreBackups
     }
 
     static string NameFor(BackupKind kind, DateTime utc)
-        => Prefixes.First(p => p.Kind == kind).Prefix + utc.ToUniversalTime().ToString(StampFormat, CultureInfo.InvariantCulture) + ".db";
+        => PrefixOf(kind) + utc.ToUniversalTime().ToString(StampFormat, CultureInfo.InvariantCulture) + ".db";
 
-    /// <summary>The kind and time a backup's file name tells, or null for a file that is not one of ours.</summary>
-    public static (BackupKind Kind, DateTime TakenUtc)? ParseName(string fileName)
+    /// <summary>The kind and time a backup's file name tells; false for a file that is not one of ours.</summary>
+    public static bool TryParseName(string fileName, out BackupKind kind, out DateTime takenUtc)
     {
-        if (!fileName.EndsWith(".db", StringComparison.Ordinal)) return null;
-        foreach (var (kind, prefix) in Prefixes)
+        kind = BackupKind.Regular; takenUtc = default;
+        if (!fileName.EndsWith(".db", StringComparison.Ordinal)) return false;
+        foreach (var k in Kinds)
         {
+            var prefix = PrefixOf(k);
             if (!fileName.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var stamp = fileName[prefix.Length..^3];
             if (DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
-                return (kind, DateTime.SpecifyKind(utc, DateTimeKind.Utc));
+            {
+                kind = k; takenUtc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+                return true;
+            }
         }
-        return null;
+        return false;
     }
 
     /// <summary>The backup files, newest first (unread).</summary>
-    public List<(string Path, BackupKind Kind, DateTime TakenUtc)> Files()
+    public List<BackupFile> Files()
     {
-        var found = new List<(string, BackupKind, DateTime)>();
+        var found = new List<BackupFile>();
         if (!Directory.Exists(Folder)) return found;
         try
         {
             foreach (var path in Directory.EnumerateFiles(Folder, "*.db"))
-                if (ParseName(Path.GetFileName(path)) is { } parsed) found.Add((path, parsed.Kind, parsed.TakenUtc));
+                if (TryParseName(Path.GetFileName(path), out var kind, out var taken)) found.Add(new BackupFile(path, kind, taken));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not list the backups in '{Folder}': {e.Message}");
         }
-        found.Sort((a, b) => b.Item3.CompareTo(a.Item3));
+        found.Sort(static (a, b) => b.TakenUtc.CompareTo(a.TakenUtc));
         return found;
     }
 
@@ -211,14 +226,17 @@ public sealed class StoreBackups
 
     void RotateLocked(DateTime utcNow)
     {
-        var regular = Files().Where(f => f.Kind == BackupKind.Regular).ToList();
-        var keep = BackupRotation.Keep(regular.Select(f => f.TakenUtc.ToLocalTime()), utcNow.ToLocalTime());
-        foreach (var f in regular.Where(f => !keep.Contains(f.TakenUtc.ToLocalTime()))) TryDelete(f.Path);
+        var regular = Files();
+        regular.RemoveAll(static f => f.Kind != BackupKind.Regular);
+        var times = new DateTime[regular.Count];
+        for (int i = 0; i < times.Length; i++) times[i] = regular[i].TakenUtc.ToLocalTime();
+        var keep = BackupRotation.Keep(times, utcNow.ToLocalTime());
+        for (int i = 0; i < times.Length; i++) if (!keep[i]) TryDelete(regular[i].Path);
         try
         {
             // Another copy of the game (an import on the command line) may be writing one right now: only old ones are left over.
             foreach (var temp in Directory.EnumerateFiles(Folder, "*.db.tmp"))
-                if (ParseName(Path.GetFileNameWithoutExtension(temp)) != null && File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddHours(-1)) TryDelete(temp);
+                if (TryParseName(Path.GetFileNameWithoutExtension(temp), out _, out _) && File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddHours(-1)) TryDelete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

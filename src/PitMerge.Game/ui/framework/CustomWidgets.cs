@@ -102,6 +102,8 @@ public sealed class UICustomSprite : UISprite
 {
     public GradientType mGradientType;
 
+    public override int DrawVariant => (int)mGradientType;
+
     public override void AddVertexColours(List<Color> cols, Color color, int x, int y)
     {
         var bottom = GradientBottom; var top = GradientTop;

@@ -193,7 +193,7 @@ public static class ScreenTemplates
         // so that a window of another shape shows it inside the 3D view's bars, never over them.
         var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -284), new Vector2(720, 712), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
-        floor.Touchable = true;
+        floor.Touchable = true; floor.HidesWorld = true;
         UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, 72), new Vector2(720, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
         TopBar(t, out ui._levelLb, out ui._levelSl, out ui._moneyLb, out ui._gemLb, out ui._goldSp, out ui._gemSp, out var goldTw, out var gemTw);
@@ -320,7 +320,7 @@ public static class ScreenTemplates
         // The booster and the boost slots in the lower part, clear of the banner strip at the bottom.
         var floor = UiBuild.Sprite(t, "Floor", "white", new Vector2(0, -412.5f), new Vector2(720, 455), -20, sliced: true);
         floor.ApplyGradient = true; floor.GradientBottom = Garage; floor.GradientTop = GarageTop;
-        floor.Touchable = true;
+        floor.Touchable = true; floor.HidesWorld = true;
         UiBuild.Sprite(t, "FloorEdge", "white", new Vector2(0, -182), new Vector2(720, 8), -19, new Color(1f, 0.82f, 0.25f), sliced: true);
 
         var boost = UiBuild.Node(t, "Booster", new Vector2(0, -222)).Transform;
