@@ -10,7 +10,7 @@ table of every pace and income target with the median and the spread (lowest..hi
 DIR replaces the copy's content/Json by DIR's tables (written by tools/gen_tables.py --out DIR). The runs'
 CSVs are written as they play, so "report" can read a run that is still going.
 """
-import csv, glob, os, shutil, statistics, subprocess, sys, time
+import csv, glob, json, os, shutil, statistics, subprocess, sys, time
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
 BUILD = os.path.join(ROOT, "src", "PitMerge.App", "bin", "Release", "net10.0")
@@ -50,15 +50,27 @@ def rows(path):
         return [r for r in csv.DictReader(f)]
 
 
+def tables_of(path):
+    """The shop and level tables the run played with (its build's copy)."""
+    d = os.path.join(os.path.dirname(path), "build", "content", "Json")
+    if not os.path.isdir(d):
+        d = os.path.join(ROOT, "content", "Json")
+    shop = json.load(open(os.path.join(d, "shop.json")))["shop"]
+    level = json.load(open(os.path.join(d, "level.json")))["level"]
+    return shop, level
+
+
 def one(path):
     """The figures of one run."""
     rs = rows(path)
+    shop, level = tables_of(path)
+    adds = [(k, r["reward"]) for k, r in shop.items() if r.get("type") == "ads" and r.get("formula") == "add"]
     if not rs:
         return None
     f = {"days": float(rs[-1]["life_hours"]) / 24, "play": float(rs[-1]["play_min"])}
     gp = {}
     stretch, last, worst_at = 0.0, 0.0, 0.0
-    purchase, offline, ads, consol = [], [], [], []
+    purchase, offline, ads, consol, uncapped = [], [], [], [], []
     for r in rs:
         ev, t, day = r["event"], float(r["play_min"]), float(r["life_hours"]) / 24
         if ev == "first merge":
@@ -75,6 +87,12 @@ def one(path):
         if income > 0 and r["event"] == "" and day <= 28:
             purchase.append((int(day) + 1, price / income))
             offline.append((int(day) + 1, off * 60 / income))
+        if income > 0 and day <= 28 and "prize_all" in r:
+            # What the advertisement formulas pay without any cap, in minutes of the income of the moment.
+            for k, reward in adds:
+                uncapped.append((int(day) + 1, k, (float(r["prize_all"]) * reward + 2 * price) / income))
+            if ev.startswith("level ") and ev.split()[1] in level:
+                uncapped.append((int(day) + 1, "level x2", 2 * level[ev.split()[1]]["rewardGold"] / income))
         if ev == "race lost" and income > 0:
             consol.append((int(day) + 1, 3 * price / income))
         if ev.startswith("ad reward "):
@@ -84,6 +102,7 @@ def one(path):
     f["gp"] = gp
     f["stretch"] = (stretch, worst_at)
     f["purchase"], f["offline"], f["ads"], f["consol"] = purchase, offline, ads, consol
+    f["uncapped"] = uncapped
     f["titles"] = int(rs[-1]["titles"])
     f["level"] = int(rs[-1]["level"])
     return f
@@ -126,6 +145,14 @@ def report(outs):
             print("| days %d-%d: purchase (min of lap income) median / largest | %s / %s |" % (lo, hi, fmt(p), fmt(pmax)))
             print("| days %d-%d: offline as %% of online | %s |" % (lo, hi, fmt(o)))
             print("| days %d-%d: largest gold ad / consolation (min of income) | %s / %s |" % (lo, hi, fmt(a), fmt(c)))
+            kinds = sorted({k for r in runs for _, k, _ in r["uncapped"]})
+            parts = []
+            for k in kinds:
+                u = [max(v for d, kk, v in r["uncapped"] if kk == k and lo <= d <= hi) for r in runs
+                     if any(kk == k and lo <= d <= hi for d, kk, _ in r["uncapped"])]
+                parts.append("%s %s" % (k, fmt(u)))
+            if parts:
+                print("| days %d-%d: largest uncapped ad by its formula (min of income) | %s |" % (lo, hi, "; ".join(parts)))
         print()
 
 

@@ -233,6 +233,6 @@ public sealed class AutoplayRun
         double corner = inven.GetCarStat(StatType.Corner, inven.gpData._id, true);
         int motor = StateTables.CarPart.GetData(inven.gpData.GetPart(PartType.Motor))?._lv ?? 0;
         _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(), speed, motor, corner,
-            info.storeInfo.ReqGold(), IncomePerMin(), info.GetAfkMoney(), what));
+            info.storeInfo.ReqGold(), IncomePerMin(), info.GetAfkMoney(), inven.GetAllStat(StatType.Prize, true), inven.GetAllStat(StatType.Prize, false), what));
     }
 }

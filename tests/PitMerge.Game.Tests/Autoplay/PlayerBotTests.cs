@@ -39,7 +39,7 @@ public sealed class PlayerBotTests
         Assert.Equal(3 + 57 + 3, curve.Samples[^1].LifeHours * 60, 0);
 
         var csv = curve.ToCsv().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,price,income_min,offline_sec,event", csv[0]);
+        Assert.StartsWith("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,price,income_min,offline_sec,prize_all,prize_base,event", csv[0]);
         Assert.Contains(csv, l => l.EndsWith(",first merge", StringComparison.Ordinal));
         Assert.Equal(curve.Samples.Count + 1, csv.Length);
         var png = curve.ToPng(320, 240);
