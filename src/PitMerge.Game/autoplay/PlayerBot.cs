@@ -61,6 +61,7 @@ public sealed class PlayerBot
         _upgradeRest -= dt;
         _questRest -= dt;
         _sinceLoss += dt;
+        _sinceUpgradeLook += dt;
         // A race that added a grand prix or a title was won: no waiting for a better car.
         if (_lostWith is { } l && Info.invenInfo.allGps.Count + Championship.Titles() != l.progress) _lostWith = null;
         if (_wait > 0) return;
@@ -98,7 +99,7 @@ public sealed class PlayerBot
             return ui.GetPage(GamePageType.Stage) is StageUi stage && stage.Entity.ActiveInHierarchy ? RaceHand(stage) : null;
         if (Info.gamePageType != GamePageType.Lobby) return null;
         if (ui.GetPage(GamePageType.Lobby) is not LobbyUi lobby || !lobby.Entity.ActiveInHierarchy) return null;
-        return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? Buy(lobby) ?? OpenQuests(lobby) ?? TakeFreeOffer(lobby) ?? BuyPremium(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
+        return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? LookAtUpgrades(lobby) ?? Buy(lobby) ?? OpenQuests(lobby) ?? TakeFreeOffer(lobby) ?? BuyPremium(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
     }
 
     // The race ------------------------------------------------------------------------------------
@@ -288,6 +289,9 @@ public sealed class PlayerBot
     }
 
     int _upgradeTab;
+    /// <summary>Play seconds between two looks at the upgrade list (the first after a minute).</summary>
+    const float kUpgradeLookSec = 300f;
+    float _sinceUpgradeLook = kUpgradeLookSec - 60f;
     float _upgradeRest;
     const float kUpgradeRestSec = 30f;
 
@@ -360,6 +364,16 @@ public sealed class PlayerBot
         if (store.GetSpeedSec() <= 0) { lobby.OnClickSpeedBt(); return "speed buff"; }
         if (store.notification) { lobby.OnClickShopBt(); return "shop"; }
         return null;
+    }
+
+    /// <summary>A person looks at the upgrades now and then, whatever else there is to do, and buys the cheapest there.</summary>
+    string? LookAtUpgrades(LobbyUi lobby)
+    {
+        if (_sinceUpgradeLook < kUpgradeLookSec) return null;
+        _sinceUpgradeLook = 0;
+        _upgradeTab = 0;
+        lobby.OnClickUpgradeBt();
+        return "upgrades looked at";
     }
 
     string? Upgrade(LobbyUi lobby)
