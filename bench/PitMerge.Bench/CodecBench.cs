@@ -1,4 +1,5 @@
 #pragma warning disable SYSLIB0011
+using PitMerge.Game.Core;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using PitMerge.Engine;
+using PitMerge.Game;
 using PitMerge.Game.Templates;
 using PitMerge.Game.Templates.Cars;
 using PitMerge.Game.Templates.Tracks;

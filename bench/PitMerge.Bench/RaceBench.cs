@@ -16,7 +16,7 @@ public class RaceBench
     internal static Host LobbyHost(string gp, int seed)
     {
         var host = new Host(new HostOptions { Seed = seed });
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+        PitMerge.Game.WorldTemplates.RegisterAll(host.Templates);
         GameSceneSetup.Register(host);
         var info = GameMgrUtil.info;
         while (info.invenInfo.CurrGp() != gp && info.invenInfo.allGps.Count < 10) info.invenInfo.UpgradeGp();

@@ -27,7 +27,7 @@ public static class Program
         {
             var dir = Path.GetFullPath(options.CheckTablesDir ?? ContentStore.DefaultRoot);
             var templates = new Host().Templates;
-            PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+            PitMerge.Game.WorldTemplates.RegisterAll(templates);
             return PitMerge.Game.Data.TableChecker.Run(dir, Console.Out, templates) == 0 ? 0 : 1;
         }
 
@@ -160,9 +160,9 @@ public static class Program
             prepare = () =>
             {
                 // The world's templates first: the tables name them.
-                PitMerge.Game.Templates.WorldTemplates.RegisterAll(host.Templates);
+                PitMerge.Game.WorldTemplates.RegisterAll(host.Templates);
                 CheckTables(host.Content.Root, dataDir, host.Templates);
-                PitMerge.Game.GameBoot.Register(host);
+                PitMerge.Game.GameBoot.RegisterGame(host);
             };
             start = () => PitMerge.Game.GameBoot.Start(host);
         }

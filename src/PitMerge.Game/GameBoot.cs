@@ -19,13 +19,22 @@ namespace PitMerge.Game;
 /// </summary>
 public static class GameBoot
 {
+    /// <summary>Everything, for a host that checks no tables in between (tests, tools).</summary>
     public static GameContext Register(Host host)
+    {
+        WorldTemplates.RegisterAll(host.Templates);
+        return RegisterGame(host);
+    }
+
+    /// <summary>
+    /// Everything but the world's templates, which the game's start registers first because the design
+    /// tables are checked against them.
+    /// </summary>
+    public static GameContext RegisterGame(Host host)
     {
         var templates = host.Templates;
 
-        // The world: tracks, cars and effects, and the clips under "Sounds/" that car and effect
-        // templates take while they are built; the two scenes.
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        // The clips under "Sounds/" that car and effect templates take while they are built; the two scenes.
         PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, PitMerge.Game.Templates.Sounds.SoundRecipes.CacheFolderIn(host.App.DataPath));
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);

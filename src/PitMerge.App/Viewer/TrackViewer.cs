@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game;
 using PitMerge.Game.Templates;
 using Res = PitMerge.Game.Res;
 using PitMerge.Game.Data;

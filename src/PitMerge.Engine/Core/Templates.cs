@@ -23,10 +23,12 @@ public sealed class TemplateRegistry
     readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     internal TemplateRegistry(Host host) { _host = host; }
 
+    /// <summary>Adds a builder; a path registered twice is a clash of two templates, never a silent replacement.</summary>
     public Template Register(string path, Func<Entity> build)
     {
         var t = new Template(path, build);
-        _templates[path] = t;
+        if (!_templates.TryAdd(path, t))
+            throw new InvalidOperationException($"the template path '{path}' is registered twice");
         return t;
     }
 

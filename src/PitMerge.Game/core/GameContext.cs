@@ -118,4 +118,48 @@ public sealed class GameContext : IHostModule
 
     /// <summary>Where the player state's game events go instead of the manager's queue (tests and tools).</summary>
     public Action<EventMsg>? EventSink { get; set; }
+
+    // What the subsystems below the application manager ask of it ----------------------------
+    // The race, the state, the services, the fx and the UI framework sit below the manager that
+    // starts them; they reach its queue, its state root and its settings through the run, so that
+    // none of them names the manager. Each member does exactly what the manager's own did.
+
+    /// <summary>True while the run has a live application manager.</summary>
+    public bool HasManager => GameMgr.HasInstance;
+
+    /// <summary>The player state root (the manager's, made with the manager on first use).</summary>
+    public GameInfo Info => GameMgr.Instance!.gameInfo;
+
+    /// <summary>Queues a game event for the manager to dispatch (made on first use).</summary>
+    public void PushEvent(EventMsg msg) => GameMgr.Instance?.PushEventMsg(msg);
+
+    /// <summary>Listens to a game event type on the manager's queue (made on first use).</summary>
+    public void Listen(GameEventType type, EventHandleDelegate handler) => GameMgr.Instance?.RegisterEventListener(type, handler);
+
+    /// <summary>Stops listening, unless the run is quitting or has no manager left (then the queue is gone with it).</summary>
+    public void StopListening(GameEventType type, EventHandleDelegate handler)
+    {
+        if (!Quited && GameMgr.HasInstance) GameMgr.Instance!.UnregisterEventListener(type, handler);
+    }
+
+    /// <summary>The display language: the manager's, English without one.</summary>
+    public LangType Lang => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
+
+    /// <summary>The build's settings: the manager's copy, or read afresh without one.</summary>
+    public BuildSettings BuildSettings => GameMgr.HasInstance ? GameMgr.Instance!.buildSettings : BuildSettings.Load();
+
+    /// <summary>The floating labels (the manager's).</summary>
+    public LabelEffectMgr LabelEffects => GameMgr.Instance!.lbEffectMgr;
+
+    /// <summary>The rewarded advertisements (the manager's ads controller).</summary>
+    public Ui.Framework.IRewardAds RewardAds => GameMgr.Instance!.adsCtrl;
+
+    /// <summary>The scene UI root that woke last (floating labels fall back on it).</summary>
+    public IGameUiRoot? UiRoot => Ui.Framework.UiRootCtrl.Current;
+
+    /// <summary>Asks the manager to move to a scene.</summary>
+    public void MoveScene(string sceneName) => GameMgr.Instance?.MoveScene(sceneName);
+
+    /// <summary>Tells the manager that the game scene's UI is up.</summary>
+    public void EnterGameUi() => GameMgr.Instance?.EnterGameUi();
 }

@@ -25,7 +25,7 @@ public static class TableSource
     /// <summary>The language of the caption and image tables: the manager's, English without one.</summary>
     public static LangType CurrentLang => Swapped is { } s ? s.Lang() : ManagerLang();
 
-    static LangType ManagerLang() => GameMgr.HasInstance ? GameMgr.Instance!.langType : LangType.En;
+    static LangType ManagerLang() => GameContext.CurrentOrNull?.Lang ?? LangType.En;
 
     /// <summary>Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.</summary>
     public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null)

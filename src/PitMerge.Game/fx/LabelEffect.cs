@@ -3,7 +3,6 @@ using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
-using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Fx;
 
@@ -17,12 +16,12 @@ public sealed class LabelEffectMgr
     IGameUiRoot? _uiCtrl;
 
     /// <summary>The manager of this run: the application manager's.</summary>
-    public static LabelEffectMgr Current => GameMgr.Instance!.lbEffectMgr;
+    public static LabelEffectMgr Current => GameContext.Current.LabelEffects;
 
     public IReadOnlyDictionary<string, List<LabelEffect>> freeLabelEffecTbl => _freeLabelEffecTbl;
 
     /// <summary>The scene UI the effects live in.</summary>
-    public IGameUiRoot? uiCtrl => _uiCtrl != null && !_uiCtrl.IsDestroyed ? _uiCtrl : UiRootCtrl.Current;
+    public IGameUiRoot? uiCtrl => _uiCtrl != null && !_uiCtrl.IsDestroyed ? _uiCtrl : GameContext.Current.UiRoot;
 
     public void Init(IGameUiRoot? uiCtrl)
     {
@@ -116,7 +115,7 @@ public class LabelEffect : Behaviour
     public virtual void OnUpdate()
     {
         if (_ownerTf == null) return;
-        var ctrl = _owner?.uiCtrl ?? UiRootCtrl.Current;
+        var ctrl = _owner?.uiCtrl ?? GameContext.Current.UiRoot;
         if (ctrl == null) return;
         Transform.Position = ctrl.WorldToUiPoint(_ownerTf.Position + new Vector3(0, kHeight, 0));
     }

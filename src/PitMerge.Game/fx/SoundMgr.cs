@@ -220,7 +220,7 @@ public sealed class TableSoundSettings : ISoundSettings
     /// <summary>Overrides the player's sound-off switch when set.</summary>
     public Func<bool>? SoundOffSource { get; set; }
 
-    public bool SoundOff => SoundOffSource?.Invoke() ?? (GameMgr.HasInstance && GameMgr.Instance!.gameInfo.etcInfo.SoundOff);
+    public bool SoundOff => SoundOffSource?.Invoke() ?? (GameContext.CurrentOrNull is { HasManager: true } run && run.Info.etcInfo.SoundOff);
 
     public SoundRow? FindSound(string id)
     {

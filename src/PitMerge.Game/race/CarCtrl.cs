@@ -134,17 +134,15 @@ public sealed class CarCtrl : Behaviour
             if (_parts.obj_CarImpact_Sound != null) _parts.obj_CarImpact_Sound.SpatialBlend = 1f;
         }
         if (_parts.audio_ != null) StartCoroutine(FadeInEngine(_parts.audio_));
-        GameMgr.Instance?.RegisterEventListener(GameEventType.PlayBoosterEffect, HandleEventType);
-        GameMgr.Instance?.RegisterEventListener(GameEventType.StopBoosterEffect, HandleEventType);
+        GameContext.Current.Listen(GameEventType.PlayBoosterEffect, HandleEventType);
+        GameContext.Current.Listen(GameEventType.StopBoosterEffect, HandleEventType);
     }
 
     protected override void OnDestroy()
     {
-        if (!GameMgr.Quited && GameMgr.HasInstance)
-        {
-            GameMgr.Instance!.UnregisterEventListener(GameEventType.PlayBoosterEffect, HandleEventType);
-            GameMgr.Instance!.UnregisterEventListener(GameEventType.StopBoosterEffect, HandleEventType);
-        }
+        var run = GameContext.CurrentOrNull;
+        run?.StopListening(GameEventType.PlayBoosterEffect, HandleEventType);
+        run?.StopListening(GameEventType.StopBoosterEffect, HandleEventType);
         if (_target != null && !_target.IsDestroyed) Entity.Destroy(_target);
     }
 
@@ -179,7 +177,7 @@ public sealed class CarCtrl : Behaviour
                 if (anchor != null) particle.Transform.SetParent(anchor, false);
                 particle.Transform.LocalPosition = Vector3.Zero;
                 particle.Transform.LocalRotation = Quaternion.Identity;
-                particle.SetActive(!race && GameMgrUtil.info.storeInfo.GetSpeedSec() > 0);
+                particle.SetActive(!race && GameContext.Current.Info.storeInfo.GetSpeedSec() > 0);
                 _boosterParticle = particle;
             }
         }
@@ -208,7 +206,7 @@ public sealed class CarCtrl : Behaviour
     public void RefreshStat()
     {
         if (!_user) return;
-        var inven = GameMgrUtil.info.invenInfo;
+        var inven = GameContext.Current.Info.invenInfo;
         string gp = ResourceMgr.Instance?.carLoader.GetData(_id)?._gp ?? "";
         _maxSpeed = (float)inven.GetCarStat(StatType.Speed, gp, true);
         _accelation = (float)inven.GetCarStat(StatType.Accel, gp, true);
@@ -245,7 +243,7 @@ public sealed class CarCtrl : Behaviour
         {
             int cars = GameScene.Current?._howManyCarsInRace ?? 0;
             var p = new System.Collections.Hashtable { ["value"] = text + "/" + cars.ToString(CultureInfo.InvariantCulture) };
-            GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.UpdateRank, p));
+            GameContext.Current.PushEvent(new EventMsg(GameEventType.UpdateRank, p));
         }
     }
 
@@ -303,7 +301,7 @@ public sealed class CarCtrl : Behaviour
     {
         float cap = _maxSpeed;
         if (!_user) return cap;
-        var info = GameMgrUtil.info;
+        var info = GameContext.Current.Info;
         if (info.gamePageType == GamePageType.Lobby)
         {
             if (info.storeInfo.GetSpeedSec() > 0) cap *= 2f;

@@ -126,7 +126,7 @@ public sealed class CarRespawn : Behaviour
         if (cloud == null) return;
         cloud.Transform.Position = Transform.Position;
         var cloudSound = cloud.GetComponentInChildren<AudioSource>(true);
-        if (cloudSound != null) cloudSound.Mute = GameMgrUtil.info.etcInfo.SoundOff;
+        if (cloudSound != null) cloudSound.Mute = GameContext.Current.Info.etcInfo.SoundOff;
         cloud.SetActive(true);
         cloudSound?.Play();
     }

@@ -40,6 +40,6 @@ public sealed class CountDown : Behaviour
     static void Send(string text)
     {
         var p = new Hashtable { ["number"] = text };
-        GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.Countdown, p));
+        GameContext.Current.PushEvent(new EventMsg(GameEventType.Countdown, p));
     }
 }

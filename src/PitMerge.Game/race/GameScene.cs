@@ -57,7 +57,7 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
     /// <summary>The row of the player's newest grand prix (`InvenInfo.CurrGp()`), or null.</summary>
     static Res.GrandPrix? NewestGp()
     {
-        var inven = GameMgrUtil.info.invenInfo;
+        var inven = GameContext.Current.Info.invenInfo;
         if (inven.allGps.Count == 0) return null;
         return ResourceMgr.Instance?.grandPrixLoader.GetData(inven.CurrGp());
     }
@@ -110,7 +110,7 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
             ? Entity.Instantiate(uiTemplate, new Vector3(0f, 10000f, 0f), Quaternion.Identity)
             : null;
         if (screen != null) screen.Enter(this, _gameUi);
-        else GameMgr.Instance?.EnterGameUi();
+        else GameContext.Current.EnterGameUi();
         _useCountdown = RaceState.IsStage;
         if (!_tuningZone) InitGame();
         if (_useCountdown && _cars.Count > 0 && _cars[0] is { } player) FollowWithCamera(player);
@@ -122,12 +122,12 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
                 if (_goldBuffTf != null) p.Transform.SetParent(_goldBuffTf, false);
                 p.Transform.LocalRotation = Quaternion.Identity;
                 p.Transform.LocalPosition = Vector3.Zero;
-                p.SetActive(GameMgrUtil.info.storeInfo.GetGoldBuffSec() > 0);
+                p.SetActive(GameContext.Current.Info.storeInfo.GetGoldBuffSec() > 0);
                 _goldBuffParticle = p;
             }
         }
-        GameMgr.Instance?.RegisterEventListener(GameEventType.PlayGoldEffect, HandleEventType);
-        GameMgr.Instance?.RegisterEventListener(GameEventType.StopGoldEffect, HandleEventType);
+        GameContext.Current.Listen(GameEventType.PlayGoldEffect, HandleEventType);
+        GameContext.Current.Listen(GameEventType.StopGoldEffect, HandleEventType);
         if (screen != null) screen.StartUi(_gameUi, PlayGame);
         else PlayGame();
     }
@@ -148,11 +148,9 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
 
     protected override void OnDestroy()
     {
-        if (!GameMgr.Quited && GameMgr.HasInstance)
-        {
-            GameMgr.Instance!.UnregisterEventListener(GameEventType.PlayGoldEffect, HandleEventType);
-            GameMgr.Instance!.UnregisterEventListener(GameEventType.StopGoldEffect, HandleEventType);
-        }
+        var run = GameContext.CurrentOrNull;
+        run?.StopListening(GameEventType.PlayGoldEffect, HandleEventType);
+        run?.StopListening(GameEventType.StopGoldEffect, HandleEventType);
         if (Host.HasCurrent && Current == this) Current = null;
     }
 
@@ -172,7 +170,7 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
         var row = NewestGp();
         if (row == null) return;
         var cars = ResourceMgr.Instance!.carLoader;
-        var playerGps = GameMgrUtil.info.invenInfo.allGps;
+        var playerGps = GameContext.Current.Info.invenInfo.allGps;
         int own = _useCountdown ? 1 : Math.Min(playerGps.Count, TrackBuilder.StartPositionCount);
         // The garage's laps keep every car of the player on the grid; rivals fill what is left of it.
         int rivals = _useCountdown ? row._cars.Count : Math.Clamp(TrackBuilder.StartPositionCount - own, 0, row._cars.Count);
@@ -303,12 +301,12 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
     /// <summary>After the result dialog: the result is booked, a win opens the next grand prix (or counts a title), and the lobby loads again.</summary>
     static void ReturnToLobby(bool win)
     {
-        var info = GameMgrUtil.info;
+        var info = GameContext.Current.Info;
         info.Finish(win);
         // A championship win counts a title; any other win opens the next grand prix.
         if (win && !Championship.WinTitle(info)) info.invenInfo.UpgradeGp();
         info.SetGamePageType(GamePageType.Lobby);
-        GameMgr.Instance!.MoveScene(ConstHelper.kGameScene);
+        GameContext.Current.MoveScene(ConstHelper.kGameScene);
     }
 
     int IRaceField.CarCount => _howManyCarsInRace;
@@ -324,7 +322,7 @@ public class GameScene : Behaviour, IRaceField, IGameSceneRoot
 
     public void PlayGame()
     {
-        var info = GameMgrUtil.info;
+        var info = GameContext.Current.Info;
         if (info.gamePageType == GamePageType.Lobby)
         {
             TimeMgr.PlayGame();

@@ -84,7 +84,7 @@ public sealed class LapCounterNew : Behaviour
     void SendLap(int lap)
     {
         var p = new Hashtable { ["value"] = "Lap " + lap.ToString(CultureInfo.InvariantCulture) + "/" + lapNumber.ToString(CultureInfo.InvariantCulture) };
-        GameMgr.Instance?.PushEventMsg(new EventMsg(GameEventType.UpdateLap, p));
+        GameContext.Current.PushEvent(new EventMsg(GameEventType.UpdateLap, p));
     }
 
     /// <summary>Called by a path follower when its lap count grows.</summary>
@@ -237,7 +237,7 @@ public sealed class LapCounterNew : Behaviour
     {
         if (!car.IsUser()) return;
         if (car.carPathFollow != null && car.carPathFollow.iLapCounter == 1) return;
-        double gold = GameMgrUtil.info.AddMoneyByGoalLine(car._id, car._rank);
+        double gold = GameContext.Current.Info.AddMoneyByGoalLine(car._id, car._rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
         RaceContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", "+" + CommonUtil.BigNumberText(gold), Color.Yellow, car.Transform);

@@ -5,7 +5,7 @@ namespace PitMerge.Game.Race;
 /// <summary>The player state as the race reads it (short names for the calls made every step).</summary>
 static class RaceState
 {
-    public static GameInfo Info => GameMgrUtil.info;
+    public static GameInfo Info => GameContext.Current.Info;
     public static GamePageType PageType => Info.gamePageType;
     public static bool IsStage => Info.gamePageType == GamePageType.Stage;
 }

@@ -26,7 +26,7 @@ public sealed class AdsCtrl : IRewardAds, IInterstitialAds
     BoolCallback? _finishCb;
     BoolCallback? _interstitialCb;
 
-    public AdsCtrl() : this(GameMgr.HasInstance ? GameMgr.Instance!.buildSettings : BuildSettings.Load()) { }
+    public AdsCtrl() : this(GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load()) { }
 
     public AdsCtrl(BuildSettings settings)
     {
@@ -218,7 +218,7 @@ public sealed class AdsCtrl : IRewardAds, IInterstitialAds
 
     void ProcResult(bool success)
     {
-        if (success && GameMgr.HasInstance) GameMgrUtil.info.accountInfo.WatchAdFinished();
+        if (success && GameContext.CurrentOrNull is { HasManager: true } run) run.Info.accountInfo.WatchAdFinished();
         var cb = _finishCb;
         _finishCb = null;
         cb?.Invoke(success);

@@ -17,7 +17,7 @@ public sealed class ServiceCtrl
     Leaderboard? _leaderboard;
     readonly string _leaderboardId;
 
-    public ServiceCtrl() : this(GameMgr.HasInstance ? GameMgr.Instance!.buildSettings : BuildSettings.Load()) { }
+    public ServiceCtrl() : this(GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load()) { }
     public ServiceCtrl(BuildSettings settings) { _leaderboardId = settings.LeaderboardId; }
 
     /// <summary>The highest score this run has reported successfully (not saved).</summary>
@@ -58,7 +58,7 @@ public sealed class ServiceCtrl
         services.Authenticate((success, message) =>
         {
             Log.Info("Game services: " + message);
-            if (success && GameMgr.HasInstance) GameMgrUtil.info.accountInfo.Connected();
+            if (success && GameContext.CurrentOrNull is { HasManager: true } run) run.Info.accountInfo.Connected();
             cb();
         });
     }

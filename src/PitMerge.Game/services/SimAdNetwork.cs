@@ -41,7 +41,7 @@ public sealed class SimAdNetwork : IHostModule
     SimAdNetwork(Host host)
     {
         _host = host;
-        Settings = GameMgr.HasInstance ? GameMgr.Instance!.buildSettings.AdSim : BuildSettings.Load().AdSim;
+        Settings = (GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load()).AdSim;
     }
 
     /// <summary>The network of a host, made on first use.</summary>

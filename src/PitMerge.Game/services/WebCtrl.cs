@@ -62,7 +62,7 @@ public sealed class WebCtrl : Behaviour
         var other = _instance;
         if (other != null && other != this && !other.IsDestroyed) { Entity.Destroy(Entity); return; }
         _instance = this;
-        var settings = GameMgr.HasInstance ? GameMgr.Instance!.buildSettings : BuildSettings.Load();
+        var settings = GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load();
         _baseAddress = settings.WebEndpoint;
         _timeout = TimeSpan.FromSeconds(settings.WebTimeoutSeconds);
     }

@@ -19,8 +19,9 @@ public static class StateEvents
     public static void Push(EventMsg msg)
     {
         if (!Host.HasCurrent) return;
-        if (GameContext.Current.EventSink is { } sink) sink(msg);
-        else if (GameMgr.HasInstance) GameMgr.Instance!.PushEventMsg(msg);
+        var run = GameContext.Current;
+        if (run.EventSink is { } sink) sink(msg);
+        else if (run.HasManager) run.PushEvent(msg);
     }
 
     public static void Push(GameEventType type) => Push(new EventMsg(type));

@@ -1,116 +1,162 @@
-using System.Reflection;
-using System.Text.RegularExpressions;
 using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.Architecture;
 
 /// <summary>
-/// The core, the tables and the player state sit below the race and the UI: nothing under core/,
-/// data/ or state/ may name them, in its sources or in the shape of its types.
+/// The direction of the code, stated once and checked on the compiled assemblies: a layer may use the
+/// layers below it, never one above. Where one subsystem has to reach up (a popup's cover for a web
+/// request, the UI root for an advertisement), the lower layer owns a small interface and the upper one
+/// implements it.
 /// </summary>
-public sealed partial class LayerTests
+public sealed class LayerTests
 {
-    static readonly string[] LowerFolders = ["core", "data", "state"];
-    static readonly string[] LowerNamespaces = ["PitMerge.Game.Core", "PitMerge.Game.Data", "PitMerge.Game.State", "PitMerge.Game.Res"];
-    static readonly string[] UpperNamespaces = ["PitMerge.Game.Race", "PitMerge.Game.Ui"];
+    /// <summary>Lowest first; each layer with the namespaces (or single types) that make it.</summary>
+    internal static readonly (string layer, string[] namespaces)[] Layers =
+    [
+        ("engine", ["PitMerge.Engine", "PitMerge.Engine.Rendering"]),
+        ("engine UI", ["PitMerge.Engine.UI"]),
+        ("core", ["PitMerge.Game.Core"]),
+        ("tables", ["PitMerge.Game.Data", "PitMerge.Game.Res"]),
+        ("state", ["PitMerge.Game.State", "PitMerge.Game.State.Records", "PitMerge.Game.Core.Persistence"]),
+        ("icons and sounds", ["PitMerge.Game.Templates.Icons", "PitMerge.Game.Templates.Sounds"]),
+        ("fx", ["PitMerge.Game.Fx", "PitMerge.Game.Fx.Effects"]),
+        ("tracks and cars", ["PitMerge.Game.Templates", "PitMerge.Game.Templates.Tracks", "PitMerge.Game.Templates.Cars"]),
+        ("race", ["PitMerge.Game.Race"]),
+        ("UI framework", ["PitMerge.Game.Ui.Framework"]),
+        ("services", ["PitMerge.Game.Services"]),
+        // The application manager starts the tables, the services, the sound and the UI root, and the
+        // screens and dialogs call on it.
+        ("application", ["PitMerge.Game.Core.GameMgr", "PitMerge.Game.Core.GameMgrUtil"]),
+        ("effect templates", ["PitMerge.Game.Templates.Effects"]),
+        ("screens and dialogs", ["PitMerge.Game.Ui.Screens", "PitMerge.Game.Ui.Popups", "PitMerge.Game.Ui.Popups.Kit"]),
+        ("boot", ["PitMerge.Game"]),
+        ("player bot", ["PitMerge.Game.Autoplay"]),
+    ];
 
-    // A using or full name of the race or UI namespaces, or a name relative to PitMerge.Game ("Ui.Framework.X").
-    [GeneratedRegex(@"(?<![\w.])(?:(?:PitMerge\.)?Game\.(?:Race|Ui)\b|(?:Race|Ui)\.[A-Z])")]
-    private static partial Regex UpperName();
+    /// <summary>
+    /// The run's context: one typed object per host that every subsystem reads its services from (the
+    /// design's singleton doors answer from it). It sits above everything in what it names and is seen by
+    /// all; nothing else is.
+    /// </summary>
+    internal static readonly string[] RunContext = ["PitMerge.Game.Core.GameContext"];
 
-    [GeneratedRegex(@"<Using\s+Include=""PitMerge\.Game\.(?:Race|Ui)\b")]
-    private static partial Regex UpperProjectUsing();
+    /// <summary>
+    /// Uses against the direction that are still to be mended, each by name. The list only shrinks: a
+    /// use that is gone must leave it, so it always says exactly what is left.
+    /// </summary>
+    static readonly string[] StillToMend =
+    [
+        "PitMerge.Game.Core.ExtensionMethos -> PitMerge.Game.Data.JsonValueReader",
+    ];
 
     [Fact]
-    public void CoreDataAndStateNeverUseTheRaceOrTheUi()
+    public void NoLayerUsesOneAboveIt()
     {
-        var found = new List<string>();
-        string root = GameSourceRoot();
+        var against = UsesAgainstTheDirection().ToList();
+        var names = against.Select(u => $"{u.FromType} -> {u.ToType}").ToHashSet();
 
-        foreach (var folder in LowerFolders)
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
-                ScanLines(root, file, found, _ => true);
+        var fresh = against.Where(u => !StillToMend.Contains($"{u.FromType} -> {u.ToType}")).ToList();
+        Assert.True(fresh.Count == 0, "Uses against the layers' direction (a layer may use only those below it):\n"
+            + string.Join("\n", fresh.Select(u => $"  \"{u.FromType} -> {u.ToType}\", // {u.From} -> {u.To}: {u.Example}")));
 
-        // A global using anywhere in the project, or a project-wide one, reaches the lower folders too.
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
-            if (!IsBuildOutput(root, file) && !LowerFolders.Contains(Relative(root, file).Split('/')[0]))
-                ScanLines(root, file, found, line => line.TrimStart().StartsWith("global using", StringComparison.Ordinal));
-        foreach (var file in Directory.EnumerateFiles(root, "*.csproj").Concat(BuildPropsAbove(root)))
-            foreach (var (line, no) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
-                if (UpperProjectUsing().IsMatch(line)) found.Add($"{Relative(root, file)}:{no}: {line.Trim()}");
-
-        foreach (var type in typeof(GameContext).Assembly.GetTypes().Where(t => InAny(t.Namespace, LowerNamespaces)))
-            foreach (var (member, used) in SignatureTypes(type))
-                if (Upper(used) is { } upper) found.Add($"{type.FullName}.{member}: uses {upper.FullName}");
-
-        Assert.True(found.Count == 0, "A lower layer uses the race or the UI:\n" + string.Join("\n", found.Distinct()));
+        var mended = StillToMend.Where(n => !names.Contains(n)).ToList();
+        Assert.True(mended.Count == 0, "Mended: take these off the list of uses still to mend:\n  " + string.Join("\n  ", mended));
     }
 
-    static void ScanLines(string root, string file, List<string> found, Func<string, bool> which)
+    [Fact]
+    public void NoGameOrEngineCodeNamesRaylib()
     {
-        int no = 0;
-        foreach (var line in File.ReadLines(file))
+        foreach (var path in CompiledAssemblies())
         {
-            no++;
-            if (which(line) && UpperName().IsMatch(line)) found.Add($"{Relative(root, file)}:{no}: {line.Trim()}");
+            using var module = Mono.Cecil.ModuleDefinition.ReadModule(path);
+            var raylib = module.AssemblyReferences.Where(r => r.Name.Contains("raylib", StringComparison.OrdinalIgnoreCase)).ToList();
+            Assert.True(raylib.Count == 0, $"{Path.GetFileName(path)} references {string.Join(", ", raylib.Select(r => r.Name))}");
         }
     }
 
-    /// <summary>Every type a type's shape names: base, interfaces, fields, properties, events, parameters and returns.</summary>
-    static IEnumerable<(string member, Type used)> SignatureTypes(Type type)
+    /// <summary>
+    /// docs/ARCHITECTURE.md shows the layers as the compiled code has them. With PITMERGE_WRITE_MAP=1 the
+    /// test writes the picture into the page instead of comparing.
+    /// </summary>
+    [Fact]
+    public void TheArchitecturePageShowsTheLayersOfTheCompiledCode()
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        if (type.BaseType != null) yield return ("(base)", type.BaseType);
-        foreach (var i in type.GetInterfaces()) yield return ("(interface)", i);
-        foreach (var f in type.GetFields(all)) yield return (f.Name, f.FieldType);
-        foreach (var p in type.GetProperties(all))
+        const string begin = "<!-- layers:begin -->", end = "<!-- layers:end -->";
+        string page = Path.Combine(RepositoryRoot(), "docs", "ARCHITECTURE.md");
+        string text = File.ReadAllText(page);
+        int from = text.IndexOf(begin, StringComparison.Ordinal), to = text.IndexOf(end, StringComparison.Ordinal);
+        Assert.True(from >= 0 && to > from, $"{page} has no {begin} ... {end} block");
+        string shown = text[(from + begin.Length)..to].Trim();
+        string picture = LayerPicture();
+
+        if (Environment.GetEnvironmentVariable("PITMERGE_WRITE_MAP") == "1")
         {
-            yield return (p.Name, p.PropertyType);
-            foreach (var ip in p.GetIndexParameters()) yield return (p.Name, ip.ParameterType);
+            File.WriteAllText(page, text[..(from + begin.Length)] + "\n" + picture + "\n" + text[to..]);
+            return;
         }
-        foreach (var e in type.GetEvents(all))
-            if (e.EventHandlerType != null) yield return (e.Name, e.EventHandlerType);
-        foreach (var m in type.GetMethods(all))
-        {
-            yield return (m.Name, m.ReturnType);
-            foreach (var p in m.GetParameters()) yield return (m.Name, p.ParameterType);
-        }
-        foreach (var c in type.GetConstructors(all))
-            foreach (var p in c.GetParameters()) yield return (".ctor", p.ParameterType);
+        Assert.True(shown == picture, $"docs/ARCHITECTURE.md shows other layers than the code has; run the test with PITMERGE_WRITE_MAP=1 or paste:\n{picture}");
     }
 
-    /// <summary>The race or UI type inside <paramref name="type"/> (its element or generic arguments included), or null.</summary>
-    static Type? Upper(Type type)
+    /// <summary>Each layer, top first, with the layers its code uses directly.</summary>
+    internal static string LayerPicture()
     {
-        if (type.HasElementType) return Upper(type.GetElementType()!);
-        if (InAny(type.Namespace, UpperNamespaces)) return type;
-        if (type.IsGenericType && !type.IsGenericTypeDefinition)
-            foreach (var arg in type.GetGenericArguments())
-                if (Upper(arg) is { } upper) return upper;
-        return null;
+        var uses = new SortedDictionary<int, SortedSet<int>>();
+        foreach (var use in CodeMap.Read(CompiledAssemblies(), everyTypePair: true).Uses)
+        {
+            if (RunContext.Contains(use.FromType) || RunContext.Contains(use.ToType)) continue;
+            int a = LayerOf(use.From, use.FromType).rank, b = LayerOf(use.To, use.ToType).rank;
+            if (a == b) continue;
+            if (!uses.TryGetValue(a, out var set)) uses[a] = set = new SortedSet<int>(Comparer<int>.Create((x, y) => y.CompareTo(x)));
+            set.Add(b);
+        }
+        int width = Layers.Max(l => l.layer.Length);
+        var lines = new List<string> { "```" };
+        for (int i = Layers.Length - 1; i >= 0; i--)
+        {
+            var set = uses.GetValueOrDefault(i) ?? [];
+            var down = set.Where(r => r < i).Select(r => Layers[r].layer).ToList();
+            var up = set.Where(r => r > i).Select(r => Layers[r].layer).ToList();
+            string line = $"{Layers[i].layer.PadRight(width)}  uses {(down.Count > 0 ? string.Join(", ", down) : "none of ours")}";
+            if (up.Count > 0) line += $"; still against the direction: {string.Join(", ", up)}";
+            lines.Add(line);
+        }
+        lines.Add("```");
+        return string.Join("\n", lines);
     }
 
-    static bool InAny(string? ns, string[] roots)
-        => ns != null && roots.Any(r => ns == r || ns.StartsWith(r + ".", StringComparison.Ordinal));
-
-    static string GameSourceRoot()
+    static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "src", "PitMerge.Game");
-            if (File.Exists(Path.Combine(candidate, "PitMerge.Game.csproj"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("src/PitMerge.Game not found above " + AppContext.BaseDirectory);
+            if (File.Exists(Path.Combine(dir.FullName, "PitMerge.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("PitMerge.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    static IEnumerable<string> BuildPropsAbove(string root)
+    internal readonly record struct Against(string From, string To, string FromType, string ToType, string Example);
+
+    internal static IEnumerable<Against> UsesAgainstTheDirection()
     {
-        for (var dir = new DirectoryInfo(root); dir != null; dir = dir.Parent)
-            foreach (var name in new[] { "Directory.Build.props", "Directory.Build.targets" })
-                if (File.Exists(Path.Combine(dir.FullName, name))) yield return Path.Combine(dir.FullName, name);
+        var map = CodeMap.Read(CompiledAssemblies(), everyTypePair: true);
+        foreach (var use in map.Uses)
+        {
+            if (RunContext.Contains(use.FromType) || RunContext.Contains(use.ToType)) continue;
+            var (from, fromRank) = LayerOf(use.From, use.FromType);
+            var (to, toRank) = LayerOf(use.To, use.ToType);
+            if (toRank > fromRank) yield return new Against(from, to, use.FromType, use.ToType, use.Example);
+        }
     }
 
-    static bool IsBuildOutput(string root, string file) => Relative(root, file).Split('/')[0] is "bin" or "obj";
+    internal static (string layer, int rank) LayerOf(string ns, string type)
+    {
+        for (int i = 0; i < Layers.Length; i++)
+            if (Layers[i].namespaces.Contains(type)) return (Layers[i].layer, i);
+        for (int i = 0; i < Layers.Length; i++)
+            if (Layers[i].namespaces.Contains(ns)) return (Layers[i].layer, i);
+        throw new InvalidOperationException($"namespace {ns} is in no layer: add it to {nameof(LayerTests)}.{nameof(Layers)}");
+    }
 
-    static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
+    internal static IEnumerable<string> CompiledAssemblies()
+    {
+        string dir = Path.GetDirectoryName(typeof(GameContext).Assembly.Location)!;
+        return new[] { "PitMerge.Engine.dll", "PitMerge.Game.dll" }.Select(f => Path.Combine(dir, f));
+    }
 }

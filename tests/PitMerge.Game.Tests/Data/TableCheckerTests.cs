@@ -145,7 +145,7 @@ public class TableCheckerTests : IDisposable
         File.WriteAllText(path, doc.ToJsonString());
 
         var templates = new PitMerge.Engine.Host().Templates;
-        PitMerge.Game.Templates.WorldTemplates.RegisterAll(templates);
+        PitMerge.Game.WorldTemplates.RegisterAll(templates);
         var w = new StringWriter();
         Assert.Equal(1, TableChecker.Run(Dir, w, templates));
         string where = $"Json/{table}.json" + (row != null ? $", row \"{row}\"" : "") + (member.Length > 0 ? $", member \"{member}\"" : "");

@@ -33,7 +33,6 @@ public sealed class BuffPopupTests : IDisposable
     [InlineData(PopupType.GoldBuffPopup, -1, false)]
     public void TheGemButtonIsGreyedWhileTheGemsFallShortAndATapSaysSo(PopupType type, double offset, bool enabled)
     {
-        PopupTemplates.RegisterAll(_f.Host.Templates);
         _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem + offset - _f.Inven.Gem());
         var p = _f.Open<BuffPopupBase>(type);
         _f.Frame();

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using System.Formats.Nrbf;
 using System.Text.Json;
 using PitMerge.Game.Core.Persistence;

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using System.Diagnostics;
 using System.Text;
 using PitMerge.Game.Core.Persistence;

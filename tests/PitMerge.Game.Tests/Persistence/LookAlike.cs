@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Race;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Ui.Framework;
 

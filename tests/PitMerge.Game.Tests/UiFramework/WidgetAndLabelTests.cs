@@ -4,6 +4,7 @@ using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Fx;
+using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;
 

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using PitMerge.Game.State.Records;
 
 namespace PitMerge.Window.Tests;

@@ -1,3 +1,4 @@
+using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State.Records;
 

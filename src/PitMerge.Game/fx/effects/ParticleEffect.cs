@@ -4,7 +4,6 @@ using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.State;
-using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Fx.Effects;
 

@@ -1,3 +1,5 @@
+using PitMerge.Game.Core;
+
 namespace PitMerge.Game.State.Records;
 
 /// <summary>The inventory record (saved under "inventory"). Fields are saved in this order.</summary>

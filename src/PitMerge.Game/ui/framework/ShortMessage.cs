@@ -1,5 +1,4 @@
 using PitMerge.Game.Core;
-using PitMerge.Game.Ui.Popups;
 namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
@@ -17,7 +16,7 @@ public static class ShortMessage
         var pm = PopupManager.Instance;
         if (pm == null) return;
         foreach (var open in pm.popupIdxTable.Values)
-            if (open is MsgSlidingPopup) return;
+            if (open._popupType == PopupType.MsgSlidingPopup) return;
         pm.ShowPopup(PopupType.MsgSlidingPopup, PopupBtType.kOk, new MsgEffectPopupData(UiText.Capt(captId), "", false), null);
     }
 

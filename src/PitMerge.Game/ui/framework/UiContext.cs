@@ -27,7 +27,7 @@ public sealed class UiContext : IHostModule
 
     IRewardAds? _rewardAds;
     /// <summary>The rewarded advertisements: the manager's ads controller unless a test passes its own.</summary>
-    public IRewardAds RewardAds { get => _rewardAds ?? GameMgr.Instance!.adsCtrl; set => _rewardAds = value; }
+    public IRewardAds RewardAds { get => _rewardAds ?? GameContext.Current.RewardAds; set => _rewardAds = value; }
 
     ICaptions? _captions;
     /// <summary>Captions by id: the caption table unless a test passes its own.</summary>

@@ -4,6 +4,7 @@ using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
+using PitMerge.Game.Race;
 using PitMerge.Game.State;
 
 namespace PitMerge.Game.Ui.Framework;
@@ -105,7 +106,7 @@ public class GameUiCtrl : UiRootCtrl
             page.CloseUi(_prevPageType);
         }
         _fadeUi?.StartFade(true, 0.01f, 0.5f, Color.Black, null, null);
-        RefreshMainPanelUi(GameMgrUtil.info.gamePageType);
+        RefreshMainPanelUi(GameContext.Current.Info.gamePageType);
         onStarted?.Invoke();
     }
 
@@ -195,7 +196,7 @@ public class PreGameUiCtrl : UiRootCtrl
         next.EnterPage();
     }
 
-    public void GoToInGame(bool newGame) => GameMgr.Instance?.MoveScene(ConstHelper.kGameScene);
+    public void GoToInGame(bool newGame) => GameContext.Current.MoveScene(ConstHelper.kGameScene);
 
     protected override void Update()
     {

@@ -1,4 +1,4 @@
-namespace PitMerge.Game.State.Records;
+namespace PitMerge.Game.Core;
 
 /// <summary>The four kinds of car part; also the index of a car's equipment position.</summary>
 [Serializable]
