@@ -71,17 +71,19 @@ public sealed class EarningsPopupTests : IDisposable
     [InlineData(true, 1)]
     public void LevelPopupPaysOnlyTheAdvertisementsSecondHelpingWhateverTheBackKeyDoes(bool doubled, int extra)
     {
-        // The level paid its 80 gold, 5 gems and a slot when it was reached; the dialog shows it.
+        // The level paid its gold, gems and a slot when it was reached; the dialog shows it.
         var row = ResourceMgr.Instance!.levelLoader.GetData("3")!;
         Assert.True(row._rewardSlot);
+        double gold = row._rewardGold, gem = row._rewardGem;
+        string Plus(double x) => "+" + CommonUtil.BigNumberText(x);
         double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
         int slots0 = _f.Inven.MaxSlots();
         int finished = 0;
         new StatePopups().ShowLevelUp(row, new Vector3(-250, 590, 0), new Vector3(120, 590, 0), () => finished++);
         _f.Frame();
         var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
-        Assert.Equal("+80", p._goldLb!.Text);
-        Assert.Equal("+5", p._gemLb!.Text);
+        Assert.Equal(Plus(gold), p._goldLb!.Text);
+        Assert.Equal(Plus(gem), p._gemLb!.Text);
         if (doubled)
         {
             p.OnClickDoubleEarnBt();
@@ -89,19 +91,19 @@ public sealed class EarningsPopupTests : IDisposable
             Assert.Equal(gold0, _f.Inven.Balance());
             _f.Ads.Answer(true);
             _f.Run(0.2f);
-            Assert.Equal("+160", p._earnedGoldLb!.Text);
-            Assert.Equal("+10", p._earnedGemLb!.Text);
+            Assert.Equal(Plus(2 * gold), p._earnedGoldLb!.Text);
+            Assert.Equal(Plus(2 * gem), p._earnedGemLb!.Text);
         }
         else _f.Back();
         for (int i = 0; i < 3; i++) { _f.Back(); p.OnClickCloseBt(); }
-        Assert.Equal(gold0 + 80 * extra, _f.Inven.Balance());
-        Assert.Equal(gem0 + 5 * extra, _f.Inven.Gem());
+        Assert.Equal(gold0 + gold * extra, _f.Inven.Balance());
+        Assert.Equal(gem0 + gem * extra, _f.Inven.Gem());
         Assert.Equal(slots0, _f.Inven.MaxSlots());
         Assert.Equal(0, finished);
         _f.Run(2f);
         Assert.Empty(_f.Pm.popupIdxTable);
         Assert.Equal(1, finished);
-        Assert.Equal(gold0 + 80 * extra, _f.Inven.Balance());
+        Assert.Equal(gold0 + gold * extra, _f.Inven.Balance());
     }
 
     [Fact]
@@ -110,18 +112,20 @@ public sealed class EarningsPopupTests : IDisposable
         // The laps have paid 0.1 gold a second for two minutes: an advertisement is worth at most 60.
         var income = _f.Info.lapIncome;
         for (int s = 0; s < 120; s++) { if (s % 10 == 0) income.Paid(1); income.Tick(1); }
-        var row = ResourceMgr.Instance!.levelLoader.GetData("3")!;
+        var row = ResourceMgr.Instance!.levelLoader.GetData("10")!;   // a level whose gold is above 60
+        Assert.True(row._rewardGold > 60);
+        string Plus(double x) => "+" + CommonUtil.BigNumberText(x);
         double gold0 = _f.Inven.Balance();
         new StatePopups().ShowLevelUp(row, Vector3.Zero, Vector3.Zero, () => { });
         _f.Frame();
         var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
-        Assert.Equal("+80", p._goldLb!.Text);
+        Assert.Equal(Plus(row._rewardGold), p._goldLb!.Text);
         Assert.Equal("+60", p._doubleEarnLb!.Text);   // not "x2": the button says what it adds
         p.OnClickDoubleEarnBt();
         _f.Ads.Answer(true);
         _f.Run(0.2f);
-        Assert.Equal("+140", p._earnedGoldLb!.Text);
-        Assert.Equal("+10", p._earnedGemLb!.Text);     // the gems still double
+        Assert.Equal(Plus(row._rewardGold + 60), p._earnedGoldLb!.Text);
+        Assert.Equal(Plus(2 * row._rewardGem), p._earnedGemLb!.Text);     // the gems still double
         _f.Run(2f);
         Assert.Equal(gold0 + 60, _f.Inven.Balance());
     }
