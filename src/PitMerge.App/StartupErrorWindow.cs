@@ -1,6 +1,7 @@
 using PitMerge.Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace PitMerge.App;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device. One-shot voices are aliases of one loaded sound per clip

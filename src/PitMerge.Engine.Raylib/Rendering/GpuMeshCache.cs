@@ -2,8 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EMesh = PitMerge.Engine.Rendering.Mesh;
+using Color = PitMerge.Engine.Core.Color;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Rendering;
 
 /// <summary>A mesh on the GPU: one or more Raylib meshes (16-bit indices, so big meshes are split).</summary>
 internal sealed class GpuMesh

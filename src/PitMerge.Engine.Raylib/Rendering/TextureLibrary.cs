@@ -2,7 +2,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Textures by the names materials give. A few patterns are painted at start ("checker",

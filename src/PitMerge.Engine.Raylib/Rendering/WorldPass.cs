@@ -3,8 +3,9 @@ using PitMerge.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using Color = PitMerge.Engine.Core.Color;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the 3D world: for every enabled camera of the loaded scenes, in order of depth, its

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The world's one shader: a directional light with an ambient term (lambert), vertex colours,

@@ -3,7 +3,7 @@ using PitMerge.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using EColor = PitMerge.Engine.Color;
+using EColor = PitMerge.Engine.Core.Color;
 
 namespace PitMerge.Engine.Raylib.UI;
 

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>
 /// What a scene load leaves behind: the managed heap keeps the room that loading and start-up work

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 public static class DisplayCheck
 {

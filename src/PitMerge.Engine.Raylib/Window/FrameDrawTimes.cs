@@ -1,4 +1,4 @@
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>
 /// Where a drawn frame's time went on the main thread: <see cref="DrawSeconds"/> draws every pass

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>
 /// Paces the window loop and measures its frames. Focused, the window runs at the game's frame

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>
 /// The GL_RENDERER string of the current OpenGL context ("llvmpipe (LLVM 15.0.6, 256 bits)",

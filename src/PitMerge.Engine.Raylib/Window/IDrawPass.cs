@@ -1,4 +1,4 @@
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>One layer of a frame's drawing (the 3D world, the UI, overlays), drawn in order.</summary>
 public interface IDrawPass

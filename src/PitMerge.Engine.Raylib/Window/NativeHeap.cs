@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>
 /// The C heap under the window: the GL driver, raylib's images and fonts. glibc keeps what is freed

@@ -1,6 +1,6 @@
 using RL = Raylib_cs.Raylib;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>The system clipboard through the window (valid while the window is open).</summary>
 sealed class RaylibClipboard : IClipboard

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine.UI;
 
-namespace PitMerge.Engine.Raylib;
+namespace PitMerge.Engine.Raylib.Window;
 
 /// <summary>
 /// Maps the virtual UI space (720 x 1280, origin at the centre, y up) onto the window at the

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 /// <summary>Where a streamed clip's samples come from (a file, a synthesiser), read a piece at a time.</summary>
 public interface IAudioClipSource

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 /// <summary>
 /// Audio clips by resource path ("Sounds/click"). A builder is registered per path and run on

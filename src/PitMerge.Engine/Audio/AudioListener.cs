@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 /// <summary>The ears of the 3D sources, usually on the main camera. The last enabled listener hears.</summary>
 public sealed class AudioListener : Behaviour

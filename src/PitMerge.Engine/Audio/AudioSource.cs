@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 public enum AudioRolloffMode
 {

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 /// <summary>
 /// The host's audio: the backend, the clip registry, the global listener volume and every enabled

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 /// <summary>What a voice sounds like this frame: final gain, playback rate and stereo position.</summary>
 /// <param name="Volume">0..1, after mute, listener volume and distance attenuation.</param>

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Audio;
 
 /// <summary>
 /// The backend used without an audio device and in tests: it plays nothing but hands out

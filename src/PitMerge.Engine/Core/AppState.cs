@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 public enum InternetReachability { NotReachable, ReachableViaCarrier, ReachableViaLocalArea }
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>
 /// A component with the engine's lifecycle: Awake when its entity is first active, OnEnable and

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>The desktop's text clipboard, as the window offers it.</summary>
 public interface IClipboard

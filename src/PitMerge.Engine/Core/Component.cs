@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>Something attached to an entity. Behaviours add lifecycle callbacks; plain components hold data.</summary>
 public abstract class Component

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>
 /// A named thing in a scene: a transform, a tag, a layer, an active flag and a list of components.

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>The one seedable source of randomness. Methods are virtual so tests can force outcomes.</summary>
 public class GameRandom

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>Hooks for engine modules (UI input, physics, drawing helpers) into the frame.</summary>
 public interface IHostModule

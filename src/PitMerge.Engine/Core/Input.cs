@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>
 /// What the pointer and keys were doing at the start of a frame. Positions are in UI space (720 x

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>
 /// Angle and rotation helpers for the engine's axes: x right, y up, z forward, and a positive

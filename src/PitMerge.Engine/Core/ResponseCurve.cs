@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>A response curve over 0..1 (throttle against speed, say): linear between keys, clamped at the ends.</summary>
 public sealed class ResponseCurve

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>Something a timed sequence can wait on.</summary>
 public abstract class YieldInstruction

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>A builder that makes a fresh entity tree: the engine's stand-in for an authored prefab.</summary>
 public sealed class Template(string path, Func<Entity> build)

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>The frame clock. The host advances it by the real time each frame is given.</summary>
 public sealed class TimeState

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Core;
 
 /// <summary>
 /// Count, mean, maximum and percentiles of a stream of durations in milliseconds, in a fixed

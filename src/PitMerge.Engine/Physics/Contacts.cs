@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Physics;
 
 /// <summary>
 /// The base of every collider. A collider belongs to the nearest <see cref="Rigidbody"/> on its

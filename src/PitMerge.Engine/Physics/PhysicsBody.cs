@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Physics;
 
 /// <summary>
 /// One body in the Jitter world: a <see cref="Rigidbody"/>'s, or the static body of a scenery

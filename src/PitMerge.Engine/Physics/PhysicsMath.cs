@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Physics;
 
 /// <summary>Conversions between System.Numerics and Jitter's types (same axes, same quaternion convention).</summary>
 internal static class PhysicsMath

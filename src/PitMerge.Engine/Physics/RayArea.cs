@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Physics;
 
 /// <summary>
 /// The colliders around one place, gathered once with <see cref="PhysicsModule.Gather"/> so that

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Physics;
 
 /// <summary>How a force, given per second or at once, turns into a change of velocity.</summary>
 public enum ForceMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Physics;
 
 /// <summary>
 /// A plain ray-cast spring and damper suspension: each probe casts down its own -up and pushes

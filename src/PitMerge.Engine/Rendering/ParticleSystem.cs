@@ -168,7 +168,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Update()
     {
-        float dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        float dt = UseUnscaledTime ? PitMerge.Engine.Core.Time.UnscaledDeltaTime : PitMerge.Engine.Core.Time.DeltaTime;
         Simulate(dt);
     }
 

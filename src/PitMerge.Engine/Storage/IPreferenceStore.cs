@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>Writes of a preference batch: everything written through it is committed together.</summary>
 public interface IPreferenceWriter

@@ -1,4 +1,4 @@
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>A preference store held in memory (tests, and a fallback when no data folder is usable).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>
 /// The preference store in an SQLite file (write-ahead journal). Every value is one row keyed by

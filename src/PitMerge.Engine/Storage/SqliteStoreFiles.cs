@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace PitMerge.Engine;
+namespace PitMerge.Engine.Storage;
 
 /// <summary>
 /// Whole-file operations on preference files through SQLite's own backup API, which copies a

@@ -65,7 +65,7 @@ public static class TableCheckStamp
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PitMerge.Engine.Log.Info($"Tables: the check could not be remembered in '{stampFile}' ({ex.Message}); the next start checks again.");
+            PitMerge.Engine.Core.Log.Info($"Tables: the check could not be remembered in '{stampFile}' ({ex.Message}); the next start checks again.");
         }
     }
 }

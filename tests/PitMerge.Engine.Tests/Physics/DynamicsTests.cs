@@ -78,7 +78,7 @@ public class DynamicsTests
         _host.Step();
         Assert.Equal(new Vector3(0, 5, 0), rb.Transform.Position);
         Assert.True(Vector3.Distance(new Vector3(0, 4.6f, 0.3f), rb.WorldCenterOfMass) < 1e-4f);
-        Assert.True(PitMerge.Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(PitMerge.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
         Assert.Equal(4.5f, hit.Distance, 3);                    // the top face stays at y = 5.5
     }
 
@@ -136,7 +136,7 @@ public class DynamicsTests
     [Fact]
     public void LayerMatrixCanKeepLayersApart()
     {
-        PitMerge.Engine.Physics.IgnoreLayerCollision(3, 4);
+        PitMerge.Engine.Physics.Physics.IgnoreLayerCollision(3, 4);
         var floor = StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 4);
         var rb = DynamicBox("Ghost", new Vector3(0, 1, 0), Vector3.One);
         rb.Entity.Layer = 3;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 using static PitMerge.Engine.Tests.Physics.PhysicsWorld;
-using P = PitMerge.Engine.Physics;
+using P = PitMerge.Engine.Physics.Physics;
 
 namespace PitMerge.Engine.Tests.Physics;
 

@@ -13,7 +13,10 @@ public sealed class LayerTests
     /// <summary>Lowest first; each layer with the namespaces (or single types) that make it.</summary>
     internal static readonly (string layer, string[] namespaces)[] Layers =
     [
-        ("engine", ["PitMerge.Engine", "PitMerge.Engine.Rendering"]),
+        ("engine storage", ["PitMerge.Engine.Storage"]),
+        // One layer: a behaviour's hooks take physics contacts, the host carries the graphics choice,
+        // and sound, animation, drawing and physics are all made of behaviours.
+        ("engine", ["PitMerge.Engine.Core", "PitMerge.Engine.Audio", "PitMerge.Engine.Animation", "PitMerge.Engine.Rendering", "PitMerge.Engine.Physics"]),
         ("engine UI", ["PitMerge.Engine.UI"]),
         ("core", ["PitMerge.Game.Core"]),
         ("tables", ["PitMerge.Game.Data", "PitMerge.Game.Res"]),

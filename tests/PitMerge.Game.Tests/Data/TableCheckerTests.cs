@@ -144,7 +144,7 @@ public class TableCheckerTests : IDisposable
         else (row == null ? node : node[row]!.AsObject())[member] = JsonNode.Parse(json);
         File.WriteAllText(path, doc.ToJsonString());
 
-        var templates = new PitMerge.Engine.Host().Templates;
+        var templates = new PitMerge.Engine.Core.Host().Templates;
         PitMerge.Game.WorldTemplates.RegisterAll(templates);
         var w = new StringWriter();
         Assert.Equal(1, TableChecker.Run(Dir, w, templates));

@@ -138,8 +138,8 @@ public class TableLoadingTests
     {
         using var f = new TableFixture().Table("car", """{"c":{"index":0,"color":"FF000080"},"w":{"index":1}}""");
         var cars = new CarLoader();
-        Assert.Equal(new PitMerge.Engine.Color(1, 0, 0, 128 / 255f), cars.GetData("c")!._color);
-        Assert.Equal(PitMerge.Engine.Color.White, cars.GetData("w")!._color);
+        Assert.Equal(new PitMerge.Engine.Core.Color(1, 0, 0, 128 / 255f), cars.GetData("c")!._color);
+        Assert.Equal(PitMerge.Engine.Core.Color.White, cars.GetData("w")!._color);
         f.Table("car", """{"c":{"index":0,"color":"FF00"}}""");
         var e = Assert.Throws<TableLoadException>(() => new CarLoader());
         Assert.Equal(("car", "c", "color"), (e.Table, e.Row, e.Member));

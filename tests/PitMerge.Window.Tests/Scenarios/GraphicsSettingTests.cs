@@ -21,7 +21,7 @@ public sealed class GraphicsSettingTests
 
     static void Store(string data, string value)
     {
-        using var prefs = new PitMerge.Engine.SqlitePreferenceStore(Path.Combine(data, "prefs.db"));
+        using var prefs = new PitMerge.Engine.Storage.SqlitePreferenceStore(Path.Combine(data, "prefs.db"));
         prefs.SetString(GraphicsQuality.PresetKey, value);
     }
 

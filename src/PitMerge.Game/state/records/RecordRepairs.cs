@@ -56,6 +56,6 @@ internal sealed class RecordRepairs
         if (!Any) return;
         var copy = PrefsSerializer.ReplaceKeepingCopy(key, data);
         var parts = _kinds.Select(k => k.Count == 1 ? $"{k.What} ({k.First})" : $"{k.What} x{k.Count} (first: {k.First})");
-        PitMerge.Engine.Log.Warning($"The saved {record} held values the game cannot use; they were brought into range: {string.Join("; ", parts)}. The record as it was stored is kept under '{copy}'.");
+        PitMerge.Engine.Core.Log.Warning($"The saved {record} held values the game cannot use; they were brought into range: {string.Join("; ", parts)}. The record as it was stored is kept under '{copy}'.");
     }
 }
