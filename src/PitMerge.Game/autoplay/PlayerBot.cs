@@ -14,11 +14,12 @@ namespace PitMerge.Game.Autoplay;
 /// booster button, and the advertisement's close button. Each <see cref="Act"/> does the first
 /// thing there is to do, in this order: close a finished advertisement, answer the top dialog
 /// (taking every offered advertisement), in a race press the booster when its gauge is full or
-/// merge two equal boosts, then in the garage merge equal parts, fit better parts, race whenever
-/// the race button shows, buy parts, open the quests when one can be claimed, take the free
+/// merge two equal boosts, then in the garage merge equal parts, fit better parts, race when the
+/// race button shows (after a loss only with a better car or five minutes later), look at the
+/// upgrades every five minutes, buy parts, open the quests when one can be claimed, take the free
 /// offers, buy the premium part box, throw away a useless part when the slots are full, and buy
-/// the cheapest upgrade it can afford. It acts at a person's pace: one to two seconds between two
-/// actions, a second's look when there was nothing to do.
+/// the cheapest upgrade it can afford with what the buy button cannot use. It acts at a person's
+/// pace: one to two seconds between two actions, a second's look when there was nothing to do.
 /// </summary>
 public sealed class PlayerBot
 {
