@@ -212,14 +212,15 @@ public sealed class PlayerBot
 
     /// <summary>
     /// The box gives three parts of the player's level for 75 gems (25 a part, the single part costs
-    /// 30): worth it when the gems cover it, three slots are free for it and the parts beat the
-    /// car's fitted ones (a premium part is many purchases above the buy button's).
+    /// 30): worth it when the gems cover it, a slot is free (the others wait for theirs) and the
+    /// parts beat the car's fitted ones (a premium part is many purchases above the buy button's).
     /// </summary>
     static bool PremiumWorthIt()
     {
         var inven = Info.invenInfo;
         var row = ResourceMgr.Instance!.shopLoader.GetData(kPremiumBoxId);
-        if (row == null || inven.Gem() < row._reward || FreeSlots() < Math.Max(1, row._count)) return false;
+        // A part with no free slot waits for one, so one free slot is enough.
+        if (row == null || inven.Gem() < row._reward || FreeSlots() < 1) return false;
         var part = StateTables.CarPart.GetData(inven.Level());
         if (part == null) return false;
         var fitted = Part(inven.gpData.GetPart(part._type));
@@ -279,10 +280,12 @@ public sealed class PlayerBot
         var (row, _) = _upgradeTab < 2 ? CheapestRow(popup, inven, table) : (null, 0);
         if (row != null)
         {
+            // One level a tap; it stays in the list and taps on while the money lasts, a few at a visit.
             row.OnClickBt();
-            popup.OnClickCloseBt();
+            if (++_upgradesThisVisit >= kUpgradesPerVisit) { popup.OnClickCloseBt(); _upgradesThisVisit = 0; }
             return "upgrade " + row.id;
         }
+        _upgradesThisVisit = 0;
         if (++_upgradeTab < 2) return null;
         popup.OnClickCloseBt();
         _upgradeRest = kUpgradeRestSec;   // nothing could be bought after all: look again later
@@ -290,6 +293,8 @@ public sealed class PlayerBot
     }
 
     int _upgradeTab;
+    int _upgradesThisVisit;
+    const int kUpgradesPerVisit = 10;
     /// <summary>Play seconds between two looks at the upgrade list (the first after a minute).</summary>
     const float kUpgradeLookSec = 300f;
     float _sinceUpgradeLook = kUpgradeLookSec - 60f;
