@@ -35,12 +35,12 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 # and the championship take the car of about day 13.5 with them to +100 %, which still grows
 # then (see the design notes' fifth and sixth measurements).
 PLAYER_SPEED_AT_TARGET = [150, 167, 183, 212, 254, 288, 320, 400, 490, 600, 640]
-PLAYER_CORNER_AT_TARGET = [1.9, 2.01, 2.28, 2.44, 2.75, 3.1, 3.5, 5.0, 5.9, 7.0, 7.3]
+PLAYER_CORNER_AT_TARGET = [1.9, 2.01, 2.28, 2.44, 2.75, 3.1, 3.5, 4.3, 5.2, 6.2, 6.5]
 # Early fields a little under the player's stats (short races, the win comes with the stats);
 # grand prix 7 a tenth over, 8 a little under, 9, 10 and the championship at the car of their
 # time (the car keeps growing past day 14, so the tenth can ask for the car of its day): measured
 # with the bot.
-RIVAL_MARGIN = [0.95] * 6 + [1.0, 0.93, 1.0, 1.0, 1.0]
+RIVAL_MARGIN = [0.95] * 6 + [1.0, 0.97, 1.0, 1.0, 1.0]
 # Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
 # LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
 # car) keep coming through the second week instead of stalling at about level 33 on day 8.

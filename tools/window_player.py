@@ -129,7 +129,9 @@ def equipped(ws):
     return lv
 
 
-STATE = {"lost": False, "changed": True, "wins": 0, "gp": None, "upgrade_look": 0}
+# After a lost race the player saves for an upgrade ("Upgrade your car and try again!") and races
+# again once the car has a better motor, battery or tire, or an upgrade.
+STATE = {"lost": False, "changed": True, "wins": 0, "upgrade_look": 0, "save_for": 0}
 
 
 def garage(ws):
@@ -140,7 +142,6 @@ def garage(ws):
     for s, item, lv, kind in items:
         if lv in by_lv:
             drag(item, by_lv[lv][0], "merge level %d" % lv)
-            STATE["changed"] = True
             return True
         by_lv[lv] = (s, item)
     # Fit: a part above the fitted one of its kind.
@@ -148,7 +149,8 @@ def garage(ws):
     for s, item, lv, kind in items:
         if kind in eq and lv > eq[kind]:
             tap(item, "fit %s %d over %d" % (kind, lv, eq[kind]))
-            STATE["changed"] = True
+            if kind != "card":
+                STATE["changed"] = True
             return True
     race = first(hits, r"LobbyUi/.*Rac\w*Bt$")
     if race and race["enabled"] and (not STATE["lost"] or STATE["changed"]):
@@ -158,11 +160,15 @@ def garage(ws):
     buy = first(hits, r"LobbyUi/Actions/BuyPartBt$")
     gold = number((first(ws, r"LobbyUi/TopBar/Gold$") or {}).get("text"))
     price = number((first(ws, r"BuyPartBt/Price$") or {}).get("text"))
-    if buy and buy["enabled"] and len(items) < len(find(hits, r"/Grid/Slot_\d+$")) + len(items) and gold is not None and price is not None and gold >= price:
+    up = first(hits, r"LobbyUi/Menu/UpgradeBt$")
+    if up and STATE["save_for"] and gold is not None and gold >= STATE["save_for"]:
+        tap(up, "upgrades, saved %s" % STATE["save_for"])
+        return True
+    saving = STATE["save_for"] and gold is not None and price is not None and gold - price < STATE["save_for"] and len(items) >= 6
+    if buy and buy["enabled"] and not saving and len(items) < len(find(hits, r"/Grid/Slot_\d+$")) + len(items) and gold is not None and price is not None and gold >= price:
         tap(buy, "buy for %s" % price)
         return True
-    up = first(hits, r"LobbyUi/Menu/UpgradeBt$")
-    if up and time.time() - STATE["upgrade_look"] > 20:
+    if up and time.time() - STATE["upgrade_look"] > 45:
         STATE["upgrade_look"] = time.time()
         tap(up, "upgrades")
         return True
@@ -209,8 +215,12 @@ def dialog(ws, d):
                 best = (cost, bt)
         if best:
             tap(best[1], "upgrade for %s" % best[0])
-            STATE["changed"] = True
+            STATE["changed"], STATE["save_for"] = True, 0
             return True
+        if STATE["lost"]:
+            costs = [number((first(ws, re.escape(bt["path"]) + r"/Cost$") or {}).get("text")) for bt in find(mine, r"/BuyBt$")]
+            costs = [c for c in costs if c]
+            STATE["save_for"] = min(costs) if costs else 0
     if kind == "RankResultPopup":
         won = any("/Victory/" in w["path"] and w["alpha"] > 0 for w in ws if w["path"].startswith(path))
         if won:
