@@ -28,19 +28,16 @@ def write(name, rows):
 CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
 # Each grand prix's fastest rival has the speed and cornering stats (with upgrades) that the
-# player bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
-# 515 and 824 minutes of play (the championship: the Legend car), times the field's margin: the
+# human-paced bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
+# 515 and 824 minutes of play (the championship: a little more), times the field's margin: the
 # race lets cornering count in the bends, so both stats have to be in reach before a field falls.
-# Grand prix 8 and 9 were measured with the upgrades' speed and cornering to +80 %; the tenth
-# and the championship take the car of about day 13.5 with them to +100 %, which still grows
-# then (see the design notes' fifth and sixth measurements).
-PLAYER_SPEED_AT_TARGET = [150, 167, 183, 212, 254, 288, 320, 400, 490, 600, 640]
-PLAYER_CORNER_AT_TARGET = [1.9, 2.01, 2.28, 2.44, 2.75, 3.1, 3.5, 4.3, 5.2, 6.2, 6.5]
-# Early fields a little under the player's stats (short races, the win comes with the stats);
-# grand prix 7 a tenth over, 8 a little under, 9, 10 and the championship at the car of their
-# time (the car keeps growing past day 14, so the tenth can ask for the car of its day): measured
-# with the bot.
-RIVAL_MARGIN = [0.95] * 6 + [1.0, 0.97, 1.0, 1.0, 1.0]
+# Measured up to 400 minutes (speed 708, cornering 7.8); 515, 824 and the championship are that
+# growth carried on as it slows (the gold upgrades near their top), see the design notes.
+PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 665, 750, 820, 850]
+PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.38, 8.2, 8.8, 9.1]
+# The fields of 1 to 7 a little under the car of their time (short races, the win comes with the
+# stats), 8 a little under, 9, 10 and the championship at it.
+RIVAL_MARGIN = [0.95] * 7 + [0.97, 1.0, 1.0, 1.0]
 # Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
 # LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
 # car) keep coming through the second week instead of stalling at about level 33 on day 8.
