@@ -35,6 +35,7 @@ public sealed class AppOptions
     public double AutoplayAway { get; private set; } = 23.0 / 24.0;
     public int AutoplaySessions { get; private set; } = 2;
     public bool AutoplayNoAds { get; private set; }
+    public int? AutoplayNewSeason { get; private set; }
     /// <summary>Write the player's progress as a save code to this file, and exit.</summary>
     public string? ExportSavePath { get; private set; }
     /// <summary>Read a save code from this file into the data folder, and exit.</summary>
@@ -50,7 +51,7 @@ public sealed class AppOptions
           --stats FILE         write frame timings and game counters as JSON at exit
           --layout FILE        keep writing the screen rectangles of the named widgets and dialogs as JSON
           --seed N             seed the game's random numbers
-          --lang en|kr         show the game in this language
+          --lang en|kr         show the game in this language for this run
           --font FILE          a TTF/OTF font with Hangul glyphs for Korean text
           --graphics auto|low|medium|high
                                graphics quality for this run (default: the one chosen in Settings, else auto):
@@ -67,6 +68,7 @@ public sealed class AppOptions
           --autoplay-away X    share of each day away from the game, 0 to 1 (default 0.9583: one hour of play)
           --autoplay-sessions N  sittings per day (default 2)
           --autoplay-no-ads    the bot turns down every advertisement
+          --autoplay-new-season N  the bot starts a new season once a season has N championship titles
           --export-save FILE   write your progress as a save code (one line of text) to FILE and exit
           --import-save FILE   replace your progress with the save code in FILE and exit (the progress
                                replaced is kept in the data folder's backups/)
@@ -172,6 +174,14 @@ public sealed class AppOptions
                         if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 48)
                         { error = "--autoplay-sessions needs a whole number from 1 to 48"; return null; }
                         o.AutoplaySessions = n;
+                        break;
+                    }
+                case "--autoplay-new-season":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1000)
+                        { error = "--autoplay-new-season needs a whole number of titles from 1 to 1000"; return null; }
+                        o.AutoplayNewSeason = n;
                         break;
                     }
                 case "--export-save":

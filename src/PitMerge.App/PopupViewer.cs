@@ -56,7 +56,7 @@ public static class PopupViewer
     {
         if (variant == null || type is not (PopupType.TutorialDescPopup or PopupType.TutorialPopup)) return null;
         object? rows;
-        try { rows = ResLoader.GetResDict("tutorial"); }
+        try { rows = ResLoader.GetResDict(TableNames.Tutorial); }
         catch (TableLoadException) { return null; } // the table checker reports a broken table
         return rows is JsonMap map && map.ContainsKey(variant) ? null
             : $"--view-popup: '{variant}' is not a tutorial id (try {string.Join(", ", rows is JsonMap m ? m.Keys : [])})";
@@ -136,6 +136,7 @@ public static class PopupViewer
             PopupType.RankResultPopup => new BoolPopupData(variant != "lose"),
             PopupType.RankPopup => new RankPopupData([0, ConstHelper.kInvalidValue, 1, 2, 3, 4], 120, 60, gemTarget),
             PopupType.MsgPopup => new MsgPopupData(UiText.Capt(variant == null ? "confirm_exit" : "ui_no_ads"), variant == "title" ? "ui_reward" : null, false),
+            PopupType.SeasonPopup => new MsgPopupData(PitMerge.Game.Ui.Popups.SeasonActions.Question(), PitMerge.Game.Ui.Popups.SeasonActions.kConfirmTitle, false),
             PopupType.MsgEffectPopup => new MsgEffectPopupData(UiText.Capt("ui_level_up"), "icon_car_muscle", false),
             PopupType.MsgSlidingPopup => new MsgEffectPopupData(UiText.Capt("ui_not_enough_gold"), "", false),
             PopupType.TutorialDescPopup or PopupType.TutorialPopup => new TutorialPopupData(variant ?? EtcInfo.kFirstTutorial),
@@ -143,9 +144,12 @@ public static class PopupViewer
         };
     }
 
-    static PopupBtType ButtonType(PopupType type, string? variant) => type == PopupType.MsgPopup
-        ? variant switch { null => PopupBtType.kOkCancel, "nobtn" => PopupBtType.kNoBtn, _ => PopupBtType.kOk }
-        : PopupBtType.kOk;
+    static PopupBtType ButtonType(PopupType type, string? variant) => type switch
+    {
+        PopupType.MsgPopup => variant switch { null => PopupBtType.kOkCancel, "nobtn" => PopupBtType.kNoBtn, _ => PopupBtType.kOk },
+        PopupType.SeasonPopup => PopupBtType.kOkCancel,
+        _ => PopupBtType.kOk,
+    };
 
     sealed class Opener : Behaviour
     {

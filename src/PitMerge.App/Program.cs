@@ -37,7 +37,7 @@ public static class Program
         if (options.AutoplayPath != null)
         {
             try { return Autoplay(options); }
-            catch (StartupException ex) { Console.Error.WriteLine($"PitMerge: {ex.Message}"); return 1; }
+            catch (StartupException ex) { ex.WriteTo(Console.Error); return 1; }
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -52,9 +52,9 @@ public static class Program
         }
         catch (StartupException ex)
         {
-            Console.Error.WriteLine($"PitMerge: {ex.Message}");
+            ex.WriteTo(Console.Error);
             // A player who started the game from a desktop icon sees no terminal; a mistake on the command line (2) was typed in one.
-            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, options.Frames, options.ScreenshotPath);
+            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, ex.Details, options.Frames, options.ScreenshotPath);
             return ex.ExitCode;
         }
     }
@@ -251,7 +251,7 @@ public static class Program
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
         using var _ = prefs;
 
-        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed);
+        var plan = new PitMerge.Game.Autoplay.AutoplayPlan(options.AutoplayDays, options.AutoplayAway, options.AutoplaySessions, !options.AutoplayNoAds, options.Seed, options.AutoplayNewSeason);
         var run = new PitMerge.Game.Autoplay.AutoplayRun(plan, prefs, host =>
         {
             host.App.DataPath = dataDir;
@@ -291,14 +291,17 @@ public static class Program
         // A check that also saw the templates is another check than one that did not.
         var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot) is { } s ? s + (templates != null ? "+templates" : "") : null;
         if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
-        var problems = new StringWriter();
-        if (PitMerge.Game.Data.TableChecker.Run(contentRoot, problems, templates) == 0)
+        var problems = PitMerge.Game.Data.TableChecker.Check(contentRoot, templates);
+        if (problems.Count == 0)
         {
             PitMerge.Game.Data.TableCheckStamp.Record(stampFile, stamp);
             return;
         }
-        Console.Error.Write(problems.ToString());
-        throw new StartupException($"the design tables in '{contentRoot}' have the problems listed above; the game cannot start until they are fixed.");
+        string count = problems.Count == 1 ? "a problem" : $"{problems.Count} problems";
+        throw new StartupException($"the design tables in '{contentRoot}' have {count}; the game cannot start until they are fixed:")
+        {
+            Details = problems.Select(p => p.ToString()).ToArray(),
+        };
     }
 
     static void RunHeadless(Host host, AppOptions options, StatsReport stats, LayoutReport? layout)
@@ -348,7 +351,7 @@ public static class Program
         {
             uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
             {
-                ExtraCharacters = options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : null,
+                Characters = () => PitMerge.Game.Data.CaptionCharacters.Of(host.Content.Root) + (options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : ""),
                 FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
             };
             uiPass.Prepare(host);
@@ -392,4 +395,13 @@ public sealed class StartupException(string message, int exitCode = 1) : Excepti
 {
     /// <summary>1 for a folder or file the game cannot use, 2 for a mistake on the command line.</summary>
     public int ExitCode { get; } = exitCode;
+
+    /// <summary>The lines the message refers to (each problem of the tables), shown below it.</summary>
+    public IReadOnlyList<string> Details { get; init; } = [];
+
+    public void WriteTo(TextWriter error)
+    {
+        error.WriteLine($"PitMerge: {Message}");
+        foreach (var line in Details) error.WriteLine("  " + line);
+    }
 }

@@ -12,17 +12,46 @@ namespace PitMerge.App;
 /// </summary>
 public static class StartupErrorWindow
 {
-    const int Width = 640, Margin = 28, TitleSize = 28, TextSize = 20, LineStep = TextSize + 6;
+    const int Width = 640, Margin = 28, TitleSize = 28, TextSize = 20, LineStep = TextSize + 6, Indent = 16;
+    /// <summary>The height of the title, the closing hint and the margins around the text.</summary>
+    const int Chrome = 2 * Margin + TitleSize + 18 + 2 * LineStep, MaxHeight = 900;
 
-    public static void Show(string message, long maxFrames, string? screenshotPath)
+    /// <summary>
+    /// The text of the window in lines that fit its width, each with its left edge: the message,
+    /// then the lines it refers to (the problems of the tables) with a hanging indent, as many as
+    /// the window can hold; the rest are counted, and the terminal's --check-tables lists them all.
+    /// </summary>
+    public static List<(string Text, int X)> Layout(string message, IReadOnlyList<string> details, Func<string, int> measure)
+    {
+        var lines = Wrap(char.ToUpperInvariant(message[0]) + message[1..], Width - 2 * Margin, measure).Select(l => (l, Margin)).ToList();
+        int room = (MaxHeight - Chrome) / LineStep - lines.Count;
+        for (int i = 0; i < details.Count; i++)
+        {
+            var wrapped = Wrap(details[i], Width - 2 * Margin - 2 * Indent, measure);
+            bool last = i == details.Count - 1;
+            if (wrapped.Count > room - (last ? 0 : 1))
+            {
+                lines.Add(($"... and {details.Count - i} more; PitMerge --check-tables lists all.", Margin + Indent));
+                break;
+            }
+            lines.AddRange(wrapped.Select((l, n) => (l, Margin + (n == 0 ? Indent : 2 * Indent))));
+            room -= wrapped.Count;
+        }
+        return lines;
+    }
+
+    /// <summary>The lines of text the window holds at most.</summary>
+    public static int MaxLines => (MaxHeight - Chrome) / LineStep;
+
+    public static void Show(string message, IReadOnlyList<string> details, long maxFrames, string? screenshotPath)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, 300, "PitMerge");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(30);
-        var lines = Wrap(char.ToUpperInvariant(message[0]) + message[1..], Width - 2 * Margin);
+        var lines = Layout(message, details, text => RL.MeasureText(text, TextSize));
         // As tall as the message needs (a damaged file's check can say a few lines).
-        int height = Math.Clamp(2 * Margin + TitleSize + 18 + lines.Count * LineStep + 2 * LineStep, 240, 900);
+        int height = Math.Clamp(Chrome + lines.Count * LineStep, 240, MaxHeight);
         RL.SetWindowSize(Width, height);
         try
         {
@@ -34,7 +63,7 @@ public static class StartupErrorWindow
                 RL.DrawRectangle(0, 0, Width, 6, new Color(200, 40, 40, 255));
                 RL.DrawText("PitMerge cannot start", Margin, Margin, TitleSize, Color.White);
                 int y = Margin + TitleSize + 18;
-                foreach (var line in lines) { RL.DrawText(line, Margin, y, TextSize, new Color(235, 225, 220, 255)); y += LineStep; }
+                foreach (var (line, x) in lines) { RL.DrawText(line, x, y, TextSize, new Color(235, 225, 220, 255)); y += LineStep; }
                 RL.DrawText("Press Enter or close this window.", Margin, height - Margin - TextSize, TextSize, new Color(150, 160, 180, 255));
                 if (last && screenshotPath != null) RaylibWindow.SaveScreenshot(screenshotPath);
                 RL.EndDrawing();
@@ -45,20 +74,20 @@ public static class StartupErrorWindow
     }
 
     /// <summary>The message in lines that fit the width (a word longer than a line, a path say, is cut where it must be).</summary>
-    static List<string> Wrap(string text, int width)
+    static List<string> Wrap(string text, int width, Func<string, int> measure)
     {
         var lines = new List<string>();
         var line = "";
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = line.Length == 0 ? word : line + " " + word;
-            if (RL.MeasureText(candidate, TextSize) <= width) { line = candidate; continue; }
+            if (measure(candidate) <= width) { line = candidate; continue; }
             if (line.Length > 0) lines.Add(line);
             line = word;
-            while (RL.MeasureText(line, TextSize) > width && line.Length > 1)
+            while (measure(line) > width && line.Length > 1)
             {
                 int cut = line.Length - 1;
-                while (cut > 1 && RL.MeasureText(line[..cut], TextSize) > width) cut--;
+                while (cut > 1 && measure(line[..cut]) > width) cut--;
                 lines.Add(line[..cut]);
                 line = line[cut..];
             }

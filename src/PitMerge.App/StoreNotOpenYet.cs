@@ -13,6 +13,7 @@ sealed class StoreNotOpenYet : IPreferenceStore
     public float GetFloat(string key, float defaultValue = 0f) => throw TooEarly();
     public string GetString(string key, string defaultValue = "") => throw TooEarly();
     public bool HasKey(string key) => throw TooEarly();
+    public IReadOnlyList<string> KeysStartingWith(string prefix) => throw TooEarly();
     public void DeleteAll() => throw TooEarly();
     public void Batch(Action<IPreferenceWriter> writes) => throw TooEarly();
     public void SetInt(string key, int value) => throw TooEarly();

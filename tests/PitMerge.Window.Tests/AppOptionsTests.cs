@@ -29,7 +29,7 @@ public class AppOptionsTests
         Assert.Null(AppOptions.Parse(["--view-popup", name], out var error));
         Assert.Contains($"'{name}'", error);
         foreach (var type in PopupTemplates.Builders.Keys) Assert.Contains(type.ToString(), error);
-        Assert.Equal(23, PopupTemplates.Builders.Count);
+        Assert.Equal(24, PopupTemplates.Builders.Count);
     }
 
     [Fact]

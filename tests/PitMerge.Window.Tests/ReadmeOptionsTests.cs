@@ -55,7 +55,7 @@ public partial class ReadmeOptionsTests
         var values = new Dictionary<string, string[]>
         {
             ["--frames"] = ["3"], ["--seed"] = ["1"], ["--lang"] = ["en"], ["--autoplay-days"] = ["1"],
-            ["--autoplay-away"] = ["0.5"], ["--autoplay-sessions"] = ["1"], ["--view-popup"] = ["ShopPopup"], ["--graphics"] = ["low"],
+            ["--autoplay-away"] = ["0.5"], ["--autoplay-sessions"] = ["1"], ["--autoplay-new-season"] = ["1"], ["--view-popup"] = ["ShopPopup"], ["--graphics"] = ["low"],
         };
         foreach (var option in Matches(AppOptions.Usage.Split('\n'), UsageLine()))
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using PitMerge.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,7 +7,7 @@ namespace PitMerge.Engine.Raylib.UI;
 
 /// <summary>
 /// Finds and loads the UI fonts: a regular and a bold face, each at a small and a large size with
-/// bilinear filtering, holding ASCII and every character the caption tables use.
+/// bilinear filtering, holding ASCII and every character of the text the game gives (its captions).
 /// </summary>
 public sealed class UiFonts : IDisposable
 {
@@ -44,14 +43,15 @@ public sealed class UiFonts : IDisposable
     /// <summary>
     /// Finds the fonts and rasterises the four atlases (with their mipmaps) on worker threads; it
     /// needs no window, so it runs while the window opens. The explicit path (the --font option) wins
-    /// when it is a readable TTF/OTF.
+    /// when it is a readable TTF/OTF. <paramref name="characters"/> gives the text whose characters
+    /// the fonts must hold; it is read on a worker.
     /// </summary>
-    public void Prepare(string? explicitPath, string contentRoot, string? extra = null)
+    public void Prepare(string? explicitPath, Func<string>? characters)
     {
         _baking ??= Task.Run(() =>
         {
-            // Reading the captions' characters and asking fontconfig for a face are independent.
-            var reading = Task.Run(() => Codepoints(contentRoot, extra));
+            // Reading the text's characters and asking fontconfig for a face are independent.
+            var reading = Task.Run(() => Codepoints(characters?.Invoke()));
             Find(explicitPath);
             var codepoints = reading.GetAwaiter().GetResult();
             var jobs = new (string? path, int size)[] { (RegularPath, SmallSize), (RegularPath, LargeSize), (BoldPath, SmallSize), (BoldPath, LargeSize) };
@@ -80,9 +80,9 @@ public sealed class UiFonts : IDisposable
     }
 
     /// <summary>Loads the fonts (needs the window's GL context): the prepared atlases, or prepared now.</summary>
-    public void Load(string? explicitPath, string contentRoot, string? extra = null)
+    public void Load(string? explicitPath, Func<string>? characters)
     {
-        Prepare(explicitPath, contentRoot, extra);
+        Prepare(explicitPath, characters);
         var baked = _baking!.GetAwaiter().GetResult();
         for (int i = 0; i < 4; i++) _fonts[i] = Upload(baked[i], out _owned[i]);
     }
@@ -243,42 +243,14 @@ public sealed class UiFonts : IDisposable
         }
     }
 
-    /// <summary>ASCII, a few symbols, and the distinct characters of content/Json/caption-*.json.</summary>
-    public static int[] Codepoints(string contentRoot, string? extra = null)
+    /// <summary>ASCII, a few symbols, and the distinct characters of <paramref name="text"/>.</summary>
+    public static int[] Codepoints(string? text)
     {
         var set = new SortedSet<int>();
-        if (extra != null) foreach (var r in extra.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
+        if (text != null) foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
         for (int c = 32; c < 127; c++) set.Add(c);
         foreach (char c in "×·…•→←↑↓©%★☆♥") set.Add(c);
-        var dir = Path.Combine(contentRoot, "Json");
-        if (Directory.Exists(dir))
-        {
-            foreach (var file in Directory.GetFiles(dir, "caption-*.json"))
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                    Collect(doc.RootElement, set);
-                }
-                catch (Exception ex) when (ex is JsonException or IOException)
-                {
-                    Log.Warning($"UI: cannot read {file} for its characters: {ex.Message}");
-                }
-            }
-        }
         return set.ToArray();
-    }
-
-    static void Collect(JsonElement e, SortedSet<int> set)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value, set); break;
-            case JsonValueKind.Array: foreach (var v in e.EnumerateArray()) Collect(v, set); break;
-            case JsonValueKind.String:
-                foreach (var r in (e.GetString() ?? "").EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
-                break;
-        }
     }
 
     public void Dispose()

@@ -33,12 +33,12 @@ public sealed class UiPass : IDrawPass, IDisposable
     public int Order => 100;
     /// <summary>Where the rasterised fonts are kept between starts (null: rasterised at every start).</summary>
     public string? FontCacheFolder { get; init; }
-    /// <summary>Text whose characters the fonts must hold besides the caption tables'.</summary>
-    public string? ExtraCharacters { get; init; }
+    /// <summary>The text whose characters the fonts must hold (the game's captions), read on a worker.</summary>
+    public Func<string>? Characters { get; init; }
     public bool HasHangulFont => _fonts.HasHangul;
 
     /// <summary>Starts finding and rasterising the fonts on worker threads (no window needed yet).</summary>
-    public void Prepare(Host host) => _fonts.Prepare(_fontPath, host.Content.Root, ExtraCharacters);
+    public void Prepare(Host host) => _fonts.Prepare(_fontPath, Characters);
 
     /// <summary>
     /// Gives the host's UI the fonts' measures and whether they hold Hangul, once the fonts are
@@ -66,14 +66,14 @@ public sealed class UiPass : IDrawPass, IDisposable
     bool _measured;
 
     /// <summary>
-    /// Uploads the fonts (needs the window's GL context). It touches nothing of the host's but its
-    /// content folder, so it can run while the host is still getting ready on another thread.
+    /// Uploads the fonts (needs the window's GL context). It touches nothing of the host's, so it can
+    /// run while the host is still getting ready on another thread.
     /// </summary>
     public void UploadFonts(Host host)
     {
         if (_uploaded) return;
         _uploaded = true;
-        _fonts.Load(_fontPath, host.Content.Root, ExtraCharacters);
+        _fonts.Load(_fontPath, Characters);
     }
 
     bool _uploaded;

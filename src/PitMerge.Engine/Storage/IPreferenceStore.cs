@@ -28,6 +28,9 @@ public interface IPreferenceStore : IPreferenceWriter
     bool HasKey(string key);
     void DeleteAll();
 
+    /// <summary>Every key that begins with <paramref name="prefix"/> (ordinal), in ordinal order.</summary>
+    IReadOnlyList<string> KeysStartingWith(string prefix);
+
     /// <summary>
     /// Runs <paramref name="writes"/> and commits every write it made as one transaction. When the
     /// action throws, none of its writes take effect and the exception propagates.

@@ -11,6 +11,13 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public bool HasKey(string key) => _values.ContainsKey(key);
+    public IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        Check(prefix);
+        var keys = _values.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
 
     public void SetInt(string key, int value) => _values[Check(key)] = value;
     public void SetFloat(string key, float value) => _values[Check(key)] = value;

@@ -132,6 +132,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public bool HasKey(string key) => Read(key).Kind >= 0;
 
+    public IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        var keys = new List<string>();
+        Run("list preferences", false, c =>
+        {
+            // substr, not LIKE: a key may hold '%' or '_'.
+            c.CommandText = "SELECT key FROM prefs WHERE substr(key, 1, length($prefix)) = $prefix;";
+            c.Parameters.AddWithValue("$prefix", prefix);
+            using var r = c.ExecuteReader();
+            while (r.Read()) keys.Add(r.GetString(0));
+        });
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
     public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? null : (double)value);
     public void SetString(string key, string value) => Write(key, KindString, value ?? throw new ArgumentNullException(nameof(value)));

@@ -6,7 +6,9 @@ using PitMerge.Game.State.Records;
 namespace PitMerge.Game.Autoplay;
 
 /// <summary>How a simulated player spends the days: how many, the share of each day away, in how many sittings.</summary>
-public sealed record AutoplayPlan(double Days = 14, double AwayShare = 23.0 / 24.0, int SessionsPerDay = 2, bool TakeAds = true, int? Seed = null)
+/// <remarks><c>NewSeasonAfterTitles</c>: once a season has that many championship titles the bot starts a new season (null: never).</remarks>
+public sealed record AutoplayPlan(double Days = 14, double AwayShare = 23.0 / 24.0, int SessionsPerDay = 2, bool TakeAds = true, int? Seed = null,
+    int? NewSeasonAfterTitles = null)
 {
     public double PlaySecPerSession => 86400 * (1 - AwayShare) / SessionsPerDay;
     public double AwaySecPerSession => 86400 * AwayShare / SessionsPerDay;
@@ -39,7 +41,7 @@ public sealed class AutoplayRun
     double _playSec, _lifeSec, _nextSample, _nextReport = kReportSec;
     Action<string>? _progress;
     const double kReportSec = 1800;
-    int _lastLevel = 1, _lastGps = 1, _lastTitles;
+    int _lastLevel = 1, _lastGps = 1, _lastTitles, _lastSeason = 1;
     GamePageType _lastPage = GamePageType.Lobby;
     (int gps, int titles)? _raceStart;
     /// <summary>A gold advertisement that has just closed: its reward may be paid a frame or two later.</summary>
@@ -55,7 +57,7 @@ public sealed class AutoplayRun
         _plan = plan;
         _prefs = prefs;
         _register = register;
-        _bot = new PlayerBot(plan.TakeAds, plan.Seed ?? 0);
+        _bot = new PlayerBot(plan.TakeAds, plan.Seed ?? 0, plan.NewSeasonAfterTitles);
     }
 
     public PlayCurve Curve => _curve;
@@ -80,7 +82,7 @@ public sealed class AutoplayRun
     string Describe()
     {
         var inven = GameMgrUtil.info.invenInfo;
-        return $"{_playSec / 60:0} min played, level {inven.Level()}, grand prix won {inven.allGps.Count - 1}, titles {Championship.Titles()}, gold {CommonUtil.BigNumberText(inven.Balance())}";
+        return $"{_playSec / 60:0} min played, level {inven.Level()}, grand prix won {inven.allGps.Count - 1}, titles {Championship.Titles(GameMgrUtil.info)}, gold {CommonUtil.BigNumberText(inven.Balance())}";
     }
 
     /// <summary>One launch of the game, played for <paramref name="seconds"/> of game time, then closed.</summary>
@@ -145,13 +147,13 @@ public sealed class AutoplayRun
             _lastPage = info.gamePageType;
             if (_lastPage == GamePageType.Stage)
             {
-                _raceStart = (inven.allGps.Count, Championship.Titles());
+                _raceStart = (inven.allGps.Count, Championship.Titles(GameMgrUtil.info));
                 Sample("race " + inven.CurrGp());
             }
             else if (_lastPage == GamePageType.Lobby && _raceStart is { } start)
             {
                 // A race that added no grand prix and no title was lost (and paid its consolation).
-                if (inven.allGps.Count == start.gps && Championship.Titles() == start.titles) Sample("race lost");
+                if (inven.allGps.Count == start.gps && Championship.Titles(GameMgrUtil.info) == start.titles) Sample("race lost");
                 _raceStart = null;
             }
         }
@@ -166,13 +168,24 @@ public sealed class AutoplayRun
             _lastLevel = inven.Level();
             Sample("level " + _lastLevel);
         }
+        int season = info.seasonInfo.season;
+        if (season != _lastSeason)
+        {
+            // A new start: the grand prix and the level count again from the first.
+            _lastSeason = season;
+            _lastGps = inven.allGps.Count;
+            _lastLevel = inven.Level();
+            _curve.SeasonStarts.Add((season, _playSec / 60, _lifeSec / 3600));
+            Sample("season " + season);
+        }
         if (inven.allGps.Count != _lastGps)
         {
             _lastGps = inven.allGps.Count;
-            _curve.GrandPrixWins.Add((_playSec / 60, _lifeSec / 3600));
+            if (season == 1) _curve.GrandPrixWins.Add((_playSec / 60, _lifeSec / 3600));
+            else _curve.LaterSeasonWins.Add((season, _lastGps - 1, _playSec / 60, _lifeSec / 3600));
             Sample("won grand prix " + (_lastGps - 1));
         }
-        int titles = Championship.Titles();
+        int titles = Championship.Titles(GameMgrUtil.info);
         if (titles != _lastTitles)
         {
             _lastTitles = titles;
@@ -232,7 +245,7 @@ public sealed class AutoplayRun
         double speed = inven.GetCarStat(StatType.Speed, inven.gpData._id, true) / StateTables.Setting._spdAdjust;
         double corner = inven.GetCarStat(StatType.Corner, inven.gpData._id, true);
         int motor = StateTables.CarPart.GetData(inven.gpData.GetPart(PartType.Motor))?._lv ?? 0;
-        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(), speed, motor, corner,
+        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(GameMgrUtil.info), speed, motor, corner,
             info.storeInfo.ReqGold(), IncomePerMin(), info.GetAfkMoney(), inven.GetAllStat(StatType.Prize, true), inven.GetAllStat(StatType.Prize, false), what));
     }
 }

@@ -24,6 +24,10 @@ public sealed class PlayCurve
     public double? FirstMergeMin, FirstLevelUpMin;
     /// <summary>Play minutes and life hours at which grand prix number i + 1 was won.</summary>
     public readonly List<(double playMin, double lifeHours)> GrandPrixWins = new();
+    /// <summary>Where each season after the first began (play minutes, life hours).</summary>
+    public readonly List<(int season, double playMin, double lifeHours)> SeasonStarts = new();
+    /// <summary>Grand prix won in the seasons after the first: the season, the grand prix's number in it, when.</summary>
+    public readonly List<(int season, int gp, double playMin, double lifeHours)> LaterSeasonWins = new();
     /// <summary>The biggest gold advertisement reward, in minutes of the income of its moment.</summary>
     public double WorstAdRewardMin;
     public string WorstAdRewardWhat = "";
@@ -55,6 +59,12 @@ public sealed class PlayCurve
             string ratio = i == 0 || prev <= 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", x{p / prev:0.00} of the previous");
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"grand prix {i + 1} won: {p:0.0} min of play, day {l / 24 + 1:0.0} of life{ratio}"));
         }
+        foreach (var (season, p0, l0) in SeasonStarts)
+        {
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"season {season} starts: {p0:0.0} min of play, day {l0 / 24 + 1:0.0} of life"));
+            foreach (var (_, gp, p, l) in LaterSeasonWins.Where(w => w.season == season))
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  season {season}, grand prix {gp} won: {p - p0:0.0} min of play and {(l - l0) / 24:0.0} days into the season (day {l / 24 + 1:0.0} of life)"));
+        }
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"largest gold ad reward: {WorstAdRewardMin:0.0} min of income ({WorstAdRewardWhat})"));
         foreach (var g in AdRewards.GroupBy(a => a.day))
         {
@@ -72,7 +82,7 @@ public sealed class PlayCurve
     // The plot ------------------------------------------------------------------------------------
 
     static readonly (byte, byte, byte) Back = (250, 250, 247), Ink = (40, 44, 60), Grid = (220, 222, 230),
-        GoldInk = (220, 150, 20), LevelInk = (60, 120, 220), GpInk = (210, 60, 80);
+        GoldInk = (220, 150, 20), LevelInk = (60, 120, 220), GpInk = (210, 60, 80), SeasonInk = (40, 160, 90);
 
     /// <summary>Three panels over life time in days: gold (log scale), level, grand prix won.</summary>
     public byte[] ToPng(int width = 960, int height = 720)
@@ -90,6 +100,13 @@ public sealed class PlayCurve
         Panel(c, left, right, top + panelH + 10, panelH, days, "LEVEL", maxLevel, s => s.Level, LevelInk);
         string gpTitle = titles > 0 ? $"GRAND PRIX WON (THEN {titles} CHAMPIONSHIP TITLE{(titles == 1 ? "" : "S")})" : "GRAND PRIX WON";
         Panel(c, left, right, top + 2 * (panelH + 10), panelH, days, gpTitle, Math.Max(maxGp, 10), s => s.GrandPrixWon, GpInk);
+        // Each new season: a line through the three panels, labelled with its number.
+        foreach (var (season, _, lifeHours) in SeasonStarts)
+        {
+            int x = left + (int)((right - left) * Math.Min(1, lifeHours / 24 / days));
+            c.Line(x, top, x, top + 3 * panelH + 20, SeasonInk, 2);
+            c.Text(x + 4, top + 20, "S" + season.ToString(CultureInfo.InvariantCulture), SeasonInk);
+        }
         int axisY = top + 3 * panelH + 24;
         for (int d = 0; d <= (int)days; d++)
         {

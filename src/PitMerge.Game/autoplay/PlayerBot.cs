@@ -32,13 +32,20 @@ public sealed class PlayerBot
 
     readonly bool _takeAds;
     readonly Random _pace;
+    readonly int? _newSeasonAfterTitles;
     float _wait;
 
-    public PlayerBot(bool takeAds = true, int seed = 0)
+    /// <param name="seed">seeds the bot's pace (the seconds between its actions)</param>
+    /// <param name="newSeasonAfterTitles">once a season has this many titles, start a new season (null: never)</param>
+    public PlayerBot(bool takeAds = true, int seed = 0, int? newSeasonAfterTitles = null)
     {
         _takeAds = takeAds;
         _pace = new Random(seed);
+        _newSeasonAfterTitles = newSeasonAfterTitles;
     }
+
+    /// <summary>The plan says the season is over: it has its titles and a new season can start.</summary>
+    bool WantsNewSeason => _newSeasonAfterTitles is int n && Info.seasonInfo.seasonTitles >= n && Info.seasonInfo.CanStartNewSeason;
 
     /// <summary>What the bot did last, for the log of the run.</summary>
     public string LastAction { get; private set; } = "";
@@ -64,7 +71,7 @@ public sealed class PlayerBot
         _sinceLoss += dt;
         _sinceUpgradeLook += dt;
         // A race that added a grand prix or a title was won: no waiting for a better car.
-        if (_lostWith is { } l && Info.invenInfo.allGps.Count + Championship.Titles() != l.progress) _lostWith = null;
+        if (_lostWith is { } l && Info.invenInfo.allGps.Count + Championship.Titles(GameMgrUtil.info) != l.progress) _lostWith = null;
         if (_wait > 0) return;
         var did = Act();
         // An action sets its own wait (a race's fade); otherwise the next comes at a person's pace.
@@ -100,6 +107,7 @@ public sealed class PlayerBot
             return ui.GetPage(GamePageType.Stage) is StageUi stage && stage.Entity.ActiveInHierarchy ? RaceHand(stage) : null;
         if (Info.gamePageType != GamePageType.Lobby) return null;
         if (ui.GetPage(GamePageType.Lobby) is not LobbyUi lobby || !lobby.Entity.ActiveInHierarchy) return null;
+        if (WantsNewSeason) { lobby.OnClickInfoBt(); return "player info for a new season"; }
         return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? LookAtUpgrades(lobby) ?? Buy(lobby) ?? OpenQuests(lobby) ?? TakeFreeOffer(lobby) ?? BuyPremium(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
     }
 
@@ -178,6 +186,11 @@ public sealed class PlayerBot
                 return ShopAd(shop);
             case QuestPopup quests:
                 return Claim(quests);
+            case PlayerInfoPopup info when WantsNewSeason && Usable(info._newSeasonBt):
+                SeasonActions.OnClickNewSeason(); return "new season asked";
+            case SeasonPopup season:
+                if (WantsNewSeason) { season.OnClickOk(); return "new season started"; }
+                season.OnClickCancel(); return "new season declined";
             case CarUpgradePopup upgrades:
                 return BuyCheapest(upgrades);
             default:
@@ -437,7 +450,7 @@ public sealed class PlayerBot
         double speed = inven.GetCarStat(StatType.Speed, inven.gpData._id, true), corner = inven.GetCarStat(StatType.Corner, inven.gpData._id, true);
         if (_lostWith is { } lost && lost.gp == inven.gpData._id && _sinceLoss < kRetryAfterSec
             && speed < lost.speed * kRetryGrowth && corner < lost.corner * kRetryGrowth) return null;
-        _raceWith = (inven.gpData._id ?? "", speed, corner, inven.allGps.Count + Championship.Titles());
+        _raceWith = (inven.gpData._id ?? "", speed, corner, inven.allGps.Count + Championship.Titles(GameMgrUtil.info));
         _lostWith = null;
         lobby.OnClickRacingBt();
         Races++;

@@ -1,11 +1,11 @@
 using PitMerge.Engine;
-using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Core;
 
 /// <summary>
 /// Typed getters over a parsed JSON object. A member of the wrong kind is logged with the line
 /// "!! Invalid Cast value:" and read as 0 (or the empty string); an absent member reads as 0 / "".
+/// While the table check reads, it reports such a value itself, with its file, row and member.
 /// </summary>
 public static class ExtensionMethos
 {
@@ -64,5 +64,8 @@ public static class ExtensionMethos
         return kInvalidCastPrefix + text + " type:" + JsonValueReader.KindName(value);
     }
 
-    static void LogInvalidCast(object? value) => Log.Warning(InvalidCastLine(value));
+    static void LogInvalidCast(object? value)
+    {
+        if (GameContext.CurrentOrNull?.CheckingTables != true) Log.Warning(InvalidCastLine(value));
+    }
 }

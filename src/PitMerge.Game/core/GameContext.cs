@@ -71,6 +71,9 @@ public sealed class GameContext : IHostModule
     /// <summary>The table text and language a tool or test swapped in (none: the content store and the manager's language).</summary>
     internal TableSource.Source? Tables;
 
+    /// <summary>True while the table check reads this run's tables: it tells a value of the wrong kind itself, with its place.</summary>
+    internal bool CheckingTables;
+
     /// <summary>Quads of the same texture rectangle share one mesh.</summary>
     internal readonly Dictionary<int, Mesh> SpriteMeshes = new();
 

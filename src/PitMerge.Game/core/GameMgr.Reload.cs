@@ -46,3 +46,22 @@ public sealed partial class GameMgr
         whenBack?.Invoke();
     }
 }
+
+// A new season: the same path as a replaced progress, the new season's records written in one transaction.
+public sealed partial class GameMgr
+{
+    /// <summary>
+    /// Ends the season and starts the next one as a new launch would, once the store holds it.
+    /// False when the season cannot end yet (no title in it). A store that cannot take the change
+    /// throws <see cref="PreferenceStoreException"/> and the game plays on unchanged.
+    /// </summary>
+    public bool StartNewSeason(Action? whenBack = null)
+    {
+        var records = NewSeason.Records(_gameInfo, Entity.Host.WallClock.Now);
+        if (records == null) return false;
+        int next = _gameInfo.seasonInfo.season + 1;
+        ReloadProgress(() => NewSeason.Apply(records), whenBack);
+        Log.Info($"Season {next} started.");
+        return true;
+    }
+}

@@ -43,6 +43,8 @@ public sealed partial class GameMgr
     /// <summary>
     /// Chooses the language at start: English when the settings force it, else the one the player
     /// picked in the game (a desktop's language is not always the player's), else the device's.
+    /// A language the player picked stays stored whatever this run shows (one named on the command
+    /// line, or English for want of a Hangul font).
     /// </summary>
     public void SetInitLangType()
     {
@@ -55,16 +57,17 @@ public sealed partial class GameMgr
             Log.Warning("No font with Hangul glyphs was found: showing the game in English (see --font).");
             lang = LangType.En;
         }
-        SetLangType(lang);
+        SetLangType(lang, store: !SaveMgr.LanguageChosen());
     }
 
-    public void SetLangType(LangType langType)
+    /// <summary>Switches the captions to <paramref name="langType"/>; <paramref name="store"/> also keeps it under "language".</summary>
+    public void SetLangType(LangType langType, bool store = true)
     {
         _langType = langType;
         var res = ResourceMgr.Instance!;
         res.captLoader.LoadAllData();
         res.imgLoader.LoadAllData();
-        SaveMgr.SaveLanguage(LangCodes.GetLangString(langType));
+        if (store) SaveMgr.SaveLanguage(LangCodes.GetLangString(langType));
     }
 
     /// <summary>Configures and starts the install-attribution service (pre-game start-up).</summary>

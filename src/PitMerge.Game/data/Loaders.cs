@@ -1,25 +1,25 @@
 using PitMerge.Game.Core;
 namespace PitMerge.Game.Data;
 
-public sealed class EffectLoader : ResKeyIdxLoader<Res.Effect> { public override string TableName => "effect"; }
-public sealed class FxLoader : ResKeyIdxLoader<Res.Fx> { public override string TableName => "fx"; }
-public sealed class SoundLoader : ResKeyIdxLoader<Res.Sound> { public override string TableName => "sound"; }
-public sealed class MoneyLoader : ResKeyIdxLoader<Res.Money> { public override string TableName => "money"; }
-public sealed class BoostLoader : ResKeyIdxLoader<Res.Boost> { public override string TableName => "boost"; }
-public sealed class CarLoader : ResKeyIdxLoader<Res.Car> { public override string TableName => "car"; }
-public sealed class CarPartLoader : ResKeyIdxLoader<Res.CarPart> { public override string TableName => "car-part"; }
-public sealed class CarUpgradeLoader : ResKeyIdxLoader<Res.CarUpgrade> { public override string TableName => "car-upgrade"; }
-public sealed class LevelLoader : ResKeyIdxLoader<Res.Level> { public override string TableName => "level"; }
-public sealed class GrandPrixLoader : ResKeyIdxLoader<Res.GrandPrix> { public override string TableName => "grand-prix"; }
-public sealed class ShopLoader : ResKeyIdxLoader<Res.Shop> { public override string TableName => "shop"; }
-public sealed class TutorialLoader : ResKeyIdxLoader<Res.Tutorial> { public override string TableName => "tutorial"; }
+public sealed class EffectLoader : ResKeyIdxLoader<Res.Effect> { public override string TableName => TableNames.Effect; }
+public sealed class FxLoader : ResKeyIdxLoader<Res.Fx> { public override string TableName => TableNames.Fx; }
+public sealed class SoundLoader : ResKeyIdxLoader<Res.Sound> { public override string TableName => TableNames.Sound; }
+public sealed class MoneyLoader : ResKeyIdxLoader<Res.Money> { public override string TableName => TableNames.Money; }
+public sealed class BoostLoader : ResKeyIdxLoader<Res.Boost> { public override string TableName => TableNames.Boost; }
+public sealed class CarLoader : ResKeyIdxLoader<Res.Car> { public override string TableName => TableNames.Car; }
+public sealed class CarPartLoader : ResKeyIdxLoader<Res.CarPart> { public override string TableName => TableNames.CarPart; }
+public sealed class CarUpgradeLoader : ResKeyIdxLoader<Res.CarUpgrade> { public override string TableName => TableNames.CarUpgrade; }
+public sealed class LevelLoader : ResKeyIdxLoader<Res.Level> { public override string TableName => TableNames.Level; }
+public sealed class GrandPrixLoader : ResKeyIdxLoader<Res.GrandPrix> { public override string TableName => TableNames.GrandPrix; }
+public sealed class ShopLoader : ResKeyIdxLoader<Res.Shop> { public override string TableName => TableNames.Shop; }
+public sealed class TutorialLoader : ResKeyIdxLoader<Res.Tutorial> { public override string TableName => TableNames.Tutorial; }
 
 public sealed class QuestLoader : ResKeyIdxLoader<Res.Quest>
 {
     /// <summary>The rows' "index" numbers in document order.</summary>
     public List<int> _indices = new();
 
-    public override string TableName => "quest";
+    public override string TableName => TableNames.Quest;
 
     protected override void AfterLoad()
     {
@@ -51,7 +51,7 @@ public sealed class CaptionLoader : StringMapLoader
 {
     public Dictionary<string, string> _captionTable = new(StringComparer.Ordinal);
 
-    public string GetCaptionName() => "caption-" + LangCodes.GetLangString(TableSource.CurrentLang);
+    public string GetCaptionName() => TableNames.Caption(TableSource.CurrentLang);
 
     /// <summary>Reads the table of the current language. On failure the previous texts stay.</summary>
     public override void LoadAllData()
@@ -71,7 +71,7 @@ public sealed class ImageLoader : StringMapLoader
 {
     public Dictionary<string, string> _pathTable = new(StringComparer.Ordinal);
 
-    public string GetImageName() => "image-" + LangCodes.GetLangString(TableSource.CurrentLang);
+    public string GetImageName() => TableNames.Image(TableSource.CurrentLang);
 
     public override void LoadAllData()
     {
@@ -111,8 +111,12 @@ public sealed class SettingLoader : ResLoader
     public string _testIosBanner = "";
     public string _testIosInterstitial = "";
     public string _testIosVideo = "";
+    /// <summary>Seasons: the share each season after the first adds to lap and offline pay (compounded), the share each title adds.</summary>
+    public double _seasonPrizeBonus, _titlePrizeBonus;
+    /// <summary>Seasons: the share the rivals' stats gain per season after the first, and its cap.</summary>
+    public double _seasonFieldBonus, _maxSeasonFieldBonus;
 
-    public const string kTableName = "setting";
+    public const string kTableName = TableNames.Setting;
 
     public override void LoadAllData()
     {
@@ -144,6 +148,11 @@ public sealed class SettingLoader : ResLoader
             _testIosBanner = s.GetJsonString("testIosBanner") ?? "";
             _testIosInterstitial = s.GetJsonString("testIosInterstitial") ?? "";
             _testIosVideo = s.GetJsonString("testIosVideo") ?? "";
+            // Absent, the season rows change nothing (a table from before seasons).
+            _seasonPrizeBonus = s.GetJsonDoubleAbs("seasonPrizeBonus");
+            _titlePrizeBonus = s.GetJsonDoubleAbs("titlePrizeBonus");
+            _seasonFieldBonus = s.GetJsonDoubleAbs("seasonFieldBonus");
+            _maxSeasonFieldBonus = s.GetJsonDoubleAbs("maxSeasonFieldBonus");
         }
         catch (TableLoadException e) { throw e.WithContext(kTableName, null); }
         catch (FormatException e) { throw new TableLoadException(kTableName, null, null, e.Message, e); }

@@ -1,3 +1,5 @@
+using PitMerge.Game.Core;
+
 namespace PitMerge.Game.Data;
 
 /// <summary>The required read modes: a member that is absent or of another kind fails the whole table.</summary>

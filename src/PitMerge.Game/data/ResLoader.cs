@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Data;
 
@@ -24,6 +25,15 @@ public abstract class ResLoader
     /// <summary>The value of the member <paramref name="jsonName"/> of the document "Json/" + jsonName.</summary>
     public static object? GetResDict(string jsonName)
     {
+        JsonMap outer = GetResDocument(jsonName);
+        if (!outer.TryGetValue(jsonName, out object? member))
+            throw new TableLoadException(jsonName, null, null, $"the document has no member \"{jsonName}\"");
+        return member;
+    }
+
+    /// <summary>The whole document "Json/" + jsonName, which must be a JSON object.</summary>
+    public static JsonMap GetResDocument(string jsonName)
+    {
         string? text = TableSource.LoadText(kJsonFolder + jsonName);
         if (text == null)
             throw new TableLoadException(jsonName, null, null, $"the resource \"{kJsonFolder}{jsonName}\" does not exist");
@@ -33,11 +43,8 @@ public abstract class ResLoader
         {
             throw new TableLoadException(jsonName, null, null, $"the text is not valid JSON ({e.Message})", e);
         }
-        if (doc is not JsonMap outer)
-            throw new TableLoadException(jsonName, null, null, $"the document is a JSON {JsonValueReader.KindName(doc)}, not an object");
-        if (!outer.TryGetValue(jsonName, out object? member))
-            throw new TableLoadException(jsonName, null, null, $"the document has no member \"{jsonName}\"");
-        return member;
+        return doc as JsonMap
+            ?? throw new TableLoadException(jsonName, null, null, $"the document is a JSON {JsonValueReader.KindName(doc)}, not an object");
     }
 
     /// <summary>The member of <see cref="GetResDict"/> that must be an object.</summary>

@@ -27,18 +27,24 @@ public static class TableSource
 
     static LangType ManagerLang() => GameContext.CurrentOrNull?.Lang ?? LangType.En;
 
-    /// <summary>Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.</summary>
-    public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null)
+    /// <summary>
+    /// Reads the current run's tables from <paramref name="text"/> until the returned scope is disposed.
+    /// With <paramref name="checking"/> the table check reads them: a value of the wrong kind is its to
+    /// tell, with file, row and member, not a line of the log.
+    /// </summary>
+    public static IDisposable Use(Func<string, string?> text, Func<LangType>? lang = null, bool checking = false)
     {
         var run = GameContext.Current;
         var previous = run.Tables;
+        bool wasChecking = run.CheckingTables;
         run.Tables = new Source(text, lang ?? previous?.Lang ?? ManagerLang);
-        return new Scope(run, previous);
+        run.CheckingTables = checking;
+        return new Scope(run, previous, wasChecking);
     }
 
     /// <summary>Reads tables from the files of a content folder (content/Json/car.json for "Json/car").</summary>
-    public static IDisposable UseFolder(string contentDir, Func<LangType>? lang = null) =>
-        Use(path => ReadFromFolder(contentDir, path), lang);
+    public static IDisposable UseFolder(string contentDir, Func<LangType>? lang = null, bool checking = false) =>
+        Use(path => ReadFromFolder(contentDir, path), lang, checking);
 
     public static string? ReadFromFolder(string root, string path)
     {
@@ -46,7 +52,7 @@ public static class TableSource
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    sealed class Scope(GameContext run, Source? previous) : IDisposable
+    sealed class Scope(GameContext run, Source? previous, bool wasChecking) : IDisposable
     {
         bool _done;
         public void Dispose()
@@ -54,6 +60,7 @@ public static class TableSource
             if (_done) return;
             _done = true;
             run.Tables = previous;
+            run.CheckingTables = wasChecking;
         }
     }
 }

@@ -183,9 +183,14 @@ public sealed class CarCtrl : Behaviour
         }
         else
         {
-            _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust * Championship.RivalFactor(resData._gp));
-            _accelation = (float)resData._accel;
-            _carRotationSpeed = (float)resData._corner;
+            // A later season's field is stronger in every stat; the championship's titles add speed.
+            var run = GameContext.Current;
+            var info = run.HasManager ? run.Info : null;
+            double field = info?.seasonInfo.FieldFactor() ?? 1;
+            double speed = info != null ? Championship.RivalFactor(info, resData._gp) : 1;
+            _maxSpeed = (float)(resData._speed * ResourceMgrUtil.SettingLoader._spdAdjust * speed);
+            _accelation = (float)(resData._accel * field);
+            _carRotationSpeed = (float)(resData._corner * field);
             MatchEngineToTopSpeed();
         }
         if (_target != null) _target.Name = "P" + playerNumber + "Target";

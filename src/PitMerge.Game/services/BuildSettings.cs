@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using PitMerge.Engine;
-using PitMerge.Game.Data;
+using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Services;
 

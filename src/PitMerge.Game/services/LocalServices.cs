@@ -117,14 +117,12 @@ public sealed class RemoteSettings
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Remote settings: cannot read {local} ({ex.Message})."); }
         if (text == null) { text = host.Content.LoadText(kContentPath); source = kContentPath + ".json"; }
         if (text == null) return values;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Warning($"Remote settings: {source} is not a JSON object; no values."); return values; }
-            foreach (var p in doc.RootElement.EnumerateObject())
-                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
-        }
-        catch (JsonException ex) { Log.Warning($"Remote settings: {source} is not valid JSON ({ex.Message}); no values."); }
+        object? doc;
+        try { doc = JsonValueReader.Parse(text); }
+        catch (JsonException ex) { Log.Warning($"Remote settings: {source} is not valid JSON ({ex.Message}); no values."); return values; }
+        if (doc is not JsonMap settings) { Log.Warning($"Remote settings: {source} is not a JSON object; no values."); return values; }
+        // A value that is no string is kept as its JSON text (7, 1.5, true), as the service hands it over.
+        foreach (var (name, value) in settings) values[name] = value as string ?? JsonValueReader.ValueText(value);
         return values;
     }
 }

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using PitMerge.Engine;
 using PitMerge.Game.Core;
-using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Services;

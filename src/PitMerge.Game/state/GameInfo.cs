@@ -22,11 +22,11 @@ public partial class GameInfo : QuestSubject
     readonly StoreInfo _storeInfo;
     readonly EtcInfo _etcInfo;
     readonly QuestInfo _questInfo;
+    readonly SeasonInfo _seasonInfo = new();
     EarningsHistory _earnings = new();
     GamePageType _gamePageType = GamePageType.Stage;
     bool _loadedTime;
     readonly PlaySession _session = new();
-    readonly LapIncome _lapIncome = new();
     double _afkOffer;
 
     public GameInfo()
@@ -45,12 +45,12 @@ public partial class GameInfo : QuestSubject
     public StoreInfo storeInfo => _storeInfo;
     public EtcInfo etcInfo => _etcInfo;
     public QuestInfo questInfo => _questInfo;
+    /// <summary>The season and the titles: what a new season keeps.</summary>
+    public SeasonInfo seasonInfo => _seasonInfo;
     /// <summary>The gold earned per minute over the last hour and day (the player-info chart).</summary>
     public EarningsHistory earnings => _earnings;
     public GamePageType gamePageType => _gamePageType;
     public bool loadedTime => _loadedTime;
-    /// <summary>What the laps paid lately: the income of the moment.</summary>
-    public LapIncome lapIncome => _lapIncome;
 
     public void SetGamePageType(GamePageType type) => _gamePageType = type;
 
@@ -59,6 +59,7 @@ public partial class GameInfo : QuestSubject
     /// <summary>Binds the state objects together and loads every saved record (quests before the inventory).</summary>
     public void FirstSetting()
     {
+        _seasonInfo.LoadDataFromLocal();
         _accountInfo.FirstSetting(this);
         _questInfo.FirstSetting(this);
         _battleInfo.FirstSetting(this);
@@ -76,24 +77,9 @@ public partial class GameInfo : QuestSubject
         _storeInfo.Update();
         _battleInfo.Update();
         if (_loadedTime) _session.Update(this);
-        if (_gamePageType == GamePageType.Lobby) MeasureLapIncome();
     }
 
-    /// <summary>Garage time for the income meter.</summary>
-    void MeasureLapIncome() => _lapIncome.Tick(TimeMgr.DeltaTime);
-
-    /// <summary>Where the measured income is kept for the next launch's first minute (beside the store record, whose layout stays).</summary>
-    public const string kLapIncomeKey = "store.lapIncome";
-
-    /// <summary>The income the last run measured, 0 when none was kept or what was kept is no rate.</summary>
-    static double StoredLapIncome()
-    {
-        if (!SaveMgr.ExistValue(kLapIncomeKey)) return 0;
-        bool read = double.TryParse(SaveMgr.LoadString(kLapIncomeKey), NumberStyles.Float, CultureInfo.InvariantCulture, out double v);
-        return read && double.IsFinite(v) && v > 0 ? v : 0;
-    }
-
-    /// <summary>Writes all five records (and the waiting parts and the earnings history) as one transaction.</summary>
+    /// <summary>Writes every record (and the waiting parts and the earnings history) as one transaction.</summary>
     public void SaveData() => SaveMgr.Batch(() =>
     {
         _accountInfo.SaveDataToLocal();
@@ -101,9 +87,8 @@ public partial class GameInfo : QuestSubject
         _storeInfo.SaveDataToLocal();
         _etcInfo.SaveDataToLocal();
         _questInfo.SaveDataToLocal();
+        _seasonInfo.SaveDataToLocal();
         _earnings.Save();
-        if (_lapIncome.PerSecond is double rate && rate > 0)
-            SaveMgr.SaveString(kLapIncomeKey, rate.ToString("R", CultureInfo.InvariantCulture));
     });
 
     public void LoadData()
@@ -113,6 +98,7 @@ public partial class GameInfo : QuestSubject
         _storeInfo.LoadDataFromLocal();
         _etcInfo.LoadDataFromLocal();
         _questInfo.LoadDataFromLocal();
+        _seasonInfo.LoadDataFromLocal();
         _earnings = EarningsHistory.Load();
     }
 
@@ -203,12 +189,7 @@ public partial class GameInfo : QuestSubject
     public double LostRaceGold() => _storeInfo.ReqGold() * 3;
 
     /// <summary>Gold for a car crossing the goal line, doubled while the gold buff runs; returns it.</summary>
-    public double AddMoneyByGoalLine(string carId, int rank)
-    {
-        double gold = _invenInfo.AddMoney(carId, rank, _storeInfo.GetGoldBuffSec() > 0);
-        _lapIncome.Paid(gold);
-        return gold;
-    }
+    public double AddMoneyByGoalLine(string carId, int rank) => _invenInfo.AddMoney(carId, rank, _storeInfo.GetGoldBuffSec() > 0);
 
     // Economy -------------------------------------------------------------------------------
 
@@ -273,35 +254,12 @@ public partial class GameInfo : QuestSubject
         }
     }
 
-    /// <summary>An advertisement is worth minutes of play, never hours: at most this many minutes of what the cars earn now.</summary>
-    public const double kAdsRewardMaxMinutes = 10;
-
     /// <summary>
     /// What a shop advertisement offer pays: its "reward", or for the "add" formula the cars' prize
-    /// times the reward plus two part prices, capped at <see cref="kAdsRewardMaxMinutes"/> of the
-    /// income of the moment once the part price has outgrown the laps (uncapped while there is no
-    /// income to measure it by).
+    /// times the reward plus two part prices (what that comes to is the tables' to balance).
     /// </summary>
-    public double ShopAdsAmount(Res.Shop row)
-    {
-        if (row._formula != "add") return row._reward;
-        double amount = AllCarStat(StatType.Prize) * row._reward + 2 * _storeInfo.ReqGold();
-        return Math.Min(amount, AdsGoldCap());
-    }
-
-    /// <summary>
-    /// The most gold an advertisement pays: <see cref="kAdsRewardMaxMinutes"/> of what the laps
-    /// paid lately (<see cref="LapIncome"/>); before this run has measured that, the rate the last
-    /// run measured, else what the cars would earn lapping at their top speed; whole gold. Infinite
-    /// while there is no income at all (no track yet).
-    /// </summary>
-    public double AdsGoldCap()
-    {
-        double perSec = _lapIncome.PerSecond ?? 0;
-        if (!(perSec > 0)) perSec = StoredLapIncome();
-        if (!(perSec > 0)) perSec = _invenInfo.GoldPerSecond(StateCalls.TrackLength());
-        return perSec > 0 ? Math.Floor(kAdsRewardMaxMinutes * 60 * perSec) : double.PositiveInfinity;
-    }
+    public double ShopAdsAmount(Res.Shop row) =>
+        row._formula == "add" ? AllCarStat(StatType.Prize) * row._reward + 2 * _storeInfo.ReqGold() : row._reward;
 
     /// <summary>The car-advertisement button after a watched advertisement: a part, and the wait restarts.</summary>
     public void WatchAdsPart()

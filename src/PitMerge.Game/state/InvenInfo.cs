@@ -148,6 +148,7 @@ public sealed class InvenInfo : QuestSubject
         string? gp = StateTables.Car.GetData(carId)?._gp;
         double amount = GetCarStat(StatType.Prize, gp, true);
         amount += Math.Max(0, StateCalls.RaceCarCount() - rank);
+        amount *= PrizeMultiplier();
         if (isDouble) amount *= 2;
         AddBalance(amount);
         Notify(QuestType.GoalLine, 1);
@@ -198,6 +199,20 @@ public sealed class InvenInfo : QuestSubject
         LevelUp(1);
         _levelUpsToShow.Enqueue(_data._level);
         return true;
+    }
+
+    /// <summary>The gold and gems of the levels reached whose dialog is still to be shown (paid already).</summary>
+    public (double Gold, double Gem) LevelRewardsToShow()
+    {
+        double gold = 0, gem = 0;
+        foreach (int level in _levelUpsToShow)
+        {
+            var row = StateTables.Level(level);
+            if (row == null) continue;
+            gold += row._rewardGold;
+            gem += row._rewardGem;
+        }
+        return (gold, gem);
     }
 
     /// <summary>The next level reached whose dialog is still to be shown, or false.</summary>
@@ -393,7 +408,7 @@ public sealed class InvenInfo : QuestSubject
         double sum = 0;
         foreach (var gp in _data._gps)
             sum += _data.GetCarStat(StatType.Prize, gp._id, true) * (_data.GetCarStat(StatType.Speed, gp._id, true) / trackLength);
-        return sum;
+        return sum * PrizeMultiplier();
     }
 
     public GpData gpData => _data.gpData;
@@ -427,7 +442,10 @@ public sealed class InvenInfo : QuestSubject
 
     // Offline earnings ----------------------------------------------------------------------
 
-    /// <summary>Gold per second away: the cars' prize (no upgrades) times the offline upgrade, at least 1.</summary>
+    /// <summary>Gold per second away: the cars' prize (no upgrades) times the offline upgrade, at least 1, times the season's pay.</summary>
     public double GetAfkMoney() =>
-        Math.Max(1, GetAllStat(StatType.Prize, false) * _data.GetCarUpgradeValue(kOfflineReward));
+        Math.Max(1, GetAllStat(StatType.Prize, false) * _data.GetCarUpgradeValue(kOfflineReward)) * PrizeMultiplier();
+
+    /// <summary>What the seasons and titles add to every lap and every second away (1 in the first season without titles).</summary>
+    public double PrizeMultiplier() => _owner?.seasonInfo.PrizeMultiplier() ?? 1;
 }

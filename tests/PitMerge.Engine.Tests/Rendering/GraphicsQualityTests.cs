@@ -147,6 +147,7 @@ public sealed class GraphicsQualityTests : IDisposable
         public float GetFloat(string key, float defaultValue = 0f) => Read(() => _inner.GetFloat(key, defaultValue));
         public string GetString(string key, string defaultValue = "") => Read(() => _inner.GetString(key, defaultValue));
         public bool HasKey(string key) => Read(() => _inner.HasKey(key));
+        public IReadOnlyList<string> KeysStartingWith(string prefix) => Read(() => _inner.KeysStartingWith(prefix));
         public void DeleteAll() => throw Fail();
         public void Batch(Action<IPreferenceWriter> writes) => throw Fail();
         public void SetInt(string key, int value) => throw Fail();

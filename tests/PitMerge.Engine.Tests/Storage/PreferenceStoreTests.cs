@@ -58,6 +58,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Kinds))]
+    public void Keys_are_listed_by_their_exact_beginning_in_order(string kind)
+    {
+        var s = Make(kind);
+        foreach (var k in new[] { "store.repaired.2", "store.repaired.1", "store", "storeX.repaired.1", "store_repaired.9", "a%.b", "ab.b", "한.1" })
+            s.SetString(k, "v");
+        s.SetInt("store.repaired.0", 3);
+        Assert.Equal(new[] { "store.repaired.0", "store.repaired.1", "store.repaired.2" }, s.KeysStartingWith("store.repaired."));
+        Assert.Equal(new[] { "a%.b" }, s.KeysStartingWith("a%"));   // no pattern characters
+        Assert.Equal(new[] { "한.1" }, s.KeysStartingWith("한"));
+        Assert.Empty(s.KeysStartingWith("nope"));
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
     public void A_batch_commits_all_writes_or_none(string kind)
     {
         var s = Make(kind);

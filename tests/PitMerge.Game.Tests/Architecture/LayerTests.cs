@@ -47,10 +47,7 @@ public sealed class LayerTests
     /// Uses against the direction that are still to be mended, each by name. The list only shrinks: a
     /// use that is gone must leave it, so it always says exactly what is left.
     /// </summary>
-    static readonly string[] StillToMend =
-    [
-        "PitMerge.Game.Core.ExtensionMethos -> PitMerge.Game.Data.JsonValueReader",
-    ];
+    static readonly string[] StillToMend = [];
 
     [Fact]
     public void NoLayerUsesOneAboveIt()

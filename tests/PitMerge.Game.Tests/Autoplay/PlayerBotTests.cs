@@ -1,6 +1,8 @@
 using PitMerge.Engine;
 using PitMerge.Game.Autoplay;
 using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.Autoplay;
 
@@ -44,5 +46,20 @@ public sealed class PlayerBotTests
         Assert.Equal(curve.Samples.Count + 1, csv.Length);
         var png = curve.ToPng(320, 240);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
+    [Fact]
+    public void A_champion_bot_whose_plan_says_so_starts_a_new_season_through_the_player_info_and_its_question()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(SaveMgr.kSeason, PrefsSerializer.Encode(new SeasonData { _season = 1, _titles = 1, _seasonTitles = 1 }));
+        var run = NewRun(new AutoplayPlan(TakeAds: false, Seed: 5, NewSeasonAfterTitles: 1), prefs);
+        run.PlaySession(60);
+        var season = GameMgrUtil.info.seasonInfo;
+        Assert.Equal((2, 1, 0), (season.season, season.titles, season.seasonTitles));
+        Assert.Equal(2, Assert.Single(run.Curve.SeasonStarts).season);
+        Assert.Equal(2, PrefsSerializer.Decode<SeasonData>(prefs.GetString(SaveMgr.kSeason))._season);
+        Assert.Contains("season 2 starts", run.Curve.Summary());
+        Assert.Equal((byte)0x89, run.Curve.ToPng(320, 240)[0]);   // the plot marks the start
     }
 }

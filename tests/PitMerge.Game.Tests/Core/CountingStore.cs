@@ -13,6 +13,7 @@ sealed class CountingStore : IPreferenceStore
     public float GetFloat(string key, float d = 0f) => _inner.GetFloat(key, d);
     public string GetString(string key, string d = "") => _inner.GetString(key, d);
     public bool HasKey(string key) => _inner.HasKey(key);
+    public IReadOnlyList<string> KeysStartingWith(string prefix) => _inner.KeysStartingWith(prefix);
     public void DeleteAll() => _inner.DeleteAll();
     public void SetInt(string key, int value) { Count(key); _inner.SetInt(key, value); }
     public void SetFloat(string key, float value) { Count(key); _inner.SetFloat(key, value); }

@@ -1,7 +1,6 @@
 using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
-using PitMerge.Game.Data;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Tests.Core;

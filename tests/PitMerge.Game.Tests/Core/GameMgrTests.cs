@@ -49,8 +49,9 @@ public sealed class GameMgrTests : IDisposable
     [InlineData("en", false, null, false, LangType.En, "en")]
     [InlineData("en", false, "kr", false, LangType.Kr, "kr")]   // the player's pick outlives the restart
     [InlineData("ko", false, "en", false, LangType.En, "en")]
-    [InlineData("en", false, "kr", true, LangType.En, "en")]    // a language named on the command line wins
-    [InlineData("ko", true, "kr", false, LangType.En, "en")]    // forced English wins over everything
+    [InlineData("en", false, "kr", true, LangType.En, "kr")]    // a language named on the command line wins for its run
+    [InlineData("ko", false, null, true, LangType.Kr, "kr")]
+    [InlineData("ko", true, "kr", false, LangType.En, "kr")]    // forced English wins over everything, and the pick stays
     public void StartLanguageIsThePlayersPickElseTheDevicesUnlessEnglishIsForced(string device, bool forcedEng, string? chosen, bool given, LangType expected, string stored)
     {
         if (chosen != null)

@@ -215,4 +215,19 @@ public class CaptionTests
         Assert.Equal("b", img.GetPath("logo"));
         Assert.Equal("", img.GetPath("x"));
     }
+
+    [Fact]
+    public void The_fonts_get_the_text_of_both_caption_tables_and_a_broken_one_costs_only_its_own()
+    {
+        using var dir = new TempFolder("pitmerge-captions-");
+        Directory.CreateDirectory(Path.Combine(dir.Path, "Json"));
+        File.WriteAllText(Path.Combine(dir.Path, "Json", "caption-en.json"), """{"caption-en":{"ok":"OK","hi":"Hello"}}""");
+        File.WriteAllText(Path.Combine(dir.Path, "Json", "caption-kr.json"), """{"caption-kr":{"ok":"확인"}}""");
+        string text = CaptionCharacters.Of(dir.Path);
+        foreach (var part in new[] { "OK", "Hello", "확인" }) Assert.Contains(part, text);
+        Assert.DoesNotContain("caption", text);
+
+        File.WriteAllText(Path.Combine(dir.Path, "Json", "caption-kr.json"), "{ broken");
+        Assert.Equal("OKHello", CaptionCharacters.Of(dir.Path));
+    }
 }

@@ -28,37 +28,25 @@ public sealed class BuffPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PopupType.SpeedPopup, 0, true)]
-    [InlineData(PopupType.SpeedPopup, -1, false)]
-    [InlineData(PopupType.GoldBuffPopup, -1, false)]
-    public void TheGemButtonIsGreyedWhileTheGemsFallShortAndATapSaysSo(PopupType type, double offset, bool enabled)
-    {
-        _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem + offset - _f.Inven.Gem());
-        var p = _f.Open<BuffPopupBase>(type);
-        _f.Frame();
-        Assert.Equal(enabled, p._gemBt!.IsEnabled);
-        Assert.Equal(enabled ? "icon_gem" : "icon_gem_disabled", p._gemIconSp!.SpriteName);
-        ((PitMerge.Engine.UI.IUIPointerHandler)p._gemBt).OnPointerClick();
-        _f.Frame();
-        var msg = _f.Pm.popupIdxTable.Values.OfType<MsgSlidingPopup>().SingleOrDefault();
-        Assert.Equal(enabled ? null : PopupKit.Capt("ui_not_enough_gem"), msg?._contentLb!.Text);
-        if (enabled) return;
-        _f.Inven.AddMoney(MoneyType.Gem, 1);   // gems arrive while the dialog is open
-        _f.Frame();
-        Assert.True(p._gemBt.IsEnabled);
-        Assert.Equal("icon_gem", p._gemIconSp.SpriteName);
-    }
-
-    [Fact]
-    public void TooFewGemsDoNothing()
+    [InlineData(PopupType.SpeedPopup)]
+    [InlineData(PopupType.GoldBuffPopup)]
+    public void WithTooFewGemsTheGemButtonOnlyClicks(PopupType type)
     {
         _f.Inven.AddMoney(MoneyType.Gem, Setting._reqSpeedGem - 1 - _f.Inven.Gem());
-        var p = _f.Open<SpeedPopup>(PopupType.SpeedPopup);
-        float speed0 = _f.Info.storeInfo.GetSpeedSec();
-        p.OnClickGemBt();
+        var p = _f.Open<BuffPopupBase>(type);
+        _f.Frame();
+        Assert.True(p._gemBt!.IsEnabled);                       // not greyed
+        Assert.Equal("bt_blue", ((PitMerge.Engine.UI.UISprite)p._gemBt.Target!).SpriteName);
+        var store = _f.Info.storeInfo;
+        (float speed0, float gold0) = (store.GetSpeedSec(), store.GetGoldBuffSec());
+        int clicks = _f.Sounds.Count;
+        ((PitMerge.Engine.UI.IUIPointerHandler)p._gemBt).OnPointerClick();
+        _f.Frame();
+        Assert.Equal(clicks + 1, _f.Sounds.Count);              // the click, and nothing more:
+        Assert.Empty(_f.Pm.popupIdxTable.Values.OfType<MsgSlidingPopup>());   // no message
         Assert.True(_f.IsOpen(p));
         Assert.Equal(Setting._reqSpeedGem - 1, _f.Inven.Gem());
-        Assert.Equal(speed0, _f.Info.storeInfo.GetSpeedSec());
+        Assert.Equal((speed0, gold0), (store.GetSpeedSec(), store.GetGoldBuffSec()));
     }
 
     [Theory]

@@ -32,6 +32,7 @@ public sealed class EarningsPopupTests : IDisposable
             _f.Run(0.2f);
             Assert.True(p._earnedMoneyUi.ActiveSelf);
             Assert.Equal(w ? "+2.46K" : "+1.23K", p._earnedMoneyLb!.Text);
+            Assert.False(p._moneyLb.Entity.ActiveSelf);   // the earned amount takes the offered one's place
         }
         else
         {
@@ -95,6 +96,8 @@ public sealed class EarningsPopupTests : IDisposable
             Assert.Equal(Plus(2 * gem), p._earnedGemLb!.Text);
         }
         else _f.Back();
+        // The earned amounts pop up in place of the offered ones, not over them.
+        Assert.False(p._goldLb.Entity.ActiveSelf || p._gemLb.Entity.ActiveSelf);
         for (int i = 0; i < 3; i++) { _f.Back(); p.OnClickCloseBt(); }
         Assert.Equal(gold0 + gold * extra, _f.Inven.Balance());
         Assert.Equal(gem0 + gem * extra, _f.Inven.Gem());
@@ -107,27 +110,25 @@ public sealed class EarningsPopupTests : IDisposable
     }
 
     [Fact]
-    public void ALevelsAdvertisementAddsAtMostTenMinutesOfWhatTheLapsPay()
+    public void ALevelsAdvertisementDoublesItsGoldAndGemsHoweverLittleTheLapsPay()
     {
-        // The laps have paid 0.1 gold a second for two minutes: an advertisement is worth at most 60.
-        var income = _f.Info.lapIncome;
-        for (int s = 0; s < 120; s++) { if (s % 10 == 0) income.Paid(1); income.Tick(1); }
-        var row = ResourceMgr.Instance!.levelLoader.GetData("10")!;   // a level whose gold is above 60
-        Assert.True(row._rewardGold > 60);
+        var row = ResourceMgr.Instance!.levelLoader.GetData("12")!;
         string Plus(double x) => "+" + CommonUtil.BigNumberText(x);
-        double gold0 = _f.Inven.Balance();
+        _f.Info.SetGamePageType(GamePageType.Lobby);   // two minutes of laps paying a few gold: ten minutes of them is far less than the level gives
+        for (int s = 0; s < 120; s++) { if (s % 10 == 0) _f.Info.AddMoneyByGoalLine("car_compact", 9); _f.Run(1f); }
+        double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
         new StatePopups().ShowLevelUp(row, Vector3.Zero, Vector3.Zero, () => { });
         _f.Frame();
         var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
         Assert.Equal(Plus(row._rewardGold), p._goldLb!.Text);
-        Assert.Equal("+60", p._doubleEarnLb!.Text);   // not "x2": the button says what it adds
+        Assert.Equal(PitMerge.Game.Ui.Popups.Kit.PopupKit.Capt("ui_double"), p._doubleEarnBt!.Transform.Find("Label")!.Entity.GetComponent<PitMerge.Engine.UI.UILabel>()!.Text);
         p.OnClickDoubleEarnBt();
         _f.Ads.Answer(true);
         _f.Run(0.2f);
-        Assert.Equal(Plus(row._rewardGold + 60), p._earnedGoldLb!.Text);
-        Assert.Equal(Plus(2 * row._rewardGem), p._earnedGemLb!.Text);     // the gems still double
+        Assert.Equal(Plus(2 * row._rewardGold), p._earnedGoldLb!.Text);
+        Assert.Equal(Plus(2 * row._rewardGem), p._earnedGemLb!.Text);
         _f.Run(2f);
-        Assert.Equal(gold0 + 60, _f.Inven.Balance());
+        Assert.Equal((gold0 + row._rewardGold, gem0 + row._rewardGem), (_f.Inven.Balance(), _f.Inven.Gem()));   // the level paid the first helping itself
     }
 
     [Fact]

@@ -72,7 +72,13 @@ public sealed class RankPopupTests : IDisposable
         Assert.Equal(GpText("gp_champ"), p._gpLb!.Text);
         Assert.False(p._uis[0]!.Transform.Find("NewCar")!.Entity.ActiveSelf);
         var (gold, gem) = Championship.NextReward(_f.Info);
-        Assert.Equal(string.Format(Capt("desc_title"), 1, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem)), p._descLb!.Text);
+        // The season's first title says where the next season starts; a later one does not repeat it.
+        Assert.Equal(string.Format(Capt("desc_title_season"), 1, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem)), p._descLb!.Text);
+        p.OnClickCloseBt();
+        _f.Info.seasonInfo.WinTitle();
+        p = ShowResult(true, () => { });
+        (gold, gem) = Championship.NextReward(_f.Info);
+        Assert.Equal(string.Format(Capt("desc_title"), 2, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem)), p._descLb!.Text);
     }
 
     static RankPopupData Data(double firstPrice = 100, double myPrice = 50) =>

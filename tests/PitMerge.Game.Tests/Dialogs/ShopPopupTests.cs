@@ -148,5 +148,13 @@ public sealed class ShopPopupTests : IDisposable
         Assert.Equal(0, _f.Inven.Balance());
         Assert.Equal(item._id, _f.Inven.GetSlotPart(free));
         Assert.False(item._buyBt.IsEnabled);   // refreshed after the purchase
+
+        // Every slot full: the button still follows the gold alone, and a tap buys nothing.
+        for (int i = 0; i < _f.Inven.MaxSlots(); i++) _f.Inven.Slots()[i] = "part_01";
+        _f.Inven.AddMoney(MoneyType.Gold, 1e9);
+        p.OnSelectItem(item.Entity);
+        Assert.True(item._buyBt.IsEnabled);
+        item.OnClickBuyBt();
+        Assert.Equal(1e9, _f.Inven.Balance());
     }
 }

@@ -19,6 +19,7 @@ public class CodecTests
         StoreData => Read<StoreData>(bytes),
         EtcData => Read<EtcData>(bytes),
         QuestsData => Read<QuestsData>(bytes),
+        SeasonData => Read<SeasonData>(bytes),
         _ => throw new ArgumentException(),
     };
 
@@ -69,6 +70,7 @@ public class CodecTests
             InvenData => PrefsSerializer.Decode<InvenData>(text),
             StoreData => PrefsSerializer.Decode<StoreData>(text),
             EtcData => PrefsSerializer.Decode<EtcData>(text),
+            SeasonData => PrefsSerializer.Decode<SeasonData>(text),
             _ => PrefsSerializer.Decode<QuestsData>(text),
         };
         Assert.Equal(Dump(record), Dump(back));

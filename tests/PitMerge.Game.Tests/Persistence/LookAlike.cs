@@ -52,6 +52,7 @@ public static class LookAlike
         Class(typeof(EtcData), ("_playedTutorialList", typeof(List<string>)), ("_soundOff", typeof(bool)), ("_effectOff", typeof(bool)));
         var quest = Class(typeof(QuestData), ("_id", typeof(int)), ("_count", typeof(double)), ("_condition", typeof(double)));
         Class(typeof(QuestsData), ("_list", ListOf(quest)));
+        Class(typeof(SeasonData), ("_season", typeof(int)), ("_titles", typeof(int)), ("_seasonTitles", typeof(int)));
     }
 
     public static string LibraryName => Library.FullName!;

@@ -49,6 +49,8 @@ public static class Samples
         for (var i = 0; i < 9; i++) quests._list.Add(new QuestData { _id = i + 1, _count = i * 10.5, _condition = 10 });
         yield return ("quests", quests);
         yield return ("no quests", new QuestsData());
+        yield return ("first season", new SeasonData());
+        yield return ("later season", new SeasonData { _season = 7, _titles = 31, _seasonTitles = int.MaxValue });
     }
 
     public static TheoryData<string> Names()

@@ -31,6 +31,7 @@ public class SaveFailureTests
         public float GetFloat(string key, float defaultValue = 0) => _inner.GetFloat(key, defaultValue);
         public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
         public bool HasKey(string key) => _inner.HasKey(key);
+        public IReadOnlyList<string> KeysStartingWith(string prefix) => _inner.KeysStartingWith(prefix);
         public void DeleteAll() => Write(() => { _inner.DeleteAll(); return 0; });
         public void SetInt(string key, int value) => Write(() => { _inner.SetInt(key, value); return 0; });
         public void SetFloat(string key, float value) => Write(() => { _inner.SetFloat(key, value); return 0; });

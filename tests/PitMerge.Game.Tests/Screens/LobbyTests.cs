@@ -1,3 +1,4 @@
+using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
@@ -202,31 +203,45 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true, null)]
-    [InlineData(false, true, "ui_not_enough_gold")]
-    [InlineData(true, false, "ui_no_slot")]
-    [InlineData(false, false, "ui_no_slot")]     // the full inventory is the first reason
-    public void TheBuyButtonIsGreyedWhenItCannotBuyAndATapSaysWhy(bool goldEnough, bool slotFree, string? message)
+    [InlineData(true, true, true, null)]
+    [InlineData(false, true, false, "ui_not_enough_gold")]
+    [InlineData(true, false, true, null)]                    // enabled on gold alone: the tap buys nothing
+    [InlineData(false, false, false, "ui_not_enough_gold")]
+    public void TheBuyButtonIsGreyedOnlyForWantOfGoldAndATapOnItThenSaysSo(bool goldEnough, bool slotFree, bool enabled, string? message)
     {
         PopupTemplates.RegisterAll(_f.Host.Templates);
         double price = _f.Info.storeInfo.ReqGold();
         _f.Inven.data._gold = goldEnough ? 1e6 : price - 1;
         if (!slotFree) for (int i = 0; i < _f.Inven.MaxSlots(); i++) _f.Inven.Slots()[i] = "part_01";
         _f.Lobby.Refresh();
-        Assert.Equal(message == null, BuyBt.IsEnabled);
-        Assert.Equal(message == null ? "bt_green" : "bt_gray", ((UISprite)BuyBt.Target!).SpriteName);
+        Assert.Equal(enabled, BuyBt.IsEnabled);
+        Assert.Equal(enabled ? "bt_green" : "bt_gray", ((UISprite)BuyBt.Target!).SpriteName);
         int filled = _f.Inven.Slots().Count(p => p != null);
         _f.Tap(BuyBt);
         _f.Tap(BuyBt);   // a second tap while the message shows adds no second message
         var open = PopupManager.Instance!.popupIdxTable.Values.OfType<MsgSlidingPopup>().ToList();
-        if (message == null)
-        {
-            Assert.Empty(open);
-            Assert.Equal(filled + 2, _f.Inven.Slots().Count(p => p != null));
-            return;
-        }
-        Assert.Equal(UiText.Capt(message), Assert.Single(open)._contentLb!.Text);
-        Assert.Equal(filled, _f.Inven.Slots().Count(p => p != null));
+        Assert.Equal(goldEnough && slotFree ? filled + 2 : filled, _f.Inven.Slots().Count(p => p != null));
+        if (message == null) Assert.Empty(open);
+        else Assert.Equal(UiText.Capt(message), Assert.Single(open)._contentLb!.Text);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]      // every slot full
+    [InlineData(false, 30f)]    // the wait runs
+    public void TheFreePartButtonDoesNothingAtAllWhileItWaitsOrEverySlotIsFull(bool full, float wait)
+    {
+        PopupTemplates.RegisterAll(_f.Host.Templates);
+        if (full) for (int i = 0; i < _f.Inven.MaxSlots(); i++) _f.Inven.Slots()[i] = "part_01";
+        _f.Info.storeInfo.data._adsPartWaitSec = wait;
+        var sounds = new List<string>();
+        GameContext.Of(_f.Host).Sound = new ListSound(sounds);
+        var ads = new PitMerge.Game.Tests.Dialogs.FakeAds();
+        UiContext.Of(_f.Host).RewardAds = ads;
+        _f.Lobby.OnClickCarAdsBt();
+        _f.Frames(2);
+        Assert.Empty(sounds);                                                            // not even a sound
+        Assert.Empty(PopupManager.Instance!.popupIdxTable.Values.OfType<MsgSlidingPopup>());   // no message
+        Assert.Equal(0, ads.Shows);                                                      // no advertisement
     }
 
     [Fact]
@@ -249,6 +264,68 @@ public sealed class LobbyTests : IDisposable
         _f.Frames(5);
         Assert.IsType<LvUpMoneyPopup>(Assert.Single(PopupManager.Instance.popupIdxTable.Values));
         Assert.False(_f.Inven.HasLevelUpToShow);
+    }
+
+    [Theory]
+    [InlineData("level", false, 15.0, 5.0)]      // level 2 pays 15 gold and 5 gems (level.json)
+    [InlineData("level", true, 30.0, 10.0)]      // the advertisement's second helping lands with the first
+    [InlineData("offline", false, 500.0, 0.0)]
+    [InlineData("offline", true, 1000.0, 0.0)]
+    public void TheCountersRiseWhenTheDialogsCoinsLandNotBefore(string what, bool watched, double gold, double gems)
+    {
+        PopupTemplates.RegisterAll(_f.Host.Templates);
+        GameContext.Of(_f.Host).StatePopups = new StatePopups();
+        var ads = new PitMerge.Game.Tests.Dialogs.FakeAds();
+        UiContext.Of(_f.Host).RewardAds = ads;
+        _f.Lobby.Refresh();
+        double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
+        string Shown() => _f.Lobby._moneyLb!.Text + " " + _f.Lobby._gemLb!.Text;
+        string Counters(double g, double m) => CommonUtil.BigNumberText(g) + " " + CommonUtil.BigNumberText(m);
+        if (what == "level")
+        {
+            _f.Inven.data._exp = _f.Inven.GetMaxExp() - 0.001;
+            _f.Inven.Slots()[0] = "part_01";
+            _f.Inven.Slots()[1] = "part_01";
+            _f.Lobby.Refresh();
+            _f.Drag(_f.Lobby._mergeUis[1], _f.Lobby._mergeUis[0]);
+            Assert.Equal(2, _f.Inven.Level());
+            Assert.Equal(gold0 + ResourceMgr.Instance!.levelLoader.GetData("2")!._rewardGold, _f.Inven.Balance());   // paid when reached
+        }
+        else
+        {
+            _f.Inven.AddBalance(500);                        // credited when the time away was settled
+            ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk, new AdsMoneyPopupData(500, MoneyType.Gold, System.Numerics.Vector3.Zero), null);
+        }
+        _f.Frames(3);
+        var dialog = PopupManager.Instance!.popupIdxTable.Values.Single();
+        Assert.Equal(Counters(gold0, gem0), Shown());
+        if (watched)
+        {
+            ((dynamic)dialog).OnClickDoubleEarnBt();
+            ads.Answer(true);
+        }
+        else ((dynamic)dialog).OnClickCloseBt();
+        _f.Seconds(1f);                                     // the coins are on their way
+        Assert.Equal(Counters(gold0, gem0), Shown());
+        Assert.True(PopupManager.Instance.popupIdxTable.Count == 1);
+        _f.Seconds(1f);
+        Assert.Empty(PopupManager.Instance.popupIdxTable);
+        Assert.Equal(Counters(gold0 + gold, gem0 + gems), Shown());
+        Assert.Equal((gold0 + gold, gem0 + gems), (_f.Inven.Balance(), _f.Inven.Gem()));
+    }
+
+    [Fact]
+    public void ADialogClosedByForceLeavesTheCountersShowingEverything()
+    {
+        PopupTemplates.RegisterAll(_f.Host.Templates);
+        double gold0 = _f.Inven.Balance();
+        _f.Inven.AddBalance(500);
+        ContentsUtil.ShowPopup(PopupType.AfkMoneyPopup, PopupBtType.kOk, new AdsMoneyPopupData(500, MoneyType.Gold, System.Numerics.Vector3.Zero), null);
+        _f.Frames(3);
+        Assert.Equal(CommonUtil.BigNumberText(gold0), _f.Lobby._moneyLb!.Text);
+        Entity.Destroy(PopupManager.Instance!.popupIdxTable.Values.Single().Entity);
+        _f.Frames(3);
+        Assert.Equal(CommonUtil.BigNumberText(gold0 + 500), _f.Lobby._moneyLb.Text);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using PitMerge.Game.Core;
 using PitMerge.Game.Tests.UiFramework;
-using PitMerge.Game.Data;
 using PitMerge.Game.Services;
 
 namespace PitMerge.Game.Tests.Services;

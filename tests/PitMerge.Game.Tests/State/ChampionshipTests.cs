@@ -41,11 +41,12 @@ public sealed class ChampionshipTests : IDisposable
             Assert.Equal(info.GetAfkMoney() * Championship.kRewardGoldSec, gold);
             gems.Add(gem);
         }
-        Assert.Equal(3, Championship.Titles());
+        Assert.Equal(3, Championship.Titles(info));
         Assert.True(gems[0] < gems[1] && gems[1] < gems[2]);
         info.SaveData();
-        Assert.Equal(3, _f.Restart().invenInfo.allGps.Count);
-        Assert.Equal(3, Championship.Titles());             // kept in the store
+        var back = _f.Restart();
+        Assert.Equal(3, back.invenInfo.allGps.Count);
+        Assert.Equal(3, Championship.Titles(back));             // kept in the store
     }
 
     [Fact]
@@ -53,11 +54,11 @@ public sealed class ChampionshipTests : IDisposable
     {
         var info = Start();
         info.invenInfo.UpgradeGp(); info.invenInfo.UpgradeGp();
-        Assert.Equal(1, Championship.RivalFactor("gp_champ"));
+        Assert.Equal(1, Championship.RivalFactor(info, "gp_champ"));
         Championship.WinTitle(info);
-        Assert.Equal(1 + Championship.kRivalBonusPerTitle, Championship.RivalFactor("gp_champ"), 6);
-        Assert.Equal(1, Championship.RivalFactor("gp_2"));
+        Assert.Equal(1 + Championship.kRivalBonusPerTitle, Championship.RivalFactor(info, "gp_champ"), 6);
+        Assert.Equal(1, Championship.RivalFactor(info, "gp_2"));
         for (int t = 0; t < 40; t++) Championship.WinTitle(info);
-        Assert.Equal(1 + Championship.kMaxRivalBonus, Championship.RivalFactor("gp_champ"), 6);
+        Assert.Equal(1 + Championship.kMaxRivalBonus, Championship.RivalFactor(info, "gp_champ"), 6);
     }
 }

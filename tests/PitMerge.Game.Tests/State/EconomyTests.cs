@@ -199,60 +199,18 @@ public sealed class EconomyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10, 100f, 320)]       // 10 x 30 + 2 x 10: well under ten minutes of 5 gold a second
-    [InlineData(10000, 100f, 3000)]   // two part prices would be hours of laps: ten minutes of income
-    [InlineData(10000, 0f, 20300)]    // no race runs to measure the income: the offer's own amount
-    public void An_advertisements_gold_is_at_most_ten_minutes_of_what_the_cars_earn(double partPrice, float trackLength, double paid)
+    [InlineData(10, 100f, 320)]        // 10 x 30 + 2 x 10
+    [InlineData(10000, 100f, 20300)]   // hours of laps: the formula has no ceiling, the tables balance it
+    [InlineData(10000, 0f, 20300)]
+    public void An_add_offer_pays_the_prize_times_its_reward_plus_two_part_prices_whatever_the_laps_earn(double partPrice, float trackLength, double paid)
     {
         Info.storeInfo.data._reqGold = partPrice;
         _f.Field.TrackLength = trackLength;   // car_a earns its prize 10 x speed 50 / length a second
-        Info.ShopReward(0);
-        Assert.Equal(100 + paid, Inven.Balance(), 6);
-    }
-
-    [Fact]
-    public void Once_the_laps_have_paid_for_a_minute_an_advertisement_is_held_to_ten_minutes_of_what_they_paid()
-    {
-        Info.storeInfo.data._reqGold = 10000;
-        _f.Field.TrackLength = 100f;   // lapping at top speed car_a would earn 5 gold a second: 3000 in ten minutes
         Info.SetGamePageType(GamePageType.Lobby);
-        void Garage(int seconds, int goldEvery10s)
-        {
-            for (int s = 0; s < seconds * 4; s++)
-            {
-                if (goldEvery10s > 0 && s % 40 == 0) Info.lapIncome.Paid(goldEvery10s);
-                _f.Tick(0.25f);
-            }
-        }
-        Garage(50, 10);
-        Assert.Null(Info.lapIncome.PerSecond);                      // under a minute of garage: not measured yet
-        Garage(70, 10);                                              // laps really pay 1 gold a second
-        Assert.Equal(1.0, Info.lapIncome.PerSecond!.Value, 2);
+        for (int s = 0; s < 120; s++) { if (s % 10 == 0) Info.AddMoneyByGoalLine("car_a", 9); _f.Tick(1f); }
         double gold0 = Inven.Balance();
         Info.ShopReward(0);
-        Assert.Equal(600, Inven.Balance() - gold0, 0);
-        Garage(300, 40);                                             // the old laps leave the five-minute window
-        Assert.Equal(4.0, Info.lapIncome.PerSecond!.Value, 2);
-
-        // The next launch has measured nothing yet: the rate the last run measured (and saved) holds meanwhile.
-        Info.SaveData();
-        var info = _f.Reboot();
-        _f.Field.TrackLength = 100f;
-        info.storeInfo.data._reqGold = 10000;
-        Assert.Null(info.lapIncome.PerSecond);
-        Assert.Equal(2400, info.AdsGoldCap(), 0);
-    }
-
-    [Theory]
-    [InlineData("NaN")]
-    [InlineData("-5")]
-    [InlineData("Infinity")]
-    [InlineData("lots")]
-    public void A_kept_income_that_is_no_rate_is_passed_over(string stored)
-    {
-        _f.Prefs.SetString(GameInfo.kLapIncomeKey, stored);
-        _f.Field.TrackLength = 100f;
-        Assert.Equal(3000, Info.AdsGoldCap(), 0);                    // what the cars would earn at top speed
+        Assert.Equal(paid, Inven.Balance() - gold0, 6);
     }
 
     [Fact]

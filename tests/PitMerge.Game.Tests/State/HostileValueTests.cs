@@ -87,21 +87,23 @@ public sealed class HostileValueTests : IDisposable
                 Assert.Equal("-,p2,-,-,p3", string.Join(",", info.invenInfo.Slots().Select(s => s ?? "-")));
                 Assert.Equal(new[] { "p3" }, info.invenInfo.waitParts);      // the part of a removed slot waits
             }),
-        ["quest counts and targets out of range, unknown and repeated quests"] = new(SaveMgr.kQuest,
+        ["quest counts and targets below zero, a repeated quest"] = new(SaveMgr.kQuest,
             () => new QuestsData
             {
                 _list =
                 {
                     new QuestData { _id = 10, _count = -4, _condition = -1e30 }, new QuestData { _id = 10, _count = 99 },
-                    new QuestData { _id = 999, _count = 5 },
+                    new QuestData { _id = 999, _count = 5, _condition = 3 },
                 },
             },
             info =>
             {
                 var q = info.questInfo.GetQuestData(10)!;
-                Assert.Equal((0.0, 10.0), (q._count, q._condition));
-                Assert.Null(info.questInfo.GetQuestData(999));
+                Assert.Equal((0.0, 0.0), (q._count, q._condition));
                 Assert.Single(info.questInfo.data._list, e => e._id == 10);
+                // A quest the table no longer has stays in the record as it was.
+                var gone = info.questInfo.GetQuestData(999)!;
+                Assert.Equal((5.0, 3.0), (gone._count, gone._condition));
             }),
         ["store timers above their tables, extra cool-downs, price below the start"] = new(SaveMgr.kStore,
             () => new StoreData
@@ -112,8 +114,19 @@ public sealed class HostileValueTests : IDisposable
             info =>
             {
                 var s = info.storeInfo.data;
-                Assert.Equal(new[] { 300f, 0f }, s._coolTime);
-                Assert.Equal((10.0, 0f, 180f, 120f), (s._reqGold, s._speedDurationSec, s._goldBuffSec, s._adsPartWaitSec));
+                Assert.Equal(new[] { 300f, -5f }, s._coolTime);   // a timer below zero has run out: it stays
+                Assert.Equal((10.0, -3f, 180f, 120f), (s._reqGold, s._speedDurationSec, s._goldBuffSec, s._adsPartWaitSec));
+            }),
+        ["season 0, negative titles, more titles this season than ever"] = new(SaveMgr.kSeason,
+            () => new SeasonData { _season = 0, _titles = -3, _seasonTitles = 5 },
+            info => Assert.Equal((1, 0, 0, 1.0), (info.seasonInfo.season, info.seasonInfo.titles, info.seasonInfo.seasonTitles, info.seasonInfo.PrizeMultiplier()))),
+        ["a season far past its titles"] = new(SaveMgr.kSeason,
+            () => new SeasonData { _season = int.MaxValue, _titles = 4, _seasonTitles = 1 },
+            info =>
+            {
+                // Each season after the first begins after a title: four titles open at most season 5.
+                Assert.Equal((5, 4, 1), (info.seasonInfo.season, info.seasonInfo.titles, info.seasonInfo.seasonTitles));
+                Assert.True(double.IsFinite(info.GetAfkMoney()));
             }),
         ["negative lifetime counters"] = new(SaveMgr.kAccountData,
             () => new AccountData { _totalPlaySec = -1, _totalAdsCount = long.MinValue, _totalMgCount = 12 },
@@ -138,6 +151,43 @@ public sealed class HostileValueTests : IDisposable
         _warnings.Clear();
         c.Check(_f.Restart());
         Assert.DoesNotContain(_warnings, w => w.Contains("brought into range"));
+    }
+
+    [Fact]
+    public void Timers_that_ran_out_in_play_load_as_they_are_with_no_warning_and_no_copy()
+    {
+        _f.Start();
+        var store = _f.Info.storeInfo;
+        _f.Info.SetGamePageType(GamePageType.Lobby);
+        store.ResetShopCoolTime(0, 0.05f);
+        store.SetGoldBuffTime();
+        store.data._goldBuffSec = 0.04f;
+        store.data._adsPartWaitSec = 0.03f;
+        for (int i = 0; i < 4; i++) _f.Tick(0.0167f);   // each counts one frame past zero
+        Assert.True(store.ShopCoolTime(0) < 0 && store.GetGoldBuffSec() < 0 && store.GetAdsPartWaitSec() < 0);
+        var stored = store.TranslateSaveData();
+        _f.Info.SaveData();
+
+        var info = _f.Restart();
+        Assert.Equal(stored, info.storeInfo.TranslateSaveData());
+        Assert.Empty(_warnings);
+        Assert.Empty(_f.Prefs.KeysStartingWith(SaveMgr.kStore + ".repaired."));
+    }
+
+    [Fact]
+    public void Only_the_newest_copies_of_repaired_records_are_kept()
+    {
+        _f.Start();
+        var older = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            _f.Prefs.SetString(SaveMgr.kStore, PrefsSerializer.Encode(new StoreData { _reqGold = -i, _moneyId = "m1" }));
+            _f.Clock.Advance(TimeSpan.FromSeconds(i % 3 == 0 ? 1 : 0));   // some in the same millisecond
+            older.Add(PrefsSerializer.ReplaceKeepingCopy(SaveMgr.kStore, new StoreData { _reqGold = 10, _moneyId = "m1" }));
+        }
+        var kept = _f.Prefs.KeysStartingWith(SaveMgr.kStore + ".repaired.");
+        Assert.Equal(older.TakeLast(PrefsSerializer.kKeptRepairedCopies).Order(StringComparer.Ordinal), kept);
+        Assert.Equal(PrefsSerializer.Encode(new StoreData { _reqGold = -11, _moneyId = "m1" }), _f.Prefs.GetString(older[^1]));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using PitMerge.Engine.Core;
 using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.State;
@@ -64,5 +65,32 @@ public sealed class QuestTests : IDisposable
         Assert.Equal(3, _f.QuestCount(10));
         Assert.Equal(7, _f.Info.questInfo.GetQuestData(20)!._condition);
         Assert.Equal(8, _f.Info.questInfo.data._list.Count);
+    }
+
+    [Fact]
+    public void A_quest_gone_from_the_table_stays_in_the_record_and_a_new_first_target_leaves_stored_ones()
+    {
+        _f.Start();
+        _f.Info.Notify(QuestType.BuyPart, 5);              // q_buy, number 13: 5 of 3, claimable
+        _f.Info.Notify(QuestType.MergePart, 4);            // q_merge, number 10: 4 of 10
+        _f.Info.SaveData();
+        _f.Tables["quest"] = _f.Tables["quest"]
+            .Replace("\"q_buy\":{\"index\":13,\"type\":\"buyPart\",\"initValue\":3,\"addValue\":3,\"rewardGem\":2},", "")
+            .Replace("\"q_merge\":{\"index\":10,\"type\":\"mergePart\",\"initValue\":10", "\"q_merge\":{\"index\":10,\"type\":\"mergePart\",\"initValue\":25");
+        var warnings = new List<string>();
+        Action<LogLevel, string> sink = (level, text) => { if (level >= LogLevel.Warning) lock (warnings) warnings.Add(text); };
+        Log.AddSink(sink);
+        try { _f.Reboot(); }
+        finally { Log.RemoveSink(sink); }
+
+        var quests = _f.Info.questInfo;
+        Assert.Equal((5.0, 3.0), (quests.GetQuestData(13)!._count, quests.GetQuestData(13)!._condition));
+        Assert.Equal((4.0, 10.0), (quests.GetQuestData(10)!._count, quests.GetQuestData(10)!._condition));
+        Assert.Empty(warnings);
+        Assert.Empty(_f.Prefs.KeysStartingWith(PitMerge.Game.Core.Persistence.SaveMgr.kQuest + ".repaired."));
+        // Nothing of the table can be claimed: the retired quest lights no badge it cannot clear.
+        Assert.False(quests.IsShowNotification());
+        _f.Info.SaveData();
+        Assert.Equal(7, _f.Reboot().questInfo.data._list.Count);   // and it is saved again
     }
 }

@@ -51,9 +51,13 @@ public static class PrefsSerializer
         return aside;
     }
 
+    /// <summary>How many copies of records as they were before a repair are kept per key: the newest.</summary>
+    public const int kKeptRepairedCopies = 5;
+
     /// <summary>
     /// Stores <paramref name="repaired"/> under <paramref name="key"/> and, in the same transaction,
     /// the text it replaces under a free key "<c>key</c>.repaired.<c>time</c>", which is returned.
+    /// Of the copies kept that way only the newest <see cref="kKeptRepairedCopies"/> stay.
     /// </summary>
     public static string ReplaceKeepingCopy(string key, object repaired)
     {
@@ -61,12 +65,29 @@ public static class PrefsSerializer
         var text = store.GetString(key, "");
         var copy = FreeKey(store, key, "repaired");
         var encoded = Encode(repaired);
+        var older = OldestFirst(store.KeysStartingWith(key + ".repaired."), key + ".repaired.");
+        int drop = Math.Max(0, older.Count - (kKeptRepairedCopies - 1));
         SaveMgr.Batch(() =>
         {
+            for (int i = 0; i < drop; i++) SaveMgr.Writer.DeleteKey(older[i]);
             SaveMgr.Writer.SetString(copy, text);
             SaveMgr.Writer.SetString(key, encoded);
         });
         return copy;
+    }
+
+    /// <summary>Keys "<c>prefix</c><c>time</c>" and "<c>prefix</c><c>time</c>-<c>n</c>" by time, then by n.</summary>
+    static List<string> OldestFirst(IEnumerable<string> keys, string prefix)
+    {
+        static (string Time, int N) Parts(string rest)
+        {
+            int dash = rest.LastIndexOf('-');
+            return dash > 0 && int.TryParse(rest.AsSpan(dash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+                ? (rest[..dash], n) : (rest, 1);
+        }
+        return keys.Select(k => (Key: k, Order: Parts(k[prefix.Length..])))
+            .OrderBy(k => k.Order.Time, StringComparer.Ordinal).ThenBy(k => k.Order.N)
+            .Select(k => k.Key).ToList();
     }
 
     static string FreeKey(IPreferenceStore store, string key, string why)

@@ -9,7 +9,7 @@ namespace PitMerge.Game.Core.Persistence;
 public static class ProgressRecords
 {
     /// <summary>The keys, in the order a save code lists them.</summary>
-    public static readonly IReadOnlyList<string> Keys = [SaveMgr.kAccountData, SaveMgr.kInventory, SaveMgr.kStore, SaveMgr.kEtc, SaveMgr.kQuest];
+    public static readonly IReadOnlyList<string> Keys = [SaveMgr.kAccountData, SaveMgr.kInventory, SaveMgr.kStore, SaveMgr.kEtc, SaveMgr.kQuest, SaveMgr.kSeason];
 
     /// <summary>
     /// Reads the stored text of the record under <paramref name="key"/> with the game's record
@@ -22,6 +22,7 @@ public static class ProgressRecords
         SaveMgr.kStore => PrefsSerializer.Decode<StoreData>(text),
         SaveMgr.kEtc => PrefsSerializer.Decode<EtcData>(text),
         SaveMgr.kQuest => PrefsSerializer.Decode<QuestsData>(text),
+        SaveMgr.kSeason => PrefsSerializer.Decode<SeasonData>(text),
         _ => throw new ArgumentException($"'{key}' is not a progress record", nameof(key)),
     };
 

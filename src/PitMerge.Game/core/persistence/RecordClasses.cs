@@ -64,9 +64,14 @@ internal static class RecordClasses
     public static readonly RecordClass<QuestsData> QuestsData = new RecordClass<QuestsData>(RecordNames.QuestsData, isSaved: true)
         .List("_list", d => ref d._list, ListOfQuest);
 
+    public static readonly RecordClass<SeasonData> SeasonData = new RecordClass<SeasonData>(RecordNames.SeasonData, isSaved: true)
+        .Int32("_season", d => ref d._season)
+        .Int32("_titles", d => ref d._titles)
+        .Int32("_seasonTitles", d => ref d._seasonTitles);
+
     static readonly Dictionary<Type, IRecordClass> ByType = new IRecordClass[]
     {
-        AccountData, InvenData, GpData, CarData, CarUpgradeData, StoreData, EtcData, QuestsData, QuestData,
+        AccountData, InvenData, GpData, CarData, CarUpgradeData, StoreData, EtcData, QuestsData, QuestData, SeasonData,
     }.ToDictionary(c => c.Type);
 
     /// <summary>The description of a record class, or null for any other type.</summary>

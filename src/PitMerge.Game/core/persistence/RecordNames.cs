@@ -24,6 +24,7 @@ internal static class RecordNames
     public const string EtcData = nameof(PitMerge.Game.State.Records.EtcData);
     public const string QuestsData = nameof(PitMerge.Game.State.Records.QuestsData);
     public const string QuestData = nameof(PitMerge.Game.State.Records.QuestData);
+    public const string SeasonData = nameof(PitMerge.Game.State.Records.SeasonData);
     public const string PartType = nameof(PitMerge.Game.Core.PartType);
 
     public const string ListDef = "System.Collections.Generic.List`1";

@@ -10,6 +10,8 @@ public static class SaveMgr
     public const string kStore = "store";
     public const string kEtc = "etc";
     public const string kQuest = "quest";
+    /// <summary>The season record: what a new season keeps (the season count and the titles).</summary>
+    public const string kSeason = "season";
     public const string kLanguage = "language";
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";

@@ -31,34 +31,34 @@ public partial class QuestsData
         }
     }
 
-    /// <summary>True when at least one quest can be claimed.</summary>
+    /// <summary>True when at least one quest of the table can be claimed (a retired one is never listed to claim).</summary>
     public bool IsShowNotification()
     {
+        var table = StateTables.Quest;
         foreach (var q in _list)
-            if (q.CanReward()) return true;
+            if (q.CanReward() && table.GetData(q._id) != null) return true;
         return false;
     }
 
     public void ProcReward(int questId) => GetData(questId)?.ProcReward();
 
     /// <summary>
-    /// Makes a loaded record safe to use: one entry per quest of the table (entries of unknown or
-    /// repeated numbers dropped), counts not negative, and a target never below the quest's first.
+    /// Makes a loaded record safe to use: one entry per quest number (a repeat dropped), no count
+    /// or target below zero. Entries of quests that the table no longer has stay as they are, and
+    /// a stored target stays when the table's first target changed: it is the player's progress.
     /// </summary>
     internal void Normalise(RecordRepairs? repairs = null)
     {
         var r = repairs ?? new RecordRepairs();
         _list ??= new();
         _list.RemoveAll(q => q == null);
-        var table = StateTables.Quest;
         var seen = new HashSet<int>();
         _list.RemoveAll(q =>
         {
-            var row = table.GetData(q._id);
-            if (row == null) { r.Note("quests not in the table dropped", q._id.ToString(System.Globalization.CultureInfo.InvariantCulture)); return true; }
-            if (!seen.Add(q._id)) { r.Note("repeated quests dropped", q._id.ToString(System.Globalization.CultureInfo.InvariantCulture)); return true; }
-            q._count = r.Clamp(q._count, 0, double.MaxValue, "quest counts", row._id);
-            q._condition = r.Clamp(q._condition, Math.Max(0, row._initValue), double.MaxValue, "quest targets", row._id);
+            string id = q._id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!seen.Add(q._id)) { r.Note("repeated quests dropped", id); return true; }
+            q._count = r.Clamp(q._count, 0, double.MaxValue, "quest counts", id);
+            q._condition = r.Clamp(q._condition, 0, double.MaxValue, "quest targets", id);
             return false;
         });
     }

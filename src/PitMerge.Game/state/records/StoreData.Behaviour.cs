@@ -21,8 +21,9 @@ public partial class StoreData
     /// Makes a loaded record safe to use: a missing cool-down list becomes empty and grows to one
     /// entry per timed shop offer (an offer added by an update starts available), and a price tier
     /// that the money table no longer has goes back to the first tier. Stored numbers are brought
-    /// into the tables' range: the price never below the start price, each cool-down and wait
-    /// within its table's length, no entries beyond the timed offers, no negative buff.
+    /// into the tables' range: the price never below the start price, each cool-down, buff and wait
+    /// no longer than its table's length, no entries beyond the timed offers. A timer at or below
+    /// zero has run out (the tick counts past zero by a frame's time): it stays as it is.
     /// </summary>
     internal void Normalise(RecordRepairs? repairs = null)
     {
@@ -41,14 +42,18 @@ public partial class StoreData
         for (int i = 0; i < _coolTime.Count; i++)
         {
             // Writing an element bumps the list's version, which the stored record carries: only repairs write.
-            float c = r.Clamp(_coolTime[i], 0f, Math.Max(0, timed[i]), "shop cool-downs", "offer " + i);
+            float c = Timer(r, _coolTime[i], timed[i], "shop cool-downs", "offer " + i);
             if (c != _coolTime[i]) _coolTime[i] = c;
         }
         while (_coolTime.Count < timed.Count) _coolTime.Add(0f);
         if (StateTables.Money.GetData(_moneyId) == null) _moneyId = setting._initMoney;
         _reqGold = r.Clamp(_reqGold, Math.Max(0, setting._buyGold), double.MaxValue, "part price");
-        _speedDurationSec = r.Clamp(_speedDurationSec, 0f, float.MaxValue, "speed buff seconds");
-        _goldBuffSec = r.Clamp(_goldBuffSec, 0f, Math.Max(0, setting._adsGoldBuffSec), "gold buff seconds");
-        _adsPartWaitSec = r.Clamp(_adsPartWaitSec, 0f, Math.Max(0, setting._adsPartWaitSec), "advertisement part wait");
+        _speedDurationSec = Timer(r, _speedDurationSec, float.MaxValue, "speed buff seconds");
+        _goldBuffSec = Timer(r, _goldBuffSec, setting._adsGoldBuffSec, "gold buff seconds");
+        _adsPartWaitSec = Timer(r, _adsPartWaitSec, setting._adsPartWaitSec, "advertisement part wait");
     }
+
+    /// <summary>A run-out timer as it is; a running one at most <paramref name="max"/>; one that is no number, 0.</summary>
+    static float Timer(RecordRepairs r, float value, float max, string what, string? owner = null)
+        => value <= 0 ? value : r.Clamp(value, 0f, Math.Max(0, max), what, owner);
 }

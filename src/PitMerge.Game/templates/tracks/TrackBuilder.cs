@@ -76,22 +76,53 @@ public static class TrackBuilder
     public static Entity Build(string rootName, TrackDesign design)
     {
         var (pts, dirs, rights) = Sample(design.ControlPoints);
-        int n = pts.Count;
         var root = new Entity(rootName);
         var info = root.AddComponent<TrackInfo>();
         info.TrackName = design.Name;
         info.RoadWidth = RoadWidth;
+        var t = new Parts(root, info, design, pts, dirs, rights);
 
-        // Path ---------------------------------------------------------------------------
-        var pathEntity = Child("Track_Path", root.Transform);
+        var circuit = BuildPath(t);
+        BuildRoad(t);
+        BuildWalls(t);
+        var (groundMin, groundMax) = BuildGround(t);
+        var linePoint = BuildStartLine(t, circuit);
+        BuildGrid(t, circuit);
+        BuildCheckpoints(t, circuit);
+        BuildZones(t, groundMin, groundMax);
+        Child("RespawnOrderList", root.Transform);
+        var anchor = Child("GoldBuff_Anchor", root.Transform);
+        anchor.Transform.LocalPosition = pts[0] + Vector3.UnitY * 3f;
+
+        BuildGantry(root.Transform, linePoint.Position, linePoint.Direction, design);
+        BuildGrandstand(root.Transform, pts, dirs, rights, design);
+        BuildTrees(root.Transform, pts, design, info.BoundsMin - new Vector2(40), info.BoundsMax + new Vector2(40));
+        BuildCameras(t);
+        return root;
+    }
+
+    /// <summary>What every part of a circuit is built from: the sampled centre line and the circuit's root.</summary>
+    sealed record Parts(Entity Root, TrackInfo Info, TrackDesign Design, List<Vector3> Pts, List<Vector3> Dirs, List<Vector3> Rights)
+    {
+        public int N => Pts.Count;
+    }
+
+    /// <summary>The waypoint circuit the cars follow, every other sample.</summary>
+    static WaypointCircuit BuildPath(Parts t)
+    {
+        var pathEntity = Child("Track_Path", t.Root.Transform);
         var circuit = pathEntity.AddComponent<WaypointCircuit>();
         var waypoints = new List<Vector3>();
-        for (int i = 0; i < n; i += 2) waypoints.Add(pts[i]);
+        for (int i = 0; i < t.N; i += 2) waypoints.Add(t.Pts[i]);
         circuit.SetWaypoints(waypoints);
-        info.Path = circuit;
-        float length = circuit.Length;
+        t.Info.Path = circuit;
+        return circuit;
+    }
 
-        // Road, kerbs, markings ------------------------------------------------------------
+    /// <summary>The road ribbon (the cars' ground), the kerbs and the centre dashes.</summary>
+    static void BuildRoad(Parts t)
+    {
+        var (pts, rights, design, root, n) = (t.Pts, t.Rights, t.Design, t.Root, t.N);
         var road = new MeshKit().Ribbon(pts, rights, -RoadWidth / 2, RoadWidth / 2, 0f,
             i => (i / 6) % 2 == 0 ? design.Road : design.Road * 0.94f, closed: true);
         var roadEntity = road.ToEntity("Road", root.Transform);
@@ -106,8 +137,12 @@ public static class TrackBuilder
             dashes.Ribbon([pts[i], pts[(i + 1) % n], pts[(i + 2) % n]], [rights[i], rights[(i + 1) % n], rights[(i + 2) % n]], -0.05f, 0.05f, 0.003f, _ => new Color(1f, 1f, 0.92f), false);
         Scenery(marks.ToEntity("Kerbs", root.Transform));
         Scenery(dashes.ToEntity("RoadMarks", root.Transform));
+    }
 
-        // Walls ----------------------------------------------------------------------------
+    /// <summary>Box walls on both sides, one collider each, drawn as one mesh.</summary>
+    static void BuildWalls(Parts t)
+    {
+        var (pts, rights, design, root, n) = (t.Pts, t.Rights, t.Design, t.Root, t.N);
         var walls = Child("Walls", root.Transform);
         var wallMesh = new MeshKit();
         float off = WallOffset;
@@ -130,8 +165,13 @@ public static class TrackBuilder
             }
         }
         Scenery(wallMesh.ToEntity("Walls_Mesh", walls.Transform));
+    }
 
-        // Ground --------------------------------------------------------------------------
+    /// <summary>The grass under everything; returns its corners. The circuit's bounds go to its info.</summary>
+    static (Vector2 min, Vector2 max) BuildGround(Parts t)
+    {
+        var (pts, design, root, info) = (t.Pts, t.Design, t.Root, t.Info);
+        float off = WallOffset;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var p in pts) { min = Vector2.Min(min, new Vector2(p.X, p.Z)); max = Vector2.Max(max, new Vector2(p.X, p.Z)); }
         min -= new Vector2(off + 1); max += new Vector2(off + 1);
@@ -142,8 +182,13 @@ public static class TrackBuilder
         groundEntity.Tag = "Ground"; groundEntity.Layer = WorldLayers.Road;
         groundEntity.AddComponent<MeshCollider>().SharedMesh = groundEntity.GetComponent<MeshRenderer>()!.Mesh;
         CloudShadows(root.Transform, min - new Vector2(120), max + new Vector2(120));
+        return (gmin, gmax);
+    }
 
-        // Start line, grid, checkpoints -------------------------------------------------------
+    /// <summary>The lap counter's trigger and the chequered paint, a little past the path's start.</summary>
+    static RoutePoint BuildStartLine(Parts t, WaypointCircuit circuit)
+    {
+        var root = t.Root;
         // The line sits a little past the path's start, so a car's lap count has grown before it crosses.
         var linePoint = circuit.GetRoutePoint(LineDistance);
         var line = Child("StartLine_lapCounter", root.Transform);
@@ -158,7 +203,13 @@ public static class TrackBuilder
             for (int c = 0; c < squares; c++)
                 checker.Quad(new Vector3(-RoadWidth / 2 + sq * (c + 0.5f), -0.745f, (r - 0.5f) * sq), Vector3.UnitY, Vector3.UnitZ, sq / 2, sq / 2, (r + c) % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.12f));
         Scenery(checker.ToEntity("StartLine_Paint", line.Transform));
+        return linePoint;
+    }
 
+    /// <summary>The start grid behind the line, two cars a row.</summary>
+    static void BuildGrid(Parts t, WaypointCircuit circuit)
+    {
+        var (root, info) = (t.Root, t.Info);
         var grid = Child("StartPositions", root.Transform);
         for (int k = 1; k <= StartPositionCount; k++)
         {
@@ -171,7 +222,13 @@ public static class TrackBuilder
             s.Transform.LocalRotation = MathUtil.LookRotation(rp.Direction);
             info.StartPositions.Add(s.Transform);
         }
+    }
 
+    /// <summary>Checkpoints about every 20 m (at least four), for respawns and progress.</summary>
+    static void BuildCheckpoints(Parts t, WaypointCircuit circuit)
+    {
+        var (root, info) = (t.Root, t.Info);
+        float length = circuit.Length;
         var checkpoints = Child("Checkpoints", root.Transform);
         int cpCount = Math.Max(4, (int)(length / 20f));
         for (int c = 0; c < cpCount; c++)
@@ -183,8 +240,13 @@ public static class TrackBuilder
             cp.Transform.LocalRotation = MathUtil.LookRotation(rp.Direction);
             info.Checkpoints.Add(cp.Transform);
         }
+    }
 
-        // AI zones and respawn zones at the sharpest corners ------------------------------------
+    /// <summary>AI zones before the sharpest corners, respawn zones outside them, and one under the whole circuit.</summary>
+    static void BuildZones(Parts t, Vector2 gmin, Vector2 gmax)
+    {
+        var (pts, dirs, rights, root, n) = (t.Pts, t.Dirs, t.Rights, t.Root, t.N);
+        float off = WallOffset;
         var corners = SharpestCorners(pts, dirs, 3, minGap: 40);
         var zones = Child("Zones", root.Transform);
         int zi = 0;
@@ -219,17 +281,12 @@ public static class TrackBuilder
         fall.Transform.LocalPosition = new Vector3((gmin.X + gmax.X) / 2, -5f, (gmin.Y + gmax.Y) / 2);
         var fbox = fall.AddComponent<BoxCollider>();
         fbox.IsTrigger = true; fbox.Size = new Vector3(gmax.X - gmin.X, 2f, gmax.Y - gmin.Y);
+    }
 
-        Child("RespawnOrderList", root.Transform);
-        var anchor = Child("GoldBuff_Anchor", root.Transform);
-        anchor.Transform.LocalPosition = pts[0] + Vector3.UnitY * 3f;
-
-        // Scenery ----------------------------------------------------------------------------
-        BuildGantry(root.Transform, linePoint.Position, linePoint.Direction, design);
-        BuildGrandstand(root.Transform, pts, dirs, rights, design);
-        BuildTrees(root.Transform, pts, design, min - new Vector2(40), max + new Vector2(40));
-
-        // Cameras ----------------------------------------------------------------------------
+    /// <summary>The overview camera placements, looking across the circuit's long side.</summary>
+    static void BuildCameras(Parts t)
+    {
+        var (pts, root, info) = (t.Pts, t.Root, t.Info);
         var cams = Child("Cameras", root.Transform);
         // The lobby's window onto the track is wider than tall: look across the circuit's long side.
         var views = new (float azimuth, float elevation)[] { (90f, 50f), (65f, 48f), (-90f, 55f) };
@@ -240,7 +297,6 @@ public static class TrackBuilder
             cam.Transform.LocalPosition = pos; cam.Transform.LocalRotation = rot;
             info.CameraPlacements.Add(cam.Transform);
         }
-        return root;
     }
 
     /// <summary>

@@ -4,10 +4,11 @@ using PitMerge.Engine.UI;
 namespace PitMerge.Game.Ui.Framework;
 
 /// <summary>
-/// The base of every dialog. The manager creates it from its template and calls <see cref="Show"/>;
-/// on its first start it lays itself out (<see cref="SetupDialog"/>) at the depth it was given; it
-/// forwards the back key to <see cref="OnClickBackBt"/> every frame; and it closes only through
-/// <see cref="ProcHide"/>, which hides it and tells the manager.
+/// The mechanics every dialog shares: the manager creates it from its template and calls
+/// <see cref="Show"/>; on its first start it lays itself out (<see cref="SetupDialog"/>) at the depth
+/// it was given; it forwards the back key to <see cref="OnClickBackBt"/> every frame; and it closes
+/// only through <see cref="ProcHide"/>, once per showing, which hides it and tells the manager. The
+/// game's dialogs derive from <c>GamePopup</c>, which adds the helpers they share.
 /// </summary>
 public class Popup : Behaviour
 {
@@ -21,6 +22,7 @@ public class Popup : Behaviour
     protected PopupFinishCallback? _popupCloseFinishCb;
     protected PopupBtType _dialogType;
     protected bool _isInitialized;
+    bool _closed;
 
     public PopupType _popupType { get => _type; set => _type = value; }
     public PopupFinishCallback? CloseFinishCb => _popupCloseFinishCb;
@@ -29,6 +31,16 @@ public class Popup : Behaviour
     public int myPopupCnt => _myPopupCnt;
     public bool isInitialized => _isInitialized;
     public PopupBtType dialogType => _dialogType;
+
+    /// <summary>True once the popup has been closed (by itself or by force).</summary>
+    public bool isClosed => _closed || IsDestroyed;
+
+    // The manager keeps the connecting cover and shows it again: a new showing may close again.
+    protected override void OnEnable()
+    {
+        _closed = false;
+        base.OnEnable();
+    }
 
     public virtual void Show(PopupBtType dialogType, int baseDepth, int popupIdx, int myPopupCnt, PopupData? popupData,
         PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
@@ -64,6 +76,7 @@ public class Popup : Behaviour
 
     public virtual void Hide()
     {
+        _closed = true;
         UnregisterEventListener();
         Entity.SetActive(false);
     }
@@ -97,9 +110,14 @@ public class Popup : Behaviour
         else if (Input.ConfirmReleased && PopupManager.Instance?.TakeEnterKey(this) == true) MainButton()?.Click();
     }
 
-    /// <summary>Closes the popup with a result; closeData goes to the opener's callback.</summary>
+    /// <summary>
+    /// Closes the popup with a result; closeData goes to the opener's callback. A second close (a late
+    /// advertisement answer after a forced close, a double press) is ignored: it would otherwise count
+    /// down the manager's open popups a second time.
+    /// </summary>
     public virtual void ProcHide(BtResultType btResultType, object? closeData)
     {
+        if (isClosed) return;
         Hide();
         _managerFinishCb?.Invoke(_popupIdx, btResultType, closeData);
     }

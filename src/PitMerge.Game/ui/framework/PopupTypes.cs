@@ -12,7 +12,7 @@ public enum PopupType
     FormationPopup = 6, GoldBuffPopup = 7, LanguagePopup = 8, LvUpMoneyPopup = 9, MsgEffectPopup = 10, MsgSlidingPopup = 11,
     OptionLobbyPopup = 12, OptionPopup = 13, PlayerInfoPopup = 14, QuestPopup = 15, RankPopup = 16, RankResultPopup = 17,
     ShopAllPartsPopup = 18, ShopPopup = 19, SpeedPopup = 20, TimerPopup = 21, TutorialDescPopup = 22, TutorialPopup = 23,
-    BackupsPopup = 24,
+    BackupsPopup = 24, SeasonPopup = 25,
 }
 
 /// <summary>Which buttons a message dialog shows.</summary>

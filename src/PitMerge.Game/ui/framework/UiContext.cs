@@ -22,6 +22,9 @@ public sealed class UiContext : IHostModule
 
     public readonly SingletonSlot<PopupManager> PopupManagerSlot = new();
 
+    /// <summary>Money credited whose coins are still flying to the counters.</summary>
+    public readonly MoneyInFlight MoneyInFlight = new();
+
     /// <summary>The scene UI controller that woke last.</summary>
     internal UiRootCtrl? UiRoot;
 

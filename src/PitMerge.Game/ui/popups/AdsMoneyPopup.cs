@@ -24,7 +24,6 @@ public sealed class AdsMoneyPopup : GamePopup
     public UISprite[] _iconSps = [];
     AdsMoneyPopupData? _popupData;
     bool _canClose;
-    bool _adShowing;
 
     public AdsMoneyPopupData? popupData => _popupData;
     public bool canClose => _canClose;
@@ -61,13 +60,10 @@ public sealed class AdsMoneyPopup : GamePopup
 
     public void OnClickDoubleEarnBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         _canClose = false;
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
-        UiContext.Current.RewardAds.ShowVideo(watched =>
+        WatchAd(_doubleEarnBt, watched =>
         {
-            if (isClosed) return;
             if (watched) After(0.1f, ProcEarnDisp);
             else
             {

@@ -10,8 +10,8 @@ namespace PitMerge.Game.Ui.Popups;
 /// <summary>
 /// The offline earnings, shown when the player comes back. The gold was already credited (and
 /// saved) when the time away was settled, so closing the game with this dialog open loses nothing;
-/// watching an advertisement adds the same amount again when the flying coins arrive. The dialog
-/// cannot be closed before the coins fly (close and back start them instead).
+/// the counter rises when the flying coins arrive, and a watched advertisement adds the same amount
+/// again then. The dialog cannot be closed before the coins fly (close and back start them instead).
 /// </summary>
 public sealed class AfkMoneyPopup : GamePopup
 {
@@ -25,13 +25,12 @@ public sealed class AfkMoneyPopup : GamePopup
     public TweenPosition? _earnedMoneySp;
     AdsMoneyPopupData? _popupData;
     bool _earnedDouble;
-    bool _adShowing;
     bool _credited;
+    double _held;
     public readonly double moneyMulti = 2;
 
     public AdsMoneyPopupData? popupData => _popupData;
     public bool earnedDouble => _earnedDouble;
-    public bool adShowing => _adShowing;
 
     double Money => _popupData?._money ?? 0;
 
@@ -39,7 +38,22 @@ public sealed class AfkMoneyPopup : GamePopup
         PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
     {
         _popupData = popupData as AdsMoneyPopupData;
+        _held = Money;
+        UiContext.Current.MoneyInFlight.Hold(_held, 0);
         base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
+
+    void Land()
+    {
+        UiContext.Current.MoneyInFlight.Land(_held, 0);
+        _held = 0;
+    }
+
+    // Closed by force (a scene change): the counter shows everything again.
+    protected override void OnDestroy()
+    {
+        if (Host.HasCurrent) Land();
+        base.OnDestroy();
     }
 
     public override void SetupDialog()
@@ -69,7 +83,7 @@ public sealed class AfkMoneyPopup : GamePopup
 
     public override void OnClickBackBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         SetActive(_doubleEarnBt, false);
         ProcEarnDisp();
     }
@@ -78,19 +92,13 @@ public sealed class AfkMoneyPopup : GamePopup
     {
         SetActive(_closeBt, false);
         if (_bgSp != null) _bgSp.Alpha = 0.5f;
+        _moneyLb?.Entity.SetActive(false);   // the earned amount pops up in its place
         SetActive(_earnedMoneyUi, true);
     }
 
     public void OnClickDoubleEarnBt()
     {
-        if (_adShowing) return;
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
-        UiContext.Current.RewardAds.ShowVideo(watched =>
-        {
-            if (watched) After(0.1f, ProcDoubleEarnDisp);
-            else After(0.1f, ProcEarnDisp);
-        });
+        WatchAd(_doubleEarnBt, watched => After(0.1f, watched ? ProcDoubleEarnDisp : ProcEarnDisp), evenIfClosed: true);
     }
 
     public void ProcDoubleEarnDisp()
@@ -108,6 +116,7 @@ public sealed class AfkMoneyPopup : GamePopup
             _credited = true;
             if (_earnedDouble) GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gold, Money * (moneyMulti - 1));
         }
+        Land();
         ProcHide(BtResultType.kOk, _earnedDouble);
     }
 

@@ -21,14 +21,11 @@ public abstract class BuffPopupBase : GamePopup
     public UILabel? _remainSecLb;
     public Entity? _closeBt;
     public UIButton? _doubleEarnBt;
-    /// <summary>The gem price button: greyed while the gems do not cover the price.</summary>
+    /// <summary>The gem price button: with too few gems a tap only clicks.</summary>
     public UIButton? _gemBt;
-    public UISprite? _gemIconSp;
     public UISprite? _bgSp;
     LvUpPopupData? _popupData;
-    bool _adShowing;
 
-    public bool adShowing => _adShowing;
     public LvUpPopupData? popupData => _popupData;
 
     protected static double ReqGem => ResourceMgrUtil.SettingLoader._reqSpeedGem;
@@ -51,33 +48,18 @@ public abstract class BuffPopupBase : GamePopup
         if (_rewardSecLb != null) _rewardSecLb.Text = string.Format(PopupKit.Capt("ui_plus_seconds"), RewardSecText());
         if (_gemLb != null) _gemLb.Text = ReqGem.ToString(CultureInfo.InvariantCulture);
         SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
-        RefreshGemButton();
     }
 
     protected override void Update()
     {
         base.Update();
         RefreshAdButton(_doubleEarnBt);
-        RefreshGemButton();
     }
-
-    void RefreshGemButton()
-    {
-        if (_gemBt == null) return;
-        bool can = GameMgrUtil.info.invenInfo.Gem() >= ReqGem;
-        if (_gemBt.IsEnabled == can) return;
-        _gemBt.IsEnabled = can;
-        if (_gemIconSp != null) _gemIconSp.SpriteName = can ? "icon_gem" : "icon_gem_disabled";
-    }
-
-    public void OnClickDisabledGemBt() => ShortMessage.Show(ShortMessage.NotEnough(MoneyType.Gem));
 
     public void OnClickAdsBt()
     {
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
         // A watched advertisement grants the buff even if the dialog was closed meanwhile.
-        UiContext.Current.RewardAds.ShowVideo(watched => { if (watched) ProcRewardSec(); });
+        WatchAd(_doubleEarnBt, watched => { if (watched) ProcRewardSec(); }, evenIfClosed: true);
     }
 
     public void OnClickGemBt()
@@ -127,10 +109,8 @@ public abstract class BuffPopupBase : GamePopup
         }
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_watch_ad"), new Vector2(-135, -225), new Vector2(250, 96), p.OnClickAdsBt);
         var gemBt = UiBuild.Button(body, "GemBt", "bt_blue", "", new Vector2(135, -225), new Vector2(250, 96), 4, p.OnClickGemBt);
-        gemBt.DisabledSprite = "bt_gray";
-        gemBt.OnClickDisabled += p.OnClickDisabledGemBt;
         p._gemBt = gemBt;
-        p._gemIconSp = UiBuild.Sprite(gemBt.Transform, "Icon", "icon_gem", new Vector2(-60, 2), new Vector2(60, 60), 6);
+        UiBuild.Sprite(gemBt.Transform, "Icon", "icon_gem", new Vector2(-60, 2), new Vector2(60, 60), 6);
         p._gemLb = UiBuild.Label(gemBt.Transform, "Label", "", new Vector2(30, 3), new Vector2(130, 60), 38, 6, Color.White, bold: true, effect: UILabelEffect.Shadow);
         p._closeBt = PopupKit.CloseButton(root.Transform, size, p.OnClickCloseBt, side: 72).Entity;
         return p;

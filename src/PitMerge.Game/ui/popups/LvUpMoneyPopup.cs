@@ -11,9 +11,9 @@ namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The reward of a new player level (gold, gems, sometimes a slot). The level paid it when it was
-/// reached; the dialog shows it, and a watched advertisement pays the gold and gems once more (the
-/// gold at most an advertisement's worth of minutes of income). The dialog closes by itself when
-/// the coins arrive.
+/// reached; the dialog shows it, and a watched advertisement pays the gold and gems once more
+/// (twice the reward in all, never a second slot). The counters rise when the flying coins arrive,
+/// and the dialog then closes by itself.
 /// </summary>
 public sealed class LvUpMoneyPopup : GamePopup
 {
@@ -23,7 +23,6 @@ public sealed class LvUpMoneyPopup : GamePopup
     public Entity? _earnedMoneyUi;
     public Entity? _closeBt;
     public UIButton? _doubleEarnBt;
-    public UILabel? _doubleEarnLb;
     public UISprite? _bgSp;
     /// <summary>The new level's star, behind which the burst plays when the dialog opens.</summary>
     public Transform? _starTf;
@@ -31,12 +30,11 @@ public sealed class LvUpMoneyPopup : GamePopup
     LvUpPopupData? _popupData;
     bool _canClose;
     bool _earnedDouble;
-    bool _adShowing;
     bool _rewarded;
+    double _heldGold, _heldGem;
 
     public LvUpPopupData? popupData => _popupData;
     public bool earnedDouble => _earnedDouble;
-    public bool adShowing => _adShowing;
     public bool canClose => _canClose;
 
     double Gold => _popupData?._gold ?? 0;
@@ -46,7 +44,28 @@ public sealed class LvUpMoneyPopup : GamePopup
         PopupManagerCallback? finishCb, PopupFinishCallback? closeFinishCb)
     {
         _popupData = popupData as LvUpPopupData;
+        Hold(Gold, Gem);   // paid with the level: the counters wait for the coins
         base.Show(dialogType, baseDepth, popupIdx, myPopupCnt, popupData, finishCb, closeFinishCb);
+    }
+
+    void Hold(double gold, double gem)
+    {
+        UiContext.Current.MoneyInFlight.Hold(gold, gem);
+        _heldGold += gold;
+        _heldGem += gem;
+    }
+
+    void Land()
+    {
+        UiContext.Current.MoneyInFlight.Land(_heldGold, _heldGem);
+        _heldGold = _heldGem = 0;
+    }
+
+    // Closed by force (a scene change): the counters show everything again.
+    protected override void OnDestroy()
+    {
+        if (Host.HasCurrent) Land();
+        base.OnDestroy();
     }
 
     public override void SetupDialog()
@@ -57,9 +76,6 @@ public sealed class LvUpMoneyPopup : GamePopup
         if (_gemLb != null) _gemLb.Text = PopupKit.Plus(Gem);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem);
         SetActive(_doubleEarnBt, CommonUtil.ConnectingInternet());
-        // "x2" while the advertisement doubles the gold; the gold it adds once that is capped.
-        double again = AdGold();
-        if (_doubleEarnLb != null) _doubleEarnLb.Text = again < Gold ? PopupKit.Plus(again) : PopupKit.Capt("ui_double");
         if (_starTf != null) ResourceMgr.InstantiateGameObj(UiBurstTemplate.kPath, _starTf.LocalPosition, Quaternion.Identity, _starTf.Parent);
         if (_popupData != null)
         {
@@ -85,7 +101,7 @@ public sealed class LvUpMoneyPopup : GamePopup
 
     public override void OnClickBackBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         if (_closeBt != null && !_closeBt.ActiveSelf) return;   // the earning is already on its way
         SetActive(_doubleEarnBt, false);
         ProcEarnDisp();
@@ -95,31 +111,30 @@ public sealed class LvUpMoneyPopup : GamePopup
     {
         SetActive(_closeBt, false);
         if (_bgSp != null) _bgSp.Alpha = 0.5f;
+        // The earned amounts pop up where the offered ones were: one text in each place.
+        _goldLb?.Entity.SetActive(false);
+        _gemLb?.Entity.SetActive(false);
         SetActive(_earnedMoneyUi, true);
     }
 
     /// <summary>The advertisement's second helping of gold and gems (never a second slot), once per dialog.</summary>
-    void RewardAgain(double gold)
+    void RewardAgain()
     {
         if (_rewarded) return;
         _rewarded = true;
         var inven = GameMgrUtil.info.invenInfo;
-        inven.AddBalance(gold);
+        inven.AddBalance(Gold);
         inven.AddGem(Gem);
+        Hold(Gold, Gem);
     }
-
-    /// <summary>The advertisement's gold: the level's gold again, no more than any advertisement pays now.</summary>
-    double AdGold() => Math.Min(Gold, GameMgrUtil.info.AdsGoldCap());
 
     public void ProcEarnDisp() => StartEarning();
 
     public void OnClickDoubleEarnBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         _canClose = false;
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
-        UiContext.Current.RewardAds.ShowVideo(watched =>
+        WatchAd(_doubleEarnBt, watched =>
         {
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else
@@ -127,22 +142,22 @@ public sealed class LvUpMoneyPopup : GamePopup
                 _canClose = true;
                 After(0.1f, ProcEarnDisp);
             }
-        });
+        }, evenIfClosed: true);
     }
 
     public void ProcDoubleEarnDisp()
     {
         StartEarning();
         _earnedDouble = true;
-        double again = AdGold();
-        if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold + again);
+        if (_earnedGoldLb != null) _earnedGoldLb.Text = PopupKit.Plus(Gold * 2);
         if (_earnedGemLb != null) _earnedGemLb.Text = PopupKit.Plus(Gem * 2);
-        RewardAgain(again);
+        RewardAgain();
     }
 
     public void FinishEarnedMoneyTw()
     {
         SetActive(_earnedMoneyUi, false);
+        Land();
         _canClose = true;
         ProcHide(BtResultType.kOk, _earnedDouble);
     }
@@ -163,7 +178,6 @@ public sealed class LvUpMoneyPopup : GamePopup
         p._goldLb = PopupKit.AmountRow(body, "Gold", "icon_gold", new Vector2(0, 22), PopupKit.Gold, 42);
         p._gemLb = PopupKit.AmountRow(body, "Gem", "icon_gem", new Vector2(0, -62), PopupKit.Gem, 42);
         p._doubleEarnBt = PopupKit.AdButton(body, PopupKit.Capt("ui_double"), new Vector2(-130, -215), new Vector2(240, 96), p.OnClickDoubleEarnBt);
-        p._doubleEarnLb = p._doubleEarnBt.Transform.Find("Label")!.Entity.GetComponent<UILabel>();
         p._closeBt = UiBuild.Button(body, "CloseBt", "bt_green", PopupKit.Capt("ui_get"), new Vector2(130, -215), new Vector2(240, 96), 4, p.OnClickCloseBt).Entity;
         var earned = EarnedUi.Build(root.Transform, new Vector2(0, 22), ("icon_gold", PopupKit.Gold), ("icon_gem", PopupKit.Gem));
         p._earnedMoneyUi = earned.Root;

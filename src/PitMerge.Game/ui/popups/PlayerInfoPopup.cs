@@ -11,13 +11,16 @@ namespace PitMerge.Game.Ui.Popups;
 
 /// <summary>
 /// The player's statistics: level, current grand prix, experience, estimated gold per second,
-/// parts merged and advertisements watched; below them a chart of the gold earned per minute over
-/// the last hour or, on its second tab, the last day.
+/// parts merged and advertisements watched; above them the season, its titles and what they add to
+/// the pay, with the button that starts a new season; below them a chart of the gold earned per
+/// minute over the last hour or, on its second tab, the last day.
 /// </summary>
 public class PlayerInfoPopup : GamePopup
 {
     public UILabel? _titleLb, _levelLb, _gpLb, _expLb, _goldTitleLb, _goldLb, _mergeTitleLb, _mergeLb, _adsTitleLb, _adsLb;
     public UISprite? _gpSp;
+    public UILabel? _seasonLb, _seasonPayLb;
+    public UIButton? _newSeasonBt;
     protected LvUpPopupData? _popupData;
     public EarningsChart? _chart;
 
@@ -51,6 +54,11 @@ public class PlayerInfoPopup : GamePopup
         Set(_goldLb, GoldPerSecText(inven.GoldPerSecond(length), length));
         Set(_mergeLb, info.accountInfo.TotalMergeCount().ToString(CultureInfo.InvariantCulture));
         Set(_adsLb, info.accountInfo.TotalAdsCount().ToString(CultureInfo.InvariantCulture));
+        var season = info.seasonInfo;
+        Set(_seasonLb, string.Format(PopupKit.Capt("ui_season_line"), season.season, season.titles));
+        Set(_seasonPayLb, string.Format(PopupKit.Capt("ui_season_pay"), SeasonActions.Times(season.PrizeMultiplier())));
+        // Before a title the button looks unavailable; a tap then says what opens a new season.
+        if (_newSeasonBt != null) _newSeasonBt.NormalSprite = season.CanStartNewSeason ? "bt_green" : "bt_gray";
         _chart?.Refresh();
     }
 
@@ -79,6 +87,9 @@ public class PlayerInfoPopup : GamePopup
 
     public override void OnClickBackBt() => ProcHide(BtResultType.kCancel, null);
 
+    /// <summary>The four rows (season, then three statistics) share the height three rows of 110 had.</summary>
+    const float RowTop = 22, RowStep = 79, RowHeight = 72;
+
     public static Entity Build()
     {
         var size = new Vector2(600, 760 + EarningsChart.Height);
@@ -98,15 +109,24 @@ public class PlayerInfoPopup : GamePopup
         UiBuild.Sprite(body, "ExpIcon", "icon_exp", new Vector2(-62, 138), new Vector2(40, 40), 3);
         p._expLb = Left(body, "Exp", new Vector2(-34, 138), 28);
 
+        // The season row: season and titles, the pay they add, the new-season button.
+        UiBuild.Sprite(body, "SeasonBg", "panel_inner", new Vector2(0, RowTop), new Vector2(520, RowHeight), 1, sliced: true);
+        UiBuild.Sprite(body, "SeasonIcon", "icon_star", new Vector2(-210, RowTop), new Vector2(52, 52), 3);
+        p._seasonLb = UiBuild.Label(body, "Season", "", new Vector2(-170, RowTop + 14), new Vector2(250, 32), 25, 3, bold: true, pivot: UIPivot.Left);
+        p._seasonLb.Alignment = UITextAlignment.Left;
+        p._seasonPayLb = UiBuild.Label(body, "SeasonPay", "", new Vector2(-170, RowTop - 17), new Vector2(250, 26), 19, 3, pivot: UIPivot.Left);
+        p._seasonPayLb.Alignment = UITextAlignment.Left;
+        p._newSeasonBt = UiBuild.Button(body, "NewSeasonBt", "bt_green", PopupKit.Capt("ui_new_season"), new Vector2(170, RowTop), new Vector2(164, 58), 4, SeasonActions.OnClickNewSeason, 24);
+
         // Three statistics rows.
         string[] icons = ["icon_gold", "icon_part_motor_3", "icon_ads"];
         var titles = new UILabel[3];
         var values = new UILabel[3];
         for (int i = 0; i < 3; i++)
         {
-            float y = 10 - i * 110;
-            UiBuild.Sprite(body, "RowBg" + i, "panel_inner", new Vector2(0, y), new Vector2(520, 96), 1, sliced: true);
-            UiBuild.Sprite(body, "RowIcon" + i, icons[i], new Vector2(-210, y), new Vector2(60, 60), 3);
+            float y = RowTop - (i + 1) * RowStep;
+            UiBuild.Sprite(body, "RowBg" + i, "panel_inner", new Vector2(0, y), new Vector2(520, RowHeight), 1, sliced: true);
+            UiBuild.Sprite(body, "RowIcon" + i, icons[i], new Vector2(-210, y), new Vector2(52, 52), 3);
             titles[i] = Left(body, "RowTitle" + i, new Vector2(-165, y), 26);
             values[i] = UiBuild.Label(body, "RowValue" + i, "", new Vector2(240, y), new Vector2(220, 50), 30, 3, bold: true, pivot: UIPivot.Right);
             values[i].Alignment = UITextAlignment.Right;

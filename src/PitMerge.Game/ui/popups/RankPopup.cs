@@ -28,7 +28,7 @@ public sealed class RankPopup : GamePopup
     public double _rankDecFactor = 0;
     Color _color = Color.White;
     readonly List<string> _racers = new();
-    bool _canClose, _earnedDouble, _adShowing;
+    bool _canClose, _earnedDouble;
 
     public RankPopupData? popupData => _popupData;
     public IReadOnlyList<RankListUi> listUis => _listUis;
@@ -104,13 +104,10 @@ public sealed class RankPopup : GamePopup
 
     public void OnClickDoubleEarnBt()
     {
-        if (_adShowing) return;
+        if (adShowing) return;
         _canClose = false;
-        _adShowing = true;
-        SetActive(_doubleEarnBt, false);
-        UiContext.Current.RewardAds.ShowVideo(watched =>
+        WatchAd(_doubleEarnBt, watched =>
         {
-            if (isClosed) return;
             if (watched) After(0.1f, ProcDoubleEarnDisp);
             else
             {
@@ -125,7 +122,7 @@ public sealed class RankPopup : GamePopup
         double doubled = 2 * (_popupData?._myPrice ?? 0);
         GameMgrUtil.info.invenInfo.AddMoney(MoneyType.Gem, doubled);
         _earnedDouble = true;
-        _adShowing = false;
+        AdDone();
         SetActive(_earnedMoneyUi, true);
         if (_earnedMoneyLb != null)
         {
@@ -146,7 +143,7 @@ public sealed class RankPopup : GamePopup
     public void FinishEarnedMoneyTw()
     {
         SetActive(_earnedMoneyUi, false);
-        if (_adShowing) return;
+        if (adShowing) return;
         _canClose = true;
         if (_earnedDouble) OnClickBackBt();
     }

@@ -58,8 +58,11 @@ public sealed class RankResultPopup : GamePopup
             SetActive(_uis[0]?.Transform.Find("NewCar")?.Entity, !title);
             if (title && _descLb != null)
             {
-                var (gold, gem) = Championship.NextReward(GameMgrUtil.info);
-                _descLb.Text = string.Format(PopupKit.Capt("desc_title"), Championship.Titles() + 1, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem));
+                var info = GameMgrUtil.info;
+                var (gold, gem) = Championship.NextReward(info);
+                // The season's first title opens the next season: say where it starts.
+                string capt = info.seasonInfo.seasonTitles == 0 ? "desc_title_season" : "desc_title";
+                _descLb.Text = string.Format(PopupKit.Capt(capt), Championship.Titles(info) + 1, CommonUtil.BigNumberText(gold), CommonUtil.BigNumberText(gem));
             }
         }
         else

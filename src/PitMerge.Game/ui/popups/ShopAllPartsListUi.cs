@@ -53,7 +53,7 @@ public sealed class ShopAllPartsListUi : Behaviour
         _cost = Cost(part);
         if (_buyLb != null) _buyLb.Text = CommonUtil.BigNumberText(_cost);
         var inven = GameMgrUtil.info.invenInfo;
-        if (_buyBt != null) _buyBt.IsEnabled = inven.Balance() >= _cost && inven.FindEmptySlot() >= 0;
+        if (_buyBt != null) _buyBt.IsEnabled = inven.Balance() >= _cost;
     }
 
     public void OnClickBuyBt()
@@ -64,7 +64,8 @@ public sealed class ShopAllPartsListUi : Behaviour
         _owner?.OnSelectItem(Entity);
     }
 
-    public void OnClickDisabledBuyBt() => ShortMessage.ShowWhyNoBuy(GameMgrUtil.info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+    /// <summary>The button greys only for want of gold: a tap says so.</summary>
+    public void OnClickDisabledBuyBt() => ShortMessage.Show(ShortMessage.NotEnough(MoneyType.Gold));
 
     public static Entity Build()
     {

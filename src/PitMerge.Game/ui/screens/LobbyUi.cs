@@ -147,7 +147,8 @@ public class LobbyUi : MainPanelUi
         var level = Res.levelLoader.GetData(lv.ToString(CultureInfo.InvariantCulture));
         _buyAllPartsBt?.SetActive(lv > 1);
 
-        double b = inven.Balance();
+        var flight = UiContext.Current.MoneyInFlight;
+        double b = flight.ShownGold(Info);
         if (_moneyLb != null) _moneyLb.Text = CommonUtil.BigNumberText(b);
         if (b > _gold) Pulse(_goldTw);
         _gold = b;
@@ -157,9 +158,9 @@ public class LobbyUi : MainPanelUi
         var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
         if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
         if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
-        if (_buyPartBt != null) _buyPartBt.IsEnabled = b >= p && inven.FindEmptySlot() >= 0;
+        if (_buyPartBt != null) _buyPartBt.IsEnabled = inven.Balance() >= p;
 
-        double g = inven.Gem();
+        double g = flight.ShownGem(Info);
         if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
         if (g > _gem) Pulse(_gemTw);
         _gem = g;
@@ -387,8 +388,8 @@ public class LobbyUi : MainPanelUi
         if (Info.etcInfo.IsOpendTutorial) StateEvents.Push(GameEventType.ActionNextTutorial);
     }
 
-    /// <summary>A tap on the greyed buy button says why it cannot buy.</summary>
-    public void OnClickDisabledBuyPartUi() => ShortMessage.ShowWhyNoBuy(Info.invenInfo.FindEmptySlot() >= 0, MoneyType.Gold);
+    /// <summary>A tap on the greyed buy button says why it cannot buy: it greys only for want of gold.</summary>
+    public void OnClickDisabledBuyPartUi() => ShortMessage.Show(ShortMessage.NotEnough(MoneyType.Gold));
 
     static void Open(PopupType type, PopupFinishCallback? cb)
     {
@@ -408,8 +409,8 @@ public class LobbyUi : MainPanelUi
 
     public void OnClickCarAdsBt()
     {
-        if (Info.storeInfo.GetAdsPartWaitSec() > 0) return;
-        if (Info.invenInfo.FindEmptySlot() < 0) { ShortMessage.Show(ShortMessage.kNoSlot); return; }
+        // While it waits, or with every slot full, the button does nothing at all (not even a sound).
+        if (Info.storeInfo.GetAdsPartWaitSec() > 0 || Info.invenInfo.FindEmptySlot() < 0) return;
         SoundMgr.PlayClickSound();
         UiContext.Current.RewardAds.ShowVideo(watched =>
         {

@@ -96,8 +96,10 @@ public class StageUi : MainPanelUi
     {
         UpdateTime(0);
         var inven = Info.invenInfo;
-        if (_moneyLb != null) _moneyLb.Text = CommonUtil.BigNumberText(inven.Balance());
-        if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(inven.Gem());
+        // Offline gold settled during the race lands on the counter in the garage, with its dialog.
+        var flight = UiContext.Current.MoneyInFlight;
+        if (_moneyLb != null) _moneyLb.Text = CommonUtil.BigNumberText(flight.ShownGold(Info));
+        if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(flight.ShownGem(Info));
         double max = inven.GetMaxExp();
         if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
         if (_levelLb != null) _levelLb.Text = inven.Level().ToString(CultureInfo.InvariantCulture);

@@ -1,46 +1,44 @@
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
+using PitMerge.Game.State;
 using PitMerge.Game.Ui.Framework;
 
 namespace PitMerge.Game.Ui.Popups.Kit;
 
 /// <summary>
-/// The base of every dialog of the game: a popup that closes once per showing. A second close (a
-/// late advertisement answer after a forced close, a double press) would otherwise count down the
-/// manager's open popups a second time.
+/// A dialog of the game: the popup's mechanics (<see cref="Popup"/>) with the helpers the game's
+/// dialogs share (timed steps that die with the dialog, advertisement buttons).
 /// </summary>
 public abstract class GamePopup : Popup
 {
-    bool _closed;
-
-    /// <summary>True once the popup has been closed (by itself or by force).</summary>
-    public bool isClosed => _closed || IsDestroyed;
-
-    // The manager keeps the connecting cover and shows it again: a new showing may close again.
-    protected override void OnEnable()
-    {
-        _closed = false;
-        base.OnEnable();
-    }
-
-    public override void Hide()
-    {
-        _closed = true;
-        base.Hide();
-    }
-
-    public override void ProcHide(BtResultType btResultType, object? closeData)
-    {
-        if (isClosed) return;
-        base.ProcHide(btResultType, closeData);
-    }
-
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, unless the popup is gone by then.</summary>
     protected void After(float seconds, Action action)
     {
         if (IsDestroyed) return;
         Invoke(() => { if (!IsDestroyed) action(); }, seconds);
     }
+
+    bool _adShowing;
+
+    /// <summary>True from the tap on this showing's advertisement button until the dialog says the ad is done with.</summary>
+    public bool adShowing => _adShowing;
+
+    /// <summary>
+    /// The tap on a "watch an advertisement" button: once per showing, the button goes away and the
+    /// advertisement plays; <paramref name="answer"/> hears whether it was watched to the end. A dialog
+    /// closed meanwhile hears nothing, unless what the ad pays must come even then
+    /// (<paramref name="evenIfClosed"/>).
+    /// </summary>
+    protected void WatchAd(UIButton? button, BoolCallback answer, bool evenIfClosed = false)
+    {
+        if (_adShowing) return;
+        _adShowing = true;
+        SetActive(button, false);
+        UiContext.Current.RewardAds.ShowVideo(watched => { if (evenIfClosed || !isClosed) answer(watched); });
+    }
+
+    /// <summary>The advertisement's answer has been handled: the dialog may close again.</summary>
+    protected void AdDone() => _adShowing = false;
 
     /// <summary>While the button is shown, it can be pressed exactly when an advertisement is ready.</summary>
     protected static void RefreshAdButton(UIButton? bt)

@@ -33,6 +33,7 @@ public static class PopupTemplates
         [PopupType.TutorialDescPopup] = TutorialDescPopup.Build,
         [PopupType.TutorialPopup] = TutorialPopup.Build,
         [PopupType.BackupsPopup] = BackupsPopup.Build,
+        [PopupType.SeasonPopup] = SeasonPopup.Build,
     };
 
     /// <summary>The list rows and effects that dialogs load by path.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace PitMerge.Game.Data;
+namespace PitMerge.Game.Core;
 
 /// <summary>
 /// Turns JSON text into plain values: objects become <see cref="JsonMap"/> (document order kept),
