@@ -2,13 +2,15 @@
 """Measures the game's curve with the player bot: several runs of one plan side by side, and the
 table of every pace and income target with the median and the spread (lowest..highest) of the runs.
 
-  python3 tools/measure_curve.py run OUT [--runs 6] [--jobs 4] [--days 28] [--no-ads] [--tables DIR]
+  python3 tools/measure_curve.py run OUT [--runs 6] [--jobs 4] [--days 28] [--no-ads] [--tables DIR] [--new-season N]
   python3 tools/measure_curve.py report OUT [OUT2 ...]
 
 "run" plays OUT/run<seed>.csv with seeds 1..runs, at most --jobs at once, with the Release build
 (dotnet build -c Release src/PitMerge.App first; the runs play a copy of it in OUT/build); --tables
 DIR replaces the copy's content/Json by DIR's tables (written by tools/gen_tables.py --out DIR). The runs'
-CSVs are written as they play, so "report" can read a run that is still going.
+CSVs are written as they play, so "report" can read a run that is still going. --new-season N
+lets the bot start a new season once a season has N titles; the grand prix in the table are the
+first season's.
 """
 import csv, glob, json, os, shutil, statistics, subprocess, sys, time
 
@@ -16,7 +18,7 @@ ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
 BUILD = os.path.join(ROOT, "src", "PitMerge.App", "bin", "Release", "net10.0")
 
 
-def run(out, runs, jobs, days, no_ads, tables):
+def run(out, runs, jobs, days, no_ads, tables, new_season):
     os.makedirs(out, exist_ok=True)
     # A copy of the build, so a rebuild while the runs play does not change them.
     build = os.path.join(out, "build")
@@ -35,6 +37,8 @@ def run(out, runs, jobs, days, no_ads, tables):
                     "--data-dir", os.path.join(out, "data%d" % seed), "--seed", str(seed)]
             if no_ads:
                 args.append("--autoplay-no-ads")
+            if new_season:
+                args += ["--autoplay-new-season", new_season]
             log = open(os.path.join(out, "run%d.log" % seed), "w")
             going.append((seed, subprocess.Popen(args, stdout=log, stderr=subprocess.STDOUT), log))
         time.sleep(5)
@@ -77,7 +81,9 @@ def one(path):
             f["first merge"] = t
         if ev.startswith("level ") and "first level-up" not in f:
             f["first level-up"] = t
-        if ev.startswith("won grand prix "):
+        if ev.startswith("season "):
+            f.setdefault("seasons", []).append((int(ev.split()[1]), t, day))
+        if ev.startswith("won grand prix ") and "seasons" not in f:   # the first season's; later seasons start again at 1
             gp[int(ev.split()[-1])] = (t, day)
         if day <= 28 and (ev.startswith("level ") or ev.startswith("won grand prix ") or ev.startswith("title ")):
             if t - last > stretch:
@@ -134,6 +140,9 @@ def report(outs):
             ratio = [r["gp"][k][0] / r["gp"][k - 1][0] for r in runs if k in r["gp"] and k - 1 in r["gp"] and k > 1]
             print("| grand prix %d | %s, day %s%s |" % (k, fmt(t, " min"), fmt(d), (", x" + fmt(ratio)) if ratio else ""))
         print("| titles by the end | %s |" % fmt([r["titles"] for r in runs]))
+        s2 = [r["seasons"][0][2] + 1 for r in runs if r.get("seasons")]
+        if s2:
+            print("| season 2 starts (day) | %s |" % fmt(s2))
         print("| level at the end | %s |" % fmt([r["level"] for r in runs]))
         print("| longest stretch with no level-up, win or title (min of play) | %s |" % fmt([r["stretch"][0] for r in runs], " min"))
         for lo, hi in ((1, 1), (2, 3), (4, 7), (8, 14), (15, 21), (22, 28)):
@@ -164,7 +173,8 @@ def main():
     def opt(name, default):
         return a[a.index(name) + 1] if name in a else default
     if a[0] == "run":
-        run(a[1], int(opt("--runs", 6)), int(opt("--jobs", 4)), float(opt("--days", 28)), "--no-ads" in a, opt("--tables", None))
+        run(a[1], int(opt("--runs", 6)), int(opt("--jobs", 4)), float(opt("--days", 28)), "--no-ads" in a, opt("--tables", None),
+            opt("--new-season", None))
         report([a[1]])
     else:
         report([x for x in a[1:] if not x.startswith("--")])
