@@ -31,10 +31,10 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 # human-paced bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
 # 515 and 824 minutes of play (the championship: a little more), times the field's margin: the
 # race lets cornering count in the bends, so both stats have to be in reach before a field falls.
-# Measured up to 400 minutes (speed 708, cornering 7.8); 515, 824 and the championship are that
+# Measured up to 450 minutes (speed 680, cornering 8.5); 515, 824 and the championship are that
 # growth carried on as it slows (the gold upgrades near their top), see the design notes.
-PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 665, 750, 820, 850]
-PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.38, 8.2, 8.8, 9.1]
+PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 665, 720, 780, 800]
+PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.38, 8.9, 9.3, 9.5]
 # The fields of 1 to 7 a little under the car of their time (short races, the win comes with the
 # stats), 8 a little under, 9, 10 and the championship at it.
 RIVAL_MARGIN = [0.95] * 7 + [0.97, 1.0, 1.0, 1.0]
@@ -114,10 +114,11 @@ LEVEL_INCOME_PER_MIN = [8, 10, 14, 30, 60, 110, 180, 230, 280, 320, 450, 700, 90
 while len(LEVEL_INCOME_PER_MIN) < LEVELS:
     LEVEL_INCOME_PER_MIN.append(LEVEL_INCOME_PER_MIN[-1] * 1.2)
 # Parts the bot bought while at each level (measured; past level 30 as at 30), times the share
-# more (or fewer) the new price lets it buy.
+# more (or fewer) the new price lets it buy: a bot that spends its gold on upgrades as it earns
+# buys about a third as many parts a level as the one that measured them.
 PURCHASES_PER_LEVEL = [5, 6, 8, 7, 8, 9, 6, 11, 11, 14, 14, 18, 19, 23, 26, 21, 36, 44, 48, 58, 74, 86, 61, 130,
                        166, 198, 294, 236, 254]
-MORE_PURCHASES = 1.2
+MORE_PURCHASES = 0.4
 PRICE_MINUTES = 1.5
 LEVEL_GOLD_MINUTES = 1.5
 
