@@ -115,10 +115,11 @@ while len(LEVEL_INCOME_PER_MIN) < LEVELS:
     LEVEL_INCOME_PER_MIN.append(LEVEL_INCOME_PER_MIN[-1] * 1.2)
 # Parts the bot bought while at each level (measured; past level 30 as at 30), times the share
 # more (or fewer) the new price lets it buy: a bot that spends its gold on upgrades as it earns
-# buys about a third as many parts a level as the one that measured them.
+# buys fewer parts a level than the one that measured them (0.4 made the price 3 to 4 minutes,
+# 1.2 made it 0.4: measured).
 PURCHASES_PER_LEVEL = [5, 6, 8, 7, 8, 9, 6, 11, 11, 14, 14, 18, 19, 23, 26, 21, 36, 44, 48, 58, 74, 86, 61, 130,
                        166, 198, 294, 236, 254]
-MORE_PURCHASES = 0.4
+MORE_PURCHASES = 0.8
 PRICE_MINUTES = 1.5
 LEVEL_GOLD_MINUTES = 1.5
 
