@@ -35,7 +35,8 @@ BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
 export DISPLAY=":${BENCH_DISPLAY:-99}"
 unset WAYLAND_DISPLAY
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & STARTED+=($!)
+# Tall enough that the game's first window (at most 90 % of the screen's height) is its design size, 540 x 960, as the bare window is.
+Xvfb "$DISPLAY" -screen 0 1280x1100x24 -nolisten tcp >/dev/null 2>&1 & STARTED+=($!)
 sleep 1
 openbox >/dev/null 2>&1 & STARTED+=($!)
 for i in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q "window id" && break; sleep 0.1; done

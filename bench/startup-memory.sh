@@ -32,7 +32,7 @@ BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
 if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=":${BENCH_DISPLAY:-99}"
-  Xvfb "$DISPLAY" -screen 0 1280x1024x24 >/dev/null 2>&1 & STARTED+=($!)
+  Xvfb "$DISPLAY" -screen 0 1280x1100x24 >/dev/null 2>&1 & STARTED+=($!)
   sleep 1
 fi
 GRAPHICS="${GRAPHICS-auto}"

@@ -9,7 +9,7 @@ FRAMES="${2:-600}"
 OUT="$(mktemp -d)"
 trap 'rm -rf "$OUT"' EXIT
 dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
-PITMERGE_VIEWER_CARS=10 PITMERGE_VIEWER_UNCAPPED="${UNCAPPED:-1}" xvfb-run -a -s "-screen 0 1280x1024x24" \
+PITMERGE_VIEWER_CARS=10 PITMERGE_VIEWER_UNCAPPED="${UNCAPPED:-1}" xvfb-run -a -s "-screen 0 1280x1100x24" \
   dotnet run --project src/PitMerge.App -c Release --no-build -- --graphics "${GRAPHICS:-high}" \
   --view-track "$GP" --frames "$FRAMES" --data-dir "$OUT/data" --stats "$OUT/stats.json" >/dev/null
 python3 - "$OUT/stats.json" <<'PY'

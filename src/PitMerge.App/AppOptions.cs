@@ -19,6 +19,9 @@ public sealed class AppOptions
     /// <summary>The graphics quality for this run (not stored); null keeps the one chosen in Settings.</summary>
     public GraphicsPreset? Graphics { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Write the game's icon (256 x 256 PNG) to this file, and exit.</summary>
+    public string? ExportIconPath { get; private set; }
     public bool CheckTables { get; private set; }
     public string? CheckTablesDir { get; private set; }
     public string? ViewTrack { get; private set; }
@@ -73,6 +76,8 @@ public sealed class AppOptions
           --import-save FILE   replace your progress with the save code in FILE and exit (the progress
                                replaced is kept in the data folder's backups/)
           --placeholder        show the engine's test scene instead of the game
+          --export-icon FILE   write the game's icon as a 256 x 256 PNG to FILE and exit
+          --version            print the game's version and the system it runs on, and exit
           --help               show this help
         """;
 
@@ -81,135 +86,16 @@ public sealed class AppOptions
     {
         var o = new AppOptions();
         error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            // An option's value is never the next option: "--view-popup --headless" or "--data-dir -h" lack theirs.
-            string? Next(bool negativeNumber = false)
-            {
-                if (i + 1 >= args.Length) return null;
-                string v = args[i + 1];
-                bool isNumber = negativeNumber && v.Length > 1 && v[0] == '-' && char.IsAsciiDigit(v[1]);
-                if (v.StartsWith('-') && !isNumber) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--help" or "-h": o.Help = true; break;
-                case "--headless": o.Headless = true; break;
-                case "--view-ui-gallery": o.ViewUiGallery = true; break;
-                case "--placeholder": o.Placeholder = true; break;
-                case "--data-dir":
-                    o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) { error = "--screenshot needs a file name"; return null; }
-                    break;
-                case "--stats":
-                    o.StatsPath = Next(); if (o.StatsPath == null) { error = "--stats needs a file name"; return null; }
-                    break;
-                case "--layout":
-                    o.LayoutPath = Next(); if (o.LayoutPath == null) { error = "--layout needs a file name"; return null; }
-                    break;
-                case "--font":
-                    o.FontPath = Next(); if (o.FontPath == null) { error = "--font needs a file name"; return null; }
-                    break;
-                case "--frames":
-                    {
-                        var v = Next();
-                        if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                        { error = "--frames needs a positive whole number"; return null; }
-                        o.Frames = n;
-                        break;
-                    }
-                case "--seed":
-                    {
-                        var v = Next(negativeNumber: true);
-                        if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-                        { error = "--seed needs a whole number"; return null; }
-                        o.Seed = n;
-                        break;
-                    }
-                case "--lang":
-                    {
-                        var v = Next();
-                        if (v is not ("en" or "kr")) { error = "--lang takes en or kr"; return null; }
-                        o.Lang = v;
-                        break;
-                    }
-                case "--graphics":
-                    {
-                        var v = Next();
-                        if (v is not ("auto" or "low" or "medium" or "high")) { error = "--graphics takes auto, low, medium or high"; return null; }
-                        o.Graphics = GraphicsQuality.Parse(v);
-                        break;
-                    }
-                case "--check-tables":
-                    o.CheckTables = true;
-                    o.CheckTablesDir = Next();
-                    break;
-                case "--autoplay":
-                    o.AutoplayPath = Next(); if (o.AutoplayPath == null) { error = "--autoplay needs a file name for the curve"; return null; }
-                    break;
-                case "--autoplay-no-ads": o.AutoplayNoAds = true; break;
-                case "--autoplay-days":
-                    {
-                        var v = Next();
-                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || d <= 0 || d > 365)
-                        { error = "--autoplay-days needs a number of days above 0 (at most 365)"; return null; }
-                        o.AutoplayDays = d;
-                        break;
-                    }
-                case "--autoplay-away":
-                    {
-                        var v = Next();
-                        if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) || x < 0 || x >= 1)
-                        { error = "--autoplay-away needs a share from 0 up to (not including) 1"; return null; }
-                        o.AutoplayAway = x;
-                        break;
-                    }
-                case "--autoplay-sessions":
-                    {
-                        var v = Next();
-                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 48)
-                        { error = "--autoplay-sessions needs a whole number from 1 to 48"; return null; }
-                        o.AutoplaySessions = n;
-                        break;
-                    }
-                case "--autoplay-new-season":
-                    {
-                        var v = Next();
-                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1000)
-                        { error = "--autoplay-new-season needs a whole number of titles from 1 to 1000"; return null; }
-                        o.AutoplayNewSeason = n;
-                        break;
-                    }
-                case "--export-save":
-                    o.ExportSavePath = Next(); if (o.ExportSavePath == null) { error = "--export-save needs a file name"; return null; }
-                    break;
-                case "--import-save":
-                    o.ImportSavePath = Next(); if (o.ImportSavePath == null) { error = "--import-save needs a file name"; return null; }
-                    break;
-                case "--view-track":
-                    o.ViewTrack = Next(); if (o.ViewTrack == null) { error = "--view-track needs a grand prix id"; return null; }
-                    break;
-                case "--view-popup":
-                    {
-                        var v = Next();
-                        if (v == null) { error = "--view-popup needs a dialog name"; return null; }
-                        var parts = v.Split(':', 2);
-                        o.ViewPopup = PopupViewer.Find(parts[0]);
-                        if (o.ViewPopup == null)
-                        { error = $"--view-popup: no dialog named '{parts[0]}' (try {string.Join(", ", PopupViewer.Dialogs)})"; return null; }
-                        o.ViewPopupVariant = parts.Length > 1 ? parts[1] : null;
-                        if (PopupViewer.VariantProblem(o.ViewPopup.Value, o.ViewPopupVariant) is { } problem)
-                        { error = "--view-popup: " + problem; return null; }
-                        break;
-                    }
-                default:
-                    error = $"unknown option '{a}'";
-                    return null;
-            }
+            var option = Options.FirstOrDefault(x => x.Name == a || x.Alias == a);
+            if (option == null) { error = $"unknown option '{a}'"; return null; }
+            // A second value would silently win over the first: say which one is meant instead.
+            if (!seen.Add(option.Name)) { error = $"{a} is given twice; give it once"; return null; }
+            string? value = option.Takes == Value.None ? null : NextValue(args, ref i, option.Takes == Value.SignedNumber);
+            if (option.Apply(o, value) is { } problem) { error = problem; return null; }
         }
         if (o.ExportSavePath != null && o.ImportSavePath != null) { error = "--export-save and --import-save cannot be used together"; return null; }
         if (o.ScreenshotPath != null && (o.Headless || o.AutoplayPath != null))
@@ -219,4 +105,103 @@ public sealed class AppOptions
         }
         return o;
     }
+
+    /// <summary>
+    /// The value after an option, or null when there is none. It is never the next option:
+    /// "--view-popup --headless" or "--data-dir -h" lack theirs (a negative number may follow --seed).
+    /// </summary>
+    static string? NextValue(string[] args, ref int i, bool signedNumber)
+    {
+        if (i + 1 >= args.Length) return null;
+        string v = args[i + 1];
+        bool isNumber = signedNumber && v.Length > 1 && v[0] == '-' && char.IsAsciiDigit(v[1]);
+        if (v.StartsWith('-') && !isNumber) return null;
+        return args[++i];
+    }
+
+    enum Value { None, Taken, SignedNumber }
+
+    /// <summary>One option: its names, whether a value follows it, and what it does (an error text, or null when all is well).</summary>
+    sealed record Option(string Name, Value Takes, Func<AppOptions, string?, string?> Apply, string? Alias = null);
+
+    static Option Flag(string name, Action<AppOptions> set, string? alias = null) =>
+        new(name, Value.None, (o, _) => { set(o); return null; }, alias);
+
+    /// <summary>An option with a name after it: a file, a folder, an id.</summary>
+    static Option Named(string name, string needs, Action<AppOptions, string> set) =>
+        new(name, Value.Taken, (o, v) => { if (v == null) return $"{name} needs {needs}"; set(o, v); return null; });
+
+    static Option Whole(string name, long min, long max, string needs, Action<AppOptions, long> set) =>
+        new(name, Value.Taken, (o, v) =>
+        {
+            if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max) return $"{name} needs {needs}";
+            set(o, n);
+            return null;
+        });
+
+    static Option Number(string name, Func<double, bool> allowed, string needs, Action<AppOptions, double> set) =>
+        new(name, Value.Taken, (o, v) =>
+        {
+            if (v == null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || !allowed(d)) return $"{name} needs {needs}";
+            set(o, d);
+            return null;
+        });
+
+    static Option Choice(string name, string[] values, string takes, Action<AppOptions, string> set) =>
+        new(name, Value.Taken, (o, v) =>
+        {
+            if (v == null || !values.Contains(v)) return $"{name} takes {takes}";
+            set(o, v);
+            return null;
+        });
+
+    /// <summary>Every option, in the order of the usage text.</summary>
+    static readonly Option[] Options =
+    [
+        new("--data-dir", Value.Taken, (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--data-dir needs a folder";
+            o.DataDir = v;
+            return null;
+        }),
+        Flag("--headless", o => o.Headless = true),
+        Whole("--frames", 1, long.MaxValue, "a positive whole number", (o, n) => o.Frames = n),
+        Named("--screenshot", "a file name", (o, v) => o.ScreenshotPath = v),
+        Named("--stats", "a file name", (o, v) => o.StatsPath = v),
+        Named("--layout", "a file name", (o, v) => o.LayoutPath = v),
+        new("--seed", Value.SignedNumber, (o, v) =>
+        {
+            if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return "--seed needs a whole number";
+            o.Seed = n;
+            return null;
+        }),
+        Choice("--lang", ["en", "kr"], "en or kr", (o, v) => o.Lang = v),
+        Named("--font", "a file name", (o, v) => o.FontPath = v),
+        Choice("--graphics", ["auto", "low", "medium", "high"], "auto, low, medium or high", (o, v) => o.Graphics = GraphicsQuality.Parse(v)),
+        // The folder is optional: without one the bundled tables are checked.
+        new("--check-tables", Value.Taken, (o, v) => { o.CheckTables = true; o.CheckTablesDir = v; return null; }),
+        Named("--view-track", "a grand prix id", (o, v) => o.ViewTrack = v),
+        Flag("--view-ui-gallery", o => o.ViewUiGallery = true),
+        new("--view-popup", Value.Taken, (o, v) =>
+        {
+            if (v == null) return "--view-popup needs a dialog name";
+            var parts = v.Split(':', 2);
+            o.ViewPopup = PopupViewer.Find(parts[0]);
+            if (o.ViewPopup == null) return $"--view-popup: no dialog named '{parts[0]}' (try {string.Join(", ", PopupViewer.Dialogs)})";
+            o.ViewPopupVariant = parts.Length > 1 ? parts[1] : null;
+            return PopupViewer.VariantProblem(o.ViewPopup.Value, o.ViewPopupVariant) is { } problem ? "--view-popup: " + problem : null;
+        }),
+        Named("--autoplay", "a file name for the curve", (o, v) => o.AutoplayPath = v),
+        Number("--autoplay-days", d => d > 0 && d <= 365, "a number of days above 0 (at most 365)", (o, d) => o.AutoplayDays = d),
+        Number("--autoplay-away", x => x >= 0 && x < 1, "a share from 0 up to (not including) 1", (o, x) => o.AutoplayAway = x),
+        Whole("--autoplay-sessions", 1, 48, "a whole number from 1 to 48", (o, n) => o.AutoplaySessions = (int)n),
+        Flag("--autoplay-no-ads", o => o.AutoplayNoAds = true),
+        Whole("--autoplay-new-season", 1, 1000, "a whole number of titles from 1 to 1000", (o, n) => o.AutoplayNewSeason = (int)n),
+        Named("--export-save", "a file name", (o, v) => o.ExportSavePath = v),
+        Named("--import-save", "a file name", (o, v) => o.ImportSavePath = v),
+        Flag("--placeholder", o => o.Placeholder = true),
+        Named("--export-icon", "a file name", (o, v) => o.ExportIconPath = v),
+        Flag("--version", o => o.Version = true, alias: "-V"),
+        Flag("--help", o => o.Help = true, alias: "-h"),
+    ];
 }

@@ -21,6 +21,7 @@ public sealed class LayoutReport
     readonly string _path;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     double _lastCheck = double.NegativeInfinity, _lastWrite = double.NegativeInfinity;
+    bool _failing;
     long _lastHash;
     long _frame;
 
@@ -120,15 +121,17 @@ public sealed class LayoutReport
         var json = JsonSerializer.Serialize(doc, ReportJson.Default.DictionaryStringObject);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             // Written beside and moved over, so a reader never sees half a file.
             var tmp = _path + ".tmp";
             File.WriteAllText(tmp, json);
             File.Move(tmp, _path, overwrite: true);
+            _failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"layout: cannot write '{_path}': {ex.Message}");
+            // Said once, not at every rewrite, until a write works again.
+            if (!_failing) Log.Warning($"layout: cannot write '{_path}': {ex.Message}");
+            _failing = true;
         }
     }
 

@@ -6,10 +6,11 @@ namespace PitMerge.App;
 /// </summary>
 public static class OutputFiles
 {
-    /// <summary>What is wrong with the paths of --screenshot and --stats, or null.</summary>
+    /// <summary>What is wrong with the paths of --screenshot, --stats and --layout, or null.</summary>
     public static string? Problem(AppOptions options)
     {
         if (options.StatsPath != null && MissingFolder("--stats", options.StatsPath) is { } stats) return stats;
+        if (options.LayoutPath != null && MissingFolder("--layout", options.LayoutPath) is { } layout) return layout;
         if (options.ScreenshotPath != null) return Unwritable("--screenshot", options.ScreenshotPath);
         return null;
     }

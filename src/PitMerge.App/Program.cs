@@ -17,7 +17,41 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        if (Command(options) is int done) return done;
+
+        if (!options.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        CrashReport.MarkMainThread();
+        try
+        {
+            int code = Run(options);
+            // A worker's crash stopped the run (it saved on the way out as on any quit): say so.
+            return CrashReport.FromOtherThread is { } fromWorker ? CrashReport.Report(fromWorker, !options.Headless, options.Frames, options.ScreenshotPath) : code;
+        }
+        catch (StartupException ex)
+        {
+            Log.CloseFile();
+            ex.WriteTo(Console.Error);
+            // A player who started the game from a desktop icon sees no terminal; a mistake on the command line (2) was typed in one.
+            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, ex.Details, options.Frames, options.ScreenshotPath);
+            return ex.ExitCode;
+        }
+        catch (Exception ex) when (!Debugger.IsAttached)
+        {
+            return CrashReport.Report(ex, !options.Headless, options.Frames, options.ScreenshotPath);
+        }
+    }
+
+    /// <summary>The options that do one thing and exit instead of running the game, and output files no run can write: an exit code, or null to run.</summary>
+    static int? Command(AppOptions options)
+    {
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.ExportIconPath != null) return ExportIcon(options.ExportIconPath, 256);
+        if (options.Version) { Console.WriteLine($"PitMerge {AppVersion.Full}\n{AppVersion.System}"); return 0; }
         if (OutputFiles.Problem(options) is { } fileProblem)
         {
             Console.Error.WriteLine($"PitMerge: {fileProblem}");
@@ -39,46 +73,31 @@ public static class Program
             try { return Autoplay(options); }
             catch (StartupException ex) { ex.WriteTo(Console.Error); return 1; }
         }
-
-        if (!options.Headless && !DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 1;
-        }
-
-        try
-        {
-            return Run(options);
-        }
-        catch (StartupException ex)
-        {
-            ex.WriteTo(Console.Error);
-            // A player who started the game from a desktop icon sees no terminal; a mistake on the command line (2) was typed in one.
-            if (!options.Headless && ex.ExitCode == 1) StartupErrorWindow.Show(ex.Message, ex.Details, options.Frames, options.ScreenshotPath);
-            return ex.ExitCode;
-        }
+        return null;
     }
 
     static int Run(AppOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new StartupException($"cannot use the data folder '{dataDir}': {ex.Message}");
-        }
+        DataFolder.Make(dataDir);
         // Before anything in the folder is touched: a second copy changes nothing of the first's.
         using var folderLock = DataFolderLock.Take(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
+        // A window's run names its renderer in the log's first line, known once the window is open.
+        Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"), firstLine: options.Headless);
+        if (options.Headless) Log.Info(AppVersion.Banner(null));
+        // Half-written cache files of a run that was stopped while writing them only take room.
+        if (CacheFile.DeleteLeftovers(DataFolder.Cache(dataDir, options.DataDir != null)) is int parts and > 0) Log.Info($"Cache: {parts} half-written file(s) of an earlier run deleted.");
         // The game's chatter (laps, respawns, ads) goes to the log file; a terminal shows what needs attention.
         Log.ConsoleLevel = LogLevel.Warning;
 
         // The store opens on a worker while the rest gets ready; nothing reads it before the run starts.
         // The window is made from the last run's copy of the graphics choice meanwhile, when the store is
         // as that run left it; the copy is read first, because opening the store touches its files.
-        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(dataDir, "cache", "graphics.txt");
+        string cacheDir = DataFolder.Cache(dataDir, options.DataDir != null);
+        string storeFile = Path.Combine(dataDir, "prefs.db"), hintFile = Path.Combine(cacheDir, "graphics.txt");
         var graphicsHint = options.Headless ? null : GraphicsHint.Read(hintFile, storeFile);
         var host = new Host(new HostOptions { Seed = options.Seed, Prefs = new StoreNotOpenYet() });
+        CrashReport.Watch(host);
         var opening = Task.Run(() => OpenPrefs(storeFile));
         // The start's backup follows on the same worker, before anything can write to the store (its Prefs are set once both are done).
         var backingUp = options.RunsTheGame
@@ -87,6 +106,7 @@ public static class Program
         try { return Run(options, host, dataDir, opening, backingUp, graphicsHint); }
         finally
         {
+            (host.Prefs as WriteBehindStore)?.Dispose();   // what waits reaches the file before it closes
             try { backingUp?.Wait(); } catch (AggregateException) { }
             bool opened;
             try { opening.Wait(); opened = true; }
@@ -123,6 +143,7 @@ public static class Program
     {
         using var signals = new QuitSignals(host.App);
         host.App.DataPath = dataDir;
+        host.App.CachePath = DataFolder.Cache(dataDir, options.DataDir != null);
         host.App.IsHeadless = options.Headless;
         if (options.Graphics is { } graphics) host.Graphics.UseForThisRun(graphics);
         // --lang stands in for the device language the game reads at start, and wins over a saved choice.
@@ -132,40 +153,7 @@ public static class Program
             host.App.SystemLanguageGiven = true;
         }
 
-        // What the run shows; in a window it starts once the window (and its fonts) exist. What needs
-        // no window (the tables, the registrations) is made ready meanwhile.
-        Action start;
-        Action? prepare = null;
-        if (options.ViewUiGallery)
-        {
-            Gallery.UiGallery.Register(host);
-            start = () => host.Scenes.LoadScene(Gallery.UiGallery.SceneName);
-        }
-        else if (options.Placeholder)
-        {
-            PlaceholderScene.Register(host);
-            start = () => host.Scenes.LoadScene(PlaceholderScene.Name);
-        }
-        else if (options.ViewPopup is { } dialog)
-        {
-            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
-            start = () => PopupViewer.Load(host, dialog, options.ViewPopupVariant);
-        }
-        else if (options.ViewTrack != null)
-        {
-            start = () => Viewer.TrackViewer.Load(host, options.ViewTrack);
-        }
-        else
-        {
-            prepare = () =>
-            {
-                // The world's templates first: the tables name them.
-                PitMerge.Game.WorldTemplates.RegisterAll(host.Templates);
-                CheckTables(host.Content.Root, dataDir, host.Templates);
-                PitMerge.Game.GameBoot.RegisterGame(host);
-            };
-            start = () => PitMerge.Game.GameBoot.Start(host);
-        }
+        var (prepare, start) = WhatTheRunShows(options, host);
 
         var stats = new StatsReport();
         // Timing every ray and overlap (so that physics holds them) costs two clock reads each: only when asked.
@@ -177,7 +165,8 @@ public static class Program
             prepare?.Invoke();
             var store = opening.GetAwaiter().GetResult();
             if (backingUp != null) PitMerge.Game.GameBoot.KeepBackups(host, backingUp.GetAwaiter().GetResult());
-            host.Prefs = store;
+            // Saves reach the file on a writer thread of their own: no frame ever waits on the disk.
+            host.Prefs = new WriteBehindStore(store);
         }
         if (options.Headless) { Ready(); start(); RunHeadless(host, options, stats, layout); }
         else RunWindow(host, options, stats, layout, Ready, start, startEarly: prepare != null, store: () => OpenedStore(opening),
@@ -185,15 +174,54 @@ public static class Program
 
         int exitCode = signals.Received != 0 ? signals.ExitCode : 0;
         if (options.StatsPath != null && !WriteStats(stats, options.StatsPath, host, clock.Elapsed.TotalSeconds)) exitCode = 1;
-        if (host.Prefs.WriteFailure is { } failure)
+        // Quitting waits for the last save to reach the disk (or to fail).
+        if (!host.Prefs.Flush() && host.Prefs.WriteFailure is { } failure)
         {
             // The quit's save did not reach the disk: the player must hear that this run's latest progress is gone.
-            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk, so the latest progress of this run is lost. {failure.Message}");
+            Console.Error.WriteLine($"PitMerge: the last save did not reach the disk ({Why(failure)}: '{failure.FilePath}'): the play since the save before it is lost; everything up to that save is on the disk.");
             exitCode = 1;
         }
         Log.CloseFile();
         return exitCode;
     }
+
+    /// <summary>
+    /// What the run shows, and what it makes ready first (in a window, while the window and its fonts
+    /// are being made): a viewer or the test scene, else the game with its registrations and table check.
+    /// </summary>
+    static (Action? prepare, Action start) WhatTheRunShows(AppOptions options, Host host)
+    {
+        if (options.ViewUiGallery)
+        {
+            Gallery.UiGallery.Register(host);
+            return (null, () => host.Scenes.LoadScene(Gallery.UiGallery.SceneName));
+        }
+        if (options.Placeholder)
+        {
+            PlaceholderScene.Register(host);
+            return (null, () => host.Scenes.LoadScene(PlaceholderScene.Name));
+        }
+        if (options.ViewPopup is { } dialog)
+        {
+            if (PopupViewer.TutorialProblem(host, dialog, options.ViewPopupVariant) is { } problem) throw new StartupException(problem, 2);
+            return (null, () => PopupViewer.Load(host, dialog, options.ViewPopupVariant));
+        }
+        if (options.ViewTrack != null) return (null, () => Viewer.TrackViewer.Load(host, options.ViewTrack));
+        return (() => PitMerge.Game.GameBoot.Register(host, templates => CheckTables(host.Content.Root, host.App.CachePath, templates)),
+            () => PitMerge.Game.GameBoot.Start(host));
+    }
+
+    /// <summary>Why a save failed, in a player's words.</summary>
+    static string Why(PreferenceStoreException failure) => failure.Kind switch
+    {
+        StoreFailure.DiskFull => "the disk is full",
+        StoreFailure.ReadOnly => "the file or its folder is read-only",
+        StoreFailure.Locked => "another program holds the file",
+        StoreFailure.Damaged => "the file is damaged",
+        StoreFailure.CannotOpen => "the file cannot be opened",
+        StoreFailure.DiskError => "the disk reported an error",
+        _ => "the store refused it",
+    };
 
     static bool WriteStats(StatsReport stats, string path, Host host, double wallSeconds)
     {
@@ -245,7 +273,10 @@ public static class Program
             throw new StartupException($"cannot prepare the autoplay files: {ex.Message}");
         }
         Log.OpenFile(Path.Combine(dataDir, "pitmerge.log"));
-        CheckTables(ContentStore.DefaultRoot, dataDir);
+        Log.Info(AppVersion.Banner(null));
+        // The bot's laps and sittings go to the log; the terminal shows its progress, warnings and errors.
+        Log.ConsoleLevel = LogLevel.Warning;
+        CheckTables(ContentStore.DefaultRoot, Path.Combine(dataDir, "cache"));
         SqlitePreferenceStore prefs;
         try { prefs = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")); }
         catch (PreferenceStoreException ex) { throw new StartupException(ex.Message); }
@@ -285,9 +316,9 @@ public static class Program
     /// The game does not start on broken design tables: it lists every problem and stops. Tables that
     /// passed before, unchanged, are not checked again (--check-tables always checks).
     /// </summary>
-    static void CheckTables(string contentRoot, string dataDir, TemplateRegistry? templates = null)
+    static void CheckTables(string contentRoot, string cacheDir, TemplateRegistry? templates = null)
     {
-        string stampFile = Path.Combine(dataDir, "cache", "tables-checked.txt");
+        string stampFile = Path.Combine(cacheDir, "tables-checked.txt");
         // A check that also saw the templates is another check than one that did not.
         var stamp = PitMerge.Game.Data.TableCheckStamp.Of(contentRoot) is { } s ? s + (templates != null ? "+templates" : "") : null;
         if (PitMerge.Game.Data.TableCheckStamp.IsCurrent(stampFile, stamp)) return;
@@ -310,15 +341,36 @@ public static class Program
         // Without a window the layout is that of the default window size; nothing builds the draw list, so it is built here.
         var fit = new ScreenFit(540, 960);
         long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
-        for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+        try
         {
-            host.Frame(FrameTime);
-            stats.AddFrame(host);
-            stats.FrameShown(host);
-            if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
+            for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+            {
+                host.Frame(FrameTime);
+                stats.AddFrame(host);
+                stats.FrameShown(host);
+                if (layout != null) { Engine.UI.UIModule.Of(host).Build(); layout.AfterFrame(host, fit); }
+            }
+            layout?.AtExit(host, fit);
         }
-        layout?.AtExit(host, fit);
-        host.Quit();
+        finally { host.Quit(); } // a crash on the way still saves, as the window's quit does
+    }
+
+    /// <summary>The window icon's pixels (the window system scales it for the title bar and the task list).</summary>
+    const int AppIconSize = 128;
+
+    /// <summary>Writes the game's icon as a PNG (for a desktop entry); 0, or 1 when the file cannot be written.</summary>
+    static int ExportIcon(string path, int size)
+    {
+        try
+        {
+            File.WriteAllBytes(path, PngEncoder.EncodeRgba(size, size, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(size)));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PitMerge: cannot write the icon to '{Path.GetFullPath(path)}': {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>A window size from the environment (for screenshots at other sizes), or null.</summary>
@@ -336,6 +388,7 @@ public static class Program
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
+            Icon = (AppIconSize, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize)),
             GraphicsStore = graphicsStore,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
@@ -352,7 +405,7 @@ public static class Program
             uiPass = new Engine.Raylib.UI.UiPass(options.FontPath)
             {
                 Characters = () => PitMerge.Game.Data.CaptionCharacters.Of(host.Content.Root) + (options.ViewUiGallery ? Gallery.UiGallery.KoreanSample : ""),
-                FontCacheFolder = Path.Combine(host.App.DataPath, "cache"),
+                FontCacheFolder = host.App.CachePath,
             };
             uiPass.Prepare(host);
             window.AddPass(uiPass);
@@ -360,6 +413,7 @@ public static class Program
         if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+        CrashDrill.Arm(window);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
         // registrations, the audio device (opened alongside) and, once the fonts can be measured, the first scene (the

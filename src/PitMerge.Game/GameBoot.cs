@@ -19,23 +19,24 @@ namespace PitMerge.Game;
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>Everything, for a host that checks no tables in between (tests, tools).</summary>
-    public static GameContext Register(Host host)
+    /// <summary>
+    /// Everything the game registers, in order. The world's templates come first: the design tables
+    /// name them, so <paramref name="checkTables"/> (the game's start passes its table check; tests and
+    /// tools pass none) runs once they are in and before anything reads a table.
+    /// </summary>
+    public static GameContext Register(Host host, Action<TemplateRegistry>? checkTables = null)
     {
         WorldTemplates.RegisterAll(host.Templates);
+        checkTables?.Invoke(host.Templates);
         return RegisterGame(host);
     }
 
-    /// <summary>
-    /// Everything but the world's templates, which the game's start registers first because the design
-    /// tables are checked against them.
-    /// </summary>
-    public static GameContext RegisterGame(Host host)
+    static GameContext RegisterGame(Host host)
     {
         var templates = host.Templates;
 
         // The clips under "Sounds/" that car and effect templates take while they are built; the two scenes.
-        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, PitMerge.Game.Templates.Sounds.SoundRecipes.CacheFolderIn(host.App.DataPath));
+        PitMerge.Game.Templates.Sounds.SoundRecipes.EnsureRegistered(AudioSystem.Of(host).Clips, host.App.CachePath);
         PreGameScene.Register(host);
         GameSceneSetup.Register(host);
 
@@ -78,6 +79,7 @@ public static class GameBoot
     public static PitMerge.Game.Core.Persistence.StoreBackups BackUpAtStart(SqlitePreferenceStore store, DateTime utcNow)
     {
         var backups = PitMerge.Game.Core.Persistence.StoreBackups.Beside(store.FilePath);
+        backups.DeleteLeftovers();   // the start holds the folder: no copy is being made by anyone else
         if (store.HasKey(PitMerge.Game.Core.Persistence.SaveMgr.kInventory)) backups.BackUpQuietly(utcNow);
         return backups;
     }

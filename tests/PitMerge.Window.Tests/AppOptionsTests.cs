@@ -76,6 +76,11 @@ public class AppOptionsTests
         { ["--view-popup", "TutorialPopup:"], "needs a tutorial id" },
         { ["--headless", "--frames", "3", "--screenshot", "a.png"], "--screenshot needs a window: it cannot be used with --headless" },
         { ["--autoplay", "c.csv", "--screenshot", "a.png"], "cannot be used with --autoplay" },
+        { ["--autoplay-away", "NaN"], "--autoplay-away needs a share from 0 up to" },   // once a crash with a stack trace
+        { ["--autoplay-days", "NaN"], "--autoplay-days needs a number of days" },
+        { ["--seed", "1", "--seed", "2"], "--seed is given twice" },                      // once the last value silently won
+        { ["--data-dir", "a", "--headless", "--data-dir", "b"], "--data-dir is given twice" },
+        { ["-h", "--help"], "--help is given twice" },
     };
 
     [Theory]
@@ -105,6 +110,8 @@ public class AppOptionsTests
         var missing = Path.Combine(temp.Path, "no", "such");
         Assert.Contains($"--stats: the folder '{missing}' does not exist", Problem("--stats", Path.Combine(missing, "s.json")));
         Assert.Contains("is a folder", Problem("--stats", temp.Path));
+        Assert.Contains($"--layout: the folder '{missing}' does not exist", Problem("--layout", Path.Combine(missing, "l.json")));   // as --stats, never made up
+        Assert.Contains("is a folder", Problem("--layout", temp.Path));
         Assert.Contains("does not exist", Problem("--screenshot", Path.Combine(missing, "shot.png")));
         Assert.Contains("is a folder", Problem("--screenshot", temp.Path));
         Assert.Contains("--screenshot: cannot write '/proc/pitmerge-shot.png'", Problem("--screenshot", "/proc/pitmerge-shot.png"));

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using PitMerge.Engine;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State;
@@ -16,11 +15,10 @@ public class KillTests
     {
         if (!File.Exists(db)) return null;
         using var store = new SqlitePreferenceStore(db);
-        var alive = store.GetString(SaveMgr.kAliveTime);
+        var alive = WallMoment.Decode(store.GetString(SaveMgr.kAliveMoment));
         var inventory = store.GetString(SaveMgr.kInventory);
-        if (alive == "" || inventory == "") return null;
-        return new Saved(new DateTime(long.Parse(alive, CultureInfo.InvariantCulture), DateTimeKind.Local),
-            PrefsSerializer.Decode<InvenData>(inventory)._gold);
+        if (alive == null || inventory == "") return null;
+        return new Saved(alive.Value.Utc!.Value, PrefsSerializer.Decode<InvenData>(inventory)._gold);
     }
 
     [Fact]
@@ -51,7 +49,7 @@ public class KillTests
         {
             if (!game.HasExited) game.Kill(); // SIGKILL: nothing runs on the way out
         }
-        var killedAt = DateTime.Now;
+        var killedAt = DateTime.UtcNow;
         game.WaitForExit();
 
         var saved = Read(db)!;
@@ -61,7 +59,7 @@ public class KillTests
 
         // Ten minutes pass before the next start; it pays them from the last save.
         using (var store = new SqlitePreferenceStore(db))
-            store.SetString(SaveMgr.kAliveTime, saved.Alive.AddMinutes(-10).Ticks.ToString(CultureInfo.InvariantCulture));
+            store.SetString(SaveMgr.kAliveMoment, new WallMoment(DateTime.Now.AddMinutes(-10), saved.Alive.AddMinutes(-10)).Encode());
         var r = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", dir, "--seed", "7"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var after = Read(db)!;

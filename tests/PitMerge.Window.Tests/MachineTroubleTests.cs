@@ -78,8 +78,11 @@ public class MachineTroubleTests
         Assert.Equal("ok", cmd.ExecuteScalar());
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_folder_says_so_and_a_killed_first_copy_never_locks_the_player_out()
+    [Theory]
+    [InlineData("")]
+    [InlineData("lock file deleted")]       // what a person tidying the folder, or a cleaner, might do
+    [InlineData("lock file made a folder")]
+    public void A_second_copy_on_the_same_folder_says_so_and_a_killed_first_copy_never_locks_the_player_out(string meddling)
     {
         using var temp = new TempFolder("pitmerge-two-");
         var db = Path.Combine(temp.Path, "prefs.db");
@@ -87,6 +90,9 @@ public class MachineTroubleTests
         try
         {
             WaitForFirstSave(first, db);
+            var lockFile = Path.Combine(temp.Path, "pitmerge.lock");
+            if (meddling != "") File.Delete(lockFile);
+            if (meddling == "lock file made a folder") Directory.CreateDirectory(lockFile);
             var second = AppProcess.Run(["--headless", "--frames", "60", "--data-dir", temp.Path]);
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", second.Stderr);
@@ -225,6 +231,42 @@ public class MachineTroubleTests
     }
 
     [SkippableFact]
+    public void On_a_tiny_disk_the_caches_leave_the_room_to_the_saves_and_leftovers_of_a_killed_run_are_cleared()
+    {
+        WindowTools.SkipUnlessPresent();
+        using var temp = new TempFolder("pitmerge-tiny-");
+        using var disk = TinyDisk.MountOrSkip(Path.Combine(temp.Path, "disk"), 3 * 1024);
+        // What a run killed while writing its caches and a backup left behind: a third of the disk.
+        Directory.CreateDirectory(Path.Combine(disk.Path, "cache"));
+        Directory.CreateDirectory(Path.Combine(disk.Path, "backups"));
+        File.WriteAllBytes(Path.Combine(disk.Path, "cache", "font-0123.bin.4242.part"), new byte[700 * 1024]);
+        File.WriteAllBytes(Path.Combine(disk.Path, "backups", "prefs-20260101T000000.000Z.db.tmp"), new byte[200 * 1024]);
+        File.WriteAllBytes(Path.Combine(disk.Path, "backups", "prefs-20260101T000000.000Z.db.tmp-journal"), new byte[100 * 1024]);
+
+        using var display = VirtualDisplay.Start();
+        using (var game = GameWindow.Start(display, disk.Path))
+        {
+            game.WaitForDialog("TutorialDescPopup", 60);
+            Assert.Equal(0, game.Close());
+        }
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(Path.Combine(disk.Path, "backups"), "*.db.tmp*"));
+        var log = File.ReadAllText(Path.Combine(disk.Path, "pitmerge.log"));
+        Assert.DoesNotContain("Progress is not being saved", log);
+        Assert.Contains("is not written (the disk has", log);   // the font cache gave way
+        Assert.True(SavedGame.Load(disk.Path).Inventory != null, "the progress was saved");
+    }
+
+    [Fact]
+    public void A_layout_file_that_cannot_be_written_is_said_once()
+    {
+        using var temp = new TempFolder("pitmerge-layout-");
+        var r = AppProcess.Run(["--headless", "--frames", "20000", "--data-dir", temp.Path, "--layout", "/proc/pitmerge-layout.json"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("layout: cannot write"));
+    }
+
+    [Fact]
     public void A_read_only_data_folder_stops_the_game_with_one_line()
     {
         using var temp = new TempFolder("pitmerge-ro-");

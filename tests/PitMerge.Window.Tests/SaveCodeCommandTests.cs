@@ -76,6 +76,94 @@ public class SaveCodeCommandTests
             $"{name}: nothing was kept aside, because nothing was replaced");
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "a device or a pipe")]    // endless: it once grew to 4 GB
+    [InlineData("fifo", "a device or a pipe")]         // no writer: reading it never starts
+    [InlineData("folder", "is a folder")]
+    [InlineData("/proc/self/status", "not a save code")] // a file of length 0 that holds text: read, and refused
+    [InlineData("huge", "far more than any save code")]
+    public void AFileThatIsNoSaveCodeIsRefusedInOneLineWithoutReadingItAll(string what, string reason)
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string path = what switch
+        {
+            "fifo" => Path.Combine(temp.Path, "code.fifo"),
+            "folder" => Directory.CreateDirectory(Path.Combine(temp.Path, "code")).FullName,
+            "huge" => Path.Combine(temp.Path, "huge.txt"),
+            _ => what,
+        };
+        if (what == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        if (what == "huge") using (var f = File.Create(path)) f.SetLength(1L << 32);   // sparse: 4 GB that take no room
+
+        var r = AppProcess.Run(["--import-save", path, "--data-dir", Path.Combine(temp.Path, "game")], timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 1, $"{what}: exit {r.ExitCode}: {r.Stdout}");
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+    }
+
+    [Theory]
+    [InlineData("/dev/full", "a device or a pipe")]   // once "exported" into nothing
+    [InlineData("folder", "it is a folder")]
+    [InlineData("full disk", "No space left")]        // once a file of 0 bytes was left
+    public void AnExportThatCannotBeWrittenSaysSoAndLeavesNoFileBehind(string where, string reason)
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        string dir = Path.Combine(temp.Path, "game");
+        PlayedFolder(dir);
+        string target = where switch
+        {
+            "folder" => Directory.CreateDirectory(Path.Combine(temp.Path, "out")).FullName,
+            "full disk" => Path.Combine(temp.Path, "disk", "code.txt"),
+            _ => where,
+        };
+        using var disk = where == "full disk" ? TinyDisk.MountOrSkip(Path.Combine(temp.Path, "disk"), 64) : null;
+        disk?.Fill();
+
+        var r = Run("--export-save", target, "--data-dir", dir);
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stdout}");
+        Assert.Contains(reason, Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        if (disk != null) Assert.Equal(new[] { "filler" }, Directory.GetFiles(disk.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AnExportReadsASaveOnAReadOnlyDisk()
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        using var disk = TinyDisk.MountOrSkip(Path.Combine(temp.Path, "disk"), 4096);
+        PlayedFolder(disk.Path);
+        disk.MakeReadOnly();
+        var code = Path.Combine(temp.Path, "code.txt");
+
+        var r = Run("--export-save", code, "--data-dir", disk.Path);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("level 6", r.Stdout);
+        Assert.StartsWith("PM1:", File.ReadAllText(code));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/proc/self")]
+    public void ADataFolderThatCannotBeOneIsNamedForWhatItIs(string what)
+    {
+        using var temp = new TempFolder("pitmerge-code-");
+        var dir = what == "file" ? Path.Combine(temp.Path, "data") : what;
+        if (what == "file") File.WriteAllText(dir, "");
+        var r = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", dir]);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(lines.Length, 1, 2);   // /proc/self also takes no log file
+        Assert.DoesNotContain(lines, l => l.Contains("already exists") || l.Contains("disk is full"));
+        if (what == "file") Assert.Contains("is a file, not a folder", Assert.Single(lines));
+    }
+
     [Fact]
     public void AnImportOverProgressKeepsThatProgressAsideFirst()
     {

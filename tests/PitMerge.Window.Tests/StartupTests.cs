@@ -139,7 +139,7 @@ public class StartupTests
         using var game = GameWindow.Start(display, dir, "--frames", "90", "--screenshot", shot);
         Assert.Equal(0, game.WaitForExit(120));
         var png = PngImage.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.Equal(DesktopWindowTests.FirstWindow, (png.Width, png.Height));
         Assert.True(png.DistinctColours() >= 3 && png.LargestColourShare() < 0.9, "the screenshot is nearly one colour");
         // The picture is the garage the game laid out: its buy button is drawn where the layout says.
         var buy = game.Current!.Get(Lobby.BuyPart).Rect;

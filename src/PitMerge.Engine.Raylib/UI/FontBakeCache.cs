@@ -126,23 +126,13 @@ internal static unsafe class FontBakeCache
         hash.Append(picture);
         var sum = hash.GetHashAndReset();
         string file = FileOf(folder, key);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            // Written beside and moved into place, so no start reads half a file.
-            string part = file + "." + Environment.ProcessId + ".part";
-            using (var f = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (!CacheFile.TryWrite(file, head.Length + pictureBytes + sum.Length, f =>
             {
                 f.Write(head);
-                f.Write(picture);
+                f.Write(new ReadOnlySpan<byte>(font.Atlas.Data, (int)pictureBytes));
                 f.Write(sum);
-            }
-            File.Move(part, file, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Info($"Font cache: '{file}' cannot be written ({ex.Message}); the font is rasterised again next time.");
-        }
+            }, out var why))
+            Log.Info($"Font cache: '{file}' is not written ({why}); the font is rasterised again next time.");
     }
 
     static int Int(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadInt32LittleEndian(b[at..]);

@@ -113,6 +113,16 @@ public sealed class UiFonts : IDisposable
         BoldPath = path == null ? null : BoldSibling(path) ?? path;
     }
 
+    /// <summary>
+    /// The regular and bold faces the game draws with, found as at its start without the --font
+    /// option (for the small windows that show before or after the game's own: a failed start, a crash).
+    /// </summary>
+    public static (string? Regular, string? Bold) GameFaces()
+    {
+        var path = (HasFontConfig() ? FindWithFontConfig() : null) ?? CommonPaths.FirstOrDefault(File.Exists) ?? LatinFallbacks.FirstOrDefault(File.Exists);
+        return (path, path == null ? null : BoldSibling(path) ?? path);
+    }
+
     /// <summary>Where rasterised fonts are kept between starts (null: rasterised every time).</summary>
     public string? CacheFolder { get; init; }
 

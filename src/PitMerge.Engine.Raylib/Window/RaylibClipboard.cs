@@ -1,3 +1,4 @@
+using System.Text;
 using RL = Raylib_cs.Raylib;
 
 namespace PitMerge.Engine.Raylib.Window;
@@ -6,10 +7,15 @@ namespace PitMerge.Engine.Raylib.Window;
 sealed class RaylibClipboard : IClipboard
 {
     // An empty clipboard, or one whose owner holds no text, gives no text rather than an error.
-    public string GetText()
+    // Only the first bytes are turned into a string: megabytes on the clipboard cost no more memory.
+    public unsafe string GetText(int maxLength)
     {
-        try { return RL.GetClipboardText_() ?? ""; }
-        catch (Exception e) when (e is NullReferenceException or ArgumentException) { return ""; }
+        if (X11Clipboard.Read(maxLength) is { } first) return first;
+        sbyte* text = RL.GetClipboardText();
+        if (text == null) return "";
+        int limit = maxLength + 1, length = 0;
+        while (length < limit && text[length] != 0) length++;
+        return Encoding.UTF8.GetString((byte*)text, length);
     }
 
     public void SetText(string text) => RL.SetClipboardText(text ?? "");

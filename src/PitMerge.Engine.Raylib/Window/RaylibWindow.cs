@@ -29,6 +29,8 @@ public sealed class WindowOptions
     public Func<IPreferenceStore?>? GraphicsStore { get; init; }
     /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>The window's icon: square RGBA rows from the top (none: the system's default).</summary>
+    public (int Size, byte[] Rgba)? Icon { get; init; }
 }
 
 /// <summary>
@@ -45,6 +47,8 @@ public sealed class RaylibWindow : IInputSource
     bool _polledPress, _polledBack, _polledConfirm;   // the buttons as the last frame saw them
     bool _f11Down, _enterDown, _enterWithAlt;
     bool _quickBack, _quickConfirm;   // pressed and let go again inside this frame: the game still sees one press
+    uint _letters;   // letter keys pressed since the last frame
+    bool _handCursor;
     WindowPlacement _windowed;
     ScreenFit _fit;
     readonly Func<bool> _inputArrived;
@@ -88,9 +92,11 @@ public sealed class RaylibWindow : IInputSource
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        if (_options.Icon is { } icon) SetIcon(icon.Size, icon.Rgba);
         RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         string? renderer = GlRenderer.Read();
+        Log.FirstLine(AppVersion.Banner(renderer));
         _host.App.IsHeadless = false;
         Opened?.Invoke(); // first: the host may be getting ready on another thread until then
         _host.Clipboard = new RaylibClipboard();
@@ -119,6 +125,7 @@ public sealed class RaylibWindow : IInputSource
                 _host.ScreenSize = new Vector2(_fit.WindowWidth, _fit.WindowHeight);
                 _host.Frame(pacer.BeginFrame());
                 _fit = FitNow(); // the frame may have changed the canvas scaler's weight: draw as it says now
+                HandCursor(UIModule.Of(_host).PointerOverPressable);
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
@@ -132,11 +139,26 @@ public sealed class RaylibWindow : IInputSource
         finally
         {
             _host.Scenes.SceneLoaded -= Loaded;
-            Closing?.Invoke();
-            _host.Quit();
-            SavePlacement();
+            // Each step on its own: after a crash the game still saves, and the window still closes
+            // (a crash window may open next), whatever the step before it did.
+            Step("the layout's last write", () => Closing?.Invoke());
+            Step("the quit's save", _host.Quit);
+            Step("keeping the window's place", SavePlacement);
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>The window system copies the picture: it can go once set.</summary>
+    static unsafe void SetIcon(int size, byte[] rgba)
+    {
+        fixed (byte* p = rgba)
+            RL.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    static void Step(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception ex) { Log.Error($"Window: {what} failed as the window closed: {ex}"); }
     }
 
     // Placement and fullscreen -------------------------------------------------------------------
@@ -162,14 +184,31 @@ public sealed class RaylibWindow : IInputSource
         return list;
     }
 
+    /// <summary>
+    /// The display's scale (1.5 at 150 %): windows are sized in pixels on Windows and X11, so the first
+    /// window grows with it; macOS sizes windows in points already. The UI itself scales to any window.
+    /// </summary>
+    static float DpiScale() => OperatingSystem.IsMacOS() ? 1f : RL.GetWindowScaleDPI().Y;
+
     void RestorePlacement()
     {
         _windowed = CurrentPlacement(false);
-        if (_options.PlacementStore?.Invoke() is not { } store) return;
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (_options.PlacementStore?.Invoke() is not { } store)
+        {
+            // A viewer (no remembered place) still opens at a size that fits the screen.
+            var (fw, fh, at, _) = WindowPlacement.Resolve(null, _options.Width, _options.Height, Monitors(), DpiScale(), RL.GetCurrentMonitor(), fitFirst: !_options.SizeGiven);
+            if (fw != RL.GetScreenWidth() || fh != RL.GetScreenHeight()) RL.SetWindowSize(fw, fh);
+            if (at is { } a) RL.SetWindowPosition(a.X, a.Y);
+            _windowed = CurrentPlacement(false);
+            return;
+        }
         var saved = WindowPlacement.Load(store);
         if (saved is { } s && _options.SizeGiven) saved = s with { Width = _options.Width, Height = _options.Height };
-        var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, Monitors());
-        if (saved != null && pos == null) Log.Info($"Window: the saved position {saved.Value.X},{saved.Value.Y} lies on no monitor now; the system places the window");
+        var monitors = Monitors();
+        var (w, h, pos, fullscreen) = WindowPlacement.Resolve(saved, _options.Width, _options.Height, monitors, DpiScale(), RL.GetCurrentMonitor(), fitFirst: !_options.SizeGiven);
+        if (saved is { } was && pos != (was.X, was.Y))
+            Log.Info($"Window: the saved position {was.X},{was.Y} lies on no monitor now; the window opens centred on monitor {RL.GetCurrentMonitor()}");
         if (w != RL.GetScreenWidth() || h != RL.GetScreenHeight()) RL.SetWindowSize(w, h);
         if (pos is { } p) RL.SetWindowPosition(p.X, p.Y);
         _windowed = CurrentPlacement(false);
@@ -201,6 +240,15 @@ public sealed class RaylibWindow : IInputSource
         catch (PreferenceStoreException ex) { Log.Warning($"Window: its size and place were not kept ({ex.Message})"); }
     }
 
+    /// <summary>The hand over what can be pressed, the arrow elsewhere (set only on a change: it is a call to the window system).</summary>
+    void HandCursor(bool hand)
+    {
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        RL.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    static bool CtrlDown() => RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
     static bool AltDown() => RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
     static bool EnterKeyDown() => RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter);
 
@@ -222,6 +270,8 @@ public sealed class RaylibWindow : IInputSource
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: enterPressed = true; break;
                 case KeyboardKey.F11: f11Pressed = true; break;
                 case KeyboardKey.Escape or KeyboardKey.Backspace: backPressed = true; break;
+                case >= KeyboardKey.A and <= KeyboardKey.Z when !AltDown() && !CtrlDown():
+                    _letters |= InputSnapshot.LetterBit((char)key); break;
             }
         }
         bool enter = EnterKeyDown();
@@ -285,16 +335,21 @@ public sealed class RaylibWindow : IInputSource
         _polledBack = BackDown() || _quickBack;
         _polledConfirm = ConfirmDown() || _quickConfirm;
         _quickBack = _quickConfirm = false;
-        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm);
+        uint letters = _letters;
+        _letters = 0;
+        return new InputSnapshot(_polledPress, ui, _polledBack, RL.GetMouseWheelMove(), _polledConfirm, RL.IsCursorOnScreen(), letters);
     }
 
     /// <summary>Writes what is on screen now to a PNG (the folder is created).</summary>
-    public static void SaveScreenshot(string path)
+    public static unsafe void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Rlgl.DrawRenderBatchActive(); // batched 2D draws reach the framebuffer only when flushed
-        var image = RL.LoadImageFromScreen();
+        // The framebuffer's own size: raylib's LoadImageFromScreen multiplies it by the display's
+        // scale, which on a 200 % screen reads past the picture.
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        var image = new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         try { RL.ExportImage(image, full); }
         finally { RL.UnloadImage(image); }
     }

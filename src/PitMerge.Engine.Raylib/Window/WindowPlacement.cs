@@ -15,7 +15,10 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
 {
     public const string kX = "window.x", kY = "window.y", kWidth = "window.width", kHeight = "window.height", kFullscreen = "window.fullscreen";
-    public const int MinSize = 200, MaxSize = 16384;
+    /// <summary>The smallest window in which every control stays big enough to read and tap (half the design size).</summary>
+    public const int MinWidth = 270, MinHeight = 480, MaxSize = 16384;
+    /// <summary>The share of its monitor's height the first window takes at most (the rest is panels and the title bar).</summary>
+    public const float FirstHeightShare = 0.9f;
     /// <summary>How much of the window's top strip (where a title bar is grabbed) must lie on one monitor.</summary>
     public const int GrabWidth = 100, GrabHeight = 40;
 
@@ -42,25 +45,49 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     }
 
     /// <summary>
-    /// The size and position to open with: the saved size, kept within sane bounds and within the
+    /// The size and position to open with. The first start: the design size scaled by the display's
+    /// DPI, cut to <see cref="FirstHeightShare"/> of the monitor's height (and its width) keeping the
+    /// design's ratio, centred on the monitor. A saved size is kept within sane bounds and within the
     /// monitor it opens on; the saved position only while the window's top strip still lies on a
-    /// monitor (a monitor unplugged or rearranged since leaves it nowhere, and the system then places
-    /// the window). Without a saved placement the default size and no position.
+    /// monitor: one unplugged or rearranged since brings the window back, centred on the monitor it
+    /// opens on. With <paramref name="fitFirst"/> false (a size asked for) the first size is the design size.
+    /// Without any monitor known: the size alone, placed by the system.
     /// </summary>
     public static (int Width, int Height, (int X, int Y)? Position, bool Fullscreen) Resolve(
-        WindowPlacement? saved, int defaultWidth, int defaultHeight, IReadOnlyList<MonitorArea> monitors)
+        WindowPlacement? saved, int designWidth, int designHeight, IReadOnlyList<MonitorArea> monitors,
+        float dpiScale = 1f, int currentMonitor = 0, bool fitFirst = true)
     {
-        if (saved is not { } s) return (defaultWidth, defaultHeight, null, false);
-        int w = Math.Clamp(s.Width, MinSize, MaxSize), h = Math.Clamp(s.Height, MinSize, MaxSize);
-        var on = MonitorUnderTop(s.X, s.Y, w, monitors);
-        var fit = on ?? (monitors.Count > 0 ? monitors[0] : (MonitorArea?)null);
-        if (fit is { } m)
+        MonitorArea? home = monitors.Count == 0 ? null : monitors[Math.Clamp(currentMonitor, 0, monitors.Count - 1)];
+        if (saved is not { } s)
         {
-            w = Math.Min(w, Math.Max(MinSize, m.Width));
-            h = Math.Min(h, Math.Max(MinSize, m.Height));
+            var (fw, fh) = home is { } hm && fitFirst ? FirstSize(designWidth, designHeight, dpiScale, hm) : (designWidth, designHeight);
+            return (fw, fh, home is { } c ? Centred(fw, fh, c) : null, false);
         }
-        return (w, h, on != null ? (s.X, s.Y) : null, s.Fullscreen);
+        int w = Math.Clamp(s.Width, MinWidth, MaxSize), h = Math.Clamp(s.Height, MinHeight, MaxSize);
+        var on = MonitorUnderTop(s.X, s.Y, w, monitors);
+        if ((on ?? home) is { } m)
+        {
+            w = Math.Min(w, Math.Max(MinWidth, m.Width));
+            h = Math.Min(h, Math.Max(MinHeight, m.Height));
+        }
+        var position = on != null ? (s.X, s.Y) : home is { } back ? Centred(w, h, back) : ((int, int)?)null;
+        return (w, h, position, s.Fullscreen);
     }
+
+    /// <summary>The first window: the design size at the display's scale, no taller than <see cref="FirstHeightShare"/> of the monitor and no wider than it, never below the minimum.</summary>
+    public static (int Width, int Height) FirstSize(int designWidth, int designHeight, float dpiScale, MonitorArea monitor)
+    {
+        float scale = float.IsFinite(dpiScale) && dpiScale > 0 ? dpiScale : 1f;
+        float h = MathF.Min(designHeight * scale, MathF.Floor(monitor.Height * FirstHeightShare));
+        float w = h * designWidth / designHeight;
+        float widest = MathF.Floor(monitor.Width * FirstHeightShare);
+        if (w > widest) { w = widest; h = w * designHeight / designWidth; }
+        return (Math.Max(MinWidth, (int)MathF.Round(w)), Math.Max(MinHeight, (int)MathF.Round(h)));
+    }
+
+    /// <summary>A window of this size centred on the monitor (its top never above the monitor's).</summary>
+    public static (int X, int Y) Centred(int width, int height, MonitorArea m)
+        => (m.X + Math.Max(0, (m.Width - width) / 2), m.Y + Math.Max(0, (m.Height - height) / 2));
 
     /// <summary>The monitor that holds enough of the strip along the window's top edge to grab it, or null.</summary>
     public static MonitorArea? MonitorUnderTop(int x, int y, int width, IReadOnlyList<MonitorArea> monitors)

@@ -71,6 +71,9 @@ public sealed class AudioSource : Behaviour
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
     public bool Mute { get; set; }
+    /// <summary>The player's volume for this source's kind of sound (music, effects), over its own volume.</summary>
+    public float ChannelVolume { get => _channelVolume; set => _channelVolume = Clamp01(value); }
+    float _channelVolume = 1f;
 
     /// <summary>When set, the global listener volume does not scale this source.</summary>
     public bool IgnoreListenerVolume { get; set; }
@@ -240,7 +243,7 @@ public sealed class AudioSource : Behaviour
             gain = 1f + (atten - 1f) * _spatialBlend;
             if (d > 1e-4f) pan = Vector3.Dot(toSource / d, listener.Transform.Right) * _spatialBlend;
         }
-        float vol = Mute || _system?.Silenced == true ? 0f : _volume * gain * (IgnoreListenerVolume ? 1f : _system?.ListenerVolume ?? 1f);
+        float vol = Mute || _system?.Silenced == true ? 0f : _volume * _channelVolume * gain * (IgnoreListenerVolume ? 1f : _system?.ListenerVolume ?? 1f);
         return new AudioVoiceParams(Clamp01(vol), _pitch, Math.Clamp(pan, -1f, 1f));
     }
 

@@ -22,8 +22,11 @@ public sealed class AppState
     /// <summary>The user named the language for this run (a command-line option): it wins over a saved choice.</summary>
     public bool SystemLanguageGiven { get; set; }
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalArea;
-    public string Version { get; set; } = typeof(AppState).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public string Version { get; set; } = AppVersion.Short;
     public string DataPath { get; set; } = Path.GetTempPath();
+    /// <summary>Where what the game makes once and reuses goes (rasterised fonts, music loops); the data folder's cache/ unless set.</summary>
+    public string CachePath { get => _cachePath ?? Path.Combine(DataPath, "cache"); set => _cachePath = value; }
+    string? _cachePath;
     public bool IsHeadless { get; set; } = true;
 
     public void RequestQuit() => _quitRequested = true;

@@ -6,9 +6,19 @@ namespace PitMerge.Engine.Core;
 /// What the pointer and keys were doing at the start of a frame. Positions are in UI space (720 x
 /// 1280, origin at the centre, y up). Wheel: notches turned since the last frame, positive away
 /// from the player (towards the top of a list). Confirm: the key that answers a dialog's main
-/// button (Enter on the desktop).
+/// button (Enter on the desktop). PointerInWindow: a mouse rests over the window (a finger
+/// never hovers). Letters: the letter keys pressed since the last frame, bit 0 for A to bit 25 for Z.
 /// </summary>
-public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed, float Wheel = 0, bool ConfirmPressed = false);
+public readonly record struct InputSnapshot(bool PointerPressed, Vector2 PointerPosition, bool BackPressed, float Wheel = 0, bool ConfirmPressed = false,
+    bool PointerInWindow = false, uint Letters = 0)
+{
+    /// <summary>The bit of a letter key ('A' to 'Z', either case) in <see cref="Letters"/>; 0 for anything else.</summary>
+    public static uint LetterBit(char letter)
+    {
+        char c = char.ToUpperInvariant(letter);
+        return c is >= 'A' and <= 'Z' ? 1u << (c - 'A') : 0u;
+    }
+}
 
 public interface IInputSource
 {
@@ -28,11 +38,15 @@ public sealed class ScriptedInput : IInputSource
     public void SetConfirm(bool pressed) => Current = Current with { ConfirmPressed = pressed };
     /// <summary>Turns the wheel by notches over the pointer's place, for the next frame only.</summary>
     public void TurnWheel(float notches) => Current = Current with { Wheel = notches };
+    /// <summary>Presses a letter key, for the next frame only.</summary>
+    public void PressLetter(char letter) => Current = Current with { Letters = Current.Letters | InputSnapshot.LetterBit(letter) };
+    /// <summary>A mouse over the window (true) or none (false, as a finger or a pointer outside it).</summary>
+    public void Hover(bool inWindow) => Current = Current with { PointerInWindow = inWindow };
     public InputSnapshot Poll()
     {
         if (_queue.Count > 0) Current = _queue.Dequeue();
         var now = Current;
-        if (now.Wheel != 0) Current = now with { Wheel = 0 };
+        if (now.Wheel != 0 || now.Letters != 0) Current = now with { Wheel = 0, Letters = 0 };
         return now;
     }
 }
@@ -48,6 +62,9 @@ public sealed class InputState
     public bool BackReleased => !_now.BackPressed && _before.BackPressed;
     public bool ConfirmReleased => !_now.ConfirmPressed && _before.ConfirmPressed;
     public float Wheel => _now.Wheel;
+    public bool PointerInWindow => _now.PointerInWindow;
+    /// <summary>The letter key was pressed since the last frame.</summary>
+    public bool LetterPressed(char letter) => (_now.Letters & InputSnapshot.LetterBit(letter)) != 0;
 }
 
 /// <summary>Static access to this frame's input, for game code.</summary>
@@ -62,4 +79,6 @@ public static class Input
     public static bool BackReleased => S.BackReleased;
     /// <summary>The confirm key (Enter on the desktop) was released this frame.</summary>
     public static bool ConfirmReleased => S.ConfirmReleased;
+    /// <summary>A letter key ('A' to 'Z') was pressed since the last frame (the garage's shortcuts).</summary>
+    public static bool LetterPressed(char letter) => S.LetterPressed(letter);
 }

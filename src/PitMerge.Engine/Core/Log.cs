@@ -20,12 +20,22 @@ public static class Log
     /// <summary>The least level the console shows; the log file and the sinks get every line.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>The size past which the log file starts again, the full one kept as "NAME.1" (and older ones as .2, .3).</summary>
+    public const long MaxFileBytes = 4L << 20;
+    public const int OldFilesKept = 3;
+
+    static long _fileBytes;
+    static List<string>? _held;
+
     /// <summary>
-    /// Appends every line to the given file from now on (the folder is created). A file that cannot
-    /// be opened is reported in one line on the console and the log goes on without it: a log
-    /// never stops the game. Returns whether the file is open.
+    /// Appends every line to the given file from now on (the folder is created). A file already past
+    /// <see cref="MaxFileBytes"/> is first moved aside (the last <see cref="OldFilesKept"/> are kept), and so is
+    /// the file as it grows past it. A file that cannot be opened is reported in one line on the console
+    /// and the log goes on without it: a log never stops the game. Returns whether the file is open.
+    /// With <paramref name="firstLine"/> false the lines wait in memory until <see cref="FirstLine"/> is written,
+    /// so that a run's first line can name what only the open window knows (the renderer).
     /// </summary>
-    public static bool OpenFile(string path)
+    public static bool OpenFile(string path, bool firstLine = true)
     {
         lock (Gate)
         {
@@ -33,8 +43,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                _filePath = path;
+                if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes) Rotate(path);
+                OpenLocked(path);
+                _held = firstLine ? null : new List<string>();
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -45,9 +56,57 @@ public static class Log
         }
     }
 
+    /// <summary>The path of the run's log file (also once it is closed), or null when none was opened.</summary>
+    public static string? FilePath { get { lock (Gate) return _filePath; } }
+
+    /// <summary>A line for the log file and the sinks only (a crash's stack: the terminal gets one line of its own).</summary>
+    public static void FileOnly(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            bool console = _console;
+            _console = false;
+            try { Write(level, message); }
+            finally { _console = console; }
+        }
+    }
+
+    /// <summary>Writes the run's first line, then the lines that waited for it (no effect once it is written).</summary>
+    public static void FirstLine(string line)
+    {
+        lock (Gate)
+        {
+            if (_held is not { } held) return;
+            _held = null;
+            WriteFileLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} INFO {line}");
+            foreach (var l in held) WriteFileLine(l);
+        }
+    }
+
+    static void OpenLocked(string path)
+    {
+        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _filePath = path;
+        _fileBytes = _file.BaseStream.Length;
+    }
+
+    /// <summary>NAME.2 becomes NAME.3 and so on, the oldest dropped; NAME becomes NAME.1.</summary>
+    static void Rotate(string path)
+    {
+        File.Delete($"{path}.{OldFilesKept}");
+        for (int i = OldFilesKept - 1; i >= 1; i--)
+            if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}");
+        File.Move(path, $"{path}.1");
+    }
+
     public static void CloseFile()
     {
-        lock (Gate) CloseFileLocked();
+        lock (Gate)
+        {
+            // A run that ended before its first line was known still leaves what it said.
+            if (_held is { } held) { _held = null; foreach (var l in held) WriteFileLine(l); }
+            CloseFileLocked();
+        }
     }
 
     static void CloseFileLocked()
@@ -61,13 +120,33 @@ public static class Log
     static void WriteFileLine(string line)
     {
         if (_file == null) return;
-        try { _file.WriteLine(line); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_held != null)
+        {
+            _held.Add(line);
+            if (_held.Count < 10_000) return;
+            // The first line never came (a window that never opened): what waited goes to the file as it is.
+            var held = _held;
+            _held = null;
+            foreach (var l in held) WriteFileLine(l);
+            return;
+        }
+        try
+        {
+            if (_fileBytes >= MaxFileBytes)
+            {
+                _file.Dispose();
+                Rotate(_filePath!);
+                OpenLocked(_filePath!);
+            }
+            _file.WriteLine(line);
+            _fileBytes += line.Length + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             var path = _filePath;
             var file = _file;
             _file = null;
-            try { file.Dispose(); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing more to save */ }
+            try { file?.Dispose(); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing more to save */ }
             Console.Error.WriteLine($"PitMerge: the log file '{path}' cannot be written any more: {e.Message}. The game goes on without it.");
         }
     }

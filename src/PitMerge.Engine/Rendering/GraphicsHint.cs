@@ -43,10 +43,8 @@ public static class GraphicsHint
                 File.Delete(hintFile);
                 return;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(hintFile))!);
-            string part = hintFile + ".part";
-            File.WriteAllText(part, $"{Header}\n{StampOf(storeFile)}\n{preset}\n{renderer}\n");
-            File.Move(part, hintFile, overwrite: true);
+            var text = System.Text.Encoding.UTF8.GetBytes($"{Header}\n{StampOf(storeFile)}\n{preset}\n{renderer}\n");
+            if (!CacheFile.TryWrite(hintFile, text.Length, f => f.Write(text), out var why)) Log.Info($"graphics: no copy of the choice kept for the next start ({why})");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -9,17 +9,22 @@ public static class PngEncoder
     static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>Encodes <paramref name="rgb"/> (width x height x 3 bytes, rows top to bottom).</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb) => Encode(width, height, rgb, 3);
+
+    /// <summary>Encodes <paramref name="rgba"/> (width x height x 4 bytes, rows top to bottom, straight alpha).</summary>
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, 4);
+
+    static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, int channels)
     {
-        if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
-            throw new ArgumentException($"expected {width} x {height} RGB pixels, got {rgb.Length} bytes");
+        if (width <= 0 || height <= 0 || pixels.Length != width * height * channels)
+            throw new ArgumentException($"expected {width} x {height} pixels of {channels} bytes, got {pixels.Length} bytes");
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;   // bits per channel
-        header[9] = 2;   // truecolour
+        header[9] = channels == 4 ? (byte)6 : (byte)2;   // truecolour with or without alpha
         Chunk(file, "IHDR", header);
         using (var raw = new MemoryStream())
         {
@@ -27,7 +32,7 @@ public static class PngEncoder
                 for (int y = 0; y < height; y++)
                 {
                     z.WriteByte(0);   // no filter
-                    z.Write(rgb.Slice(y * width * 3, width * 3));
+                    z.Write(pixels.Slice(y * width * channels, width * channels));
                 }
             Chunk(file, "IDAT", raw.ToArray());
         }

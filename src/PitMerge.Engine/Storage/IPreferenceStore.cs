@@ -42,6 +42,15 @@ public interface IPreferenceStore : IPreferenceWriter
     /// A store that cannot fail (in memory) never has one.
     /// </summary>
     PreferenceStoreException? WriteFailure => null;
+
+    /// <summary>
+    /// True when writes return before they reach the file (a writer thread carries them): a write
+    /// then never throws for the file, and <see cref="WriteFailure"/> tells how the file is doing.
+    /// </summary>
+    bool WritesLater => false;
+
+    /// <summary>Waits until every write made so far has reached the file or failed; true when all are on it.</summary>
+    bool Flush() => WriteFailure == null;
 }
 
 /// <summary>What went wrong with the store's file: each has its own advice for the player.</summary>

@@ -19,6 +19,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     readonly object _gate = new();
     readonly SqliteConnection _connection;
+    // Reads go through a connection of their own, so that a read never waits behind a save that
+    // another thread is making (the write-ahead journal lets readers and a writer work at once).
+    readonly object _readGate = new();
+    SqliteConnection? _reader;
     readonly int _busyTimeoutMs;
     SqliteTransaction? _transaction;
     PreferenceStoreException? _writeFailure;
@@ -73,6 +77,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             throw;
         }
         ProbeWrite();
+        OpenReader(builder.ToString());
+    }
+
+    void OpenReader(string connectionString)
+    {
+        var reader = new SqliteConnection(connectionString);
+        try
+        {
+            reader.Open();
+            using var c = reader.CreateCommand();
+            c.CommandText = $"PRAGMA busy_timeout = {_busyTimeoutMs};";
+            c.ExecuteNonQuery();
+            _reader = reader;
+        }
+        catch (SqliteException)
+        {
+            reader.Dispose();   // reads share the writing connection, as they can
+        }
     }
 
     /// <summary>
@@ -228,22 +250,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _disposed = true;
             _transaction?.Dispose();
             _connection.Dispose();
+            lock (_readGate) _reader?.Dispose();
         }
     }
 
-    (int Kind, object? Value) Read(string key)
+    /// <summary>The row under <paramref name="key"/> exactly as stored (kind -1 when there is none).</summary>
+    internal (int Kind, object? Value) Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         (int, object?) result = (-1, null);
-        Run("read a preference", false, c =>
+        void Select(SqliteCommand c)
         {
             c.CommandText = "SELECT kind, value FROM prefs WHERE key = $key;";
             c.Parameters.AddWithValue("$key", key);
             using var r = c.ExecuteReader();
             if (r.Read()) result = (r.GetInt32(0), r.IsDBNull(1) ? null : r.GetValue(1));
-        });
+        }
+        // Inside this thread's own batch, reads see the batch's writes, through its connection.
+        bool ownBatch = Monitor.IsEntered(_gate);
+        if (_reader == null || ownBatch) { Run("read a preference", false, Select); return result; }
+        lock (_readGate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                using var c = _reader.CreateCommand();
+                Select(c);
+            }
+            catch (SqliteException e) { throw Wrap(e, "read a preference"); }
+        }
         return result;
     }
+
+    /// <summary>Stores a row exactly as <see cref="Read"/> gave it.</summary>
+    internal void WriteRow(string key, int kind, object? value) => Write(key, kind, value);
 
     void Write(string key, int kind, object? value)
     {
@@ -335,7 +375,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     bool DiskIsFull()
     {
-        try { return new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace < FullBelowBytes; }
+        // A disk of no size at all (/proc, /sys) is no disk that fills up.
+        try { var drive = new DriveInfo(Path.GetDirectoryName(FilePath)!); return drive.TotalSize > 0 && drive.AvailableFreeSpace < FullBelowBytes; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 

@@ -87,11 +87,23 @@ public static class SqliteStoreFiles
 
     static SqliteConnection Open(string path, SqliteOpenMode mode)
     {
+        try { return OpenAs(path, mode); }
+        // A store on a read-only medium, closed cleanly (no journal beside it), cannot be opened
+        // the usual way, which makes the journal's shared-memory file: read it as it lies.
+        catch (SqliteException e) when (mode == SqliteOpenMode.ReadOnly && e.SqliteErrorCode == 14 && !File.Exists(path + "-wal"))
+        {
+            return OpenAs(new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1", mode);
+        }
+    }
+
+    static SqliteConnection OpenAs(string path, SqliteOpenMode mode)
+    {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 5 }.ToString());
         try
         {
             c.Open();
             if (mode != SqliteOpenMode.ReadOnly) Exec(c, "PRAGMA busy_timeout = 5000;");
+            else Exec(c, "PRAGMA schema_version;");   // the file is first touched here: a failure to read it shows now
             return c;
         }
         catch

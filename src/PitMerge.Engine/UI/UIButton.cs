@@ -13,7 +13,6 @@ public class UIButton : Behaviour, IUIPointerHandler
     bool _pressed;
     Color? _normalColor;
     UIWidget? _target;
-    System.Numerics.Vector3 _scaleBeforePress;
     /// <summary>The widget that shows the state and takes the touches; the widget on this entity unless set.</summary>
     public UIWidget? Target
     {
@@ -36,6 +35,16 @@ public class UIButton : Behaviour, IUIPointerHandler
     string? _normalSprite, _pressedSprite, _disabledSprite;
     /// <summary>Grow or shrink a little while pressed.</summary>
     public float PressedScale { get; set; } = 0.95f;
+    /// <summary>Grow a little while a mouse rests over it (enabled only), so the player sees what a click would press.</summary>
+    public float HoverScale { get; set; } = 1.05f;
+    bool _hovered;
+
+    /// <summary>A mouse rests over the button (set by the UI's hit test).</summary>
+    public bool Hovered
+    {
+        get => _hovered;
+        set { if (_hovered == value) return; _hovered = value; ApplyScale(); }
+    }
 
     public event Action? OnClick;
     /// <summary>A tap on the button while it is disabled, so the screen can say why it cannot act.</summary>
@@ -44,7 +53,7 @@ public class UIButton : Behaviour, IUIPointerHandler
     public bool IsEnabled
     {
         get => _isEnabled;
-        set { if (_isEnabled == value) return; _isEnabled = value; Apply(); }
+        set { if (_isEnabled == value) return; _isEnabled = value; ApplyScale(); Apply(); }
     }
 
     public UIButtonState State => !_isEnabled ? UIButtonState.Disabled : _pressed ? UIButtonState.Pressed : UIButtonState.Normal;
@@ -87,9 +96,32 @@ public class UIButton : Behaviour, IUIPointerHandler
         bool now = pressed && _isEnabled;
         if (now == _pressed) return;
         _pressed = now;
-        if (now) { _scaleBeforePress = Transform.LocalScale; Transform.LocalScale = _scaleBeforePress * new System.Numerics.Vector3(PressedScale, PressedScale, 1); }
-        else Transform.LocalScale = _scaleBeforePress;
+        ApplyScale();
         Apply();
+    }
+
+    // The scale the button has of its own (a layout's, a tween's), taken while it is neither pressed nor hovered.
+    System.Numerics.Vector3 _ownScale;
+    bool _scaled;
+
+    void ApplyScale()
+    {
+        float f = _pressed ? PressedScale : _hovered && _isEnabled ? HoverScale : 1f;
+        if (!_scaled)
+        {
+            if (f == 1f) return;
+            _ownScale = Transform.LocalScale;
+            _scaled = true;
+        }
+        Transform.LocalScale = _ownScale * new System.Numerics.Vector3(f, f, 1);
+        if (f == 1f) _scaled = false;
+    }
+
+    /// <summary>A key standing in for a tap: a click when enabled, else the disabled tap's feedback.</summary>
+    public void Press()
+    {
+        if (!_isEnabled) { OnClickDisabled?.Invoke(); return; }
+        Click();
     }
 
     void IUIPointerHandler.OnPointerClick()

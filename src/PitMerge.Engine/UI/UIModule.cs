@@ -223,9 +223,49 @@ public sealed class UIModule : IHostModule
 
     public bool IsCaptured(object handler) => _capture == handler;
 
+    // Hover ----------------------------------------------------------------------------------
+
+    UIButton? _hovered;
+    bool _overPressable;
+    Vector2 _hoverPos = new(float.NaN);
+    long _hoverBuild = -1;
+
+    /// <summary>A mouse rests over something that takes a press (the window shows the hand there).</summary>
+    public bool PointerOverPressable => _overPressable;
+
+    /// <summary>
+    /// What the resting mouse is over, by the last drawn frame's hit test: the button there shows its
+    /// hover look. Looked at again only when the pointer moved or the screen was laid out anew.
+    /// </summary>
+    void TrackHover(InputState input)
+    {
+        bool resting = input.PointerInWindow && !input.PointerHeld;
+        if (resting && input.PointerPosition == _hoverPos && BuildCount == _hoverBuild && (_hovered == null || _hovered.IsActiveAndEnabled)) return;
+        _hoverPos = input.PointerPosition;
+        _hoverBuild = BuildCount;
+        var under = resting ? Raycast(input.PointerPosition) : null;
+        var button = under?.GetComponent<UIButton>();
+        if (button is { IsActiveAndEnabled: false }) button = null;
+        _overPressable = button is { IsEnabled: true } || under != null && Pressable(under.Entity);
+        if (button == _hovered) return;
+        if (_hovered is { IsDestroyed: false }) _hovered.Hovered = false;
+        _hovered = button;
+        if (button != null) button.Hovered = true;
+    }
+
+    /// <summary>Something on the entity reacts to a press besides a button: a slider, a part to pick up (a list's background does not count).</summary>
+    static bool Pressable(Entity e)
+    {
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is (UISlider or UIDragDropItem) and Behaviour { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
     void IHostModule.BeforeUpdate()
     {
         var input = _host.Input;
+        TrackHover(input);
         if (input.Wheel != 0 && !input.PointerHeld) Scroll(input.PointerPosition, input.Wheel);
         if (!input.PointerDown && !input.PointerHeld && !input.PointerUp) return;
         var pos = input.PointerPosition;

@@ -19,6 +19,8 @@ public sealed partial class GameMgr
     {
         var run = GameContext.Of(Entity.Host);
         _gameInfo.SaveData();
+        // What is kept aside first must hold that save, and nothing older may land after the new progress.
+        if (!Entity.Host.Prefs.Flush() && Entity.Host.Prefs.WriteFailure is { } failure) throw failure;
         run.SavesHeld = true;
         try { replaceStore(); }
         catch
@@ -57,7 +59,7 @@ public sealed partial class GameMgr
     /// </summary>
     public bool StartNewSeason(Action? whenBack = null)
     {
-        var records = NewSeason.Records(_gameInfo, Entity.Host.WallClock.Now);
+        var records = NewSeason.Records(_gameInfo, WallMoment.Now(Entity.Host.WallClock));
         if (records == null) return false;
         int next = _gameInfo.seasonInfo.season + 1;
         ReloadProgress(() => NewSeason.Apply(records), whenBack);

@@ -1,6 +1,7 @@
 using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
 using PitMerge.Game.Core;
+using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.Data;
 
 namespace PitMerge.Game.Fx;
@@ -20,6 +21,10 @@ public interface ISoundSettings
 
     /// <summary>The player's sound-off switch (true mutes music, effects and the cars).</summary>
     bool SoundOff { get; }
+
+    /// <summary>The player's music and effects volumes, 0 to 1 (1 until set); null while they cannot be read yet (the store still opening).</summary>
+    float? BgmVolume => 1f;
+    float? SeVolume => 1f;
 }
 
 /// <summary>
@@ -60,7 +65,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
     protected override void SingletonAwaked()
     {
         var audio = AudioSystem.Of(Entity.Host);
-        SoundRecipes.EnsureRegistered(audio.Clips, SoundRecipes.CacheFolderIn(Entity.Host.App.DataPath));
+        SoundRecipes.EnsureRegistered(audio.Clips, Entity.Host.App.CachePath);
         // The music loops take a moment to read or make: start now, off the main thread. Without a
         // device they never play, so nothing of them is made or held.
         if (audio.Backend.IsReady)
@@ -78,6 +83,34 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
         bool off = Settings.SoundOff;
         SetBgm(off);
         SetSe(off);
+        ApplyStoredVolumes();
+    }
+
+    bool _volumesApplied;
+
+    /// <summary>The stored volumes, once they can be read (the sound manager may wake before the store is open).</summary>
+    void ApplyStoredVolumes()
+    {
+        if (Settings.BgmVolume is not { } bgm || Settings.SeVolume is not { } se) return;
+        SetBgmVolume(bgm);
+        SetSeVolume(se);
+        _volumesApplied = true;
+    }
+
+    float _seVolume = 1f;
+    public float bgmVolume => _bgmSource.ChannelVolume;
+    public float seVolume => _seVolume;
+
+    /// <summary>The music's volume, 0 to 1, over its own level (the mute switch still silences it).</summary>
+    public void SetBgmVolume(float volume) => _bgmSource.ChannelVolume = volume;
+
+    /// <summary>The effects' volume, 0 to 1, for every effect source and every registered scene source.</summary>
+    public void SetSeVolume(float volume)
+    {
+        _seVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        foreach (var s in _freeEffectSoundGameObjs) s.ChannelVolume = _seVolume;
+        foreach (var s in _busyEffectSoundGameObjs) s.ChannelVolume = _seVolume;
+        foreach (var s in _tmpInstSounds) s.ChannelVolume = _seVolume;
     }
 
     /// <summary>Requests a sound by its id in the sound table.</summary>
@@ -137,6 +170,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
         if (source == null) return;
         _tmpInstSounds.Add(source);
         source.Mute = Settings.SoundOff;
+        source.ChannelVolume = _seVolume;
     }
 
     /// <summary>Forgets every scene source (on leaving a scene).</summary>
@@ -186,6 +220,7 @@ public class SoundMgr : DontDestroySingleton<SoundMgr>, IRunSingleton<SoundMgr>
 
     protected override void Update()
     {
+        if (!_volumesApplied) ApplyStoredVolumes();
         PlayPendingSounds();
         for (int i = _busyEffectSoundGameObjs.Count - 1; i >= 0; i--)
         {
@@ -221,6 +256,12 @@ public sealed class TableSoundSettings : ISoundSettings
     public Func<bool>? SoundOffSource { get; set; }
 
     public bool SoundOff => SoundOffSource?.Invoke() ?? (GameContext.CurrentOrNull is { HasManager: true } run && run.Info.etcInfo.SoundOff);
+
+    // The state's records are loaded once the game manager is up: the store is open from then on.
+    public float? BgmVolume => GameContext.CurrentOrNull is { HasManager: true } ? Clamped(SaveMgr.LoadBgmVolume()) : null;
+    public float? SeVolume => GameContext.CurrentOrNull is { HasManager: true } ? Clamped(SaveMgr.LoadSeVolume()) : null;
+
+    static float Clamped(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     public SoundRow? FindSound(string id)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Cars;
 
 namespace PitMerge.Game.Race;
 
@@ -30,7 +31,9 @@ public sealed class CarAi : Behaviour
     public int successRate_BestTargetPos = 100;
     public float TargetPosMin = -0.15f, TargetPosMax = 0.15f;
     public int successRate_BestOffsetSpeed = 100;
-    public float offsetSpeedMin = -0.15f, offsetSpeedMax = 0.15f;
+    public float offsetSpeedMin = -0.15f;
+    /// <summary>Largest random speed offset: the car's tuning's.</summary>
+    public float offsetSpeedMax => _tuning.AiOffsetSpeedMax;
     public int successRate_BestOffsetRandomEulerAngle = 100;
     public float offsetRandomEulerAngleMin = -10f, offsetRandomEulerAngleMax = 10f;
     public float offsetRandomEulerAngle;
@@ -39,24 +42,31 @@ public sealed class CarAi : Behaviour
     public float raycastLength = 6f;
     /// <summary>Obstacle ray length at a standstill; each m/s of speed adds <see cref="raycastLengthPerSpeed"/> metres.</summary>
     public float raycastLengthBase = 6f;
-    /// <summary>Seconds of driving the obstacle rays see ahead on top of their base length (0 keeps them fixed).</summary>
-    public float raycastLengthPerSpeed;
-    /// <summary>Length of the two rays along the right flank that find a car alongside.</summary>
-    public float sideRayLength = 0.45f;
-    public ResponseCurve curveOvaidObstacle = new((0f, 0.05f), (0.5f, 0.15f), (1f, 0.6f));
+    /// <summary>Seconds of driving the obstacle rays see ahead on top of their base length (0 keeps them fixed): the car's tuning's.</summary>
+    public float raycastLengthPerSpeed => _tuning.AiRaycastLengthPerSpeed;
+    /// <summary>Length of the two rays along the right flank that find a car alongside: the car's tuning's.</summary>
+    public float sideRayLength => _tuning.AiSideRayLength;
+    /// <summary>Turn rate of an avoidance over the nearness of the obstacle: the car's tuning's.</summary>
+    public ResponseCurve curveOvaidObstacle => _tuning.AiCurveAvoidObstacle;
     public float angleObstacle;
     public bool b_Impact;
     public bool b_Pause;
+    /// <summary>Layers the obstacle rays hit (the car's tuning's, taken when the AI starts).</summary>
     public int myLayerMask = ~0;
+    /// <summary>The car template's driving values, the one place the AI's own come from.</summary>
+    CarTuning _tuning = null!;
     /// <summary>The car's front collider: rays and the steering angle start there.</summary>
     public Transform? frontCollider;
 
     Coroutine? _backward;
     Coroutine? _sideContact;
 
+    protected override void Awake() => _tuning = GetComponent<CarTuning>() ?? Entity.AddComponent<CarTuning>();
+
     protected override void Start()
     {
         carController ??= GetComponent<CarCtrl>();
+        myLayerMask = _tuning.ObstacleLayerMask;
         Target = carController?._targetPart;
         frontCollider ??= carController?.frontCapsuleCollider ?? Transform;
         obj_pivotCheckCarCollisionFrontRight ??= Transform.FindDeep(CarRig.kPivotFrontRight);

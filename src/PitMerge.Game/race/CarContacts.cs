@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
+using PitMerge.Game.Templates.Cars;
 
 namespace PitMerge.Game.Race;
 
@@ -62,9 +63,9 @@ public sealed class CarImpact : Behaviour
         if (carAI != null) carAI.b_Impact = false;
         // The skid ends with the contact, not at the next physics step.
         if (!car.IsZeroSkidVolume()) car.SetSkidVolume(true);
-        car.BrakeForce = 35f;
-        car.Coeff = 0.2f;
-        car.CoeffZ = 1.5f;
+        car.BrakeForce = CarTuning.kGripBrakeForce;
+        car.Coeff = CarTuning.kGripCoeff;
+        car.CoeffZ = CarTuning.kGripCoeffZ;
     }
 }
 
@@ -83,6 +84,7 @@ public sealed class CarSkid : Behaviour
     public bool lastFrameSkid = true;
     public CarCtrl? carController;
     public CarAi? carAI;
+    /// <summary>Layers the skid rays hit: the car's wheel rays' (taken from its tuning when the component starts).</summary>
     public int layerMask = ~0;
     /// <summary>Most marks a car keeps on the road at once.</summary>
     public int maxMarks = 48;
@@ -97,6 +99,7 @@ public sealed class CarSkid : Behaviour
         carController ??= GetComponent<CarCtrl>();
         carAI ??= GetComponent<CarAi>();
         ObjTrail ??= Host.Current.Templates.Get(kTrailTemplate);
+        if (GetComponent<CarTuning>() is { } tuning) layerMask = tuning.MyLayerMask;
         Grp_Wheels.Clear();
         listCurrentTrail.Clear();
         if (carController != null)

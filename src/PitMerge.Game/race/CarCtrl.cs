@@ -199,13 +199,22 @@ public sealed class CarCtrl : Behaviour
     }
 
     /// <summary>
-    /// Grip after a contact is the same for every car (brake force 35, forward factor 0.2), which
-    /// drags a car to a standstill speed of Force / 7. An engine level that leaves a quarter
-    /// above the car's top speed keeps faster cars faster; never below the template's level.
+    /// The grip every car drives on (and gets back after a contact) drags a car to a standstill
+    /// speed of Force / (brake force x forward grip). An engine level that leaves a quarter above
+    /// the car's top speed keeps faster cars faster; never below the template's level.
     /// </summary>
-    const float kDragAtReset = 35f * 0.2f;
+    const float kDragAtReset = CarTuning.kGripBrakeForce * CarTuning.kGripCoeff;
 
     void MatchEngineToTopSpeed() => Force = MathF.Max(_tuning.Force, kDragAtReset * 1.25f * _maxSpeed);
+
+    /// <summary>Gives the car these stats as if they were its own (the benches' and tests' fields of chosen strength).</summary>
+    internal void SetStats(float maxSpeed, float acceleration, float cornering)
+    {
+        _maxSpeed = maxSpeed;
+        _accelation = acceleration;
+        _carRotationSpeed = cornering;
+        MatchEngineToTopSpeed();
+    }
 
     /// <summary>Re-reads a player's car stats (with upgrades); rivals keep their table stats.</summary>
     public void RefreshStat()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Cars;
 using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Race;
@@ -10,9 +11,9 @@ public sealed class CarPathFollowNew : Behaviour
     /// <summary>How far ahead of the progress point the aim entity sits.</summary>
     public float lookAhead = 1.45f;
     /// <summary>
-    /// Extra aim distance per metre per second of the car's speed (seconds of driving). The
-    /// fixed 1.45 suits a car at walking pace; at the table's racing speeds the aim has to lead
-    /// further or the steering overshoots from wall to wall.
+    /// Extra aim distance per metre per second of the car's speed (seconds of driving; the car's
+    /// tuning gives it when the component starts). The fixed 1.45 suits a car at walking pace; at
+    /// the table's racing speeds the aim has to lead further or the steering overshoots from wall to wall.
     /// </summary>
     public float lookAheadPerSpeed;
     /// <summary>
@@ -41,6 +42,7 @@ public sealed class CarPathFollowNew : Behaviour
     protected override void Start()
     {
         _car = GetComponent<CarCtrl>();
+        if (GetComponent<CarTuning>() is { } tuning) lookAheadPerSpeed = tuning.LookAheadPerSpeed;
         target ??= _car?._target?.Transform;
         Track ??= GameScene.Current?._track ?? TrackPaths.Find();
         pathExist = Track != null && Track.WaypointCount > 0;

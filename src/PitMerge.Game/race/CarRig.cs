@@ -51,7 +51,6 @@ public static class CarRig
         var slow = car.Transform.FindDeep("Front_Ray_SlowCar");
         if (slow != null && slow.Entity.GetComponent<SlowDownCarNew>() == null)
             slow.Entity.AddComponent<SlowDownCarNew>().carControl = ctrl;
-        FitRaceLine(car, car.GetComponent<CarTuning>()!); // the controller made sure the car has one
         return ctrl;
     }
 
@@ -99,34 +98,6 @@ public static class CarRig
         p.objSkid_Sound = t.FindDeep("a_Skid")?.Entity.GetComponent<AudioSource>();
         p.obj_CarImpact_Sound = t.FindDeep("a_Impact")?.Entity.GetComponent<AudioSource>();
         return p;
-    }
-
-    /// <summary>
-    /// Fits the race line of a car's AI, path follower and probes, chosen so that the field
-    /// corners cleanly and overtakes on every track; the ray masks come from the car's tuning.
-    /// </summary>
-    static void FitRaceLine(Entity car, CarTuning tuning)
-    {
-        const float S = CarBuilder.Scale;
-        var ai = car.GetComponent<CarAi>();
-        if (ai != null)
-        {
-            ai.myLayerMask = tuning.ObstacleLayerMask;
-            ai.offsetSpeedMax = 0.15f;
-            ai.TargetPosMin = -1.2f;
-            ai.TargetPosMax = 1.2f;
-            ai.sideRayLength = 0.45f * S;
-            ai.offsetRandomEulerAngleMax = 10f;
-            // Seconds of driving the obstacle rays reach further at speed, so a fast car sees a slow one in time to pass.
-            ai.raycastLengthPerSpeed = 0.3f;
-            ai.curveOvaidObstacle = new ResponseCurve((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
-        }
-        var follow = car.GetComponent<CarPathFollowNew>();
-        if (follow != null) follow.lookAheadPerSpeed = 0.3f; // seconds of driving the aim point leads by
-        var skid = car.GetComponent<CarSkid>();
-        if (skid != null) skid.layerMask = tuning.MyLayerMask;
-        var slow = car.GetComponentInChildren<SlowDownCarNew>(true);
-        if (slow != null) { slow.myLayer = tuning.ObstacleLayerMask; slow.rayDistance = 0.2f * S; }
     }
 }
 

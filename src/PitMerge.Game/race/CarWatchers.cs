@@ -1,4 +1,5 @@
 using PitMerge.Engine;
+using PitMerge.Game.Templates.Cars;
 
 namespace PitMerge.Game.Race;
 
@@ -85,6 +86,11 @@ public sealed class SlowDownCarNew : Behaviour
     {
         refObj ??= Transform;
         carControl ??= Entity.GetComponentInParent<CarCtrl>();
+        if (carControl?.GetComponent<CarTuning>() is { } tuning)
+        {
+            myLayer = tuning.ObstacleLayerMask;
+            rayDistance = tuning.SlowDownRayLength;
+        }
         // Cast among what the obstacle rays gathered ahead of the car.
         carControl?.ObstacleRays?.Cover(refObj, System.Numerics.Vector3.UnitZ, rayDistance);
     }

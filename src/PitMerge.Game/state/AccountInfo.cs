@@ -9,6 +9,8 @@ public sealed class AccountInfo : QuestSubject
 {
     AccountData _data = new();
     GameInfo? _owner;
+    /// <summary>The UTC moment of <c>_afkTime</c>; null when the save is older than that was kept.</summary>
+    DateTime? _afkUtc;
 
     /// <summary>The state root this object belongs to.</summary>
     public GameInfo? owner => _owner;
@@ -36,34 +38,53 @@ public sealed class AccountInfo : QuestSubject
             _data._totalAdsCount = repairs.Clamp(_data._totalAdsCount, 0, long.MaxValue, "advertisements watched");
             _data._totalMgCount = repairs.Clamp(_data._totalMgCount, 0, long.MaxValue, "merges");
             repairs.Report("account", SaveMgr.kAccountData, _data);
+            _afkUtc = StoredAfkUtc(_data._afkTime);
             return false;
         }
         _data = new AccountData();
+        _afkUtc = null;
         return true;
     }
 
-    public void SaveDataToLocal() => SaveMgr.SaveClassData(SaveMgr.kAccountData, _data);
+    /// <summary>The stored UTC moment of the leave time, when it belongs to this leave time.</summary>
+    static DateTime? StoredAfkUtc(DateTime afkTime) =>
+        afkTime != DateTime.MinValue && WallMoment.Decode(SaveMgr.LoadString(SaveMgr.kAfkMoment)) is WallMoment m && m.Local.Ticks == afkTime.Ticks
+            ? m.Utc
+            : null;
+
+    public void SaveDataToLocal()
+    {
+        SaveMgr.SaveClassData(SaveMgr.kAccountData, _data);
+        if (HasAfkTime && _afkUtc != null) SaveMgr.SaveString(SaveMgr.kAfkMoment, new WallMoment(_data._afkTime, _afkUtc).Encode());
+        else SaveMgr.DeleteValue(SaveMgr.kAfkMoment);
+    }
 
     public string TranslateSaveData() => PrefsSerializer.Encode(_data);
 
     public void SyncClouadData(string cloudData) => _data = StateRecords.DecodeOr(cloudData, _data);
 
-    /// <summary>Records the moment the player leaves (local wall clock).</summary>
-    public void EnterAfk() => _data._afkTime = Host.Current.WallClock.Now;
+    /// <summary>Records the moment the player leaves (the record shows the local wall clock).</summary>
+    public void EnterAfk() => EnterAfk(WallMoment.Now(Host.Current.WallClock));
 
     /// <summary>Takes <paramref name="leftAt"/> as the leave time (a game that was killed left none of its own).</summary>
-    public void EnterAfk(DateTime leftAt) => _data._afkTime = leftAt;
+    public void EnterAfk(WallMoment leftAt)
+    {
+        _data._afkTime = leftAt.Local;
+        _afkUtc = leftAt.Utc;
+    }
 
     /// <summary>
     /// Seconds since the recorded leave time (0 when none), and clears it so one departure is paid
-    /// at most once. A leave time ahead of the clock gives a negative number.
+    /// at most once. Measured on the UTC clock, on the local one for a save older than that; a
+    /// leave time ahead of the clock gives a negative number.
     /// </summary>
     public double ExitAfk()
     {
-        var left = _data._afkTime;
+        var left = new WallMoment(_data._afkTime, _afkUtc);
         _data._afkTime = DateTime.MinValue;
-        if (left == DateTime.MinValue) return 0;
-        return (Host.Current.WallClock.Now - left).TotalSeconds;
+        _afkUtc = null;
+        if (left.Local == DateTime.MinValue) return 0;
+        return left.SecondsUntil(Host.Current.WallClock);
     }
 
     /// <summary>True while a leave time is recorded.</summary>

@@ -120,7 +120,7 @@ public partial class GameInfo : QuestSubject
         if (_loadedTime) return;
         _loadedTime = true;
         _accountInfo.LoadDataFromLocal();
-        if (!_accountInfo.HasAfkTime && PlaySession.LastAlive() is DateTime alive) _accountInfo.EnterAfk(alive);
+        if (!_accountInfo.HasAfkTime && PlaySession.LastAlive() is WallMoment alive) _accountInfo.EnterAfk(alive);
         ExitAfk();
         // The credited gold, the cleared leave time and the new alive moment reach the store together.
         _session.Save(this);

@@ -157,6 +157,7 @@ public sealed class InvenInfo : QuestSubject
 
     public void AddBalance(double amount)
     {
+        if (!Finite(_data._gold + amount, "gold", amount)) return;
         _data._gold += amount;
         if (amount > 0) _owner?.earnings.Add(amount);
         StateEvents.Push(GameEventType.UpdateUi);
@@ -164,8 +165,17 @@ public sealed class InvenInfo : QuestSubject
 
     public void AddGem(double amount)
     {
+        if (!Finite(_data._gem + amount, "gems", amount)) return;
         _data._gem += amount;
         StateEvents.Push(GameEventType.UpdateUi);
+    }
+
+    /// <summary>A balance that would stop being a finite number is refused (it could never be saved).</summary>
+    static bool Finite(double result, string what, double amount)
+    {
+        if (double.IsFinite(result)) return true;
+        Log.Warning($"An amount of {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} {what} was refused: the balance would not be a number.");
+        return false;
     }
 
     public double Balance() => _data._gold;

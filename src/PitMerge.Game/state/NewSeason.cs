@@ -19,7 +19,7 @@ public static class NewSeason
     /// What the store holds once the next season has begun, by key: the text to store, or null for
     /// a key that goes. Keys not named keep their value. Null when the season cannot end yet.
     /// </summary>
-    public static Dictionary<string, string?>? Records(GameInfo info, DateTime localNow)
+    public static Dictionary<string, string?>? Records(GameInfo info, WallMoment now)
     {
         if (!info.seasonInfo.CanStartNewSeason) return null;
         var inventory = new InvenData();
@@ -44,7 +44,8 @@ public static class NewSeason
             [InvenInfo.kWaitParts] = null,
             [SeasonInfo.kLegacyTitles] = null,
             // The game runs on: the time since the last save is no time away.
-            [SaveMgr.kAliveTime] = localNow.Ticks.ToString(CultureInfo.InvariantCulture),
+            [SaveMgr.kAliveMoment] = now.Encode(),
+            [SaveMgr.kAliveTime] = null,   // the local-only form of older saves
         };
     }
 

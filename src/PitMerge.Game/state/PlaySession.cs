@@ -1,4 +1,3 @@
-using System.Globalization;
 using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
@@ -23,6 +22,8 @@ public sealed class PlaySession
     /// <summary>Once a frame while the game runs: saves when the cadence is due, or when the clock was set back.</summary>
     public void Update(GameInfo info)
     {
+        var prefs = Host.Current.Prefs;
+        if (prefs.WritesLater) GameContext.CurrentOrNull?.SaveProblems.Observe(prefs.WriteFailure);
         double since = (Clock.UtcNow - _lastSaveUtc).TotalSeconds;
         if (since >= kSaveEverySec || since < 0) Save(info);
         GameContext.CurrentOrNull?.Backups?.Tick(Clock.UtcNow);
@@ -32,20 +33,24 @@ public sealed class PlaySession
     public void Save(GameInfo info)
     {
         _lastSaveUtc = Clock.UtcNow;
-        var alive = Clock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        var alive = WallMoment.Now(Clock).Encode();
         SaveMgr.BatchChanged(() =>
         {
             info.SaveData();
-            SaveMgr.SaveString(SaveMgr.kAliveTime, alive);
+            SaveMgr.SaveString(SaveMgr.kAliveMoment, alive);
+            SaveMgr.DeleteValue(SaveMgr.kAliveTime);   // the local-only form of older saves
         });
     }
 
-    /// <summary>The last moment a running game saved its progress (local time), or null when none is stored.</summary>
-    public static DateTime? LastAlive()
+    /// <summary>
+    /// The last moment a running game saved its progress, or null when none is stored. Older
+    /// saves kept only its local time.
+    /// </summary>
+    public static WallMoment? LastAlive()
     {
-        var text = SaveMgr.LoadString(SaveMgr.kAliveTime);
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) && ticks > 0 && ticks <= DateTime.MaxValue.Ticks
-            ? new DateTime(ticks, DateTimeKind.Local)
+        if (WallMoment.Decode(SaveMgr.LoadString(SaveMgr.kAliveMoment)) is WallMoment moment) return moment;
+        return WallMoment.Ticks(SaveMgr.LoadString(SaveMgr.kAliveTime), out var ticks)
+            ? new WallMoment(new DateTime(ticks, DateTimeKind.Local), null)
             : null;
     }
 }

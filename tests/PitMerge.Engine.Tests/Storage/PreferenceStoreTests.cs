@@ -22,10 +22,13 @@ public sealed class PreferenceStoreTests : IDisposable
         if (kind == "memory") return new MemoryPreferenceStore();
         var s = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
         _open.Add(s);
-        return s;
+        if (kind == "sqlite") return s;
+        var later = new WriteBehindStore(s);
+        _open.Insert(0, later);   // its writes reach the file before the file closes
+        return later;
     }
 
-    public static TheoryData<string> Kinds => new() { "memory", "sqlite" };
+    public static TheoryData<string> Kinds => new() { "memory", "sqlite", "write-behind" };
 
     [Theory, MemberData(nameof(Kinds))]
     public void Values_keep_their_kind_and_absent_keys_read_the_default(string kind)
@@ -68,6 +71,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(new[] { "a%.b" }, s.KeysStartingWith("a%"));   // no pattern characters
         Assert.Equal(new[] { "한.1" }, s.KeysStartingWith("한"));
         Assert.Empty(s.KeysStartingWith("nope"));
+        s.DeleteKey("store.repaired.1");   // a write-behind store lists it gone before the file knows
+        Assert.Equal(new[] { "store.repaired.0", "store.repaired.2" }, s.KeysStartingWith("store.repaired."));
     }
 
     [Theory, MemberData(nameof(Kinds))]

@@ -78,6 +78,34 @@ public sealed class StoreFailureTests : IDisposable
         Assert.Equal("w", store.GetString("k"));
     }
 
+    [Fact]
+    public void Behind_a_locked_file_saves_wait_on_their_own_thread_and_all_reach_it_in_order_once_released()
+    {
+        using (var s = new SqlitePreferenceStore(DbPath)) s.SetString("k", "v");
+        SqliteConnection.ClearAllPools();
+        var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var c = other.CreateCommand()) { c.CommandText = "BEGIN IMMEDIATE;"; c.ExecuteNonQuery(); }
+
+        using var file = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 2);
+        var store = new WriteBehindStore(file);
+        Assert.True(store.WritesLater);
+        for (int i = 1; i <= 3; i++) store.Batch(w => { w.SetString("k", "w" + i); w.SetInt("n", i); });   // none of them waits for the lock
+        store.DeleteKey("gone");
+        Assert.Equal(("w3", 3), (store.GetString("k"), store.GetInt("n")));   // the game reads what it wrote
+        Assert.Equal("v", file.GetString("k"));                              // the file does not have it yet
+
+        Assert.False(store.Flush());                                         // quitting now: the save did not reach the disk
+        Assert.Equal(StoreFailure.Locked, store.WriteFailure?.Kind);
+        store.SetString("later", "x");                                       // what came since waits with what failed
+
+        other.Dispose();
+        Assert.True(store.Flush());
+        Assert.Null(store.WriteFailure);
+        Assert.Equal(("w3", 3, "x"), (file.GetString("k"), file.GetInt("n"), file.GetString("later")));
+        store.Dispose();
+    }
+
     static void Checkpoint(string db)
     {
         using var c = new SqliteConnection($"Data Source={db};Pooling=False");

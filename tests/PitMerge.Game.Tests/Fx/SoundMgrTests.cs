@@ -10,6 +10,8 @@ public class SoundMgrTests : IDisposable
     {
         public readonly Dictionary<string, SoundRow> Rows = new();
         public bool SoundOff { get; set; }
+        public float? BgmVolume { get; set; } = 1f;
+        public float? SeVolume { get; set; } = 1f;
         public SoundRow? FindSound(string id) => Rows.TryGetValue(id, out var r) ? r : null;
     }
 
@@ -182,6 +184,33 @@ public class SoundMgrTests : IDisposable
         m.UnlinckTmpSnd();
         m.SetSe(true);
         Assert.False(car.Mute);                       // forgotten sources no longer follow
+    }
+
+    [Fact]
+    public void The_stored_volumes_apply_once_readable_to_music_effects_and_car_sources_beside_the_mute()
+    {
+        _settings.BgmVolume = null;   // the store still opening when the manager wakes
+        _settings.SeVolume = null;
+        var m = Mgr();
+        Assert.Equal(1f, m.bgmSource.ChannelVolume);
+        _settings.BgmVolume = 0.4f;
+        _settings.SeVolume = 0.25f;
+        _host.Frame(0.01f);
+        Assert.Equal(0.4f, m.bgmSource.ChannelVolume);
+        Assert.Equal(0.5f, m.bgmSource.Volume);                 // the music's own level stays
+        var car = new Entity("car").AddComponent<AudioSource>();
+        m.AddTmpInstSnd(car);
+        Assert.Equal(0.25f, car.ChannelVolume);
+        var all = new List<AudioSource>();
+        m.Entity.GetComponents(all);
+        Assert.All(all.Where(s => s != m.bgmSource), s => Assert.Equal(0.25f, s.ChannelVolume));
+
+        m.SetSeVolume(2f);                                      // out of range: clamped
+        Assert.Equal(1f, car.ChannelVolume);
+        m.SetSeVolume(0f);
+        m.SetSe(false);
+        Assert.Equal(0f, car.ChannelVolume);                    // a zero volume is not the mute switch
+        Assert.False(car.Mute);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class HostileStreamTests
     {
         "hundred-million null run", "hundred-million float array", "deep nesting", "cycle", "shared object", "dangling reference",
         "unknown class", "wrong member type", "trailing bytes", "bad utf-8", "size beyond items", "not a stream", "empty", "wrong record",
-        "non-finite double", "non-finite float item", "undefined part type", "duplicate part", "pairs without hash size",
+        "undefined part type", "duplicate part", "pairs without hash size",
     };
 
     static byte[] Build(string name)
@@ -112,10 +112,6 @@ public class HostileStreamTests
                 return Array.Empty<byte>();
             case "wrong record":
                 return RecordWriter.Write(new AccountData());
-            case "non-finite double":
-                return RecordWriter.Write(new QuestsData { _list = { new QuestData { _count = double.NaN } } });
-            case "non-finite float item":
-                return RecordWriter.Write(new StoreData { _coolTime = { 1f, float.PositiveInfinity } });
             case "undefined part type":
             {
                 var inv = new InvenData { _gps = { new GpData { _car = { _parts = { [(PartType)7] = "x" } } } } };
@@ -157,9 +153,8 @@ public class HostileStreamTests
     static void Decode(string name, byte[] bytes)
     {
         if (name is "hundred-million float array") RecordReader.Read<StoreData>(bytes);
-        else if (name is "shared object" or "non-finite double") RecordReader.Read<QuestsData>(bytes);
+        else if (name is "shared object") RecordReader.Read<QuestsData>(bytes);
         else if (name is "undefined part type" or "duplicate part" or "pairs without hash size") RecordReader.Read<InvenData>(bytes);
-        else if (name is "non-finite float item") RecordReader.Read<StoreData>(bytes);
         else RecordReader.Read<EtcData>(bytes);
     }
 

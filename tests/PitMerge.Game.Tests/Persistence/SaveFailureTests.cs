@@ -58,8 +58,8 @@ public class SaveFailureTests
         var host = new Host(new HostOptions { RethrowExceptions = true, Prefs = store, WallClock = clock, Seed = 7 });
         host.App.SystemLanguage = language;
         host.App.SystemLanguageGiven = true;
-        var log = new List<string>();
-        Action<LogLevel, string> sink = (level, line) => { if (level >= LogLevel.Warning) lock (log) log.Add(line); };
+        List<string> log = new(), infos = new();
+        Action<LogLevel, string> sink = (level, line) => { var to = level >= LogLevel.Warning ? log : level == LogLevel.Info ? infos : null; if (to != null) lock (to) to.Add(line); };
         Log.AddSink(sink);
         try
         {
@@ -86,7 +86,8 @@ public class SaveFailureTests
             // Saving works again: the next save writes what the failed ones could not.
             store.Breaks = null;
             Play((float)PlaySession.kSaveEverySec + 1);
-            Assert.Contains(log, l => l.StartsWith("Saving works again"));
+            Assert.Contains(infos, l => l.StartsWith("Saving works again"));   // good news is no warning
+            Assert.DoesNotContain(log, l => l.StartsWith("Saving works again"));
             Assert.False(warning._strip.ActiveSelf);
             double gold = GameMgrUtil.info.invenInfo.Balance();
             host.Quit();

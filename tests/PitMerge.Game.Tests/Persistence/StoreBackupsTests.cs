@@ -42,6 +42,32 @@ public sealed class StoreBackupsTests : IDisposable
     }
 
     [Fact]
+    public void BackupsThatFailAreSaidOnceAsAWarningAndOnScreenAndAgainWhenTheyWork()
+    {
+        SaveGold(1);
+        File.WriteAllText(Path.Combine(_dir, "backups"), "a file where the folder should be");
+        var lines = new List<(LogLevel Level, string Text)>();
+        Action<LogLevel, string> sink = (level, text) => { lock (lines) lines.Add((level, text)); };
+        Log.AddSink(sink);
+        try
+        {
+            _backups.BackUpQuietly(Noon);
+            _backups.BackUpQuietly(Noon.AddMinutes(10));
+            var warning = Assert.Single(lines, l => l.Level >= LogLevel.Warning);
+            Assert.StartsWith("Backups are not being made: ", warning.Text);
+            Assert.Contains(_backups.Folder, warning.Text);
+            Assert.True(_backups.TakeFailureNotice());
+            Assert.False(_backups.TakeFailureNotice());   // once a run
+
+            File.Delete(Path.Combine(_dir, "backups"));
+            _backups.BackUpQuietly(Noon.AddMinutes(20));
+            Assert.Contains(lines, l => l.Level == LogLevel.Info && l.Text == "Backups are made again.");
+            Assert.Single(_backups.List());
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
     public void TheRotationDeletesOnlyTheRegularBackupsItNoLongerKeeps()
     {
         SaveGold(1);

@@ -5,6 +5,8 @@ using PitMerge.Game.Templates.Tracks;
 
 namespace PitMerge.Game.Tests.Race;
 
+/// <summary>Bend speeds, and races of one car compared with each other: they run alone, as the replays do (other worlds at the same time change the contact order).</summary>
+[Collection(PhysicsReplay.Name)]
 public class CorneringTests
 {
     /// <summary>A flat circle run anticlockwise: one endless bend of the given radius.</summary>

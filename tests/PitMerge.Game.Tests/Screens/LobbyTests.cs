@@ -50,6 +50,22 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void LetterKeysPressTheGaragesButtonsAsATapWouldButNotWhileAPartIsInTheHand()
+    {
+        _f.Frames(2);
+        _f.Input.PressLetter('b'); _f.Frames(2);
+        Assert.False(Slot(0).IsEmpty());                                   // B bought a part, as a tap on Buy
+        _f.Input.PressLetter('S'); _f.Frames(2);
+        Assert.Contains(_f.Logs, m => m.Contains("ShopPopup"));            // S asked for the shop (this fixture has no dialog templates)
+
+        _f.Input.Press(_f.At(Item(0))); _f.Seconds(0.3f);                  // the part is picked up
+        _f.Input.PressLetter('B'); _f.Frames(2);
+        Assert.True(Slot(1).IsEmpty());
+        _f.Input.Release(); _f.Frames(2);
+        Assert.All(LobbyUi.kShortcuts, k => Assert.NotNull(_f.Lobby.Transform.FindDeep(k.Button)));   // every key names a button of the garage
+    }
+
+    [Fact]
     public void SlotsBeyondTheOwnedOnesAreLocked()
     {
         int n = _f.Inven.MaxSlots();

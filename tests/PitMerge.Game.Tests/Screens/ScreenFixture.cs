@@ -22,9 +22,10 @@ sealed class ScreenFixture : IDisposable
     public GameUiCtrl Ctrl = null!;
     public Entity UiRoot = null!;
 
-    public ScreenFixture()
+    /// <param name="prefs">The store the game starts from (an empty one when not given).</param>
+    public ScreenFixture(IPreferenceStore? prefs = null)
     {
-        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input, Seed = 3 });
+        Host = new Host(new HostOptions { RethrowExceptions = true, Input = Input, Seed = 3, Prefs = prefs ?? new MemoryPreferenceStore() });
         _sink = (_, m) => Logs.Add(m);
         Log.AddSink(_sink);
         UiTemplates.RegisterAll(Host.Templates, ScreenTemplates.Pages());

@@ -116,7 +116,7 @@ public sealed class ProgressReplaceTests : IDisposable
     {
         Info.invenInfo.AddBalance(4321);
         SaveCodeActions.CopyToClipboard();
-        var records = SaveCode.Read(_host.Clipboard.GetText());
+        var records = SaveCode.Read(_host.Clipboard.GetText(SaveCode.kMaxCodeLength));
         Assert.Equal(Info.invenInfo.Balance(), PrefsSerializer.Decode<InvenData>(records[SaveMgr.kInventory])._gold);
     }
 
@@ -140,10 +140,12 @@ public sealed class ProgressReplaceTests : IDisposable
         Assert.Single(Backups.Files(), f => f.Kind == BackupKind.BeforeImport);
     }
 
-    [Fact]
-    public void ARefusedPasteSaysWhyAndChangesNothing()
+    [Theory]
+    [InlineData("PM1:not really a code:0123456789abcdef", "ui_code_bad_checksum")]
+    [InlineData(null, "ui_code_too_large")]   // 50 MB on the clipboard: only the first megabyte is read
+    public void ARefusedPasteSaysWhyAndChangesNothing(string? code, string caption)
     {
-        _host.Clipboard.SetText("PM1:not really a code:0123456789abcdef");
+        _host.Clipboard.SetText(code ?? "PM1:" + new string('A', 50 << 20));
         Info.invenInfo.AddBalance(55);
         Info.SaveData();
         double before = StoredGold(_store);
@@ -151,7 +153,7 @@ public sealed class ProgressReplaceTests : IDisposable
         SaveCodeActions.PasteFromClipboard();
         Play(0.1f);
         var message = Assert.Single(Open<MsgPopup>());
-        Assert.Equal(UiText.Capt("ui_code_bad_checksum"), message._contentLb!.Text);
+        Assert.Equal(UiText.Capt(caption), message._contentLb!.Text);
         message.OnClickOk();
         Play(6f);
         Assert.True(StoredGold(_store) >= before);

@@ -71,7 +71,7 @@ public sealed class SessionTests : IDisposable
         _f.Launch();
         _f.Play(23f);
         var alive = PlaySession.LastAlive()!.Value;
-        double lost = (_f.Clock.Now - alive).TotalSeconds;
+        double lost = alive.SecondsUntil(_f.Clock);
         Assert.InRange(lost, 0, PlaySession.kSaveEverySec);
         Assert.True(_f.StoredGold() > 0);
 

@@ -35,7 +35,34 @@ public sealed class HostileValueTests : IDisposable
     }
 
     /// <summary>What is stored under which key, and what the loaded state must show.</summary>
-    sealed record Case(string Key, Func<object> Record, Action<GameInfo> Check);
+    sealed record Case(string Key, Func<string> Stored, Action<GameInfo> Check)
+    {
+        public Case(string key, Func<object> record, Action<GameInfo> check) : this(key, () => PrefsSerializer.Encode(record()), check) { }
+    }
+
+    /// <summary>
+    /// The stored text of <paramref name="record"/> with each marker number replaced by a number
+    /// that is not finite: the game never writes one, so a test makes it as a damaged save would hold it.
+    /// </summary>
+    static string NotFinite(object record, params (double Marker, double Replacement)[] swaps)
+    {
+        var bytes = Convert.FromBase64String(PrefsSerializer.Encode(record));
+        foreach (var (marker, replacement) in swaps)
+        {
+            bool done = Swap(bytes, BitConverter.GetBytes(marker), BitConverter.GetBytes(replacement))
+                || Swap(bytes, BitConverter.GetBytes((float)marker), BitConverter.GetBytes((float)replacement));
+            Assert.True(done, $"the marker {marker} is in the stream");
+        }
+        return Convert.ToBase64String(bytes);
+    }
+
+    static bool Swap(byte[] bytes, byte[] from, byte[] to)
+    {
+        int at = bytes.AsSpan().IndexOf(from);
+        if (at < 0) return false;
+        to.CopyTo(bytes, at);
+        return true;
+    }
 
     static readonly Dictionary<string, Case> Cases = new()
     {
@@ -128,6 +155,49 @@ public sealed class HostileValueTests : IDisposable
                 Assert.Equal((5, 4, 1), (info.seasonInfo.season, info.seasonInfo.titles, info.seasonInfo.seasonTitles));
                 Assert.True(double.IsFinite(info.GetAfkMoney()));
             }),
+        ["gold that is not a number, infinite gems and experience"] = new(SaveMgr.kInventory,
+            () => NotFinite(Inven(d => { d._gold = 1234.5; d._gem = 2345.5; d._exp = 3456.5; d._level = 3; }),
+                (1234.5, double.NaN), (2345.5, double.PositiveInfinity), (3456.5, double.NegativeInfinity)),
+            info => Assert.Equal((3, 0.0, RecordRepairs.kMaxAmount, 0.0), (info.invenInfo.Level(), info.invenInfo.Balance(), info.invenInfo.Gem(), info.invenInfo.Exp()))),
+        ["gold and gems of 1e308"] = new(SaveMgr.kInventory, () => Inven(d => { d._gold = 1e308; d._gem = double.MaxValue; }),
+            info =>
+            {
+                Assert.Equal((RecordRepairs.kMaxAmount, RecordRepairs.kMaxAmount), (info.invenInfo.Balance(), info.invenInfo.Gem()));
+                info.invenInfo.AddBalance(info.invenInfo.Balance() * 1e6);   // play on it stays a number
+                Assert.True(double.IsFinite(info.invenInfo.Balance()));
+            }),
+        ["upgrade level and value that are not numbers"] = new(SaveMgr.kInventory,
+            () => NotFinite(Inven(d => d._upgradeDatas.Add(new CarUpgradeData { _id = "spd_mul", _level = 4567.5, _accumValue = 5678.5 })),
+                (4567.5, double.NaN), (5678.5, double.NegativeInfinity)),
+            info => Assert.Equal((0.0, -RecordRepairs.kMaxAmount), (info.invenInfo.GetUpgradeData("spd_mul")._level, info.invenInfo.GetUpgradeData("spd_mul")._accumValue))),
+        ["a motor fitted in the tire position"] = new(SaveMgr.kInventory,
+            () => Inven(d => d._gps[0]._car._parts[PartType.Tire] = "p0"),
+            info =>
+            {
+                Assert.Empty(info.invenInfo.gpData._car._parts);
+                Assert.Contains("p0", info.invenInfo.waitParts.Concat(info.invenInfo.Slots()));   // the part is not lost
+            }),
+        ["current grand prix 1000"] = new(SaveMgr.kInventory,
+            () => Inven(d => { d._gps.Add(new GpData { _id = "gp_2", _car = new CarData { _id = "car_b" } }); d._useGpIdx = 1000; }),
+            info => Assert.Equal((1, "gp_2"), (info.invenInfo.data._useGpIdx, info.invenInfo.gpData._id))),
+        ["current grand prix -1"] = new(SaveMgr.kInventory, () => Inven(d => d._useGpIdx = -1),
+            info => Assert.Equal((0, "gp_1"), (info.invenInfo.data._useGpIdx, info.invenInfo.gpData._id))),
+        ["no grand prix at all"] = new(SaveMgr.kInventory, () => Inven(d => d._gps.Clear()),
+            info => Assert.Equal(new[] { "gp_1" }, info.invenInfo.allGps.Select(g => g._id))),
+        ["a speed buff of 3.4e38 s and a part price of 1e308"] = new(SaveMgr.kStore,
+            () => new StoreData { _reqGold = 1e308, _moneyId = "m2", _coolTime = { 0f, 0f }, _speedDurationSec = float.MaxValue },
+            info => Assert.Equal((RecordRepairs.kMaxAmount, StoreData.kMaxSpeedBuffSec), (info.storeInfo.ReqGold(), info.storeInfo.GetSpeedSec()))),
+        ["store numbers that are not numbers"] = new(SaveMgr.kStore,
+            () => NotFinite(new StoreData { _reqGold = 1234.5, _moneyId = "m2", _coolTime = { 2345.5f, 0f }, _goldBuffSec = 3456.5f, _speedDurationSec = 4567.5f },
+                (1234.5, double.NaN), (2345.5, double.NaN), (3456.5, double.PositiveInfinity), (4567.5, double.NaN)),
+            info =>
+            {
+                var s = info.storeInfo.data;
+                Assert.Equal((10.0, 0f, 180f, 0f), (s._reqGold, s._coolTime[0], s._goldBuffSec, s._speedDurationSec));
+            }),
+        ["a quest count that is not a number"] = new(SaveMgr.kQuest,
+            () => NotFinite(new QuestsData { _list = { new QuestData { _id = 10, _count = 1234.5, _condition = 2345.5 } } }, (1234.5, double.NaN), (2345.5, double.PositiveInfinity)),
+            info => Assert.Equal((0.0, RecordRepairs.kMaxAmount), (info.questInfo.GetQuestData(10)!._count, info.questInfo.GetQuestData(10)!._condition))),
         ["negative lifetime counters"] = new(SaveMgr.kAccountData,
             () => new AccountData { _totalPlaySec = -1, _totalAdsCount = long.MinValue, _totalMgCount = 12 },
             info => Assert.Equal((0L, 0L, 12L), (info.accountInfo.data._totalPlaySec, info.accountInfo.TotalAdsCount(), info.accountInfo.TotalMergeCount()))),
@@ -140,7 +210,7 @@ public sealed class HostileValueTests : IDisposable
     public void A_stored_value_outside_the_tables_loads_repaired_with_one_log_line(string name)
     {
         var c = Cases[name];
-        var stored = PrefsSerializer.Encode(c.Record());
+        var stored = c.Stored();
         _f.Prefs.SetString(c.Key, stored);
         c.Check(_f.Start().Info);
         var line = Assert.Single(_warnings, w => w.Contains("brought into range"));
@@ -151,6 +221,27 @@ public sealed class HostileValueTests : IDisposable
         _warnings.Clear();
         c.Check(_f.Restart());
         Assert.DoesNotContain(_warnings, w => w.Contains("brought into range"));
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(double.MaxValue)]   // a sum that overflows
+    public void A_number_that_is_not_finite_never_enters_the_balance_nor_the_save(double amount)
+    {
+        var info = _f.Start().Info;
+        info.invenInfo.AddBalance(double.MaxValue / 2);
+        info.invenInfo.AddGem(double.MaxValue / 2);
+        double gold = info.invenInfo.Balance(), gems = info.invenInfo.Gem();
+        info.invenInfo.AddBalance(amount);
+        info.invenInfo.AddGem(amount);
+        Assert.Equal((gold, gems), (info.invenInfo.Balance(), info.invenInfo.Gem()));
+        Assert.Contains(_warnings, w => w.Contains("was refused"));
+        if (double.IsFinite(amount)) return;
+        var e = Assert.Throws<InvalidOperationException>(() => PrefsSerializer.Encode(new InvenData { _gold = amount }));
+        Assert.Contains("'_gold'", e.Message);
+        Assert.Throws<InvalidOperationException>(() => PrefsSerializer.Encode(new StoreData { _coolTime = { (float)amount } }));
     }
 
     [Fact]

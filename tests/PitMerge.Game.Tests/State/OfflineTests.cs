@@ -43,6 +43,47 @@ public sealed class OfflineTests : IDisposable
     }
 
     [Theory]
+    // hours of the zone at leaving and at coming back, real seconds away, whether the game was killed, gold paid
+    [InlineData(-12, 14, 1, false, 0)]        // one second across the date line: nothing (not twelve hours)
+    [InlineData(-12, 14, 1, true, 0)]
+    [InlineData(1, 9, 600, false, 600)]       // a flight east pays the ten minutes, not eight hours more
+    [InlineData(9, 1, 5 * 3600, false, 18000)] // a flight west pays the five hours it took
+    [InlineData(9, 1, 5 * 3600, true, 18000)]
+    [InlineData(1, 2, 600, false, 600)]       // daylight saving starts while away
+    [InlineData(2, 1, 600, true, 600)]        // and ends
+    public void Time_away_is_the_real_time_whatever_the_time_zone_did(int zoneBefore, int zoneAfter, int seconds, bool killed, double paid)
+    {
+        _f.Clock.LocalOffset = TimeSpan.FromHours(zoneBefore);
+        var info = Start();
+        if (killed) info.SaveProgress(); else info.OnApplicationPause();
+        _f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        _f.Clock.LocalOffset = TimeSpan.FromHours(zoneAfter);
+        _f.Events.Clear();
+        _f.Restart().OnApplicationFocus();
+        Assert.Equal(paid > 0 ? new[] { paid } : Array.Empty<double>(), Popups());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_older_than_the_utc_moment_is_measured_on_the_local_clock(bool killed)
+    {
+        var info = Start();
+        if (killed) info.SaveProgress(); else info.OnApplicationPause();
+        // what a game before the UTC moment left: the local time only
+        var local = _f.Clock.Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _f.Prefs.DeleteKey(SaveMgr.kAfkMoment);
+        _f.Prefs.DeleteKey(SaveMgr.kAliveMoment);
+        if (killed) _f.Prefs.SetString(SaveMgr.kAliveTime, local);
+        _f.Clock.Advance(TimeSpan.FromSeconds(600));
+        _f.Clock.LocalOffset = TimeSpan.FromHours(1);
+        _f.Events.Clear();
+        _f.Restart().OnApplicationFocus();
+        Assert.Equal(new[] { 4200.0 }, Popups());
+        Assert.False(_f.Prefs.HasKey(SaveMgr.kAliveTime));   // the next save keeps the UTC form only
+    }
+
+    [Theory]
     // prize of the car, offline upgrade level (null: not owned), rate
     [InlineData(10.0, null, 1.0)]   // without the upgrade: 1 gold a second
     [InlineData(1.5, 0, 3.0)]       // 1.5 x value 2

@@ -37,12 +37,12 @@ public sealed class ProgressSaveTests : IDisposable
         Wall(0.1);
         Assert.Equal(1, _store.Batches);
         // The gold came in: the balance and the earnings history changed.
-        Assert.Equal(new[] { SaveMgr.kAliveTime, SaveMgr.kEarnings, SaveMgr.kInventory }, _store.Writes.Keys.Order());
-        Assert.Equal(_f.Clock.Now, PlaySession.LastAlive());
+        Assert.Equal(new[] { SaveMgr.kAliveMoment, SaveMgr.kEarnings, SaveMgr.kInventory }, _store.Writes.Keys.Order());
+        Assert.Equal(WallMoment.Now(_f.Clock), PlaySession.LastAlive());
         Assert.Equal(_f.Inven.Balance(), PrefsSerializer.Decode<InvenData>(_store.GetString(SaveMgr.kInventory))._gold);
 
         Wall(5);   // nothing changed: only the alive moment moves
-        Assert.Equal(new[] { SaveMgr.kAliveTime }, _store.Writes.Keys.Where(k => _store.Writes[k] > 1));
+        Assert.Equal(new[] { SaveMgr.kAliveMoment }, _store.Writes.Keys.Where(k => _store.Writes[k] > 1));
         Assert.Equal(1, _store.Writes[SaveMgr.kInventory]);
     }
 
@@ -54,7 +54,7 @@ public sealed class ProgressSaveTests : IDisposable
         _f.Info.Update();
         Assert.Equal(1, _store.Writes[SaveMgr.kInventory]);
         Wall(5);
-        Assert.Equal(2, _store.Writes[SaveMgr.kAliveTime]);
+        Assert.Equal(2, _store.Writes[SaveMgr.kAliveMoment]);
     }
 
     [Fact]
@@ -67,13 +67,18 @@ public sealed class ProgressSaveTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("yesterday")]
-    [InlineData("-5")]
-    [InlineData("99999999999999999999")]
-    public void AnUnreadableAliveMomentIsNoLeaveTime(string stored)
+    [InlineData(SaveMgr.kAliveTime, "")]
+    [InlineData(SaveMgr.kAliveTime, "yesterday")]
+    [InlineData(SaveMgr.kAliveTime, "-5")]
+    [InlineData(SaveMgr.kAliveTime, "99999999999999999999")]
+    [InlineData(SaveMgr.kAliveMoment, "5")]
+    [InlineData(SaveMgr.kAliveMoment, "5 -5")]
+    [InlineData(SaveMgr.kAliveMoment, " 5")]
+    [InlineData(SaveMgr.kAliveMoment, "99999999999999999999 5")]
+    public void AnUnreadableAliveMomentIsNoLeaveTime(string key, string stored)
     {
-        _store.SetString(SaveMgr.kAliveTime, stored);
+        _store.DeleteKey(SaveMgr.kAliveMoment);
+        _store.SetString(key, stored);
         Assert.Null(PlaySession.LastAlive());
     }
 }

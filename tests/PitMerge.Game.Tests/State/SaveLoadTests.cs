@@ -134,21 +134,6 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_record_with_a_number_that_is_not_finite_is_set_aside_and_the_rest_loads()
-    {
-        _f.Prefs.SetString(SaveMgr.kInventory, PrefsSerializer.Encode(new InvenData { _level = 3, _gold = double.NaN, _gps = { new GpData { _id = "gp_1" } } }));
-        _f.Prefs.SetString(SaveMgr.kStore, PrefsSerializer.Encode(new StoreData { _reqGold = 77, _moneyId = "m2", _speedDurationSec = float.PositiveInfinity }));
-        _f.Prefs.SetString(SaveMgr.kEtc, PrefsSerializer.Encode(new EtcData { _soundOff = true }));
-        var info = _f.Start().Info;
-        Assert.Equal(100, info.invenInfo.Balance()); // defaults
-        Assert.Equal(1, info.invenInfo.Level());
-        Assert.Equal(10, info.storeInfo.ReqGold());
-        Assert.True(info.etcInfo.SoundOff);          // the readable record still loads
-        info.BuyPart();                             // and the game plays on
-        Assert.Equal(90, info.invenInfo.Balance());
-    }
-
-    [Fact]
     public void A_record_missing_its_grand_prix_or_cool_downs_is_made_playable()
     {
         _f.Prefs.SetString(SaveMgr.kInventory, PrefsSerializer.Encode(new InvenData { _level = 0, _gold = 5, _useGpIdx = 4, _slots = { "p0", null } }));

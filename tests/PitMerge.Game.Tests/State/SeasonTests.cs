@@ -57,7 +57,7 @@ public sealed class SeasonTests : IDisposable
     {
         var before = Start();
         Assert.False(before.seasonInfo.CanStartNewSeason);
-        Assert.Null(NewSeason.Records(before, _f.Clock.Now));        // no title, no new season
+        Assert.Null(NewSeason.Records(before, WallMoment.Now(_f.Clock)));        // no title, no new season
 
         var info = PlayToTitle();
         double gems = info.invenInfo.Gem();
@@ -67,7 +67,7 @@ public sealed class SeasonTests : IDisposable
         var (speed, goldBuff, adsWait, cool) = (store._speedDurationSec, store._goldBuffSec, store._adsPartWaitSec, store._coolTime.ToArray());
         Assert.True(info.invenInfo.Level() > 1 && info.storeInfo.ReqGold() > 10);
 
-        NewSeason.Apply(_f.Prefs, NewSeason.Records(info, _f.Clock.Now)!);
+        NewSeason.Apply(_f.Prefs, NewSeason.Records(info, WallMoment.Now(_f.Clock))!);
         var next = _f.Restart();
 
         // Goes back to a new start: level, parts (slots, fitted, waiting), cars, upgrades, gold, part price.
@@ -90,7 +90,7 @@ public sealed class SeasonTests : IDisposable
         Assert.Equal((speed, goldBuff, adsWait), (s._speedDurationSec, s._goldBuffSec, s._adsPartWaitSec));
         Assert.Equal(cool, s._coolTime);
         // The game runs on: no offline gold for the moments before the new season.
-        Assert.Equal(_f.Clock.Now, PlaySession.LastAlive());
+        Assert.Equal(WallMoment.Now(_f.Clock), PlaySession.LastAlive());
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class SeasonTests : IDisposable
         _f.Prefs = failing;
         var info = PlayToTitle();
         var stored = ProgressRecords.Keys.ToDictionary(k => k, k => failing.GetString(k, "-"));
-        var records = NewSeason.Records(info, _f.Clock.Now)!;
+        var records = NewSeason.Records(info, WallMoment.Now(_f.Clock))!;
         failing.FailOn = SaveMgr.kStore;                               // the disk fills up half-way
         Assert.ThrowsAny<Exception>(() => NewSeason.Apply(failing, records));
         failing.FailOn = null;

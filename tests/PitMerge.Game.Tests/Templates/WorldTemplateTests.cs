@@ -202,7 +202,6 @@ public class CarOnTrackTests
     public void CarOnEveryStartPositionSettlesOnItsProbesOnTheRoad(int gp, string carName)
     {
         Entity.Instantiate(TrackTemplates.PathOf(gp), Vector3.Zero, Quaternion.Identity);
-        var design = CarTemplates.Designs.First(d => d.Name == carName);
         var cars = new List<(Rigidbody rb, SpringProbes springs, CarTuning tuning)>();
         foreach (int k in new[] { 1, 6, 12 })
         {
@@ -218,7 +217,7 @@ public class CarOnTrackTests
         _host.RunFor(3f);
         foreach (var (rb, springs, tuning) in cars)
         {
-            float expected = tuning.RestLength - design.Mass * 9.81f / (4 * tuning.SpringConstant) - CarBuilder.ProbeHeight;
+            float expected = tuning.RestLength - CarChassis.Standard.Mass * 9.81f / (4 * tuning.SpringConstant) - CarBuilder.ProbeHeight;
             Assert.Equal(4, springs.GroundedCount);
             Assert.Equal(expected, rb.Position.Y, 2);
             Assert.True(MathF.Abs(rb.Velocity.Y) < 0.02f);

@@ -225,6 +225,10 @@ sealed class GameWindow : IDisposable
 
     public void Resize(int width, int height) => _input.Resize(Window(), width, height);
 
+    /// <summary>Where the window lies on the screen now.</summary>
+    public (int X, int Y, int Width, int Height) ScreenRect()
+        => X11.ScreenRect(Display, Window()) ?? throw new Xunit.Sdk.XunitException("the game's window is gone");
+
     // Ending ---------------------------------------------------------------------------------
 
     /// <summary>Clicks the window's close box (the close request of a window manager) and waits for the game to end.</summary>
@@ -242,6 +246,13 @@ sealed class GameWindow : IDisposable
     }
 
     public bool HasExited => _game.HasExited;
+
+    /// <summary>SIGKILL: the game stops where it is, with nothing run on the way out.</summary>
+    public void Kill()
+    {
+        if (!_game.HasExited) _game.Kill();
+        _game.WaitForExit();
+    }
 
     /// <summary>The counters of the --stats report written at exit.</summary>
     public Dictionary<string, double> Counters()

@@ -87,4 +87,14 @@ static class X11
         XFlush(d);
         return 0;
     });
+
+    [DllImport(Lib)] static extern bool XTranslateCoordinates(IntPtr display, IntPtr src, IntPtr dest, int x, int y, out int destX, out int destY, out IntPtr child);
+
+    /// <summary>Where the window lies on the screen (its root's pixels), or null when it is gone.</summary>
+    public static (int X, int Y, int Width, int Height)? ScreenRect(string display, long window) => WithDisplay(display, d =>
+    {
+        if (XGetGeometry(d, (IntPtr)window, out var root, out _, out _, out uint w, out uint h, out _, out _) == 0) return null;
+        if (!XTranslateCoordinates(d, (IntPtr)window, root, 0, 0, out int x, out int y, out _)) return null;
+        return ((int, int, int, int)?)(x, y, (int)w, (int)h);
+    });
 }

@@ -38,7 +38,12 @@ sealed class XInput(string display)
         => Run(true, "windowfocus", N(window), "keydown", key, "sleep", "0.09", "keyup", key, "sleep", "0.05");
 
     /// <summary>Resizes the window, as a player dragging its corner would.</summary>
-    public void Resize(long window, int width, int height) => Run(true, "windowsize", N(window), N(width), N(height));
+    /// <summary>Resizes the window at the screen's top left corner: a window the game centred, grown, would reach past the screen's edge, where it cannot be read.</summary>
+    public void Resize(long window, int width, int height)
+    {
+        Run(true, "windowmove", N(window), "0", "0");
+        Run(true, "windowsize", N(window), N(width), N(height));
+    }
 
     static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -48,6 +48,7 @@ public static class PrefsSerializer
     {
         var aside = FreeKey(store, key, "unreadable");
         store.Batch(w => w.RenameKey(key, aside));
+        GameContext.CurrentOrNull?.SaveProblems.WasSetAside();
         return aside;
     }
 

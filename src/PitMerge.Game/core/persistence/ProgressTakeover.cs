@@ -1,5 +1,5 @@
-using System.Globalization;
 using PitMerge.Engine;
+using PitMerge.Game.State;
 using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Core.Persistence;
@@ -11,7 +11,7 @@ namespace PitMerge.Game.Core.Persistence;
 /// </summary>
 public static class ProgressTakeover
 {
-    public static void ContinueFromNow(IPreferenceStore store, DateTime localNow)
+    public static void ContinueFromNow(IPreferenceStore store, IWallClock clock)
     {
         AccountData? account = null;
         if (store.HasKey(SaveMgr.kAccountData))
@@ -26,7 +26,9 @@ public static class ProgressTakeover
                 account._afkTime = DateTime.MinValue;
                 w.SetString(SaveMgr.kAccountData, PrefsSerializer.Encode(account));
             }
-            w.SetString(SaveMgr.kAliveTime, localNow.Ticks.ToString(CultureInfo.InvariantCulture));
+            if (store.HasKey(SaveMgr.kAfkMoment)) w.DeleteKey(SaveMgr.kAfkMoment);
+            if (store.HasKey(SaveMgr.kAliveTime)) w.DeleteKey(SaveMgr.kAliveTime);
+            w.SetString(SaveMgr.kAliveMoment, WallMoment.Now(clock).Encode());
         });
     }
 }

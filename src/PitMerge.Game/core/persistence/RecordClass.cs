@@ -77,13 +77,16 @@ internal sealed class RecordClass<T> : IRecordClass where T : class, new()
     public RecordClass<T> Int64(string name, FieldRef<T, long> f) =>
         Add(name, MemberKind.Int64, null, (w, o) => w.Out.Int64(f(o)), (r, c, o) => f(o) = RecordReader.Get<long>(c, name));
 
-    /// <summary>A double that must be finite when read.</summary>
+    /// <summary>
+    /// A double. Only finite numbers are written; one read that is not finite (a damaged or foreign
+    /// save) is brought into range by the record's owner, as any other value outside it.
+    /// </summary>
     public RecordClass<T> Double(string name, FieldRef<T, double> f) =>
-        Add(name, MemberKind.Double, null, (w, o) => w.Out.Double(f(o)), (r, c, o) => f(o) = RecordReader.Finite(c, name));
+        Add(name, MemberKind.Double, null, (w, o) => w.Out.Double(RecordWriter.Finite(f(o), name)), (r, c, o) => f(o) = RecordReader.Get<double>(c, name));
 
-    /// <summary>A float that must be finite when read.</summary>
+    /// <summary>A float, written and read as <see cref="Double"/> is.</summary>
     public RecordClass<T> Single(string name, FieldRef<T, float> f) =>
-        Add(name, MemberKind.Single, null, (w, o) => w.Out.Single(f(o)), (r, c, o) => f(o) = RecordReader.FiniteSingle(c, name));
+        Add(name, MemberKind.Single, null, (w, o) => w.Out.Single((float)RecordWriter.Finite(f(o), name)), (r, c, o) => f(o) = RecordReader.Get<float>(c, name));
 
     public RecordClass<T> Time(string name, FieldRef<T, DateTime> f) =>
         Add(name, MemberKind.DateTime, null, (w, o) => w.Out.Int64(RecordWriter.DateTimeData(f(o))), (r, c, o) => f(o) = RecordReader.Get<DateTime>(c, name));

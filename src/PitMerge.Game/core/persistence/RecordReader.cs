@@ -120,20 +120,6 @@ internal sealed class RecordReader
         throw new RecordFormatException($"The member '{member}' should be of the type {typeof(T).Name} but holds {Describe(raw)}.");
     }
 
-    internal static double Finite(ClassRecord r, string member)
-    {
-        var v = Get<double>(r, member);
-        if (!double.IsFinite(v)) throw new RecordFormatException($"The member '{member}' holds the non-finite number {v}.");
-        return v;
-    }
-
-    internal static float FiniteSingle(ClassRecord r, string member)
-    {
-        var v = Get<float>(r, member);
-        if (!float.IsFinite(v)) throw new RecordFormatException($"The member '{member}' holds the non-finite number {v}.");
-        return v;
-    }
-
     internal static string? Str(ClassRecord r, string member) => r.GetRawValue(member) switch
     {
         null => null,
@@ -227,8 +213,6 @@ internal sealed class RecordReader
         if (array is not SZArrayRecord<float> singles)
             throw new RecordFormatException($"The list '{member}' should hold 32-bit floats but its array is '{array!.TypeName.FullName}'.");
         var items = singles.GetArray();
-        for (var i = 0; i < size; i++)
-            if (!float.IsFinite(items[i])) throw new RecordFormatException($"Item {i} of the list '{member}' is the non-finite number {items[i]}.");
         return MakeList(items, size, version);
     }
 

@@ -175,8 +175,17 @@ internal sealed class RecordWriter
         FlushNulls();
     }
 
+    /// <summary>
+    /// <paramref name="value"/> when it is finite. A number that is not never reaches a save: the
+    /// rules refuse one, and a record that holds one anyway is a fault of the game, not the player's.
+    /// </summary>
+    internal static double Finite(double value, string member) => double.IsFinite(value)
+        ? value
+        : throw new InvalidOperationException($"The member '{member}' holds the non-finite number {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}, which is never saved.");
+
     void WriteSingleItems(float[] items, int id)
     {
+        foreach (var item in items) Finite(item, "_items");
         FlushNulls();
         _out.Byte(RtArraySinglePrimitive);
         _out.Int32(id);

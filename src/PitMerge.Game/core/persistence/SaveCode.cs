@@ -62,7 +62,7 @@ public static class SaveCode
     {
         code = code?.Trim() ?? "";
         if (code.Length == 0) throw new SaveCodeException(SaveCodeProblem.Empty, "The save code is empty.");
-        if (code.Length > kMaxCodeLength) throw new SaveCodeException(SaveCodeProblem.TooLarge, $"This is not a save code: it is {code.Length} characters long, far more than any save.");
+        if (code.Length > kMaxCodeLength) throw new SaveCodeException(SaveCodeProblem.TooLarge, $"This is not a save code: it is more than {kMaxCodeLength} characters long, far more than any save.");
         CheckHead(code);
         var body = code[Head.Length..];
         int colon = body.LastIndexOf(':');
@@ -152,7 +152,8 @@ public static class SaveCode
                 if (records.TryGetValue(key, out var text)) w.SetString(key, text);
                 else if (store.HasKey(key)) w.DeleteKey(key);
             }
-            if (store.HasKey(SaveMgr.kAliveTime)) w.DeleteKey(SaveMgr.kAliveTime);
+            foreach (var key in new[] { SaveMgr.kAliveTime, SaveMgr.kAliveMoment, SaveMgr.kAfkMoment })
+                if (store.HasKey(key)) w.DeleteKey(key);
         });
     }
 

@@ -15,8 +15,12 @@ public static class SaveMgr
     public const string kLanguage = "language";
     public const string kBgmVolume = "bgm_volume";
     public const string kSeVolume = "se_volume";
-    /// <summary>The last moment a running game saved its progress (local wall-clock ticks).</summary>
+    /// <summary>The last moment a running game saved its progress, as older saves kept it (local wall-clock ticks).</summary>
     public const string kAliveTime = "aliveTime";
+    /// <summary>The last moment a running game saved its progress (UTC and local ticks).</summary>
+    public const string kAliveMoment = "aliveMoment";
+    /// <summary>The UTC moment of the account record's leave time (UTC and local ticks; the local ones pair it with the record).</summary>
+    public const string kAfkMoment = "afkMoment";
 
     /// <summary>The running host's preference store.</summary>
     internal static IPreferenceStore RequireStore() =>
@@ -44,7 +48,8 @@ public static class SaveMgr
             problems.Failed(e);
             return;
         }
-        problems?.Succeeded();
+        // A store that writes later tells how its saves went through Observe, once they went.
+        if (!(Host.HasCurrent && Host.Current.Prefs.WritesLater)) problems?.Succeeded();
     }
 
     sealed class GuardedWriter(IPreferenceWriter store) : IPreferenceWriter

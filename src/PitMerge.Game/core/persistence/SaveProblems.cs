@@ -22,10 +22,38 @@ public sealed class SaveProblems
         Log.Warning($"Progress is not being saved: {e.Message} The game goes on and keeps trying.");
     }
 
+    /// <summary>Saved values that could not be read in this run and were set aside.</summary>
+    public int SetAside { get; private set; }
+    bool _setAsideTold;
+
+    internal void WasSetAside() => SetAside++;
+
+    /// <summary>True once after values were set aside: the player is then told on screen, once a run.</summary>
+    public bool TakeSetAsideNotice()
+    {
+        if (SetAside == 0 || _setAsideTold) return false;
+        _setAsideTold = true;
+        return true;
+    }
+
     internal void Succeeded()
     {
         if (_reported == null) return;
         _reported = null;
-        Log.Warning("Saving works again: the progress is on the disk.");
+        Log.Info("Saving works again: the progress is on the disk.");
+    }
+
+    PreferenceStoreException? _observed;
+
+    /// <summary>
+    /// Once a frame, for a store whose writes reach the file later: how its last save went. Each
+    /// failed try counts once; the log hears of it as of a failed save.
+    /// </summary>
+    internal void Observe(PreferenceStoreException? failure)
+    {
+        if (ReferenceEquals(failure, _observed)) return;
+        _observed = failure;
+        if (failure != null) Failed(failure);
+        else Succeeded();
     }
 }

@@ -83,11 +83,29 @@ public sealed class StoreBackups
                 Rotate(utcNow);
             }
             Log.Info($"Backup of the progress: {path}");
+            if (Interlocked.Exchange(ref _failing, 0) == 1) Log.Info("Backups are made again.");
         }
-        // Into the log only: a backup fails where the saves do (a full or read-only disk), and the
-        // saves already tell the player, once, on screen and on the terminal.
-        catch (BackupException e) { Log.Info(e.Message); }
+        // A backup can fail where the saves do not (a disk with room for the save but not for a
+        // copy of it, a "backups" that is a file): said as a failing save is, once.
+        catch (BackupException e)
+        {
+            // With no room left even for a save, the failing saves tell the player: no second warning.
+            if (NoRoomForSaves() || Interlocked.Exchange(ref _failing, 1) == 1) { Log.Info(e.Message); return; }
+            Log.Warning($"Backups are not being made: {e.Message} The game goes on and tries again in {kEverySec / 60:0} minutes.");
+            if (Interlocked.Exchange(ref _noticeGiven, 1) == 0) Volatile.Write(ref _noticeDue, 1);
+        }
     }
+
+    int _failing, _noticeGiven, _noticeDue;
+
+    bool NoRoomForSaves()
+    {
+        try { var drive = new DriveInfo(Path.GetDirectoryName(_storePath)!); return drive.TotalSize > 0 && drive.AvailableFreeSpace < 256 * 1024; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    /// <summary>True once in a run, after a backup first failed: the player is then told on screen.</summary>
+    public bool TakeFailureNotice() => Volatile.Read(ref _noticeDue) == 1 && Interlocked.Exchange(ref _noticeDue, 0) == 1;
 
     /// <summary>Copies the store now into a backup of <paramref name="kind"/>; the copy's path.</summary>
     public string Take(BackupKind kind, DateTime utcNow)
@@ -203,6 +221,33 @@ public sealed class StoreBackups
                 if (ParseName(Path.GetFileNameWithoutExtension(temp)) != null && File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddHours(-1)) TryDelete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Deletes every half-made copy (and its journal) that a run killed while copying left in the
+    /// folder, whatever its age: only while holding the data folder's lock, when nothing else can
+    /// be making one. Returns how many files went.
+    /// </summary>
+    public int DeleteLeftovers()
+    {
+        int n = 0;
+        lock (_gate)
+        {
+            try
+            {
+                if (!Directory.Exists(Folder)) return 0;
+                foreach (var file in Directory.EnumerateFiles(Folder, "*.db.tmp*"))
+                {
+                    var ending = file[(file.LastIndexOf(".db.tmp", StringComparison.Ordinal) + ".db.tmp".Length)..];
+                    if (ending is not ("" or "-journal" or "-wal" or "-shm")) continue;
+                    TryDelete(file);
+                    if (!File.Exists(file)) n++;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (n > 0) Log.Info($"Backups: {n} half-made cop{(n == 1 ? "y" : "ies")} left by a run that was stopped while copying deleted.");
+        return n;
     }
 
     /// <summary>

@@ -161,21 +161,23 @@ public partial class InvenData
         _gps ??= new();
         _gps.RemoveAll(gp => gp == null);
         _upgradeDatas.RemoveAll(u => u == null);
-        NormaliseGps(r);
+        var misplaced = NormaliseGps(r);
         NormaliseUpgrades(r);
         var displaced = NormaliseSlots(r);
+        displaced.AddRange(misplaced);
 
         var levels = StateTables.LevelTable;
         int maxLevel = Math.Max(1, levels._ids.Count + (levels._ids.Count > 0 && levels.GetData(levels._ids[^1])!._maxExp > 0 ? 1 : 0));
         _level = (int)r.Clamp(_level, 1, maxLevel, "player level");
-        _gold = r.Clamp(_gold, 0, double.MaxValue, "gold");
-        _gem = r.Clamp(_gem, 0, double.MaxValue, "gems");
+        _gold = r.Clamp(_gold, 0, RecordRepairs.kMaxAmount, "gold");
+        _gem = r.Clamp(_gem, 0, RecordRepairs.kMaxAmount, "gems");
         double maxExp = StateTables.Level(_level)?._maxExp ?? 0;
-        _exp = r.Clamp(_exp, 0, maxExp > 0 ? maxExp : double.MaxValue, "experience");
+        _exp = r.Clamp(_exp, 0, maxExp > 0 ? maxExp : RecordRepairs.kMaxAmount, "experience");
         return displaced;
     }
 
-    void NormaliseGps(RecordRepairs r)
+    /// <summary>Returns the equipped parts that sat in another kind's position: they wait for a free slot.</summary>
+    List<string> NormaliseGps(RecordRepairs r)
     {
         var table = StateTables.GrandPrix;
         var current = _useGpIdx >= 0 && _useGpIdx < _gps.Count ? _gps[_useGpIdx] : null;
@@ -187,6 +189,7 @@ public partial class InvenData
             return false;
         });
         var parts = StateTables.CarPart;
+        var misplaced = new List<string>();
         foreach (var gp in _gps)
         {
             gp._car ??= new CarData();
@@ -198,16 +201,31 @@ public partial class InvenData
                 gp._car._id = myCar;
             }
             foreach (var (type, partId) in gp._car._parts.ToList())
-                if (!Enum.IsDefined(type) || (!string.IsNullOrEmpty(partId) && parts.GetData(partId) == null))
+            {
+                var part = string.IsNullOrEmpty(partId) ? null : parts.GetData(partId);
+                if (!Enum.IsDefined(type) || (!string.IsNullOrEmpty(partId) && part == null))
                 {
                     r.Note("unknown equipped parts removed", RecordRepairs.Id(partId));
                     gp._car._parts.Remove(type);
                 }
+                else if (part != null && part._type != type)
+                {
+                    r.Note("parts fitted in another kind's position taken off", RecordRepairs.Id(partId) + " at " + type);
+                    gp._car._parts.Remove(type);
+                    misplaced.Add(partId!);
+                }
+            }
         }
-        if (_gps.Count == 0) _gps.Add(new GpData(StateTables.Setting._initGrandPrix));
+        if (_gps.Count == 0)
+        {
+            r.Note("no grand prix: the first one given", RecordRepairs.Id(StateTables.Setting._initGrandPrix));
+            _gps.Add(new GpData(StateTables.Setting._initGrandPrix));
+        }
         // The current grand prix stays current, through the entry kept of a repeated one.
         int idx = current == null ? -1 : _gps.FindIndex(gp => gp._id == current._id);
+        if (idx < 0 && current == null && _useGpIdx != _gps.Count - 1) r.Note("current grand prix outside the list", _useGpIdx + " -> " + (_gps.Count - 1));
         _useGpIdx = idx >= 0 ? idx : _gps.Count - 1;
+        return misplaced;
     }
 
     void NormaliseUpgrades(RecordRepairs r)
@@ -220,6 +238,7 @@ public partial class InvenData
             if (row == null) { r.Note("upgrades not in the table dropped", RecordRepairs.Id(u._id)); return true; }
             if (!seen.Add(u._id!)) { r.Note("repeated upgrades dropped", RecordRepairs.Id(u._id)); return true; }
             u._level = r.Clamp(u._level, 0, Math.Max(0, row._maxLv), "upgrade levels", RecordRepairs.Id(u._id));
+            u._accumValue = r.Clamp(u._accumValue, -RecordRepairs.kMaxAmount, RecordRepairs.kMaxAmount, "upgrade values", RecordRepairs.Id(u._id));
             return false;
         });
     }

@@ -57,8 +57,8 @@ public partial class QuestsData
         {
             string id = q._id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!seen.Add(q._id)) { r.Note("repeated quests dropped", id); return true; }
-            q._count = r.Clamp(q._count, 0, double.MaxValue, "quest counts", id);
-            q._condition = r.Clamp(q._condition, 0, double.MaxValue, "quest targets", id);
+            q._count = r.Clamp(q._count, 0, RecordRepairs.kMaxAmount, "quest counts", id);
+            q._condition = r.Clamp(q._condition, 0, RecordRepairs.kMaxAmount, "quest targets", id);
             return false;
         });
     }

@@ -9,6 +9,12 @@ namespace PitMerge.Game.State.Records;
 /// </summary>
 internal sealed class RecordRepairs
 {
+    /// <summary>
+    /// The most of any amount a save may hold (gold, gems, a price, a count): far beyond what play
+    /// reaches, and far enough below the largest number that the rules' sums and products stay finite.
+    /// </summary>
+    public const double kMaxAmount = 1e100;
+
     readonly List<(string What, string First, int Count)> _kinds = new();
 
     public bool Any => _kinds.Count > 0;

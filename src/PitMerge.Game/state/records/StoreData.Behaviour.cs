@@ -2,6 +2,9 @@ namespace PitMerge.Game.State.Records;
 
 public partial class StoreData
 {
+    /// <summary>The longest speed buff a save may hold: a week, far more than purchases stack up to.</summary>
+    public const float kMaxSpeedBuffSec = 7 * 24 * 3600;
+
     /// <summary>The store of a new player: the start price and tier, every timed shop offer available, no buffs.</summary>
     public void Reset()
     {
@@ -47,8 +50,8 @@ public partial class StoreData
         }
         while (_coolTime.Count < timed.Count) _coolTime.Add(0f);
         if (StateTables.Money.GetData(_moneyId) == null) _moneyId = setting._initMoney;
-        _reqGold = r.Clamp(_reqGold, Math.Max(0, setting._buyGold), double.MaxValue, "part price");
-        _speedDurationSec = Timer(r, _speedDurationSec, float.MaxValue, "speed buff seconds");
+        _reqGold = r.Clamp(_reqGold, Math.Max(0, setting._buyGold), RecordRepairs.kMaxAmount, "part price");
+        _speedDurationSec = Timer(r, _speedDurationSec, kMaxSpeedBuffSec, "speed buff seconds");
         _goldBuffSec = Timer(r, _goldBuffSec, setting._adsGoldBuffSec, "gold buff seconds");
         _adsPartWaitSec = Timer(r, _adsPartWaitSec, setting._adsPartWaitSec, "advertisement part wait");
     }

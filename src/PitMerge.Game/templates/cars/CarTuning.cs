@@ -25,14 +25,20 @@ public sealed class CarTuning : Component
     public Vector3 Com = new(0, -0.08f, 0);
 
     // Engine and grip.
+    /// <summary>
+    /// The grip a car gets back when a contact with another car ends, the same for every car
+    /// whatever its template says. The templates drive on exactly this grip, so a car's grip does
+    /// not change at its first contact.
+    /// </summary>
+    public const float kGripBrakeForce = 35f, kGripCoeff = 0.2f, kGripCoeffZ = 1.5f;
     /// <summary>The engine-force level the build-up approaches; a faster car's level is raised to its top speed.</summary>
     public float Force = 120f;
     /// <summary>Scale of the grip force and of the angular damping.</summary>
-    public float BrakeForce = 35f;
+    public float BrakeForce = kGripBrakeForce;
     /// <summary>Grip along the car's forward axis.</summary>
-    public float Coeff = 0.15f;
+    public float Coeff = kGripCoeff;
     /// <summary>Grip across the car when it starts; it varies with the steering.</summary>
-    public float CoeffZ = 1.5f;
+    public float CoeffZ = kGripCoeffZ;
     /// <summary>Cross grip at full steering lock and when the steering is released.</summary>
     public float RefCoeffZMin = 0.5f, RefCoeffZMax = 1.5f;
     /// <summary>Cross grip of a slow car that is not accelerating.</summary>
@@ -61,6 +67,20 @@ public sealed class CarTuning : Component
     public float MaxAudioPitch = 0.9f;
     public float SkidVolume = 0.6f;
     public float ImpactVolumeMax = 0.3f;
+
+    // The driver (the AI and its path follower; the scene's difficulty sets the random lines).
+    /// <summary>Largest random offset (m/s) of the speed cap.</summary>
+    public float AiOffsetSpeedMax = 0.15f;
+    /// <summary>Length of the two rays along the right flank that find a car alongside.</summary>
+    public float AiSideRayLength = 0.45f;
+    /// <summary>Seconds of driving the obstacle rays reach further at speed, so a fast car sees a slow one in time to pass.</summary>
+    public float AiRaycastLengthPerSpeed = 0.3f;
+    /// <summary>Turn rate of an avoidance over the nearness of the obstacle.</summary>
+    public ResponseCurve AiCurveAvoidObstacle = new((0f, 0.02f), (0.5f, 0.1f), (1f, 0.5f));
+    /// <summary>Seconds of driving the aim point leads by, on top of its fixed distance.</summary>
+    public float LookAheadPerSpeed = 0.3f;
+    /// <summary>Length of the slow-down probe's ray ahead of the bonnet.</summary>
+    public float SlowDownRayLength = 0.2f;
 
     // Rays.
     /// <summary>Layers the wheel, slope and landing rays hit.</summary>

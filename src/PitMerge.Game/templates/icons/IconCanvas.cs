@@ -13,30 +13,37 @@ public sealed class IconCanvas
     public readonly int Width, Height;
     public readonly byte[] Pixels;
 
-    public IconCanvas(int width, int height)
+    /// <summary>Pixels per unit of the shapes' coordinates: a picture drawn for 96 pixels comes out sharp at any size.</summary>
+    public readonly float Scale;
+
+    public IconCanvas(int width, int height, float scale = 1f)
     {
-        Width = width; Height = height;
+        Width = width; Height = height; Scale = scale;
         Pixels = new byte[width * height * 4];
     }
+
+    /// <summary>The shape's distance at a pixel's centre, in pixels.</summary>
+    float Distance(Sdf shape, int x, int y) => Scale == 1f ? shape(new Vector2(x + 0.5f, y + 0.5f)) : shape(new Vector2(x + 0.5f, y + 0.5f) / Scale) * Scale;
 
     public delegate float Sdf(Vector2 p);
 
     /// <summary>Paints colour where the distance is negative, blending over what is there.</summary>
     public void Fill(Sdf shape, Color color, Vector2 min, Vector2 max)
     {
+        min *= Scale; max *= Scale;
         int x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X) + 1);
         int y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y) + 1);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
-                float d = shape(new Vector2(x + 0.5f, y + 0.5f));
+                float d = Distance(shape, x, y);
                 float cover = Math.Clamp(0.5f - d, 0f, 1f);
                 if (cover <= 0) continue;
                 Blend(x, y, color, cover);
             }
     }
 
-    public void Fill(Sdf shape, Color color) => Fill(shape, color, Vector2.Zero, new Vector2(Width, Height));
+    public void Fill(Sdf shape, Color color) => Fill(shape, color, Vector2.Zero, new Vector2(Width, Height) / Scale);
 
     /// <summary>Paints a vertical gradient from bottom to top inside the shape.</summary>
     public void FillGradient(Sdf shape, Color bottom, Color top, float yBottom, float yTop)
@@ -44,10 +51,10 @@ public sealed class IconCanvas
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
-                float d = shape(new Vector2(x + 0.5f, y + 0.5f));
+                float d = Distance(shape, x, y);
                 float cover = Math.Clamp(0.5f - d, 0f, 1f);
                 if (cover <= 0) continue;
-                float t = Math.Clamp((y + 0.5f - yBottom) / MathF.Max(1, yTop - yBottom), 0, 1);
+                float t = Math.Clamp(((y + 0.5f) / Scale - yBottom) / MathF.Max(1, yTop - yBottom), 0, 1);
                 Blend(x, y, Color.Lerp(bottom, top, t), cover);
             }
     }

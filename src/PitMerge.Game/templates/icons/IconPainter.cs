@@ -105,6 +105,13 @@ public static class IconPainter
         Icon("icon_level", c => { StarShape(c, Mid, 44, new Color(0.45f, 0.75f, 1f), new Color(0.15f, 0.40f, 0.85f)); });
         Icon("icon_info", c => { Disc(c, new Color(0.30f, 0.60f, 0.98f)); c.Fill(Circle(new(48, 68), 6), White); c.Fill(Capsule(new(48, 26), new(48, 50), 6), White); });
         Icon("icon_sound", c => { Disc(c, new Color(0.45f, 0.52f, 0.65f)); Speaker(c); });
+        // The same speaker silenced: no waves, a red cross where they were.
+        Icon("icon_sound_off", c =>
+        {
+            Disc(c, new Color(0.45f, 0.52f, 0.65f));
+            c.Fill(Polygon([new(20, 40), new(20, 56), new(32, 56), new(48, 70), new(48, 26), new(32, 40)], 2), White);
+            Cross(c, new(66, 48), 9, new Color(0.95f, 0.30f, 0.30f));
+        });
 
         Color[] bts = [new(0.30f, 0.80f, 0.36f), new(0.26f, 0.60f, 0.98f), new(1f, 0.74f, 0.14f), new(0.95f, 0.32f, 0.32f), new(0.62f, 0.66f, 0.74f), new(0.66f, 0.42f, 0.94f)];
         string[] btNames = ["bt_green", "bt_blue", "bt_yellow", "bt_red", "bt_gray", "bt_purple"];
@@ -126,6 +133,7 @@ public static class IconPainter
         Piece("badge_red", 40, 40, 0, c => { c.Fill(Circle(new(20, 20), 19), White); c.Fill(Circle(new(20, 20), 15.5f), new Color(0.95f, 0.22f, 0.26f)); });
         Piece("badge_new", 72, 40, 18, c => Panel(c, new Color(0.95f, 0.22f, 0.26f), White, rim: 3));
         Piece("toggle_on", 96, 48, 0, c => { c.Fill(RoundBox(new(48, 24), new(46, 22), 22), new Color(0.30f, 0.80f, 0.40f)); c.Fill(Circle(new(72, 24), 18), White); });
+        Piece("slider_knob", 48, 48, -1, c => { c.Fill(Circle(new(24, 23), 21), new Color(0, 0, 0, 0.25f)); c.Fill(Circle(new(24, 25), 20), White); c.Fill(Outline(Circle(new(24, 25), 20), 3), new Color(0.30f, 0.40f, 0.62f)); });
         Piece("toggle_off", 96, 48, 0, c => { c.Fill(RoundBox(new(48, 24), new(46, 22), 22), new Color(0.62f, 0.66f, 0.74f)); c.Fill(Circle(new(24, 24), 18), White); });
         Piece("white", 16, 16, 6, c => c.Fill(RoundBox(new(8, 8), new(8, 8), 0), White));
         Piece("round_white", 48, 48, 20, c => c.Fill(RoundBox(new(24, 24), new(23, 23), 20), White));
@@ -174,6 +182,37 @@ public static class IconPainter
     // Bases ---------------------------------------------------------------------------------------
 
     /// <summary>The rounded tile behind part and upgrade icons.</summary>
+    /// <summary>
+    /// The game's own icon (the window's, the desktop entry's): a car before a chequered flag on an
+    /// orange tile, painted at any size as RGBA rows from the top.
+    /// </summary>
+    public static byte[] AppIcon(int size)
+    {
+        var c = new IconCanvas(size, size, size / (float)IconSize);
+        Tile(c, new Color(1f, 0.60f, 0.16f));
+        var cloth = RoundBox(new(58, 71), new(22, 14), 3);
+        c.Fill(cloth, White);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++)
+                if ((x + y) % 2 == 0) c.Fill(Intersect(RoundBox(new(40.8f + x * 8.6f, 61.7f + y * 9.3f), new(4.3f, 4.65f), 0), cloth), Ink);
+        c.Fill(Outline(cloth, 2f), Ink);
+        c.Fill(Capsule(new(36, 50), new(36, 86), 3), Ink);
+        var car = new IconCanvas(size, size, size / (float)IconSize);
+        Car(car, 1);
+        // The car sits low on the tile, under the flag.
+        int shift = (int)(size * 0.08f);
+        for (int row = 0; row + shift < size; row++)
+            for (int x = 0; x < size; x++)
+            {
+                int from = (row * size + x) * 4, to = ((row + shift) * size + x) * 4;
+                float a = car.Pixels[from + 3] / 255f;
+                if (a <= 0) continue;
+                for (int k = 0; k < 3; k++) c.Pixels[to + k] = (byte)(car.Pixels[from + k] * a + c.Pixels[to + k] * (1 - a));
+                c.Pixels[to + 3] = (byte)Math.Max(c.Pixels[to + 3], car.Pixels[from + 3]);
+            }
+        return c.Pixels;
+    }
+
     static void Tile(IconCanvas c, Color col)
     {
         var box = RoundBox(Mid, new(44, 44), 20);

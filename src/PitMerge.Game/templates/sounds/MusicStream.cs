@@ -74,7 +74,7 @@ internal sealed class MusicStream : IAudioClipSource
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Music '{_name}' cannot be kept in the sound cache ({ex.Message}); it is held in memory instead.");
+            Log.Info($"Music '{_name}' is not kept in the sound cache ({ex.Message}); it is held in memory instead.");
             return new MemoryReader(clip.Samples, _channels);
         }
     }
@@ -92,15 +92,8 @@ internal sealed class MusicStream : IAudioClipSource
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(RateAt), clip.SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ChannelsAt), clip.Channels);
         XxHash128.Hash(data).CopyTo(header, DataHashAt);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        // Written beside and moved into place, so a reader never sees half a file.
-        string part = file + "." + Environment.ProcessId + ".part";
-        using (var f = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(header);
-            f.Write(data);
-        }
-        File.Move(part, file, overwrite: true);
+        if (!PitMerge.Engine.Core.CacheFile.TryWrite(file, header.Length + data.Length, f => { f.Write(header); f.Write(data); }, out var why))
+            throw new IOException(why);
     }
 
     interface IReader

@@ -80,9 +80,6 @@ public static class SoundRecipes
         if (!registry.Contains(PathOf("click"))) RegisterAll(registry, cacheFolder);
     }
 
-    /// <summary>The folder of the sound cache in a data folder.</summary>
-    public static string CacheFolderIn(string dataPath) => Path.Combine(dataPath, "cache");
-
     /// <summary>Starts getting a streamed clip of the registry ready on a worker thread (music that is about to play); others need nothing.</summary>
     public static Task Prepare(AudioClipRegistry registry, string name)
         => registry.Get(PathOf(name))?.Source is MusicStream music ? music.Prepare() : Task.CompletedTask;

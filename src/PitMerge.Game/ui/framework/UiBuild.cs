@@ -61,10 +61,14 @@ public static class UiBuild
         return b;
     }
 
-    /// <summary>A sprite that fills the virtual screen and takes every touch behind a dialog.</summary>
+    /// <summary>
+    /// A sprite that fills the window behind a dialog and takes every touch there: far larger than the
+    /// virtual screen, so that the bars beside it (a wide window, fullscreen on a landscape monitor)
+    /// are dimmed as evenly as the game.
+    /// </summary>
     public static UISprite Blocker(Transform parent, int depth = -10, Color? color = null)
     {
-        var s = Sprite(parent, "Blocker", "white", Vector2.Zero, new Vector2(UIRoot.VirtualWidth + 400, UIRoot.VirtualHeight + 400), depth, color ?? Dim, sliced: true);
+        var s = Sprite(parent, "Blocker", "white", Vector2.Zero, new Vector2(UIRoot.VirtualWidth * 8, UIRoot.VirtualHeight * 4), depth, color ?? Dim, sliced: true);
         s.Touchable = true;
         return s;
     }

@@ -171,7 +171,7 @@ public class PreGameUiCtrl : UiRootCtrl
     protected override void Start()
     {
         foreach (var page in _pregamePageDict.Values) page.Init(this);
-        if (_versionLb != null) _versionLb.Text = Entity.Host.App.Version;
+        if (_versionLb != null) _versionLb.Text = "v" + Entity.Host.App.Version;
         MoveNextPageUi();
     }
 

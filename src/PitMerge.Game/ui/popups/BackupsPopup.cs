@@ -44,8 +44,8 @@ public class BackupsPopup : GamePopup
         item.GetComponent<BackupListUi>()?.SetInfo(this, _entries[r]);
     }
 
-    /// <summary>The time of a backup as the player reads it (local time).</summary>
-    public static string TimeText(BackupEntry e) => e.TakenUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    /// <summary>The time of a backup as the player reads it (local time, to the second: two backups of one minute are told apart).</summary>
+    public static string TimeText(BackupEntry e) => e.TakenUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     /// <summary>Asks, then restores <paramref name="entry"/> and starts the game again from it.</summary>
     public void AskRestore(BackupEntry entry)
@@ -69,7 +69,7 @@ public class BackupsPopup : GamePopup
             GameMgr.Instance!.ReloadProgress(() =>
             {
                 backups.Restore(entry.Path, host.WallClock.UtcNow);
-                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock.Now);
+                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock);
             }, () => ShortMessage.Show("ui_backup_restored"));
         }
         catch (Exception e) when (e is BackupException or PreferenceStoreException)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
@@ -40,6 +41,7 @@ public class OptionLobbyPopup : GamePopup
         base.SetupDialog();
         ShowSwitches();
         _desktop?.Show();
+        _volumes?.Show();
         // In a race the row stays (no hole in the dialog) with its button greyed; a tap says where it works.
         if (_langBt != null) _langBt.IsEnabled = GameMgrUtil.info.gamePageType == GamePageType.Lobby;
         if (_langLb != null) _langLb.Text = PopupKit.Capt("lang_" + Array.IndexOf(LanguagePopup.kLangs, CurrentLang()));
@@ -65,6 +67,14 @@ public class OptionLobbyPopup : GamePopup
     {
         _sound?.Show(Etc.SoundOff);
         _effect?.Show(Etc.EffectOff);
+        ShowSoundIcon();
+    }
+
+    /// <summary>The sound row's speaker shows whether the sound is on or muted.</summary>
+    void ShowSoundIcon()
+    {
+        if (_soundToggle?.Transform.Parent?.Find("Icon")?.Entity.GetComponent<UISprite>() is { } icon)
+            icon.SpriteName = Etc.SoundOff ? "icon_sound_off" : "icon_sound";
     }
 
     public virtual void OnClickSoundBt()
@@ -84,6 +94,7 @@ public class OptionLobbyPopup : GamePopup
     {
         Etc.SoundOff = !Etc.SoundOff;
         _sound?.Show(Etc.SoundOff);
+        ShowSoundIcon();
         bool mute = _sound?.Value ?? Etc.SoundOff;
         if (SoundMgr.Instance is { } snd)
         {
@@ -121,6 +132,8 @@ public class OptionLobbyPopup : GamePopup
     public UIButton? _tutorialBt;
     /// <summary>The notation and background-sound switches (garage only).</summary>
     public DesktopSwitches? _desktop;
+    /// <summary>The music and effects volumes (garage only).</summary>
+    public VolumeSliders? _volumes;
 
     /// <summary>Closes the settings and shows the tutorial again from its first step.</summary>
     public void OnClickTutorialBt()
@@ -135,7 +148,10 @@ public class OptionLobbyPopup : GamePopup
     /// for each row added (<see cref="DialogRows.ButtonStep"/> for each line of buttons,
     /// <see cref="DialogRows.NoteStep"/> for each note).
     /// </summary>
-    public static readonly Vector2 Size = new(580, 140 + 6 * DialogRows.RowStep + DialogRows.NoteStep + 2 * DialogRows.ButtonStep);
+    public static readonly Vector2 Size = new(580, 140 + 6 * DialogRows.RowStep + 2 * DialogRows.SliderStep + DialogRows.NoteStep + 2 * DialogRows.ButtonStep + FootLines);
+
+    /// <summary>Under the buttons: the garage's keys (two lines) and the game's version, for a bug report.</summary>
+    const float FootLines = 56;
 
     /// <summary>Opens the list of backups above this dialog.</summary>
     static void OnClickBackupsBt()
@@ -148,6 +164,7 @@ public class OptionLobbyPopup : GamePopup
     {
         var root = Build<OptionLobbyPopup>("OptionLobbyPopup", "ui_settings", Size, out var body, out var rows);
         var p = root.GetComponent<OptionLobbyPopup>()!;
+        p._volumes = VolumeSliders.Add(rows);
         p._desktop = DesktopSwitches.Add(rows);
         p._langBt = rows.LabelledButton("Language", PopupKit.Capt("language"), "icon_settings", "-", p.OnClickLanguageBt, out var langLb);
         p._langBt.OnClickDisabled += p.OnClickLanguageDisabled;
@@ -159,6 +176,11 @@ public class OptionLobbyPopup : GamePopup
         rows.Button("CopyCodeBt", PopupKit.Capt("ui_copy_code"), "bt_green", SaveCodeActions.CopyToClipboard);
         rows.Button("PasteCodeBt", PopupKit.Capt("ui_paste_code"), "bt_green", SaveCodeActions.PasteFromClipboard);
         rows.Finish();
+        var foot = rows.Next + new Vector2(0, DialogRows.ButtonStep / 2);
+        var keys = UiBuild.Label(body, "Keys", PopupKit.Capt("ui_keys"), foot + new Vector2(0, -12), new Vector2(510, 40), 17, 3, new Color(0.25f, 0.28f, 0.40f));
+        keys.Multiline = true;
+        UiBuild.Label(body, "Version", string.Format(CultureInfo.InvariantCulture, PopupKit.Capt("ui_version"), AppVersion.Short),
+            foot + new Vector2(0, -46), new Vector2(460, 20), 16, 3, new Color(0.40f, 0.43f, 0.52f));
         return root;
     }
 

@@ -36,7 +36,7 @@ public static class SaveCodeActions
         PopupKit.PlayClickSound();
         var host = Host.Current;
         Dictionary<string, string> records;
-        try { records = SaveCode.Read(host.Clipboard.GetText()); }
+        try { records = SaveCode.Read(host.Clipboard.GetText(SaveCode.kMaxCodeLength)); }
         catch (SaveCodeException e)
         {
             Log.Info($"A pasted save code was refused: {e.Message}");
@@ -63,7 +63,7 @@ public static class SaveCodeActions
             {
                 backups.Take(BackupKind.BeforeImport, host.WallClock.UtcNow);
                 SaveCode.Apply(host.Prefs, records);
-                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock.Now);
+                ProgressTakeover.ContinueFromNow(host.Prefs, host.WallClock);
             }, () => ShortMessage.Show("ui_code_imported"));
         }
         catch (Exception e) when (e is BackupException or PreferenceStoreException)

@@ -102,6 +102,8 @@ public class LobbyUi : MainPanelUi
         Invoke(DelayRefresh, 0.5f);
         Info.etcInfo.CheckAndShowTutorial();
         ShowAfkOffer(); // offline gold settled during a race waits for the garage
+        if (GameContext.Current.SaveProblems.TakeSetAsideNotice())
+            ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_save_set_aside", "ui_backups", null);
     }
 
     /// <summary>Shows the offline gold that is waiting (already credited) with the offer to double it.</summary>
@@ -265,8 +267,25 @@ public class LobbyUi : MainPanelUi
     /// A level reached by automatic merging shows its dialog once the garage is free: no dialog
     /// open and no part in the player's hand.
     /// </summary>
+    /// <summary>The garage's keyboard shortcuts: a letter presses the button of that name, as a tap would (listed in Settings).</summary>
+    public static readonly (char Key, string Button)[] kShortcuts =
+        [('B', "BuyPartBt"), ('R', "RacingBt"), ('U', "UpgradeBt"), ('S', "ShopBt"), ('Q', "QuestBt"), ('I', "InfoBt"), ('O', "OptionBt")];
+    UIButton?[]? _shortcutBts;
+
+    /// <summary>A shortcut works where a tap on the garage would: no dialog above it, no part in the hand.</summary>
+    void PressShortcuts()
+    {
+        if (_dragSlotIdx != ConstHelper.kInvalidValue || PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
+        _shortcutBts ??= Array.ConvertAll(kShortcuts, k => Transform.FindDeep(k.Button)?.Entity.GetComponent<UIButton>());
+        for (int i = 0; i < kShortcuts.Length; i++)
+            if (Input.LetterPressed(kShortcuts[i].Key) && _shortcutBts[i] is { IsActiveAndEnabled: true } bt) { bt.Press(); return; }
+    }
+
     protected override void Update()
     {
+        PressShortcuts();
+        if (GameContext.Current.Backups?.TakeFailureNotice() == true)
+            ContentsUtil.ShowMsgPopup(PopupBtType.kOk, "ui_backup_not_made", "ui_backups", null);
         if (!Info.invenInfo.HasLevelUpToShow || _dragSlotIdx != ConstHelper.kInvalidValue) return;
         if (PopupManager.HasInstance && PopupManager.Instance!.ExistPopup()) return;
         Info.ShowLevelUp(CounterInPopupSpace(_goldSp), CounterInPopupSpace(_gemSp), Refresh);

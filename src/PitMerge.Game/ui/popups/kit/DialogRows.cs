@@ -12,7 +12,7 @@ namespace PitMerge.Game.Ui.Popups.Kit;
 /// </summary>
 public sealed class DialogRows
 {
-    public const float RowStep = 104, ButtonStep = 100, NoteStep = 64;
+    public const float RowStep = 104, ButtonStep = 100, NoteStep = 64, SliderStep = 62;
     const float ButtonWidth = 224, ButtonHeight = 84, ButtonGap = 12;
 
     readonly Transform _body;
@@ -42,6 +42,30 @@ public sealed class DialogRows
         var tg = PopupKit.Switch(_body, name, caption, icon, Next);
         _y -= RowStep;
         return tg;
+    }
+
+    /// <summary>A slider row, lower than a switch row (<see cref="SliderStep"/>): an icon, a caption, the bar and its value in per cent.</summary>
+    public UISlider Slider(string name, string caption, string icon, out UILabel percent)
+    {
+        var row = UiBuild.Node(_body, name, Next + new Vector2(0, (RowStep - SliderStep) / 2)).Transform;
+        UiBuild.Sprite(row, "RowBg", "panel_inner", Vector2.Zero, new Vector2(480, SliderStep - 8), 1, sliced: true);
+        UiBuild.Sprite(row, "Icon", icon, new Vector2(-205, 0), new Vector2(40, 40), 3);
+        UiBuild.Label(row, "Label", caption, new Vector2(-175, 0), new Vector2(125, 40), 25, 3, pivot: UIPivot.Left).Alignment = UITextAlignment.Left;
+        const float trackWidth = 190, trackX = 55;
+        var track = UiBuild.Sprite(row, "Track", "bar_bg", new Vector2(trackX, 0), new Vector2(trackWidth, 28), 3, sliced: true);
+        track.Touchable = true;
+        var fill = UiBuild.Sprite(row, "Fill", "bar_fill_blue", new Vector2(trackX - trackWidth / 2 + 4, 0), new Vector2(trackWidth - 8, 20), 4, sliced: true);
+        fill.Pivot = UIPivot.Left;
+        var knob = UiBuild.Sprite(row, "Knob", "slider_knob", Vector2.Zero, new Vector2(40, 40), 5);
+        var bar = fill.Entity.AddComponent<UIProgressBar>();
+        bar.Foreground = fill;
+        bar.Thumb = knob;
+        var slider = track.Entity.AddComponent<UISlider>();
+        slider.Track = track;
+        slider.Bar = bar;
+        percent = UiBuild.Label(row, "Percent", "100%", new Vector2(203, 0), new Vector2(62, 40), 24, 3);
+        _y -= SliderStep;
+        return slider;
     }
 
     /// <summary>A row with an icon and a caption at the left and a button at the right.</summary>
