@@ -108,7 +108,7 @@ public sealed class PlayerBot
         if (Info.gamePageType != GamePageType.Lobby) return null;
         if (ui.GetPage(GamePageType.Lobby) is not LobbyUi lobby || !lobby.Entity.ActiveInHierarchy) return null;
         if (WantsNewSeason) { lobby.OnClickInfoBt(); return "player info for a new season"; }
-        return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? LookAtUpgrades(lobby) ?? Buy(lobby) ?? OpenQuests(lobby) ?? TakeFreeOffer(lobby) ?? BuyPremium(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
+        return Merge(lobby) ?? Fit(lobby) ?? Race(lobby) ?? LookAtUpgrades(lobby) ?? BuyPremium(lobby) ?? Buy(lobby) ?? OpenQuests(lobby) ?? TakeFreeOffer(lobby) ?? Discard(lobby) ?? Upgrade(lobby);
     }
 
     // The race ------------------------------------------------------------------------------------
@@ -240,6 +240,8 @@ public sealed class PlayerBot
         return fitted == null || fitted._lv < part._lv;
     }
 
+    static double PremiumBoxGems() => ResourceMgr.Instance!.shopLoader.GetData(kPremiumBoxId)?._reward ?? 0;
+
     static int FreeSlots()
     {
         int n = 0;
@@ -322,6 +324,8 @@ public sealed class PlayerBot
         {
             if (!row.Entity.ActiveSelf || row.id == null || !Usable(row._nextCostBt)) continue;
             double cost = inven.GetUpgradeData(row.id).Cost();
+            // Gems go to the premium box first: a gem upgrade only from what lies above its price.
+            if (table.GetData(row.id)?._costType == MoneyType.Gem && inven.Gem() - cost < PremiumBoxGems()) continue;
             if (cost < bestCost) { best = row; bestCost = cost; }
         }
         return (best, bestCost);
