@@ -10,12 +10,14 @@
 #
 # Usage: bench/compare.sh [SECONDS_PER_STATE]
 # Environment: GRAPHICS=auto|low|medium|high (the game's --graphics, default auto; empty: none given),
-# BENCH_DISPLAY (the display number to start Xvfb on, default 99), GAME_DLL (another build of the
+# PITMERGE_TEST_DISPLAYS (the range its display's number is picked from, by tools/with-display.sh), GAME_DLL (another build of the
 # game to measure, for example an older checkout's src/PitMerge.App/bin/Release/net10.0/PitMerge.dll,
 # or a native executable such as tools/publish-native.sh's artifacts/native/PitMerge). Minimising needs a window manager: openbox
 # (apt-get install openbox) is started. Focus moves to an xmessage window; minimising is xdotool
 # windowminimize; both programs are closed as a window manager's close box would.
 set -euo pipefail
+# A display of its own, with nothing else on it: the window manager below is started on it.
+[ -n "${WITH_DISPLAY:-}" ] || exec "$(dirname "$0")/../tools/with-display.sh" "$0" "$@"
 cd "$(dirname "$0")/.."
 EACH="${1:-10}"
 GRAPHICS="${GRAPHICS-auto}"
@@ -33,11 +35,6 @@ GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"
 GAME_RUN=(dotnet "$GAME"); [[ "$GAME" == *.dll ]] || GAME_RUN=("$GAME")  # a native build runs by itself
 BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
-export DISPLAY=":${BENCH_DISPLAY:-99}"
-unset WAYLAND_DISPLAY
-# Tall enough that the game's first window (at most 90 % of the screen's height) is its design size, 540 x 960, as the bare window is.
-Xvfb "$DISPLAY" -screen 0 1280x1100x24 -nolisten tcp >/dev/null 2>&1 & STARTED+=($!)
-sleep 1
 openbox >/dev/null 2>&1 & STARTED+=($!)
 for i in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q "window id" && break; sleep 0.1; done
 xmessage -geometry +700+100 "the other window" >/dev/null 2>&1 & STARTED+=($!)

@@ -12,10 +12,11 @@
 # Usage: bench/startup-memory.sh [RUNS] [SECONDS]   (defaults 5 and 10)
 # GAME_DLL measures another build: a PitMerge.dll, or a native executable (tools/publish-native.sh).
 # GRAPHICS=auto|low|medium|high: the game's --graphics (default auto; empty: none given, for builds without it).
-# Uses $DISPLAY when set, else starts Xvfb on :${BENCH_DISPLAY:-99}. Each game run starts from an
+# Uses $DISPLAY when set, else runs on a display of its own (tools/with-display.sh). Each game run starts from an
 # empty data folder, a new player; with WARM=1 the data folder's cache/ (fonts, music, the table
 # check) made by the first run is kept for the others, as on a player's second start.
 set -euo pipefail
+[ -n "${DISPLAY:-}" ] || exec "$(dirname "$0")/../tools/with-display.sh" "$0" "$@"
 cd "$(dirname "$0")/.."
 RUNS="${1:-5}"
 SECS="${2:-10}"
@@ -30,11 +31,6 @@ GAME="${GAME_DLL:-src/PitMerge.App/bin/Release/net10.0/PitMerge.dll}"  # GAME_DL
 GAME_RUN=(dotnet "$GAME"); [[ "$GAME" == *.dll ]] || GAME_RUN=("$GAME")  # a native executable runs by itself
 BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 
-if [ -z "${DISPLAY:-}" ]; then
-  export DISPLAY=":${BENCH_DISPLAY:-99}"
-  Xvfb "$DISPLAY" -screen 0 1280x1100x24 >/dev/null 2>&1 & STARTED+=($!)
-  sleep 1
-fi
 GRAPHICS="${GRAPHICS-auto}"
 GRAPHICS_ARGS=()
 [ -n "$GRAPHICS" ] && GRAPHICS_ARGS=(--graphics "$GRAPHICS")

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Frame rate of the track viewer (a track and a full grid of ten cars from the game's tables) in a
-# 540 x 960 window under a virtual display. Prints frames per second of drawing.
+# 540 x 960 window on a virtual display (tools/with-display.sh). Prints frames per second of drawing.
 # Usage: bench/viewer-fps.sh [GP_ID] [FRAMES]   (GRAPHICS=auto|low|medium|high, default high: 4x anti-aliasing)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -9,7 +9,7 @@ FRAMES="${2:-600}"
 OUT="$(mktemp -d)"
 trap 'rm -rf "$OUT"' EXIT
 dotnet build src/PitMerge.App -c Release -v quiet -nologo >/dev/null
-PITMERGE_VIEWER_CARS=10 PITMERGE_VIEWER_UNCAPPED="${UNCAPPED:-1}" xvfb-run -a -s "-screen 0 1280x1100x24" \
+PITMERGE_VIEWER_CARS=10 PITMERGE_VIEWER_UNCAPPED="${UNCAPPED:-1}" tools/with-display.sh \
   dotnet run --project src/PitMerge.App -c Release --no-build -- --graphics "${GRAPHICS:-high}" \
   --view-track "$GP" --frames "$FRAMES" --data-dir "$OUT/data" --stats "$OUT/stats.json" >/dev/null
 python3 - "$OUT/stats.json" <<'PY'

@@ -11,12 +11,13 @@ namespace PitMerge.App;
 /// that scripted input can aim at them and read them: every touchable widget and label of the last
 /// drawn frame with its text or sprite name,
 /// every open dialog, and the window's frame rate. The file is rewritten when the picture's layout
-/// or the frame rate changes (checked ten times a second), at least once a second, and at exit; each
-/// write replaces the file whole.
+/// or the frame rate changes (checked ten times a second), at least four times a second (its frame
+/// number is the clock a script waits on: "the game drew ten more frames"), and at exit; each write
+/// replaces the file whole.
 /// </summary>
 public sealed class LayoutReport
 {
-    const double CheckSeconds = 0.1, RefreshSeconds = 1.0;
+    const double CheckSeconds = 0.1, RefreshSeconds = 0.25;
 
     readonly string _path;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();

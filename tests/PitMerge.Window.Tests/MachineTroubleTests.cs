@@ -155,7 +155,30 @@ public class MachineTroubleTests
         { "store locked by another program", 1, "locked by another program" },
     };
 
-    [Theory, MemberData(nameof(Troubles))]
+    /// <summary>
+    /// A file every write to which fails for want of space: /dev/full when it is the kernel's
+    /// device (character device 1,7; a machine may lack it, or an earlier run may have left a plain
+    /// file there), else a file on a small disk of the test's own filled to the brim. Null when
+    /// neither can be had here.
+    /// </summary>
+    static string? AFullFile(string folder, List<IDisposable> cleanup)
+    {
+        var psi = new ProcessStartInfo("stat") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-L", "-c", "%F %t,%T", "/dev/full" }) psi.ArgumentList.Add(a);
+        using (var stat = Process.Start(psi)!)
+        {
+            var said = stat.StandardOutput.ReadToEnd().Trim();
+            stat.WaitForExit();
+            if (said == "character special file 1,7") return "/dev/full";
+        }
+        var disk = TinyDisk.TryMount(Path.Combine(folder, "full-disk"), 64);
+        if (disk == null) return null;
+        cleanup.Add(disk);
+        disk.Fill();
+        return Path.Combine(disk.Path, "pitmerge.log");
+    }
+
+    [SkippableTheory, MemberData(nameof(Troubles))]
     public void A_write_that_fails_is_one_line_and_the_exit_code_says_whether_progress_was_kept(string trouble, int exitCode, string said)
     {
         using var temp = new TempFolder("pitmerge-trouble-");
@@ -165,6 +188,7 @@ public class MachineTroubleTests
         Directory.CreateDirectory(dir);
         new SqlitePreferenceStore(db).Dispose();
         SqliteConnection? holder = null;
+        var cleanup = new List<IDisposable>();
         switch (trouble)
         {
             case "stats names a folder": args.AddRange(["--stats", temp.Path]); break;
@@ -172,7 +196,9 @@ public class MachineTroubleTests
                 Directory.CreateDirectory(Path.Combine(dir, "pitmerge.log"));
                 break;
             case "log on a full disk":
-                File.CreateSymbolicLink(Path.Combine(dir, "pitmerge.log"), "/dev/full"); // every write: no space left
+                var full = AFullFile(temp.Path, cleanup);
+                WindowTools.SkipOrFail(full == null, "no full disk to write the log on: /dev/full is not the kernel's device and a small disk cannot be mounted here (needs root)");
+                File.CreateSymbolicLink(Path.Combine(dir, "pitmerge.log"), full!); // every write: no space left
                 break;
             case "damaged overflow page": DamageAnOverflowPage(db); break;
             case "store locked by another program":
@@ -188,7 +214,11 @@ public class MachineTroubleTests
             Assert.Contains(said, r.Stderr);
             AssertPlainLines(r, 3);
         }
-        finally { holder?.Dispose(); }
+        finally
+        {
+            holder?.Dispose();
+            foreach (var c in cleanup) c.Dispose();
+        }
     }
 
     [SkippableFact]

@@ -64,7 +64,9 @@ public sealed class Host
         Input = new InputState();
         _input = options.Input ?? new ScriptedInput();
         App = new AppState();
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
+        _effectSeeds = options.Seed ?? 12345;
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         WallClock = options.WallClock ?? new SystemWallClock();
         Stats = new StatCounters();
@@ -80,6 +82,15 @@ public sealed class Host
     public InputState Input { get; }
     public AppState App { get; }
     public GameRandom Random { get; set; }
+    /// <summary>The run's seed (--seed), for sources of randomness of their own that must follow it; null when unseeded.</summary>
+    public int? Seed { get; }
+
+    int _effectSeeds;
+    /// <summary>
+    /// A fresh seed for a visual effect's own random numbers (particles): counted per host, so an
+    /// effect's look depends on this run alone, never on hosts made before it in the process.
+    /// </summary>
+    public uint NextEffectSeed() => (uint)Interlocked.Increment(ref _effectSeeds) * 2654435761u | 1u;
     public IPreferenceStore Prefs { get; set; }
     public IWallClock WallClock { get; set; }
     /// <summary>The text clipboard: the window's once it is open, else one of the run's own.</summary>

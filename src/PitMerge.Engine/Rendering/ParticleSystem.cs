@@ -39,17 +39,13 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    static int _seedCounter = 12345;
-
     Particle[] _particles = new Particle[64];
     int _count;
-    uint _rng;
+    uint _rng;             // 0 until the first pick takes a seed from the host
     float _time;           // seconds into the current cycle
     float _emitCarry;      // fraction of a particle owed by the emission rate
     ulong _burstsFired;    // bit per burst of this cycle
     bool _playing, _emitting, _stopPending, _playPending;
-
-    public ParticleSystem() { _rng = (uint)Interlocked.Increment(ref _seedCounter) * 2654435761u | 1u; }
 
     // Settings ------------------------------------------------------------------------------
     public float Duration { get; set; } = 1f;
@@ -269,6 +265,7 @@ public sealed class ParticleSystem : Behaviour
     {
         // xorshift32: quick and good enough for sparks.
         uint x = _rng;
+        if (x == 0) x = Entity.Host.NextEffectSeed(); // a set seed is never zero
         x ^= x << 13; x ^= x >> 17; x ^= x << 5;
         _rng = x;
         return (x >> 8) * (1f / 16777216f);

@@ -60,7 +60,7 @@ public sealed class PixelCanvas
     public byte[] ToPng() => PngEncoder.Encode(Width, Height, _rgb);
 
     // Each glyph: five rows of three pixels, top to bottom.
-    static readonly Dictionary<char, string> Glyphs = new()
+    static readonly IReadOnlyDictionary<char, string> Glyphs = new Dictionary<char, string>
     {
         ['0'] = "####.##.##.####", ['1'] = ".#.##..#..#.###", ['2'] = "###..#####..###", ['3'] = "###..####..####",
         ['4'] = "#.##.####..#..#", ['5'] = "####..###..####", ['6'] = "####..####.####", ['7'] = "###..#..#..#..#",

@@ -42,7 +42,7 @@ static class TableRules
 
     // The type words map every other string, and none, to a default ("wheel" is a motor, "GoalLine"
     // a quest that nothing counts, no "costType" costs gold): any string is a valid one.
-    static readonly Dictionary<string, Rule[]> RowTables = new()
+    static readonly IReadOnlyDictionary<string, Rule[]> RowTables = new Dictionary<string, Rule[]>
     {
         [TableNames.Boost] = [Int("index"), Int("lv", 1), Int("exp"), Text("merged"), Text("iconName")],
         [TableNames.CarPart] =

@@ -34,7 +34,8 @@ public sealed class CarRespawn : Behaviour
 
     protected override void Start() => _order = Entity.Find("RespawnOrderList")?.GetComponent<RespawnOrder>();
 
-    static readonly List<Entity> _checkpointScratch = new();
+    // Per car: cars of hosts on other threads search at the same time.
+    readonly List<Entity> _checkpointScratch = new();
 
     /// <summary>Starts the respawn (ignored while one runs).</summary>
     public void Respawn(string cause)

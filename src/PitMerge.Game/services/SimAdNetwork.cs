@@ -41,6 +41,7 @@ public sealed class SimAdNetwork : IHostModule
     SimAdNetwork(Host host)
     {
         _host = host;
+        Roll = (host.Seed is int seed ? new Random(unchecked(seed * 31 + 0xAD)) : new Random()).NextDouble;
         Settings = (GameContext.CurrentOrNull?.BuildSettings ?? BuildSettings.Load()).AdSim;
     }
 
@@ -52,8 +53,11 @@ public sealed class SimAdNetwork : IHostModule
 
     public AdSimSettings Settings { get; set; }
 
-    /// <summary>A uniform draw in [0, 1) for fill decisions; its own source, so ads never shift the game's random numbers.</summary>
-    public Func<double> Roll { get; set; } = new Random().NextDouble;
+    /// <summary>
+    /// A uniform draw in [0, 1) for fill decisions; its own source, so ads never shift the game's
+    /// random numbers, seeded from the run's seed when it has one.
+    /// </summary>
+    public Func<double> Roll { get; set; }
 
     public IAdPresenter Presenter
     {

@@ -4,11 +4,17 @@ using PitMerge.Engine;
 
 namespace PitMerge.Engine.Tests.Core;
 
+/// <summary>The lifecycle calls heard on one host (each test's own, so test classes side by side never mix them).</summary>
+sealed class CallLog : IHostModule
+{
+    public readonly List<string> Calls = new();
+    public static List<string> Of(Host host) => host.ModuleOf(static _ => new CallLog()).Calls;
+}
+
 sealed class Recorder : Behaviour
 {
-    public static readonly List<string> Calls = new();
     public string Id = "";
-    void Say(string what) => Calls.Add($"{Id}.{what}");
+    void Say(string what) => CallLog.Of(Entity.Host).Add($"{Id}.{what}");
     protected override void Awake() => Say("Awake");
     protected override void OnEnable() => Say("OnEnable");
     protected override void Start() => Say("Start");
@@ -22,7 +28,7 @@ sealed class Recorder : Behaviour
 public class LifecycleTests
 {
     readonly Host _host = new(new HostOptions { RethrowExceptions = true });
-    public LifecycleTests() => Recorder.Calls.Clear();
+    List<string> Calls => CallLog.Of(_host);
 
     [Fact]
     public void CreateRunsAwakeAndEnableAtOnceAndStartBeforeFirstUpdate()
@@ -30,10 +36,10 @@ public class LifecycleTests
         var e = new Entity("a");
         e.AddComponent<Recorder>().Id = "a";
         // Id is set after Awake ran, so the first two calls carry an empty id.
-        Assert.Equal(new[] { ".Awake", ".OnEnable" }, Recorder.Calls);
-        Recorder.Calls.Clear();
+        Assert.Equal(new[] { ".Awake", ".OnEnable" }, Calls);
+        Calls.Clear();
         _host.Frame(0.01f); // less than one fixed step
-        Assert.Equal(new[] { "a.Start", "a.Update", "a.Late" }, Recorder.Calls);
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.Late" }, Calls);
     }
 
     [Fact]
@@ -67,14 +73,14 @@ public class LifecycleTests
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<Recorder>().Id = "c";
         _host.Frame(0.01f);
-        Recorder.Calls.Clear();
+        Calls.Clear();
         parent.SetActive(false);
         Assert.False(child.ActiveInHierarchy);
-        Assert.Equal(new[] { "c.OnDisable" }, Recorder.Calls);
+        Assert.Equal(new[] { "c.OnDisable" }, Calls);
         _host.Frame(0.01f);
-        Assert.Equal(new[] { "c.OnDisable" }, Recorder.Calls); // no updates while inactive
+        Assert.Equal(new[] { "c.OnDisable" }, Calls); // no updates while inactive
         parent.SetActive(true);
-        Assert.Equal("c.OnEnable", Recorder.Calls[^1]);
+        Assert.Equal("c.OnEnable", Calls[^1]);
     }
 
     [Fact]
@@ -83,9 +89,9 @@ public class LifecycleTests
         var e = new Entity("e");
         e.SetActive(false);
         e.AddComponent<Recorder>().Id = "e";
-        Assert.Empty(Recorder.Calls);
+        Assert.Empty(Calls);
         e.SetActive(true);
-        Assert.Equal(new[] { "e.Awake", "e.OnEnable" }, Recorder.Calls);
+        Assert.Equal(new[] { "e.Awake", "e.OnEnable" }, Calls);
     }
 
     [Fact]
@@ -96,12 +102,12 @@ public class LifecycleTests
         child.Transform.SetParent(parent.Transform);
         var r = child.AddComponent<Recorder>(); r.Id = "c";
         _host.Frame(0.005f);
-        Recorder.Calls.Clear();
+        Calls.Clear();
         Entity.Destroy(parent);
         Assert.False(child.IsDestroyed);
         _host.Frame(0.005f);
         Assert.True(child.IsDestroyed);
-        Assert.Equal(new[] { "c.Update", "c.Late", "c.OnDisable", "c.OnDestroy" }, Recorder.Calls);
+        Assert.Equal(new[] { "c.Update", "c.Late", "c.OnDisable", "c.OnDestroy" }, Calls);
         Assert.Null(Entity.Find("p"));
     }
 
@@ -122,17 +128,17 @@ public class LifecycleTests
         var e = new Entity("e");
         e.AddComponent<Recorder>().Id = "e";
         _host.Frame(0.05f); // 2 steps owed, 0.01 carried
-        Assert.Equal(2, Recorder.Calls.Count(c => c == "e.Fixed"));
+        Assert.Equal(2, Calls.Count(c => c == "e.Fixed"));
         _host.Frame(0.01f); // 0.02 reached
-        Assert.Equal(3, Recorder.Calls.Count(c => c == "e.Fixed"));
-        Recorder.Calls.Clear();
+        Assert.Equal(3, Calls.Count(c => c == "e.Fixed"));
+        Calls.Clear();
         _host.Time.TimeScale = 0f;
         _host.Frame(0.1f);
-        Assert.DoesNotContain("e.Fixed", Recorder.Calls);
+        Assert.DoesNotContain("e.Fixed", Calls);
         _host.Time.TimeScale = 1f;
-        Recorder.Calls.Clear();
+        Calls.Clear();
         _host.Frame(5f); // a long stall is cut to the cap
-        Assert.True(Recorder.Calls.Count(c => c == "e.Fixed") <= _host.Time.MaxFixedStepsPerFrame);
+        Assert.True(Calls.Count(c => c == "e.Fixed") <= _host.Time.MaxFixedStepsPerFrame);
     }
 
     [Fact]
@@ -151,7 +157,7 @@ public class LifecycleTests
         Assert.NotNull(Entity.Find("keeper"));
         Assert.NotNull(Entity.Find("inB"));
         Assert.Null(Entity.Find("inA"));
-        Assert.Contains(".OnDestroy", Recorder.Calls.Select(c => c[c.IndexOf('.')..]));
+        Assert.Contains(".OnDestroy", Calls.Select(c => c[c.IndexOf('.')..]));
     }
 }
 

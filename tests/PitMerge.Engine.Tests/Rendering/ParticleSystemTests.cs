@@ -20,6 +20,27 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void ASeededRunsSparksComeOutTheSameWhateverRanBeforeItInTheProcess()
+    {
+        static float[] Burst(int? seed, int systemsBefore)
+        {
+            var host = new Host(new HostOptions { Seed = seed, RethrowExceptions = true });
+            for (int i = 0; i < systemsBefore; i++) new Entity("other").AddComponent<ParticleSystem>().Play();
+            host.Run(2, Dt);
+            var ps = new Entity("fx").AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false; ps.EmissionRate = 0; ps.StartSpeed = new MinMax(0f, 10f); ps.Bursts = [new ParticleBurst(0, 6)];
+            ps.Play();
+            return ps.Particles.ToArray().Select(p => p.Velocity.Length()).ToArray();
+        }
+        var alone = Burst(7, 0);
+        // Other hosts with effects of their own in between, as test classes side by side make them.
+        Burst(7, 3);
+        Burst(null, 5);
+        Assert.Equal(alone, Burst(7, 0));
+        Assert.NotEqual(alone, Burst(8, 0));
+    }
+
+    [Fact]
     public void BurstLivesItsLifetimeThenStopsOnceWithoutLooping()
     {
         var ps = Make(p =>

@@ -19,6 +19,19 @@ public sealed class AdsCtrlTests : IDisposable
     }
 
     [Fact]
+    public void FillDecisionsFollowTheRunsSeed()
+    {
+        static string Fills(int? seed)
+        {
+            var net = SimAdNetwork.Of(new Host(new HostOptions { Seed = seed }));
+            return string.Concat(Enumerable.Range(0, 64).Select(_ => net.Fills(0.5f) ? '1' : '0'));
+        }
+        Assert.Equal(Fills(7), Fills(7));
+        Assert.NotEqual(Fills(7), Fills(8));
+        _f.Host.MakeCurrent();
+    }
+
+    [Fact]
     public void PrimaryRewardedWatchedToTheEndAnswersTrueCountsAndLoadsAFreshOne()
     {
         _f.Ads.Init();

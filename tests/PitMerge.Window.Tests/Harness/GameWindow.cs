@@ -101,12 +101,46 @@ sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Waits for a layout written after the current one, so that what follows sees the screen of now.</summary>
+    /// <summary>The number of the last frame the layout file reports (0 before the first).</summary>
+    long FrameNow() => Current?.Frame ?? 0;
+
+    /// <summary>
+    /// Lets the game play on for at least <paramref name="seconds"/>, counted on the wall clock and in
+    /// the game's own frames (at its slowest pace, 30 a second), and returns the screen of then: what
+    /// a check that something did not happen needs on a machine whose frames may come slowly.
+    /// </summary>
     public Layout Settle(double seconds = 0.5)
     {
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        long frame = Current?.Frame ?? 0;
-        return WaitFor(l => l.Frame > frame, "a fresh layout");
+        long from = FrameNow();
+        int frames = Math.Max(2, (int)Math.Ceiling(seconds * 30));
+        var after = DateTime.UtcNow.AddSeconds(seconds);
+        return WaitFor(l => l.Frame >= from + frames && DateTime.UtcNow >= after, $"{frames} more frames", Math.Max(30, seconds * 10));
+    }
+
+    /// <summary>
+    /// Waits until the regions of the window hold still: no region changes clearly (1 % of its
+    /// pixels) over 0.3 s and five of the game's frames, so that an opening dialog's tween, a fade
+    /// and the dimming behind a dialog have run out. Returns the still picture.
+    /// </summary>
+    public Picture WaitForStill(string what, params Rect[] regions) => WaitForStill(what, 20, regions);
+
+    public Picture WaitForStill(string what, double seconds, params Rect[] regions)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var since = Capture();
+        long frame = FrameNow();
+        var at = DateTime.UtcNow;
+        double moved = 0;
+        while (true)
+        {
+            Thread.Sleep(50);
+            var now = Capture();
+            moved = regions.Max(r => now.ChangedShare(since, r));
+            if (moved > 0.01) { since = now; frame = FrameNow(); at = DateTime.UtcNow; }
+            else if (DateTime.UtcNow - at >= TimeSpan.FromSeconds(0.3) && FrameNow() >= frame + 5) return now;
+            if (_game.HasExited) throw Fail($"the game stopped (exit code {_game.ExitCode}) while waiting for {what} to hold still", Current);
+            if (DateTime.UtcNow > until) throw Fail($"waited {seconds} s for {what} to hold still ({moved:P1} kept changing)", Current);
+        }
     }
 
     /// <summary>The garage is up, with no dialog or only the given ones.</summary>
@@ -191,19 +225,21 @@ sealed class GameWindow : IDisposable
 
     /// <summary>
     /// The widget once it holds still where a tap reaches it: a dialog that opens with a scale
-    /// tween moves its buttons for a moment, and a tap aimed at a moving button misses.
+    /// tween moves its buttons for a moment, and a tap aimed at a moving button misses. Still means
+    /// the same place in layouts at least three of the game's frames apart.
     /// </summary>
     public Widget Steady(Func<Layout, Widget?> find, string what, double seconds = 15)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         Widget? last = null;
+        long since = 0;
         while (true)
         {
             var l = WaitFor(l => find(l) is { Hit: true, Enabled: true }, what, Math.Max(1, (until - DateTime.UtcNow).TotalSeconds));
             var w = find(l)!;
-            if (last != null && w.Rect == last.Rect) return w;
-            last = w;
-            Thread.Sleep(200);
+            if (last == null || w.Rect != last.Rect) { last = w; since = l.Frame; }
+            else if (l.Frame >= since + 3) return w;
+            Thread.Sleep(50);
             if (DateTime.UtcNow > until) throw Fail($"{what}: it kept moving", l);
         }
     }

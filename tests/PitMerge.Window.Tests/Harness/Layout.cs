@@ -77,5 +77,5 @@ sealed class Layout
 
     static bool EndsWith(string path, string tail) => path == tail || path.EndsWith("/" + tail, StringComparison.Ordinal);
 
-    public override string ToString() => $"frame {Frame}, dialogs [{string.Join(", ", Dialogs.Select(d => d.Type))}]";
+    public override string ToString() => $"frame {Frame}, window {WindowWidth} x {WindowHeight}, dialogs [{string.Join(", ", Dialogs.Select(d => d.Type))}]";
 }

@@ -21,15 +21,23 @@ static class Lobby
     /// <summary>The region of the tutorial's instruction text.</summary>
     public static Rect TutorialText(Layout l) => l.Get("TutorialDescPopup/Frame/Body/Desc").Rect;
 
-    /// <summary>Waits until the region differs clearly from the earlier picture (a text was replaced).</summary>
-    public static void WaitForChange(GameWindow game, Picture before, Rect region, string what, double seconds = 10)
+    /// <summary>
+    /// Waits until the region differs clearly from the earlier picture (a text was replaced, a dialog
+    /// drawn) and then, unless <paramref name="still"/> is false (a label over the moving track),
+    /// until it holds still: a change is seen on its way, and what comes next judges where it ends.
+    /// </summary>
+    public static void WaitForChange(GameWindow game, Picture before, Rect region, string what, double seconds = 10, bool still = true)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         double share = 0;
         while (DateTime.UtcNow < until)
         {
             share = game.Capture().ChangedShare(before, region);
-            if (share > 0.02) return;
+            if (share > 0.02)
+            {
+                if (still) game.WaitForStill(what, region);
+                return;
+            }
             Thread.Sleep(100);
         }
         throw new Xunit.Sdk.XunitException($"waited {seconds} s for {what}: the region {region} stayed as it was ({share:P1} changed)");

@@ -15,10 +15,20 @@ sealed class TinyDisk : IDisposable
 
     public static TinyDisk MountOrSkip(string folder, int kilobytes)
     {
+        var disk = TryMount(folder, kilobytes, out var said);
+        Skip.If(disk == null, $"cannot mount a small disk here (needs root): {said}");
+        return disk!;
+    }
+
+    /// <summary>The mounted disk, or null where mounting is not allowed.</summary>
+    public static TinyDisk? TryMount(string folder, int kilobytes) => TryMount(folder, kilobytes, out _);
+
+    static TinyDisk? TryMount(string folder, int kilobytes, out string said)
+    {
         Directory.CreateDirectory(folder);
-        var (code, said) = Sh("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", folder);
-        Skip.If(code != 0, $"cannot mount a small disk here (needs root): {said.Trim()}");
-        return new TinyDisk(folder);
+        var (code, err) = Sh("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", folder);
+        said = err.Trim();
+        return code == 0 ? new TinyDisk(folder) : null;
     }
 
     /// <summary>Fills what is left of the disk with one file.</summary>

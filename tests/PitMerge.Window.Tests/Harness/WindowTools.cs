@@ -28,10 +28,13 @@ static class WindowTools
     });
 
     /// <summary>Skips the test when a tool is missing; under CI (CI=true), where they must be there, fails it instead.</summary>
-    public static void SkipUnlessPresent()
+    public static void SkipUnlessPresent() => SkipOrFail(Missing.Value != null, Missing.Value ?? "");
+
+    /// <summary>Skips the test with the reason when its condition cannot be had here; under CI, which provides it, fails it.</summary>
+    public static void SkipOrFail(bool cannot, string reason)
     {
-        if (Missing.Value == null) return;
-        if (Environment.GetEnvironmentVariable("CI") == "true") throw new Xunit.Sdk.XunitException(Missing.Value);
-        Skip.If(true, Missing.Value);
+        if (!cannot) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true") throw new Xunit.Sdk.XunitException(reason);
+        Skip.If(true, reason);
     }
 }

@@ -33,9 +33,21 @@ sealed class XInput(string display)
         Run(true, args.ToArray());
     }
 
-    /// <summary>A key held 90 ms, with the keyboard on the window.</summary>
+    /// <summary>
+    /// A key held 90 ms, with the keyboard on the window. A chord ("alt+Return") is pressed as a
+    /// player's hand does: the modifiers go down first and come up last, 90 ms around the key.
+    /// </summary>
     public void Key(long window, string key)
-        => Run(true, "windowfocus", N(window), "keydown", key, "sleep", "0.09", "keyup", key, "sleep", "0.05");
+    {
+        var parts = key.Split('+');
+        var (mods, main) = (parts[..^1], parts[^1]);
+        var args = new List<string> { "windowfocus", N(window) };
+        foreach (var m in mods) args.AddRange(["keydown", m, "sleep", "0.09"]);
+        args.AddRange(["keydown", main, "sleep", "0.09", "keyup", main]);
+        foreach (var m in mods.Reverse()) args.AddRange(["sleep", "0.09", "keyup", m]);
+        args.AddRange(["sleep", "0.05"]);
+        Run(true, args.ToArray());
+    }
 
     /// <summary>Resizes the window, as a player dragging its corner would.</summary>
     /// <summary>Resizes the window at the screen's top left corner: a window the game centred, grown, would reach past the screen's edge, where it cannot be read.</summary>

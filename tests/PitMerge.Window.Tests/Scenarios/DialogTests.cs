@@ -31,8 +31,8 @@ public sealed class DialogTests
         game.WaitForLobby();
         foreach (var (button, dialog) in GarageDialogs)
         {
-            game.WaitForNoDialog();
-            var garage = game.Capture();
+            // The last dialog's dimming has lifted from the garage the next one is compared with.
+            var garage = game.WaitForStill("the garage", game.WaitForNoDialog().Get(Lobby.BuyPart).Rect);
             var l = game.TapUntil(button, l => l.HasDialog(dialog), $"{button} to open {dialog}");
             var frame = l.Dialogs.Single(d => d.Type == dialog).Rect ?? throw new Xunit.Sdk.XunitException($"{dialog} draws nothing");
             Lobby.WaitForChange(game, garage, frame, $"{dialog} to be drawn");
@@ -58,19 +58,23 @@ public sealed class DialogTests
         using var game = GameWindow.Start(display, data);
         var l = game.WaitForLobby();
         var timer = l.Get(Lobby.SpeedTimer).Rect;
-        var garage = game.Capture();
+        // The garage's fade-in from black has run out (the countdown itself moves once a second).
+        var garage = game.WaitForStill("the garage's countdown", timer);
         l = game.Until(() => game.Key("Escape"), l => l.HasDialog("MsgPopup"), "the quit question");
-        Lobby.WaitForChange(game, garage, l.Dialogs.Single().Rect!.Value, "the quit question to be drawn");
+        var question = l.Dialogs.Single().Rect!.Value;
+        Lobby.WaitForChange(game, garage, question, "the quit question to be drawn");
 
-        // While the question is up the clock stands still.
-        var asked = game.Capture();
-        Thread.Sleep(2500);
+        // Once the question is fully shown and the garage behind it dimmed, the clock stands still:
+        // a countdown that ran on would have moved twice in the game's next 2.5 s.
+        var asked = game.WaitForStill("the quit question over the dimmed garage", question, timer);
+        game.Settle(2.5);
         Assert.True(game.Capture().ChangedShare(asked, timer) < 0.01, "the buff's countdown ran on while the quit question was up");
 
         game.TapDialogButton("MsgPopup", "CancelBt", l => l.Dialogs.Count == 0, "Cancel to close the question");
         Assert.False(game.HasExited, "Cancel ended the game");
-        var resumed = game.Capture();
-        Lobby.WaitForChange(game, resumed, timer, "the buff's countdown to go on after Cancel", 5);
+        // The dimming lifts first; then the countdown itself has to move.
+        var resumed = game.WaitForStill("the garage after Cancel", timer);
+        Lobby.WaitForChange(game, resumed, timer, "the buff's countdown to go on after Cancel", 5, still: false);
 
         game.Until(() => game.Key("Escape"), l => l.HasDialog("MsgPopup"), "the quit question again");
         game.TapDialogButton("MsgPopup", "OkBt", l => l.Exited, "OK to end the game");

@@ -9,16 +9,17 @@ public sealed class KoreanTests
     public void TheKoreanGarageDrawsItsCaptionsInHangulWhereTheEnglishOneHasLetters()
     {
         WindowTools.SkipUnlessPresent();
-        using var enDisplay = VirtualDisplay.Start();
-        using var krDisplay = VirtualDisplay.Start();
+        var displays = VirtualDisplay.StartSeveral(2);
+        using var enDisplay = displays[0];
+        using var krDisplay = displays[1];
         using TempFolder enFolder = new("pitmerge-e2e-"), krFolder = new("pitmerge-e2e-");
         string enData = enFolder.Path, krData = krFolder.Path;
         using var en = GameWindow.Start(enDisplay, enData, "--lang", "en");
         using var kr = GameWindow.Start(krDisplay, krData, "--lang", "kr");
         var enLayout = en.WaitForDialog("TutorialDescPopup", 60);
         var krLayout = kr.WaitForDialog("TutorialDescPopup", 60);
-        en.Settle(1); kr.Settle(1);
-        Picture enShot = en.Capture(), krShot = kr.Capture();
+        Picture enShot = en.WaitForStill("the English garage", [.. Captions.Select(c => enLayout.Get(c).Rect)]);
+        Picture krShot = kr.WaitForStill("the Korean garage", [.. Captions.Select(c => krLayout.Get(c).Rect)]);
 
         foreach (var caption in Captions)
         {

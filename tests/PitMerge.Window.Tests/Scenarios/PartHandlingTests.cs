@@ -24,8 +24,9 @@ public sealed class PartHandlingTests
                 game.TapUntil(Lobby.BuyPart, l => l.Find(Lobby.SlotItem(slot)) != null, $"bought part {slot + 1} in slot {slot}");
             }
             var l = game.Settle();
-            Assert.All([0, 1, 2], i => Assert.True(Lobby.HoldsPart(game.Capture(), l, i), $"slot {i} shows no part"));
-            Assert.False(Lobby.HoldsPart(game.Capture(), l, 3), "an empty slot looks as if it held a part");
+            var slots = game.WaitForStill("the bought parts", [.. Enumerable.Range(0, 4).Select(i => l.Get(Lobby.Slot(i)).Rect)]);
+            Assert.All([0, 1, 2], i => Assert.True(Lobby.HoldsPart(slots, l, i), $"slot {i} shows no part"));
+            Assert.False(Lobby.HoldsPart(slots, l, 3), "an empty slot looks as if it held a part");
 
             // Merge: the second part dragged onto the first.
             l = game.Until(() => game.Drag(l.Get(Lobby.SlotItem(1)), l.Get(Lobby.Slot(0))),

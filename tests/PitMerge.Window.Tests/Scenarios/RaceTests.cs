@@ -22,7 +22,7 @@ public sealed class RaceTests
             var released = game.Capture();
             var laps = race.Get(Stage.Laps).Rect;
             // The countdown releases the cars and the lap label moves on as they go round.
-            Lobby.WaitForChange(game, released, laps, "the first lap to be counted", 90);
+            Lobby.WaitForChange(game, released, laps, "the first lap to be counted", 90, still: false);
             game.WaitForDialog("RankResultPopup", 240);
             game.TapDialogButton("RankResultPopup", "CloseBt", l => !l.HasDialog("RankResultPopup"), "the result to close");
             game.WaitFor(l => l.Find(Lobby.BuyPart) is { Hit: true } && l.Dialogs.Count == 0, "the garage again", 60);

@@ -25,7 +25,7 @@ public sealed class ResizeTests
             Assert.True(w.Rect.Inside(width, height), $"{w} lies outside the {width} x {height} window");
             Assert.True(w.Hit, $"{w} is covered: a tap on it would not reach it");
         }
-        var shot = game.Capture();
+        var shot = game.WaitForStill("the resized garage", l.Get(Lobby.BuyPart).Rect, l.Get(Lobby.Slot(0)).Rect);
         Assert.Equal((width, height), (shot.Width, shot.Height));
         Assert.True(Lobby.HoldsPart(shot, l, 0) == false && shot.DistinctColours(l.Get(Lobby.BuyPart).Rect.Inset(6)) > 12, "the garage is not drawn where its layout says");
 

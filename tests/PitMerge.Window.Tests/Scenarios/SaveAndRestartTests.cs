@@ -7,6 +7,9 @@ namespace PitMerge.Window.Tests;
 /// <summary>Closing the window keeps the progress; the next start shows it as it was.</summary>
 public sealed class SaveAndRestartTests
 {
+    /// <summary>The garage's slots, the car's part positions and the level: what the two sessions must show alike.</summary>
+    static readonly string[] Compared = [.. Enumerable.Range(0, 16).Select(Lobby.Slot), .. Enumerable.Range(0, 4).Select(Lobby.Equip), Lobby.Level];
+
     [SkippableFact]
     public void ClosingTheWindowSavesAndARestartShowsTheSameGoldLevelPartsAndTimers()
     {
@@ -30,9 +33,9 @@ public sealed class SaveAndRestartTests
             l = game.Until(() => game.Drag(l.Get(Lobby.SlotItem(1)), l.Get(Lobby.Slot(0))), l => l.Find(Lobby.SlotItem(1)) == null, "a merge");
             Lobby.DismissLevelUp(game);
             game.Until(() => game.Tap(l.Get(Lobby.SlotItem(2))), l => l.Find(Lobby.EquipLevel((int)PartType.Motor)) != null, "the motor on the car");
-            // Let the merge's sparkle fade before the picture to compare with.
-            lastLayout = game.Settle(2);
-            lastSeen = game.Capture();
+            // The merge's sparkle has faded from the picture to compare with.
+            lastLayout = game.Settle();
+            lastSeen = game.WaitForStill("the garage after the merge", [.. Compared.Select(p => lastLayout.Get(p).Rect)]);
             Assert.Equal(0, game.Close());
         }
         var first = SavedGame.Load(data);
@@ -43,11 +46,9 @@ public sealed class SaveAndRestartTests
         {
             var started = DateTime.UtcNow;
             game.WaitForLobby();
-            var l = game.Settle(2);
-            var seen = game.Capture();
-            var regions = Enumerable.Range(0, 16).Select(Lobby.Slot)
-                .Concat(Enumerable.Range(0, 4).Select(Lobby.Equip)).Append(Lobby.Level);
-            foreach (var path in regions)
+            var l = game.Settle();
+            var seen = game.WaitForStill("the restarted garage", [.. Compared.Select(p => l.Get(p).Rect)]);
+            foreach (var path in Compared)
             {
                 var r = l.Get(path).Rect;
                 Assert.True(r == lastLayout.Get(path).Rect, $"{path} moved between the two sessions");

@@ -42,9 +42,8 @@ public sealed class StartupCacheTests
         foreach (var f in Directory.GetFiles(data, "prefs.db*")) File.Delete(f);
         using var game = GameWindow.Start(display, data);
         var layout = game.WaitForDialog("TutorialDescPopup", 60);
-        game.Settle(1);
-        var shot = game.Capture();
         var rect = layout.Get(Desc).Rect;
+        var shot = game.WaitForStill("the tutorial's text", rect);
         Assert.Equal(0, game.Close());
         var stats = JsonDocument.Parse(File.ReadAllText(game.StatsPath)).RootElement;
         Assert.True(stats.GetProperty("firstGarageFrameMs").GetDouble() > 0);

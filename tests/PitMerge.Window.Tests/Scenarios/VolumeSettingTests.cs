@@ -7,11 +7,14 @@ public sealed class VolumeSettingTests
 {
     const string Track = "OptionLobbyPopup/Frame/Body/MusicVolume/Track";
 
-    static Layout OpenSettings(GameWindow game)
+    /// <summary>Opens Settings; returns the music slider's track once the dialog has finished opening (the track holds its place and its picture).</summary>
+    static Rect OpenSettings(GameWindow game)
     {
         game.WaitForLobby();
         game.TapUntil("LobbyUi/TopBar/OptionBt", l => l.HasDialog("OptionLobbyPopup"), "the settings");
-        return game.Settle(0.8); // the dialog has finished opening
+        var track = game.Steady(l => l.Find(Track), "the music slider").Rect;
+        game.WaitForStill("the music slider", track);
+        return track;
     }
 
     /// <summary>Whether the slider's fill reaches this share of the track (the fill is blue, the empty track dark).</summary>
@@ -31,7 +34,7 @@ public sealed class VolumeSettingTests
 
         using (var game = GameWindow.Start(display, data))
         {
-            var track = OpenSettings(game).Get(Track).Rect;
+            var track = OpenSettings(game);
             Assert.True(Filled(game.Capture(), track, 0.75), $"a fresh game's music is not at full volume: {game.Capture().Pixel(track.X + (int)(track.W * 0.75), track.Centre.y)} in {track}");
             // A tap at the same place sets the same value: on a busy machine one that went unseen is simply given again.
             for (int tries = 0; tries < 3 && Filled(game.Capture(), track, 0.8); tries++)
@@ -52,7 +55,7 @@ public sealed class VolumeSettingTests
         }
         using (var game = GameWindow.Start(display, data))
         {
-            var track = OpenSettings(game).Get(Track).Rect;
+            var track = OpenSettings(game);
             var shot = game.Capture();
             // Filled up to the knob (which covers about a ninth of the track either side of the value), empty beyond it.
             Assert.True(Filled(shot, track, 0.1) && !Filled(shot, track, 0.8), "the next start does not show the stored volume");

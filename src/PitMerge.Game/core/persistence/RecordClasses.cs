@@ -69,7 +69,7 @@ internal static class RecordClasses
         .Int32("_titles", d => ref d._titles)
         .Int32("_seasonTitles", d => ref d._seasonTitles);
 
-    static readonly Dictionary<Type, IRecordClass> ByType = new IRecordClass[]
+    static readonly IReadOnlyDictionary<Type, IRecordClass> ByType = new IRecordClass[]
     {
         AccountData, InvenData, GpData, CarData, CarUpgradeData, StoreData, EtcData, QuestsData, QuestData, SeasonData,
     }.ToDictionary(c => c.Type);

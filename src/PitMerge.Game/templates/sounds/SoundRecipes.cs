@@ -12,7 +12,7 @@ public static class SoundRecipes
 {
     public const string PathPrefix = "Sounds/";
 
-    static readonly Dictionary<string, Func<string, AudioClip>> Recipes = new(StringComparer.Ordinal)
+    static readonly IReadOnlyDictionary<string, Func<string, AudioClip>> Recipes = new Dictionary<string, Func<string, AudioClip>>(StringComparer.Ordinal)
     {
         ["bgm_1"] = MusicRecipes.Garage,
         ["bgm_2"] = MusicRecipes.Race,
