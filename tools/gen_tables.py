@@ -15,7 +15,7 @@ if "--out" in sys.argv:  # another content folder, for trying a variant with the
     OUT = sys.argv[sys.argv.index("--out") + 1]
 TYPES = ["motor", "battery", "tire", "card"]
 PART_ROWS = 50
-LEVELS = 40
+LEVELS = 48
 
 
 def write(name, rows):
@@ -28,24 +28,21 @@ def write(name, rows):
 CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
 # Each grand prix's fastest rival has the speed and cornering stats (with upgrades) that the
-# player bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
-# 515 and 824 minutes of play (the championship: the Legend car), times the field's margin: the
+# human-paced bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
+# 515 and 824 minutes of play (the championship: a little more), times the field's margin: the
 # race lets cornering count in the bends, so both stats have to be in reach before a field falls.
-# Grand prix 8 and 9 were measured with the upgrades' speed and cornering to +80 %; the tenth
-# and the championship take the car of about day 13.5 with them to +100 %, which still grows
-# then (see the design notes' fifth and sixth measurements).
-PLAYER_SPEED_AT_TARGET = [175, 192, 217, 241, 286, 334, 408, 485, 640, 730, 760]
-PLAYER_CORNER_AT_TARGET = [2.25, 2.58, 2.48, 3.3, 3.85, 4.2, 5.3, 5.7, 7.4, 8.4, 8.6]
-# Early fields a little under the player's stats (short races, the win comes with the stats);
-# grand prix 7 a tenth over, 8 a little under, 9, 10 and the championship at the car of their
-# time (the car keeps growing past day 14, so the tenth can ask for the car of its day): measured
-# with the bot.
-RIVAL_MARGIN = [0.95] * 6 + [1.1, 0.93, 1.0, 1.0, 1.0]
+# Measured up to 450 minutes (speed 680, cornering 8.5); 515, 824 and the championship are that
+# growth carried on as it slows (the gold upgrades near their top), see the design notes.
+PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 665, 720, 780, 800]
+PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.38, 8.9, 9.3, 9.5]
+# The fields of 1 to 7 a little under the car of their time (short races, the win comes with the
+# stats), 8 a little under, 9, 10 and the championship at it.
+RIVAL_MARGIN = [0.95] * 7 + [0.97, 1.0, 1.0, 1.0]
 # Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
 # LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
 # car) keep coming through the second week instead of stalling at about level 33 on day 8.
 LATE_LEVELS_FROM = 28
-LATE_LEVEL_GROWTH = 1.04
+LATE_LEVEL_GROWTH = 1.12
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start (at grand prix 10 a car 30 % over
 # the field won half of its ten-lap races and a fifth of its five-lap ones).
@@ -108,6 +105,52 @@ def parts():
     return rows
 
 
+# The income of the moment at each level (gold per minute of garage laps, level 1 first), as the
+# human-paced bot measured it (median of its runs, smoothed; past level 30 it grows 20 % a level).
+# The price of a part and the level reward follow it: a purchase about PRICE_MINUTES of it, the
+# level's gold LEVEL_GOLD_MINUTES (doubled by the level-up advertisement: twice that).
+LEVEL_INCOME_PER_MIN = [8, 10, 14, 30, 60, 110, 180, 230, 280, 320, 450, 700, 900, 1050, 1150, 1450, 2000, 2500,
+                        3800, 5500, 7500, 8300, 8500, 8800, 11000, 12500, 16500, 21000, 28000, 33000]
+while len(LEVEL_INCOME_PER_MIN) < LEVELS:
+    LEVEL_INCOME_PER_MIN.append(LEVEL_INCOME_PER_MIN[-1] * 1.2)
+# Parts the bot bought while at each level (measured; past level 30 as at 30), times the share
+# more (or fewer) the new price lets it buy: a bot that spends its gold on upgrades as it earns
+# buys fewer parts a level than the one that measured them (0.4 made the price 3 to 4 minutes,
+# 1.2 made it 0.4: measured).
+PURCHASES_PER_LEVEL = [5, 6, 8, 7, 8, 9, 6, 11, 11, 14, 14, 18, 19, 23, 26, 21, 36, 44, 48, 58, 74, 86, 61, 130,
+                       166, 198, 294, 236, 254]
+MORE_PURCHASES = 0.8
+PRICE_MINUTES = 1.5
+LEVEL_GOLD_MINUTES = 1.5
+
+
+def two_digits(x):
+    if x <= 0:
+        return 0
+    e = 10 ** max(0, int(math.floor(math.log10(x))) - 1)
+    return int(round(x / e) * e)
+
+
+def buy_multiplier(level):
+    """The level's factor on the price step, so that the price climbs from PRICE_MINUTES of this level's income to that of the next."""
+    i = level - 1
+    if i + 1 >= len(LEVEL_INCOME_PER_MIN):
+        return 1.0
+    rise = PRICE_MINUTES * (LEVEL_INCOME_PER_MIN[i + 1] - LEVEL_INCOME_PER_MIN[i])
+    n = PURCHASES_PER_LEVEL[min(i, len(PURCHASES_PER_LEVEL) - 1)] * MORE_PURCHASES
+    # Past the measured levels each level lasts longer (its experience grows 12 % a level), so more is bought in it.
+    n *= 1.1 ** max(0, i + 1 - len(PURCHASES_PER_LEVEL))
+    step = money_step(PRICE_MINUTES * LEVEL_INCOME_PER_MIN[i])
+    return round(max(0.05, rise / (n * step)), 3)
+
+
+def money_step(price):
+    for _, lo, hi, add in MONEY:
+        if lo <= price < hi:
+            return add
+    return MONEY[-1][3]
+
+
 def buy_part_index(level):
     return (level - 1) // 2
 
@@ -129,11 +172,11 @@ def levels():
             "index": L - 1,
             "minExp": min_exp,
             "maxExp": mx,
-            "rewardGold": int(round(40 * 1.45 ** (L - 1), -1)) if L > 1 else 0,
+            "rewardGold": two_digits(LEVEL_GOLD_MINUTES * LEVEL_INCOME_PER_MIN[L - 1]) if L > 1 else 0,
             "rewardGem": 5 + (L // 5) * 5 if L > 1 else 0,
             "rewardSlot": L % 3 == 0 and L <= 24,
             "buyPartId": part_id(buy_part_index(L)),
-            "buyMultiplier": round(1.0 + 0.05 * (L - 1), 2),
+            "buyMultiplier": buy_multiplier(L),
         }
         min_exp += mx
     return rows
@@ -161,13 +204,19 @@ def money():
     return rows
 
 
+# Gauge points a boost merge adds (the gauge holds 100): a player who merges the race's level-1
+# boosts in pairs fills it about once a minute (a boost comes every 2.5 s), so it fills at least
+# once in every race of the first grand prix; merging on up fills it sooner.
+BOOST_EXP = [0, 8, 18, 32, 50, 70, 100, 100, 100, 100]
+
+
 def boosts():
     rows = {}
     n = 10
     for i in range(n):
         bid = part_id(0) if i == 0 else "boost_%02d" % (i + 1)
         nxt = "boost_%02d" % (i + 2) if i + 1 < n else ""
-        rows[bid] = {"index": i, "lv": i + 1, "exp": [0, 4, 9, 16, 28, 45, 70, 100, 100, 100][i],
+        rows[bid] = {"index": i, "lv": i + 1, "exp": BOOST_EXP[i],
                      "merged": nxt, "iconName": "icon_boost_%d" % (i + 1)}
     return rows
 

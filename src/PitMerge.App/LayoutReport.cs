@@ -8,7 +8,8 @@ namespace PitMerge.App;
 
 /// <summary>
 /// Writes where the UI's named widgets sit on screen (window pixels, origin top-left) as JSON, so
-/// that scripted input can aim at them: every touchable widget and label of the last drawn frame,
+/// that scripted input can aim at them and read them: every touchable widget and label of the last
+/// drawn frame with its text or sprite name,
 /// every open dialog, and the window's frame rate. The file is rewritten when the picture's layout
 /// or the frame rate changes (checked ten times a second), at least four times a second (its frame
 /// number is the clock a script waits on: "the game drew ten more frames"), and at exit; each write
@@ -60,6 +61,8 @@ public sealed class LayoutReport
             h.Add(it.Rect.X); h.Add(it.Rect.Y); h.Add(it.Rect.Width); h.Add(it.Rect.Height);
             h.Add(it.Widget.Touchable);
             if (it.Widget.GetComponent<UIButton>() is { } b) h.Add(b.IsEnabled);
+            if (it.Widget is UILabel l) h.Add(l.Text);
+            else if (it.Widget is UISprite sp) h.Add(sp.SpriteName);
         }
         return h.ToHashCode();
     }
@@ -87,6 +90,9 @@ public sealed class LayoutReport
                 ["hit"] = w.Touchable && rect.Width > 0 && rect.Height > 0 && ui.Raycast(centre) == w,
                 ["enabled"] = w.GetComponent<UIButton>()?.IsEnabled ?? true,
                 ["alpha"] = Math.Round(w.FinalAlpha, 3),
+                // What it shows, so scripted input can read the screen as a player does.
+                ["text"] = (w as UILabel)?.Text,
+                ["sprite"] = (w as UISprite)?.SpriteName,
             });
         }
         var dialogs = new List<object>();

@@ -290,7 +290,13 @@ public static class Program
             PitMerge.Game.GameBoot.Register(host);
         });
         var clock = Stopwatch.StartNew();
-        var curve = run.Run(line => Console.WriteLine($"[{clock.Elapsed.TotalSeconds:0}s] {line}"));
+        var curve = run.Run(line =>
+        {
+            Console.WriteLine($"[{clock.Elapsed.TotalSeconds:0}s] {line}");
+            // The curve so far, so a long run can be read while it plays.
+            try { File.WriteAllText(csv, run.Curve.ToCsv()); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        });
         try
         {
             File.WriteAllText(csv, curve.ToCsv());

@@ -39,6 +39,17 @@ public class UIDragDropItem : Behaviour, IUIPointerHandler, IUIDragHandler
     void IUIPointerHandler.OnPointerPress(bool pressed)
     {
         _pressTime = pressed && Interactable ? Time.RealtimeSinceStartup : -1;
+        if (_pressTime >= 0) SetHeld(true);
+        else if (!_dragging) SetHeld(false);
+    }
+
+    bool _held;
+
+    void SetHeld(bool held)
+    {
+        if (_held == held) return;
+        _held = held;
+        OnHoldChanged(held);
     }
 
     void IUIPointerHandler.OnPointerClick()
@@ -50,11 +61,12 @@ public class UIDragDropItem : Behaviour, IUIPointerHandler, IUIDragHandler
     {
         if (_pressTime < 0 || _dragging) return;
         var ui = UIModule.Of(Entity.Host);
-        if (ui.PressedWidget == null || ui.PressedWidget.Entity != Entity || ui.IsDragging) { _pressTime = -1; return; }
+        if (ui.PressedWidget == null || ui.PressedWidget.Entity != Entity || ui.IsDragging) { _pressTime = -1; SetHeld(false); return; }
         if (Time.RealtimeSinceStartup - _pressTime >= PressAndHoldDelay - 1e-5f)
         {
             _pressTime = -1;
             ui.Capture(this);
+            OnLifted();
         }
     }
 
@@ -90,6 +102,7 @@ public class UIDragDropItem : Behaviour, IUIPointerHandler, IUIDragHandler
         ui.Build();
         var under = ui.Raycast(Input.PointerPosition, Entity);
         ReturnHome();
+        SetHeld(false);
         var surface = under?.Entity;
         OnDragDropRelease(surface);
         Released?.Invoke(this, surface);
@@ -107,6 +120,10 @@ public class UIDragDropItem : Behaviour, IUIPointerHandler, IUIDragHandler
         _homeParent = null;
     }
 
+    /// <summary>The pointer went down on the item (true), or let it go without a drag or after one (false): the item shows it is held at once.</summary>
+    protected virtual void OnHoldChanged(bool held) { }
+    /// <summary>The pointer has rested the hold delay: the item is picked up and follows the next move.</summary>
+    protected virtual void OnLifted() { }
     protected virtual void OnDragDropStart() { }
     protected virtual void OnDragDropRelease(Entity? surface) { }
 
@@ -136,5 +153,6 @@ public class UIDragDropItem : Behaviour, IUIPointerHandler, IUIDragHandler
     {
         if (_dragging) { _dragging = false; ReturnHome(); }
         _pressTime = -1;
+        SetHeld(false);
     }
 }

@@ -43,6 +43,7 @@ public sealed class AutoplayRun
     const double kReportSec = 1800;
     int _lastLevel = 1, _lastGps = 1, _lastTitles, _lastSeason = 1;
     GamePageType _lastPage = GamePageType.Lobby;
+    (int gps, int titles)? _raceStart;
     /// <summary>A gold advertisement that has just closed: its reward may be paid a frame or two later.</summary>
     (string what, double gold, double lapGold, double until)? _adPaying;
     /// <summary>How long after an advertisement closes its gold is counted (less than the bot's next action).</summary>
@@ -56,7 +57,7 @@ public sealed class AutoplayRun
         _plan = plan;
         _prefs = prefs;
         _register = register;
-        _bot = new PlayerBot(plan.TakeAds, plan.NewSeasonAfterTitles);
+        _bot = new PlayerBot(plan.TakeAds, plan.Seed ?? 0, plan.NewSeasonAfterTitles);
     }
 
     public PlayCurve Curve => _curve;
@@ -144,7 +145,17 @@ public sealed class AutoplayRun
         if (info.gamePageType != _lastPage)
         {
             _lastPage = info.gamePageType;
-            if (_lastPage == GamePageType.Stage) Sample("race " + inven.CurrGp());
+            if (_lastPage == GamePageType.Stage)
+            {
+                _raceStart = (inven.allGps.Count, Championship.Titles(GameMgrUtil.info));
+                Sample("race " + inven.CurrGp());
+            }
+            else if (_lastPage == GamePageType.Lobby && _raceStart is { } start)
+            {
+                // A race that added no grand prix and no title was lost (and paid its consolation).
+                if (inven.allGps.Count == start.gps && Championship.Titles(GameMgrUtil.info) == start.titles) Sample("race lost");
+                _raceStart = null;
+            }
         }
         if (_curve.FirstMergeMin == null && info.accountInfo.TotalMergeCount() > 0)
         {
@@ -183,7 +194,7 @@ public sealed class AutoplayRun
         if (_playSec >= _nextReport)
         {
             _nextReport += kReportSec;
-            _progress?.Invoke(Describe() + $", {_bot.Races} races, {_bot.AdsWatched} ads");
+            _progress?.Invoke(Describe() + $", {_bot.Races} races, {_bot.AdsWatched} ads, {_bot.BoostersUsed} boosters, {_bot.QuestsClaimed} quests, {_bot.PremiumBoxesBought} premium boxes");
         }
         if (_playSec >= _nextSample)
         {
@@ -204,6 +215,7 @@ public sealed class AutoplayRun
         if (perMin <= 0) return;
         double worth = gained / perMin;
         _curve.AdRewards.Add(((int)(_lifeSec / 86400) + 1, worth, AdKind(what)));
+        Sample(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad reward {worth:0.00} min {AdKind(what)}"));
         if (worth <= _curve.WorstAdRewardMin) return;
         _curve.WorstAdRewardMin = worth;
         _curve.WorstAdRewardWhat = $"{CommonUtil.BigNumberText(gained)} gold at {_playSec / 60:0} min of play, {what}";
@@ -216,13 +228,24 @@ public sealed class AutoplayRun
         return what.StartsWith(after, StringComparison.Ordinal) ? what[after.Length..] : what;
     }
 
+    /// <summary>Lap gold per minute of garage time over the window; 0 before it has a minute.</summary>
+    double IncomePerMin()
+    {
+        if (_incomeWindow.Count < 2 || Host == null) return 0;
+        var (t0, g0) = _incomeWindow.Peek();
+        double minutes = (_lobbySec - t0) / 60;
+        return minutes < 1 ? 0 : (Host.Stats.Get("race.goalGold") - g0) / minutes;
+    }
+
     void Sample(string what)
     {
         if (!GameMgr.HasInstance) return;
-        var inven = GameMgrUtil.info.invenInfo;
+        var info = GameMgrUtil.info;
+        var inven = info.invenInfo;
         double speed = inven.GetCarStat(StatType.Speed, inven.gpData._id, true) / StateTables.Setting._spdAdjust;
         double corner = inven.GetCarStat(StatType.Corner, inven.gpData._id, true);
         int motor = StateTables.CarPart.GetData(inven.gpData.GetPart(PartType.Motor))?._lv ?? 0;
-        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(GameMgrUtil.info), speed, motor, corner, what));
+        _curve.Add(new CurveSample(_playSec / 60, _lifeSec / 3600, inven.Balance(), inven.Gem(), inven.Level(), inven.allGps.Count - 1, Championship.Titles(GameMgrUtil.info), speed, motor, corner,
+            info.storeInfo.ReqGold(), IncomePerMin(), info.GetAfkMoney(), inven.GetAllStat(StatType.Prize, true), inven.GetAllStat(StatType.Prize, false), what));
     }
 }

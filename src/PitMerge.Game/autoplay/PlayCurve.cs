@@ -4,8 +4,15 @@ using System.Text;
 namespace PitMerge.Game.Autoplay;
 
 /// <summary>One look at the player's state during an automatic run.</summary>
-/// <remarks><c>Speed</c> and <c>Corner</c> are the current car's speed and cornering stats with upgrades, <c>Motor</c> the level of its motor.</remarks>
-public readonly record struct CurveSample(double PlayMin, double LifeHours, double Gold, double Gem, int Level, int GrandPrixWon, int Titles, double Speed, int Motor, double Corner, string Event);
+/// <remarks>
+/// <c>Speed</c> and <c>Corner</c> are the current car's speed and cornering stats with upgrades, <c>Motor</c> the level of its
+/// motor; <c>Price</c> the buy button's price, <c>IncomePerMin</c> what the laps paid per minute of garage time over the last
+/// five minutes (0 before a minute of it), <c>OfflinePerSec</c> the rate the time away would pay now, <c>PrizeAll</c> the
+/// prize stat of all the player's cars with upgrades (what the shop's "add" offers multiply) and <c>PrizeBase</c> without
+/// them (what the offline rate multiplies).
+/// </remarks>
+public readonly record struct CurveSample(double PlayMin, double LifeHours, double Gold, double Gem, int Level, int GrandPrixWon, int Titles, double Speed, int Motor, double Corner,
+    double Price, double IncomePerMin, double OfflinePerSec, double PrizeAll, double PrizeBase, string Event);
 
 /// <summary>
 /// The measured curve of an automatic run: samples over play time and life time, the moments that
@@ -31,10 +38,10 @@ public sealed class PlayCurve
 
     public string ToCsv()
     {
-        var sb = new StringBuilder("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,event\n");
+        var sb = new StringBuilder("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,price,income_min,offline_sec,prize_all,prize_base,event\n");
         foreach (var s in Samples)
             sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{s.PlayMin:0.00},{s.LifeHours:0.000},{(int)(s.LifeHours / 24) + 1},{s.Gold:0},{s.Gem:0},{s.Level},{s.GrandPrixWon},{s.Titles},{s.Speed:0},{s.Motor},{s.Corner:0.00},{s.Event}\n"));
+                $"{s.PlayMin:0.00},{s.LifeHours:0.000},{(int)(s.LifeHours / 24) + 1},{s.Gold:0},{s.Gem:0},{s.Level},{s.GrandPrixWon},{s.Titles},{s.Speed:0},{s.Motor},{s.Corner:0.00},{s.Price:G6},{s.IncomePerMin:G6},{s.OfflinePerSec:G6},{s.PrizeAll:G6},{s.PrizeBase:G6},{s.Event}\n"));
         return sb.ToString();
     }
 

@@ -99,7 +99,8 @@ public sealed class AdSimSettings
     /// <summary>Real seconds between a load request and its answer.</summary>
     public float LoadSeconds { get; set; } = 0.5f;
     public float InterstitialSeconds { get; set; } = 3f;
-    public float RewardedSeconds { get; set; } = 5f;
+    /// <summary>A real rewarded video lasts 15 to 30 s; the stand-in plays the long end of that, so the pace measured with it is a real player's.</summary>
+    public float RewardedSeconds { get; set; } = 30f;
 
     internal static AdSimSettings Parse(JsonMap? e)
     {

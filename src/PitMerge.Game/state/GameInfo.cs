@@ -178,12 +178,15 @@ public partial class GameInfo : QuestSubject
         if (_gamePageType != GamePageType.Lobby) _battleInfo.Play();
     }
 
-    /// <summary>The grand-prix result closed: the run ends, and a defeat pays three purchases' worth of gold.</summary>
+    /// <summary>The grand-prix result closed: the run ends, and a defeat pays its consolation.</summary>
     public void Finish(bool win)
     {
         _battleInfo.Finish();
-        if (!win) _invenInfo.AddBalance(_storeInfo.ReqGold() * 3);
+        if (!win) _invenInfo.AddBalance(LostRaceGold());
     }
+
+    /// <summary>What a lost race pays: three purchases' worth of gold at the current price (the defeat dialog shows it).</summary>
+    public double LostRaceGold() => _storeInfo.ReqGold() * 3;
 
     /// <summary>Gold for a car crossing the goal line, doubled while the gold buff runs; returns it.</summary>
     public double AddMoneyByGoalLine(string carId, int rank) => _invenInfo.AddMoney(carId, rank, _storeInfo.GetGoldBuffSec() > 0);

@@ -62,4 +62,30 @@ public class DragDropTests
         s.F.Input.Release(); s.F.Frame();
         Assert.Equal(new[] { "start", "release:none" }, s.Log);
     }
+
+    sealed class WatchedItem : UIDragDropItem
+    {
+        public readonly List<string> Log = new();
+        protected override void OnHoldChanged(bool held) => Log.Add(held ? "held" : "let go");
+        protected override void OnLifted() => Log.Add("lifted");
+    }
+
+    [Theory]
+    [InlineData("rest", new[] { "held", "lifted", "let go" })]        // held at once, lifted after the rest, let go with the drop
+    [InlineData("tap", new[] { "held", "let go" })]
+    [InlineData("quick drag", new[] { "held", "let go" })]           // moved before the rest: the hold ends, nothing is lifted
+    public void APressShowsAtOnceThatThePartIsHeldAndTheRestLiftsIt(string gesture, string[] expected)
+    {
+        var f = new UiFixture();
+        var page = f.Panel("page", 0);
+        var item = f.Widget<UISprite>("slotA", page.Transform, new(-200, 0), new(120, 120)).Entity.AddComponent<WatchedItem>();
+        f.Frame();
+        f.Input.Press(new Vector2(-200, 0)); f.Frame(0.02f);
+        Assert.Equal(new[] { "held" }, item.Log);
+        if (gesture == "quick drag") { f.Input.MoveTo(new Vector2(-100, 0)); f.Frame(0.02f); }
+        int frames = gesture == "rest" ? 8 : 1;
+        for (int i = 0; i < frames; i++) f.Frame(0.02f);
+        f.Input.Release(); f.Frame(0.02f);
+        Assert.Equal(expected, item.Log);
+    }
 }

@@ -23,6 +23,9 @@ public sealed class PlayerBotTests
         Assert.True(curve.FirstLevelUpMin < 3, $"first level-up at {curve.FirstLevelUpMin} min");
         Assert.True(run.Bot.Races > 0, "the race button never showed");
         Assert.True(GameMgrUtil.info.invenInfo.Level() > 1);
+        // In the race it merges the boosts the race hands out, and it claims quests through their dialog.
+        Assert.True(run.Bot.BoostMerges > 0, "no boost merged in a race");
+        Assert.True(run.Bot.QuestsClaimed > 0, "no quest claimed");
     }
 
     [Fact]
@@ -38,7 +41,7 @@ public sealed class PlayerBotTests
         Assert.Equal(3 + 57 + 3, curve.Samples[^1].LifeHours * 60, 0);
 
         var csv = curve.ToCsv().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,event", csv[0]);
+        Assert.StartsWith("play_min,life_hours,day,gold,gem,level,grand_prix_won,titles,speed,motor,corner,price,income_min,offline_sec,prize_all,prize_base,event", csv[0]);
         Assert.Contains(csv, l => l.EndsWith(",first merge", StringComparison.Ordinal));
         Assert.Equal(curve.Samples.Count + 1, csv.Length);
         var png = curve.ToPng(320, 240);

@@ -211,14 +211,14 @@ public class TableCheckerTests : IDisposable
             t["shop_ads_gold"] = first;
         });
         Edit("boost", t => t.Remove("part_01"));
-        Edit("level", t => { var last = t["40"]!.DeepClone(); t.Remove("40"); t["41"] = last; });
+        Edit("level", t => { var last = t["48"]!.DeepClone(); t.Remove("48"); t["49"] = last; });
         Edit("caption-kr", t => t.Remove("ok"));
         var (_, text) = RunOn(Dir);
         Assert.Contains("Json/car-part.json, row \"part_05\", member \"index\"", text);
         Assert.Contains("Json/quest.json, row \"quest_merge_part\", member \"index\"", text);
         Assert.Contains("Json/shop.json, row \"shop_ads_gold\", member \"useCooltime\"", text);
         Assert.Contains("Json/boost.json, row \"part_01\"", text);
-        Assert.Contains("Json/level.json, row \"41\"", text);
+        Assert.Contains("Json/level.json, row \"49\"", text);
         Assert.Contains("Json/caption-kr.json, row \"ok\"", text);
     }
 

@@ -72,17 +72,19 @@ public sealed class EarningsPopupTests : IDisposable
     [InlineData(true, 1)]
     public void LevelPopupPaysOnlyTheAdvertisementsSecondHelpingWhateverTheBackKeyDoes(bool doubled, int extra)
     {
-        // The level paid its 80 gold, 5 gems and a slot when it was reached; the dialog shows it.
+        // The level paid its gold, gems and a slot when it was reached; the dialog shows it.
         var row = ResourceMgr.Instance!.levelLoader.GetData("3")!;
         Assert.True(row._rewardSlot);
+        double gold = row._rewardGold, gem = row._rewardGem;
+        string Plus(double x) => "+" + CommonUtil.BigNumberText(x);
         double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
         int slots0 = _f.Inven.MaxSlots();
         int finished = 0;
         new StatePopups().ShowLevelUp(row, new Vector3(-250, 590, 0), new Vector3(120, 590, 0), () => finished++);
         _f.Frame();
         var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
-        Assert.Equal("+80", p._goldLb!.Text);
-        Assert.Equal("+5", p._gemLb!.Text);
+        Assert.Equal(Plus(gold), p._goldLb!.Text);
+        Assert.Equal(Plus(gem), p._gemLb!.Text);
         if (doubled)
         {
             p.OnClickDoubleEarnBt();
@@ -90,42 +92,43 @@ public sealed class EarningsPopupTests : IDisposable
             Assert.Equal(gold0, _f.Inven.Balance());
             _f.Ads.Answer(true);
             _f.Run(0.2f);
-            Assert.Equal("+160", p._earnedGoldLb!.Text);
-            Assert.Equal("+10", p._earnedGemLb!.Text);
+            Assert.Equal(Plus(2 * gold), p._earnedGoldLb!.Text);
+            Assert.Equal(Plus(2 * gem), p._earnedGemLb!.Text);
         }
         else _f.Back();
         // The earned amounts pop up in place of the offered ones, not over them.
         Assert.False(p._goldLb.Entity.ActiveSelf || p._gemLb.Entity.ActiveSelf);
         for (int i = 0; i < 3; i++) { _f.Back(); p.OnClickCloseBt(); }
-        Assert.Equal(gold0 + 80 * extra, _f.Inven.Balance());
-        Assert.Equal(gem0 + 5 * extra, _f.Inven.Gem());
+        Assert.Equal(gold0 + gold * extra, _f.Inven.Balance());
+        Assert.Equal(gem0 + gem * extra, _f.Inven.Gem());
         Assert.Equal(slots0, _f.Inven.MaxSlots());
         Assert.Equal(0, finished);
         _f.Run(2f);
         Assert.Empty(_f.Pm.popupIdxTable);
         Assert.Equal(1, finished);
-        Assert.Equal(gold0 + 80 * extra, _f.Inven.Balance());
+        Assert.Equal(gold0 + gold * extra, _f.Inven.Balance());
     }
 
     [Fact]
     public void ALevelsAdvertisementDoublesItsGoldAndGemsHoweverLittleTheLapsPay()
     {
         var row = ResourceMgr.Instance!.levelLoader.GetData("12")!;
+        string Plus(double x) => "+" + CommonUtil.BigNumberText(x);
         _f.Info.SetGamePageType(GamePageType.Lobby);   // two minutes of laps paying a few gold: ten minutes of them is far less than the level gives
         for (int s = 0; s < 120; s++) { if (s % 10 == 0) _f.Info.AddMoneyByGoalLine("car_compact", 9); _f.Run(1f); }
         double gold0 = _f.Inven.Balance(), gem0 = _f.Inven.Gem();
         new StatePopups().ShowLevelUp(row, Vector3.Zero, Vector3.Zero, () => { });
         _f.Frame();
         var p = (LvUpMoneyPopup)_f.Pm.popupIdxTable.Values.Single();
-        Assert.Equal("+2.38K", p._goldLb!.Text);
+        Assert.Equal(Plus(row._rewardGold), p._goldLb!.Text);
         Assert.Equal(PitMerge.Game.Ui.Popups.Kit.PopupKit.Capt("ui_double"), p._doubleEarnBt!.Transform.Find("Label")!.Entity.GetComponent<PitMerge.Engine.UI.UILabel>()!.Text);
         p.OnClickDoubleEarnBt();
         _f.Ads.Answer(true);
         _f.Run(0.2f);
-        Assert.Equal("+4.76K", p._earnedGoldLb!.Text);
-        Assert.Equal("+30", p._earnedGemLb!.Text);
+        Assert.Equal(Plus(2 * row._rewardGold), p._earnedGoldLb!.Text);
+        Assert.Equal(Plus(2 * row._rewardGem), p._earnedGemLb!.Text);
         _f.Run(2f);
-        Assert.Equal((gold0 + 2380, gem0 + 15), (_f.Inven.Balance(), _f.Inven.Gem()));   // the level paid the first helping itself
+        Assert.Equal((gold0 + row._rewardGold, gem0 + row._rewardGem), (_f.Inven.Balance(), _f.Inven.Gem()));   // the level paid the first helping itself
     }
 
     [Fact]

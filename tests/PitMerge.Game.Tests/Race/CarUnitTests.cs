@@ -121,10 +121,10 @@ public class CarUnitTests
     public void LapTimerText(float seconds, string text) => Assert.Equal(text, LapCounterNew.TimerText(seconds));
 
     [Theory]
-    // lobby: buff doubles a player's car, a rival never gets it; race: the boost gives x1.6
+    // lobby: buff doubles a player's car, a rival never gets it (cap -1: the rival's own table speed); race: the boost gives x1.6
     [InlineData(GamePageType.Lobby, true, 5f, 0f, 9.6f)]
     [InlineData(GamePageType.Lobby, true, 0f, 5f, 4.8f)]
-    [InlineData(GamePageType.Lobby, false, 5f, 0f, 5.72f)]
+    [InlineData(GamePageType.Lobby, false, 5f, 0f, -1f)]
     [InlineData(GamePageType.Stage, true, 5f, 5f, 7.68f)]
     [InlineData(GamePageType.Stage, true, 5f, 0f, 4.8f)]
     public void SpeedCap(GamePageType page, bool user, float speedBuff, float boost, float cap)
@@ -134,6 +134,7 @@ public class CarUnitTests
         if (speedBuff > 0) info.storeInfo.BuySpeedUpTime(speedBuff);
         if (boost > 0) info.battle.ActivateBooster();
         var (car, body) = MakeCar(user ? "car_compact" : "rival_1_1", user);
+        if (cap < 0) cap = (float)(ResourceMgr.Instance!.carLoader.GetData("rival_1_1")!._speed * ResourceMgrUtil.SettingLoader._spdAdjust);
         Assert.Equal(cap, car.SpeedCap(), 3);
         body.Velocity = new Vector3(0, 0, 100f);
         car.GetComponent<CarAi>()!.Enabled = false;

@@ -283,8 +283,8 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("level", false, 60.0, 5.0)]
-    [InlineData("level", true, 120.0, 10.0)]     // the advertisement's second helping lands with the first
+    [InlineData("level", false, 15.0, 5.0)]      // level 2 pays 15 gold and 5 gems (level.json)
+    [InlineData("level", true, 30.0, 10.0)]      // the advertisement's second helping lands with the first
     [InlineData("offline", false, 500.0, 0.0)]
     [InlineData("offline", true, 1000.0, 0.0)]
     public void TheCountersRiseWhenTheDialogsCoinsLandNotBefore(string what, bool watched, double gold, double gems)
@@ -305,7 +305,7 @@ public sealed class LobbyTests : IDisposable
             _f.Lobby.Refresh();
             _f.Drag(_f.Lobby._mergeUis[1], _f.Lobby._mergeUis[0]);
             Assert.Equal(2, _f.Inven.Level());
-            Assert.Equal(gold0 + 60, _f.Inven.Balance());   // paid when reached
+            Assert.Equal(gold0 + ResourceMgr.Instance!.levelLoader.GetData("2")!._rewardGold, _f.Inven.Balance());   // paid when reached
         }
         else
         {

@@ -23,6 +23,8 @@ public sealed class RankResultPopup : GamePopup
     public UILabel? _closeLb;
     public UISprite? _gpSp;
     public UISprite? _carSp;
+    /// <summary>The defeat layout's line with the consolation gold.</summary>
+    public UILabel? _consolationLb;
     BoolPopupData? _popupData;
 
     public BoolPopupData? popupData => _popupData;
@@ -67,6 +69,9 @@ public sealed class RankResultPopup : GamePopup
         {
             PopupKit.PlaySound("lose");
             SetGpInfo(current, "desc_defeat", "defeat");
+            // The consolation is paid as the dialog closes: it says how much.
+            if (_consolationLb != null)
+                _consolationLb.Text = string.Format(PopupKit.Capt("ui_consolation"), CommonUtil.BigNumberText(GameMgrUtil.info.LostRaceGold()));
         }
         if (_closeLb != null) _closeLb.Text = PopupKit.Capt("close");
     }
@@ -110,6 +115,8 @@ public sealed class RankResultPopup : GamePopup
         var lose = UiBuild.Node(body, "Defeat").Transform;
         UiBuild.Sprite(lose, "Dark", "circle_white", new Vector2(60, 180), new Vector2(260, 260), 2, new Color(0.2f, 0.24f, 0.38f, 0.35f));
         UiBuild.Sprite(lose, "Flag", "icon_race", new Vector2(60, 180), new Vector2(160, 160), 4, new Color(0.75f, 0.78f, 0.85f));
+        UiBuild.Sprite(lose, "GoldIcon", "icon_gold", new Vector2(-130, 60), new Vector2(44, 44), 5);
+        p._consolationLb = UiBuild.Label(lose, "Consolation", "", new Vector2(-100, 60), new Vector2(360, 44), 28, 5, new Color(0.85f, 0.55f, 0.05f), bold: true, pivot: UIPivot.Left);
         p._uis = [win.Entity, lose.Entity];
 
         p._gpSp = UiBuild.Sprite(body, "GpIcon", "icon_gp_1", new Vector2(-120, 170), new Vector2(130, 130), 5);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
@@ -39,6 +40,22 @@ public sealed class UISlotDragDropItem : UIDragDropItem
     {
         _popup = GetComponentInParent<Popup>();
         _page = GetComponentInParent<MainPanelUi>();
+    }
+
+    /// <summary>Pressed: the icon sinks a little at once; picked up after the rest: it grows above its slot.</summary>
+    public const float kHeldScale = 0.9f, kLiftedScale = 1.2f;
+    Vector3? _restScale;
+
+    protected override void OnHoldChanged(bool held)
+    {
+        _restScale ??= Transform.LocalScale;
+        Transform.LocalScale = held ? _restScale.Value * kHeldScale : _restScale.Value;
+    }
+
+    protected override void OnLifted()
+    {
+        _restScale ??= Transform.LocalScale;
+        Transform.LocalScale = _restScale.Value * kLiftedScale;
     }
 
     protected override void OnDragDropStart()
