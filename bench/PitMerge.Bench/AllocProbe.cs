@@ -1,5 +1,4 @@
 using System.Diagnostics.Tracing;
-using PitMerge.Engine;
 
 namespace PitMerge.Bench;
 

@@ -1,6 +1,3 @@
-using PitMerge.Engine;
-using PitMerge.Engine.Raylib;
-
 namespace PitMerge.Bench;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using PitMerge.Engine;
 
 namespace PitMerge.Bench;
 

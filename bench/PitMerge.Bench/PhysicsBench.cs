@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using PitMerge.Engine;
 using PitMerge.Game;
 using PitMerge.Game.Templates;
 using PitMerge.Game.Templates.Cars;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Race;

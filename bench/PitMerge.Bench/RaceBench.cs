@@ -1,6 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Race;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using PitMerge.Engine;
 using PitMerge.Game.Race;
 
 namespace PitMerge.Bench;

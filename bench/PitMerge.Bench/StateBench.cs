@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.State;
 

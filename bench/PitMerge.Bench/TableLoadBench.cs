@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using PitMerge.Engine;
 using PitMerge.Game.Data;
 
 namespace PitMerge.Bench;

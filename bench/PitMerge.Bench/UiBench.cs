@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
 
 namespace PitMerge.Bench;

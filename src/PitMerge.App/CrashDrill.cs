@@ -1,5 +1,4 @@
 using System.Globalization;
-using PitMerge.Engine.Raylib;
 
 namespace PitMerge.App;
 

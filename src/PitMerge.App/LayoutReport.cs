@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using PitMerge.Engine;
-using PitMerge.Engine.Raylib;
 using PitMerge.Engine.UI;
 
 namespace PitMerge.App;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
-using PitMerge.Engine.Raylib;
 using PitMerge.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 

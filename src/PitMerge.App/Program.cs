@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using PitMerge.Engine;
-using PitMerge.Engine.Raylib;
 using PitMerge.Engine.Rendering;
 
 namespace PitMerge.App;

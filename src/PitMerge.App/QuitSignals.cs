@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using PitMerge.Engine;
 
 namespace PitMerge.App;
 

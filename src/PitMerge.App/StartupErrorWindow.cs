@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine.Raylib;
 using PitMerge.Engine.Raylib.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using PitMerge.Engine;
-using PitMerge.Engine.Raylib;
 
 namespace PitMerge.App;
 

@@ -1,5 +1,3 @@
-using PitMerge.Engine;
-
 namespace PitMerge.App;
 
 /// <summary>

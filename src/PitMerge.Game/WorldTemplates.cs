@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Game.Templates.Cars;
 using PitMerge.Game.Templates.Effects;
 using PitMerge.Game.Templates.Tracks;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Race;
 using PitMerge.Game.State;

@@ -1,4 +1,3 @@
-using PitMerge.Engine.Raylib;
 
 namespace PitMerge.Window.Tests;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using PitMerge.Engine;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State.Records;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using PitMerge.Engine;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State;
 using PitMerge.Game.State.Records;

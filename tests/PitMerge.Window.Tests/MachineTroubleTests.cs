@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
-using PitMerge.Engine;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State.Records;
 

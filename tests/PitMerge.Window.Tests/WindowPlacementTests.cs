@@ -1,5 +1,3 @@
-using PitMerge.Engine;
-using PitMerge.Engine.Raylib;
 
 namespace PitMerge.Window.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Templates.Icons;
 using PitMerge.Game.Ui.Framework;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 
 namespace PitMerge.Engine.Tests.Audio;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using PitMerge.Engine;
 
 namespace PitMerge.Engine.Tests.Core;
 

@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 
 namespace PitMerge.Engine.Tests.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using static PitMerge.Engine.Tests.Physics.PhysicsWorld;
 
 namespace PitMerge.Engine.Tests.Physics;

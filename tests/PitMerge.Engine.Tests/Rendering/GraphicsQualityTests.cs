@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
 namespace PitMerge.Engine.Tests.Rendering;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 
 namespace PitMerge.Engine.Tests.Rendering;

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using PitMerge.Engine;
 
 namespace PitMerge.Engine.Tests.Storage;
 

@@ -124,7 +124,7 @@ public sealed class LayerTests
         return string.Join("\n", lines);
     }
 
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "PitMerge.slnx"))) return dir.FullName;

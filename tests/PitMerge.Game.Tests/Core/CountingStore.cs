@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 
 namespace PitMerge.Game.Tests.Core;
 

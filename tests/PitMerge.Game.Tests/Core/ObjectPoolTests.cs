@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 
 namespace PitMerge.Game.Tests.Core;

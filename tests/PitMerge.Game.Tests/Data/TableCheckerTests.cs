@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 

@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Data;

@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
 using PitMerge.Testing;
 

@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Game.Fx;
 
 namespace PitMerge.Game.Tests.Fx;

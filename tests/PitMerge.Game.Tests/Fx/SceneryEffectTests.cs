@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Game.Fx.Effects;
 using PitMerge.Game.Templates.Tracks;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using PitMerge.Engine;
 using PitMerge.Game.Templates.Sounds;
 
 namespace PitMerge.Game.Tests.Fx;

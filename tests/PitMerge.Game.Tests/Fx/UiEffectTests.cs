@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;

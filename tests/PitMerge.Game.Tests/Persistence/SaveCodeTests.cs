@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using PitMerge.Engine;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State.Records;
 

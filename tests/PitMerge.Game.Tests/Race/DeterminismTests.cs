@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Game.Race;
 using System.Numerics;
 using PitMerge.Game.Core;

@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using Xunit.Abstractions;
 using PitMerge.Game.Core;
 using PitMerge.Game.Race;

@@ -1,5 +1,4 @@
 using PitMerge.Testing;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.Ui.Framework;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.State;

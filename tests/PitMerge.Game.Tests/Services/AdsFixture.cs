@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Services;

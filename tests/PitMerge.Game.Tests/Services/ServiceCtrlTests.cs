@@ -1,4 +1,3 @@
-using PitMerge.Engine;
 using PitMerge.Game.Core;
 using PitMerge.Game.Data;
 using PitMerge.Game.Services;

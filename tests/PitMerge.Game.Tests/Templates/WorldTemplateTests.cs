@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using PitMerge.Engine;
 using PitMerge.Engine.Rendering;
 using PitMerge.Game.Templates;
 using PitMerge.Game.Templates.Cars;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Templates.Icons;
 

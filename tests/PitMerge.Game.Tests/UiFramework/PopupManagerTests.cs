@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitMerge.Engine;
 using PitMerge.Engine.UI;
 using PitMerge.Game.Ui.Framework;
 using PitMerge.Game.Ui.Popups.Kit;

@@ -1,5 +1,4 @@
 using PitMerge.Game.Core;
-using PitMerge.Engine;
 using PitMerge.Game.Core.Persistence;
 using PitMerge.Game.State.Records;
 
