@@ -97,8 +97,8 @@ public sealed class CodeMap
                 foreach (var arg in g.GenericArguments)
                     foreach (var t in Parts(arg)) yield return t;
                 yield break;
-            case TypeSpecification spec: // arrays, by-refs, pointers, modifiers
-                foreach (var t in Parts(spec.ElementType)) yield return t;
+            case TypeSpecification wrapper: // arrays, by-refs, pointers, modifiers
+                foreach (var t in Parts(wrapper.ElementType)) yield return t;
                 yield break;
             default:
                 yield return type;
