@@ -71,6 +71,13 @@ public static class RaceBalance
         }
         // Trials of table changes without editing the tables: the rivals' grid order reversed, the laps scaled.
         var trial = ResourceMgr.Instance!.grandPrixLoader.GetData(gp)!;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_FIELD"), out int field) && field > 0 && field < trial._cars.Count)
+        {
+            // Only the fastest rivals, in their grid order.
+            var cars = ResourceMgr.Instance!.carLoader;
+            var keep = trial._cars.OrderByDescending(id => cars.GetData(id)!._speed).Take(field).ToHashSet();
+            trial._cars.RemoveAll(id => !keep.Contains(id));
+        }
         if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse") trial._cars.Reverse();
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SPREAD"), NumberStyles.Float, CultureInfo.InvariantCulture, out float spread) && spread >= 0)
         {
@@ -90,6 +97,21 @@ public static class RaceBalance
         info.SetGamePageType(GamePageType.Stage);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         host.Frame(1f / 60f);
+        if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SINGLEFILE"), NumberStyles.Float, CultureInfo.InvariantCulture, out float gap) && gap > 0)
+        {
+            // Trial grid: the cars one behind the other on the centre line, pole first, gap metres apart.
+            var scene = GameScene.Current!;
+            int n = scene._cars.Count;
+            var path = scene._track!;
+            for (int i = 0; i < n; i++)
+            {
+                var c = scene._cars[i];
+                if (c == null) continue;
+                int k = n - i; // its start position's number
+                var rp = path.GetRoutePoint(-(4f + (k - 1) * gap));
+                c._rb?.Teleport(rp.Position + new System.Numerics.Vector3(0f, 0.15f, 0f), MathUtil.LookRotation(rp.Direction));
+            }
+        }
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_CORNERGRIP"), NumberStyles.Float, CultureInfo.InvariantCulture, out float grip) && grip > 0)
             foreach (var c in GameScene.Current!._cars) if (c != null) c.GetComponent<CarPathFollowNew>()!.cornerGrip = grip;
         return host;
@@ -255,6 +277,24 @@ public static class RaceBalance
                     if (t % 20 == 19) sb.Append($" t{t + 1}:" + string.Join(",", cars.Select(c => Driven(c).ToString("0", CultureInfo.InvariantCulture))));
                 }
                 return $"place {lap.carPosition[0]} stats " + string.Join(",", cars.Select(c => c._maxSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "/" + c._carRotationSpeed.ToString("0.0", CultureInfo.InvariantCulture))) + sb;
+            }
+            case "trace":
+            {
+                // A race's first seconds, every car's distance and speed each second, with the field's contacts, back-ups and respawns.
+                var host = StageHost(gp, seed);
+                var scene = GameScene.Current!;
+                var cars = scene._cars.Where(c => c != null).Select(c => c!).ToList();
+                var pl = best.Times(float.Parse(p[2], CultureInfo.InvariantCulture));
+                cars[0].SetStats(pl.Speed, pl.Accel, pl.Corner);
+                var sb = new System.Text.StringBuilder();
+                int seconds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TRACE_SECONDS"), out int ts) ? ts : 30;
+                for (int t = 0; t < seconds; t++)
+                {
+                    host.RunFor(1f, Frame);
+                    sb.Append(string.Create(CultureInfo.InvariantCulture, $"\n t{t + 1} c{host.Stats.Get("race.contacts")} b{host.Stats.Get("race.backups")} r{host.Stats.Get("race.respawns")}: "));
+                    sb.Append(string.Join("  ", cars.Select(c => string.Create(CultureInfo.InvariantCulture, $"{Driven(c):0}m/{c._speed:0.0}"))));
+                }
+                return sb.ToString().Replace("\n", " |");
             }
             case "stats":
                 var s = p[2] switch
