@@ -224,7 +224,7 @@ def boosts():
 
 # Grand prix and cars. Each grand prix has its own circuit, its own car for the player and rivals
 # tuned so that winning needs the next motor tier (motor levels 5, 9, 13, ... 41) plus a few
-# upgrades; the championship after the last one reuses the last circuit with the strongest field.
+# upgrades; the championship after the last one reuses a circuit (CHAMP_CIRCUIT) with the strongest field.
 # From grand prix 7 on a race is a duel against the field's best car: at those speeds every car
 # the player had to pass was a chance of a contact that ended in the wall, so with five to seven
 # rivals a car 5 % better than the best won 1 to 3 races of 20 and one 5 % worse as many.
@@ -243,6 +243,10 @@ GPS = [
     ("gp_10", "car_hyper", "Hyper", "26262EFF", 1, 5, ("Sky Summit Grand Prix", "스카이 서밋 그랑프리"), ("Legend", "레전드")),
 ]
 CHAMP = ("gp_champ", "car_legend", "Hyper", "FFC81EFF", 1, 5, ("Legends Championship", "레전드 챔피언십"), ("Title race", "타이틀 레이스"))
+# The championship's circuit: the city's. On the tenth circuit, where the stats count least (a
+# car at 0.95 of the field's best lost only 3 % of race time and stayed close enough to touch the
+# leader into the wall), a car 5 % slower still won 5 of 40 title duels; on the city's none.
+CHAMP_CIRCUIT = 8
 RIVAL_COLOURS = ["8C8C8CFF", "F08A24FF", "2CB5C8FF", "E0E0E0FF", "FF5FA2FF", "7A5CFFFF", "3DBE4AFF"]
 
 
@@ -297,7 +301,7 @@ def cars_and_gps():
             "iconName": "icon_gp_%d" % (k + 1), "rank": gid + "_rank",
             # The championship names itself: the race button stays and it can be raced again.
             "nextGp": gid if last else table[k + 1][0],
-            "pfPath": "Prefabs/Track/Track_GP%d" % min(k + 1, len(GPS)),
+            "pfPath": "Prefabs/Track/Track_GP%d" % (CHAMP_CIRCUIT if last else k + 1),
             "cars": ",".join(rivals),
         }
     return cars, gps

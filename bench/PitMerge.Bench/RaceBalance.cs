@@ -79,6 +79,8 @@ public static class RaceBalance
             trial._cars.RemoveAll(id => !keep.Contains(id));
         }
         if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse") trial._cars.Reverse();
+        // Trial: the championship on another circuit ("Prefabs/Track/Track_GP9").
+        if (gp == "gp_champ" && Environment.GetEnvironmentVariable("BENCH_CHAMP_TRACK") is { Length: > 0 } champTrack) trial._pfPath = champTrack;
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SPREAD"), NumberStyles.Float, CultureInfo.InvariantCulture, out float spread) && spread >= 0)
         {
             // The field's spread below its best car scaled by this share (0: every rival at the best's stats).
@@ -97,6 +99,15 @@ public static class RaceBalance
         info.SetGamePageType(GamePageType.Stage);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         host.Frame(1f / 60f);
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_ZONES"), out int zoneRate))
+        {
+            // Trial: the AI zones' chance of giving their line, every car alike.
+            var zones = new List<Entity>();
+            Entity.FindAllWithTag("TriggerAI", zones);
+            foreach (var z in zones)
+                if (z.GetComponent<TriggersAi>() is { } zone)
+                    for (int i = 0; i < zone.successRate_BestTargetPos.Count; i++) zone.successRate_BestTargetPos[i] = zoneRate;
+        }
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SINGLEFILE"), NumberStyles.Float, CultureInfo.InvariantCulture, out float gap) && gap > 0)
         {
             // Trial grid: the cars one behind the other on the centre line, pole first, gap metres apart.
@@ -119,8 +130,9 @@ public static class RaceBalance
 
     static float Driven(CarCtrl car)
     {
-        var f = car.GetComponent<CarPathFollowNew>()!;
-        return (f.iLapCounter - 1) * f.Track!.Length + f.progressDistance;
+        // A finished race reloads the scene: its cars are gone.
+        var f = car.GetComponent<CarPathFollowNew>();
+        return f?.Track == null ? float.NaN : (f.iLapCounter - 1) * f.Track.Length + f.progressDistance;
     }
 
     const float CountdownSeconds = 4.5f;
@@ -302,6 +314,7 @@ public static class RaceBalance
                     "speed" => best with { Speed = best.Speed * 1.1f },
                     "accel" => best with { Accel = best.Accel * 1.1f },
                     "corner" => best with { Corner = best.Corner * 1.1f },
+                    _ when p[2].StartsWith('x') => best.Times(float.Parse(p[2][1..], CultureInfo.InvariantCulture)),
                     _ => best,
                 };
                 return Race(gp, seed, s, alone: true).time.ToString("R", CultureInfo.InvariantCulture);
