@@ -21,9 +21,14 @@ namespace PitMerge.Bench;
 /// Run with: dotnet run -c Release -- race-balance [models|wins|stats|all] [seeds]. Trials of
 /// table changes: BENCH_GRID=reverse (the rivals' grid order reversed), BENCH_LAPS=2 (laps
 /// scaled), BENCH_SPREAD=0.3 (the field's spread below its best car scaled), BENCH_CORNERGRIP=5
-/// (the sideways acceleration the drivers dare in a bend). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
-/// alone: its wall hits) or "field|gp_10|1.05|1001" (a race: every car's distance each 20 s) into
-/// "race-balance-worker".
+/// (the sideways acceleration the drivers dare in a bend), BENCH_FIELD=2 (only the fastest rivals),
+/// BENCH_SINGLEFILE=6 (the grid in single file, metres apart), BENCH_ZONES=100 (the AI zones'
+/// chance of giving their line), BENCH_CHAMP_TRACK=Prefabs/Track/Track_GP9 (the championship's
+/// circuit). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
+/// alone: its wall hits), "field|gp_10|1.05|1001" (a race: every car's distance each 20 s),
+/// "trace|gp_10|1.05|1001" (each second: distances, speeds, contacts, back-ups, respawns; with
+/// BENCH_TRACE_SECONDS) or "stats|gp_10|x0.95|100" (the race alone at a share of the field's best)
+/// into "race-balance-worker".
 /// Races run side by side in worker processes (one world per process at a time: worlds on
 /// several threads of one process disturb each other), BENCH_WORKERS of them (half the cores).
 /// </summary>
