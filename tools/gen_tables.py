@@ -28,21 +28,25 @@ def write(name, rows):
 CARD_GROWTH = 1.10          # a card's prize per lap grows by this per part level
 CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the previous one's per lap
 # Each grand prix's fastest rival has the speed and cornering stats (with upgrades) that the
-# human-paced bot's car had at that grand prix's target time of 12, 19, 31, 49, 79, 126, 201, 322,
-# 515 and 824 minutes of play (the championship: a little more), times the field's margin: the
-# race lets cornering count in the bends, so both stats have to be in reach before a field falls.
-# Measured up to 450 minutes (speed 680, cornering 8.5); 515, 824 and the championship are that
-# growth carried on as it slows (the gold upgrades near their top), see the design notes.
-PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 665, 720, 780, 800]
-PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.38, 8.9, 9.3, 9.5]
+# human-paced bot's car (buying premium boxes) had at that grand prix's target time of 12, 19, 31,
+# 49, 79, 126, 201, 322, 515 and 824 minutes of play (the championship: a little more), times the
+# field's margin: the race lets cornering count in the bends, so both stats have to be in reach
+# before a field falls. Measured: 7.0 at 322 minutes, 9.7 at 515; the car's speed stops near 800
+# with the speed upgrade full, and its cornering grows on (12.5 at 700 minutes). The tenth's
+# duel holds only up to about these stats: a rival much faster (850) or cornering far above the
+# car's lost its own races in the walls of the tenth circuit.
+PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 620, 750, 780, 800]
+PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.0, 9.7, 13.0, 13.6]
 # The fields of 1 to 7 a little under the car of their time (short races, the win comes with the
-# stats), 8 a little under, 9, 10 and the championship at it.
-RIVAL_MARGIN = [0.95] * 7 + [0.97, 1.0, 1.0, 1.0]
-# Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then only
-# LATE_LEVEL_GROWTH a level, so the levels (and with them the part bought, the premium part and the
-# car) keep coming through the second week instead of stalling at about level 33 on day 8.
-LATE_LEVELS_FROM = 28
-LATE_LEVEL_GROWTH = 1.12
+# stats; the first a little more, so that it falls at 10 to 15 minutes), 8 a little under, 9, 10
+# and the championship at it.
+RIVAL_MARGIN = [0.94] + [0.95] * 6 + [0.97, 1.0, 1.0, 1.0]
+# Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then it is
+# LATE_LEVEL_EXP, growing LATE_LEVEL_GROWTH a level: past level 30 the laps fund about 40 purchases
+# an hour, so a level takes 30 to 50 minutes (at 12 % more a level it took up to two hours).
+LATE_LEVELS_FROM = 27
+LATE_LEVEL_GROWTH = 1.0
+LATE_LEVEL_EXP = 4300
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start (at grand prix 10 a car 30 % over
 # the field won half of its ten-lap races and a fifth of its five-lap ones). The late duels run
@@ -114,6 +118,13 @@ LEVEL_INCOME_PER_MIN = [8, 10, 14, 30, 60, 110, 180, 230, 280, 320, 450, 700, 90
                         3800, 5500, 7500, 8300, 8500, 8800, 11000, 12500, 16500, 21000, 28000, 33000]
 while len(LEVEL_INCOME_PER_MIN) < LEVELS:
     LEVEL_INCOME_PER_MIN.append(LEVEL_INCOME_PER_MIN[-1] * 1.2)
+# The premium-buying bot earns more from level 25 on than the bot that measured the list (its
+# purchases fell to 0.4 to 0.6 minutes of income there): the list times these factors, from
+# level 25, fitted over three rounds (a dearer part also means fewer parts and less income).
+LATE_INCOME_FROM = 25
+LATE_INCOME_FACTOR = [1.6, 1.8, 2.0, 2.0, 2.2, 2.5, 3.2, 4.5, 5.5, 6.5, 7.5]
+for _i in range(LATE_INCOME_FROM - 1, LEVELS):
+    LEVEL_INCOME_PER_MIN[_i] *= LATE_INCOME_FACTOR[min(_i - LATE_INCOME_FROM + 1, len(LATE_INCOME_FACTOR) - 1)]
 # Parts the bot bought while at each level (measured; past level 30 as at 30), times the share
 # more (or fewer) the new price lets it buy: a bot that spends its gold on upgrades as it earns
 # buys fewer parts a level than the one that measured them (0.4 made the price 3 to 4 minutes,
@@ -122,6 +133,7 @@ PURCHASES_PER_LEVEL = [5, 6, 8, 7, 8, 9, 6, 11, 11, 14, 14, 18, 19, 23, 26, 21, 
                        166, 198, 294, 236, 254]
 MORE_PURCHASES = 0.8
 PRICE_MINUTES = 1.5
+PURCHASES_LEVEL_EXP = 4816
 LEVEL_GOLD_MINUTES = 1.5
 
 
@@ -141,6 +153,9 @@ def buy_multiplier(level):
     n = PURCHASES_PER_LEVEL[min(i, len(PURCHASES_PER_LEVEL) - 1)] * MORE_PURCHASES
     # Past the measured levels each level lasts longer (its experience grows 12 % a level), so more is bought in it.
     n *= 1.1 ** max(0, i + 1 - len(PURCHASES_PER_LEVEL))
+    # The late factors were measured with the levels' experience at most PURCHASES_LEVEL_EXP: a
+    # shorter level sees fewer purchases, so each has to raise the price more.
+    n *= min(1.0, level_max_exp(level) / min(PURCHASES_LEVEL_EXP, early_level_exp(level))) ** 0.5
     step = money_step(PRICE_MINUTES * LEVEL_INCOME_PER_MIN[i])
     return round(max(0.05, rise / (n * step)), 3)
 
@@ -160,7 +175,11 @@ def level_max_exp(level):
     if level >= LEVELS:
         return 0
     if level > LATE_LEVELS_FROM:
-        return int(round(level_max_exp(LATE_LEVELS_FROM) * LATE_LEVEL_GROWTH ** (level - LATE_LEVELS_FROM)))
+        return int(round(LATE_LEVEL_EXP * LATE_LEVEL_GROWTH ** (level - LATE_LEVELS_FROM)))
+    return early_level_exp(level)
+
+
+def early_level_exp(level):
     return int(round(6 * 1.28 ** (level - 1) + 4 * (level - 1)))
 
 

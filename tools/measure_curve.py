@@ -85,6 +85,10 @@ def one(path):
             f.setdefault("seasons", []).append((int(ev.split()[1]), t, day))
         if ev.startswith("won grand prix ") and "seasons" not in f:   # the first season's; later seasons start again at 1
             gp[int(ev.split()[-1])] = (t, day)
+        season = len(f.get("seasons", [])) + 1
+        f.setdefault("gold", {})[season] = max(f.get("gold", {}).get(season, 0), float(r["gold"]))
+        if ev == "won grand prix 10" and season > 1:
+            f.setdefault("tenth", {}).setdefault(season, day - f["seasons"][-1][2])
         if day <= 28 and (ev.startswith("level ") or ev.startswith("won grand prix ") or ev.startswith("title ")):
             if t - last > stretch:
                 stretch, worst_at = t - last, last
@@ -143,6 +147,16 @@ def report(outs):
         s2 = [r["seasons"][0][2] + 1 for r in runs if r.get("seasons")]
         if s2:
             print("| season 2 starts (day) | %s |" % fmt(s2))
+        for n in (2, 3):
+            t10 = [r["tenth"][n] for r in runs if n in r.get("tenth", {})]
+            if t10:
+                first = [r["gp"][10][1] for r in runs if n in r.get("tenth", {}) and 10 in r["gp"]]
+                print("| season %d: days from its start to its tenth (share of season 1's) | %s (%s) |"
+                      % (n, fmt(t10), fmt([a / b for a, b in zip(t10, first)])))
+        for n in (1, 2, 3):
+            g = [r["gold"][n] for r in runs if n in r.get("gold", {})]
+            if g:
+                print("| season %d: largest gold balance | %.2g (%.2g..%.2g, %d) |" % (n, statistics.median(g), min(g), max(g), len(g)))
         print("| level at the end | %s |" % fmt([r["level"] for r in runs]))
         print("| longest stretch with no level-up, win or title (min of play) | %s |" % fmt([r["stretch"][0] for r in runs], " min"))
         for lo, hi in ((1, 1), (2, 3), (4, 7), (8, 14), (15, 21), (22, 28)):
