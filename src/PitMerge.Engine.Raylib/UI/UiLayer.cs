@@ -11,7 +11,7 @@ namespace PitMerge.Engine.Raylib.UI;
 /// window wherever a widget reaches. Drawing the whole picture again gives the same texels, so the
 /// frame is the same as when every widget is drawn every frame.
 /// </summary>
-sealed class UiLayer
+unsafe sealed class UiLayer
 {
     /// <summary>Side of the squares the picture is laid over the window in (a square no widget reaches is left alone).</summary>
     const int Tile = 16;
@@ -36,7 +36,7 @@ sealed class UiLayer
     RenderTexture2D _target;
     ScreenFit _fit;
     int _atlasVersion = -1, _fontVersion = -1;
-    bool _valid;
+    bool _valid, _unsupported;
 
     /// <summary>The rectangles to redraw this frame (after <see cref="FindChanges"/>).</summary>
     public IReadOnlyList<PixelRect> Dirty => _dirty;
@@ -69,7 +69,6 @@ sealed class UiLayer
     {
         _dirty.Clear();
         var window = new PixelRect(0, 0, fit.WindowWidth, fit.WindowHeight);
-        EnsureTarget(fit.WindowWidth, fit.WindowHeight);
         if (everything || !_valid || fit != _fit || atlasVersion != _atlasVersion || fontVersion != _fontVersion)
         {
             _dirty.Add(window);
@@ -234,11 +233,40 @@ sealed class UiLayer
 
     void EnsureTarget(int w, int h)
     {
-        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_unsupported || (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h)) return;
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
-        _target = w > 0 && h > 0 ? RL.LoadRenderTexture(w, h) : default;
-        if (_target.Id != 0) RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _target = default;
         _valid = false;
+        if (w <= 0 || h <= 0) return;
+        // Colour only: the UI needs no depth buffer (a render texture of raylib's own would carry one).
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) { _unsupported = true; return; }
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        _target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            RL.UnloadRenderTexture(_target);
+            _target = default;
+            _unsupported = true;
+            Log.Warning("UI: no picture of its own could be kept (the framebuffer is incomplete); every widget is drawn every frame");
+            return;
+        }
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
+    }
+
+    /// <summary>Whether the picture can be kept (a framebuffer of the window's size could be made); else the UI is drawn straight to the window.</summary>
+    public bool Available(ScreenFit fit)
+    {
+        EnsureTarget(fit.WindowWidth, fit.WindowHeight);
+        return _target.Id != 0;
     }
 
     public void Unload()

@@ -108,42 +108,28 @@ public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
         ui.BuildForFrame(host.Time.FrameCount);
         _fit = fit;
         var items = ui.Items;
+        var cam = new Camera2D(new Vector2(fit.OffsetX + ScreenFit.VirtualWidth / 2 * fit.Scale, fit.OffsetY + ScreenFit.VirtualHeight / 2 * fit.Scale), Vector2.Zero, 0, fit.Scale);
+        var window = new PixelRect(0, 0, fit.WindowWidth, fit.WindowHeight);
         _layer.Begin(items.Length);
         for (int i = 0; i < items.Length; i++) _layer.Set(i, items[i], Footprint(items[i]));
+        if (!_layer.Available(fit))
+        {
+            DrawItems(items, cam, window, BlendMode.Alpha);
+            return;
+        }
         _layer.FindChanges(fit, _atlasVersion, ui.FontVersion, DrawPlainly);
         var dirty = _layer.Dirty;
         long redrawn = 0;
         if (dirty.Count > 0)
         {
             _layer.BeginRedraw();
-            var cam = new Camera2D(new Vector2(fit.OffsetX + ScreenFit.VirtualWidth / 2 * fit.Scale, fit.OffsetY + ScreenFit.VirtualHeight / 2 * fit.Scale), Vector2.Zero, 0, fit.Scale);
+            // Colour blends over what is below; coverage adds up: the texels hold premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             for (int d = 0; d < dirty.Count; d++)
             {
-                var bound = dirty[d];
-                redrawn += (long)bound.W * bound.H;
-                UiLayer.Clear(bound);
-                RL.BeginMode2D(cam);
-                // Colour blends over what is below; coverage adds up: the texels hold premultiplied colour.
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                RL.BeginBlendMode(BlendMode.CustomSeparate);
-                _bound = bound;
-                _scissorOn = false;
-                for (int i = 0; i < items.Length; i++)
-                {
-                    if (!_layer.Reaches(i, bound)) continue;
-                    ref readonly var it = ref items[i];
-                    SetClip(it.Clipped, it.Clip);
-                    switch (it.Widget)
-                    {
-                        case UILabel l: DrawLabel(l, it); break;
-                        case UISprite s: DrawSprite(s, it); break;
-                        case IUIFill f: DrawFill(f, it); break;
-                    }
-                }
-                RL.EndScissorMode();
-                _scissorOn = false;
-                RL.EndBlendMode();
-                RL.EndMode2D();
+                redrawn += (long)dirty[d].W * dirty[d].H;
+                UiLayer.Clear(dirty[d]);
+                DrawItems(items, cam, dirty[d], BlendMode.CustomSeparate);
             }
             _layer.EndRedraw(fit, _atlasVersion, ui.FontVersion);
         }
@@ -154,6 +140,31 @@ public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
         host.Stats.Set("ui.redrawnPixels", redrawn);
         host.Stats.Set("ui.laidPixels", laid);
         if (redrawn > 0) host.Stats.Add("ui.framesRedrawn", 1);
+    }
+
+    /// <summary>Draws, in order, every widget that may touch a pixel of <paramref name="bound"/>, cut to it.</summary>
+    void DrawItems(ReadOnlySpan<UIDrawItem> items, Camera2D cam, PixelRect bound, BlendMode blend)
+    {
+        RL.BeginMode2D(cam);
+        RL.BeginBlendMode(blend);
+        _bound = bound;
+        _scissorOn = false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!_layer.Reaches(i, bound)) continue;
+            ref readonly var it = ref items[i];
+            SetClip(it.Clipped, it.Clip);
+            switch (it.Widget)
+            {
+                case UILabel l: DrawLabel(l, it); break;
+                case UISprite s: DrawSprite(s, it); break;
+                case IUIFill f: DrawFill(f, it); break;
+            }
+        }
+        RL.EndScissorMode();
+        _scissorOn = false;
+        RL.EndBlendMode();
+        RL.EndMode2D();
     }
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
