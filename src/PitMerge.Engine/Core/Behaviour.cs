@@ -67,7 +67,7 @@ public abstract class Behaviour : Component
         if (active && !_awoken)
         {
             _awoken = true;
-            host.Guard(this, Awake);
+            host.Guard(this, static b => b.Awake());
             if (IsDestroyed) return;
             active = Entity.ActiveInHierarchy && !Entity.IsDestroyed;
         }
@@ -76,12 +76,12 @@ public abstract class Behaviour : Component
         {
             _onEnabledCalled = true;
             if (!Started && !StartQueued) host.QueueStart(this);
-            host.Guard(this, OnEnable);
+            host.Guard(this, static b => b.OnEnable());
         }
         else if (!shouldBeOn && _onEnabledCalled)
         {
             _onEnabledCalled = false;
-            host.Guard(this, OnDisable);
+            host.Guard(this, static b => b.OnDisable());
             if (!Entity.ActiveInHierarchy) host.Scheduler.StopAll(this);
         }
     }
@@ -89,8 +89,8 @@ public abstract class Behaviour : Component
     internal override void OnDestroying()
     {
         var host = Entity.Host;
-        if (_onEnabledCalled) { _onEnabledCalled = false; host.Guard(this, OnDisable); }
-        if (_awoken) host.Guard(this, OnDestroy);
+        if (_onEnabledCalled) { _onEnabledCalled = false; host.Guard(this, static b => b.OnDisable()); }
+        if (_awoken) host.Guard(this, static b => b.OnDestroy());
         host.Scheduler.StopAll(this);
         host.Scheduler.CancelInvokes(this);
     }
