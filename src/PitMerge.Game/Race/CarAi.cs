@@ -9,7 +9,7 @@ namespace PitMerge.Game.Race;
 /// obstacles, backs up when blocked, varies its line, speed and turn rate at random within the
 /// scene's limits and presses the car controller's virtual buttons.
 /// </summary>
-public sealed class CarAi : Behaviour
+public sealed partial class CarAi : Behaviour
 {
     public Entity? Target;
     public CarCtrl? carController;
@@ -102,7 +102,7 @@ public sealed class CarAi : Behaviour
         {
             Acceleration(car);
             if (!car.raceIsFinished && car._localVelovity() < 0.2f && !b_endBackward && !car.b_CarIsRespawning)
-                _backward = StartCoroutine(WaitBeforeGoBackward());
+                _backward = _lastBackward = StartCoroutine(WaitBeforeGoBackward(), _lastBackward);
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class CarAi : Behaviour
             if (WaitBeforeTakingDecision == 0f)
             {
                 SecondCarOnRight = RaceUtil.CarRoot(b.Entity);
-                _sideContact = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right());
+                _sideContact = _lastSideContact = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right(), _lastSideContact);
             }
         }
     }
@@ -233,40 +233,12 @@ public sealed class CarAi : Behaviour
         }
     }
 
+    /// <summary>The back-up sequence: 2 s slow, then back up for 1 s, or respawn after three fruitless tries.</summary>
     IEnumerator WaitBeforeGoBackward()
     {
-        b_endBackward = true;
-        float waited = 0f;
-        while (waited < carWaitBeforeBackwardDuration)
-        {
-            if (!b_Pause) waited += Time.DeltaTime;
-            yield return null;
-        }
-        var car = carController!;
-        if (HowManyTimeCarCantMove == 3)
-        {
-            Log.Info("Car need to be respawn");
-            HowManyTimeCarCantMove = 0;
-            car.RespawnTheCar("blocked");
-        }
-        else if (car._localVelovity() >= 0.2f) HowManyTimeCarCantMove = 0;
-        else
-        {
-            Log.Info("Car need to go Backward");
-            HowManyTimeCarCantMove++;
-            Host.Current.Stats.Add("race.backups", 1);
-            CarMoveForward = false;
-            waited = 0f;
-            while (waited < carBackwardDuration)
-            {
-                if (!b_Pause) waited += Time.DeltaTime;
-                yield return null;
-            }
-        }
-        b_DisableRotation = false;
-        CarMoveForward = true;
-        b_endBackward = false;
-        _backward = null;
+        // A routine object still in use by a sequence that has not ended is left to it.
+        if (_backUpRoutine == null || _lastBackward is { IsDone: false }) _backUpRoutine = new BackUpRoutine(this);
+        return _backUpRoutine.Restart();
     }
 
     /// <summary>Draws the car's random line, speed and turn-rate offsets (each a roll of 0..100).</summary>
@@ -292,42 +264,11 @@ public sealed class CarAi : Behaviour
             : 0f;
     }
 
+    /// <summary>The side-contact manoeuvre: after 1 s alongside, both cars move apart for 3 s while this one eases off.</summary>
     IEnumerator Take_Decision_Because_Car_Touch_Other_Car_On_His_Right()
     {
-        var car = carController!;
-        var other = SecondCarOnRight?.GetComponent<CarAimOffset>();
-        while (WaitBeforeTakingDecision < 1f)
-        {
-            if (!b_Pause) WaitBeforeTakingDecision += Time.DeltaTime;
-            yield return null;
-        }
-        if (allowRandomValues)
-        {
-            if (Target != null) Target.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
-            other?.SetAimOffset(0.15f);
-        }
-        float remembered = car.Force;
-        _rememberedForce = remembered;
-        _sideOther = other;
-        while (WaitBeforeTakingDecision < 4f)
-        {
-            if (!b_Pause)
-            {
-                WaitBeforeTakingDecision += Time.DeltaTime;
-                car.Force = MathUtil.MoveTowards(car.Force, remembered - 80f, 80f * Time.DeltaTime);
-            }
-            yield return null;
-        }
-        car.Force = remembered;
-        _rememberedForce = null;
-        _sideOther = null;
-        if (allowRandomValues)
-        {
-            if (Target != null) Target.Transform.LocalPosition = Vector3.Zero;
-            other?.SetAimOffset(0f);
-        }
-        WaitBeforeTakingDecision = 0f;
-        _sideContact = null;
+        if (_sideRoutine == null || _lastSideContact is { IsDone: false }) _sideRoutine = new SideContactRoutine(this);
+        return _sideRoutine.Restart();
     }
 
     /// <summary>Stops the AI's timed sequences (back-up, side contact).</summary>
