@@ -47,6 +47,7 @@ public sealed partial class CarAi : Behaviour
     public float sideRayLength => _tuning.AiSideRayLength;
     /// <summary>Turn rate of an avoidance over the nearness of the obstacle: the car's tuning's.</summary>
     public ResponseCurve curveOvaidObstacle => _tuning.AiCurveAvoidObstacle;
+    /// <summary>Signed angle of the surface the front ray last hit (cast only while neither diagonal sees something).</summary>
     public float angleObstacle;
     public bool b_Impact;
     public bool b_Pause;
@@ -141,7 +142,12 @@ public sealed partial class CarAi : Behaviour
         }
         RacePhysics.Gather(_rays, bounds);
 
-        if (RacePhysics.Raycast(_rays, ahead, f, R, out var hit))
+        // The rays ahead: the front ray, else the one from wheel 1, else the one from wheel 0; then
+        // the diagonals, the right and the left one, each overriding what was seen before. The last
+        // ray that hits decides, so they are cast from the last back and the first hit ends it.
+        if (RacePhysics.Raycast(_rays, p1, leftAhead, 0.7f * R, out var hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
+        else if (RacePhysics.Raycast(_rays, p0, rightAhead, 0.7f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
+        else if (RacePhysics.Raycast(_rays, ahead, f, R, out hit))
         {
             angleObstacle = MathUtil.SignedAngle(Flat(hit.Normal), Flat(f), Vector3.UnitY);
             Obstacles = angleObstacle >= 0 ? "Right" : "Left";
@@ -149,9 +155,6 @@ public sealed partial class CarAi : Behaviour
         }
         else if (RacePhysics.Raycast(_rays, p1, f, 0.5f * R, out hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
         else if (RacePhysics.Raycast(_rays, p0, f, 0.5f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
-
-        if (RacePhysics.Raycast(_rays, p0, rightAhead, 0.7f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
-        if (RacePhysics.Raycast(_rays, p1, leftAhead, 0.7f * R, out hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
 
         IsTouchingCar_OnHisRight = false;
         if (fr != null && rr != null

@@ -143,8 +143,9 @@ public sealed class CarSkid : Behaviour
                 listCurrentTrail[i] = NewMark(Grp_Wheels[i]);
             }
         }
+        // The probes only count while the skid sounds: a silent car releases its marks whatever they find.
         bool frontHit = true;
-        if (_frontRay != null)
+        if (_frontRay != null && audible)
             frontHit = RacePhysics.Raycast(car.GroundRays, _frontRay.Position, -_frontRay.Up, rayDistance, layerMask, out _, car.Entity);
         for (int i = 0; i < Grp_Wheels.Count; i++)
         {
