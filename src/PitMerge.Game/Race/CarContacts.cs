@@ -101,6 +101,9 @@ public sealed class CarSkid : Behaviour
         if (GetComponent<CarTuning>() is { } tuning) layerMask = tuning.MyLayerMask;
         Grp_Wheels.Clear();
         listCurrentTrail.Clear();
+        // The pool's lists hold every mark at most: sized once, they never grow in play.
+        _resting.Capacity = Math.Max(_resting.Capacity, maxMarks);
+        _free.EnsureCapacity(maxMarks);
         if (carController != null)
         {
             foreach (var h in carController.Wheel_X_Rotate)
