@@ -31,7 +31,13 @@ public sealed class CarRespawn : Behaviour
         _parts = parts;
     }
 
-    protected override void Start() => _order = Entity.Find("RespawnOrderList")?.GetComponent<RespawnOrder>();
+    protected override void Start()
+    {
+        _order = Entity.Find("RespawnOrderList")?.GetComponent<RespawnOrder>();
+        // A late track has hundreds of checkpoints: the search list takes its size now, not at the first respawn.
+        Entity.FindAllWithTag("Checkpoint", _checkpointScratch);
+        _checkpointScratch.Clear();
+    }
 
     // Per car: cars of hosts on other threads search at the same time.
     readonly List<Entity> _checkpointScratch = new();
