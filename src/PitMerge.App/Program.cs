@@ -422,6 +422,8 @@ public static class Program
         var readying = Task.Run(() =>
         {
             ready();
+            // The game's start once more, headless, beside this one: what it compiles the window's first garage frame needs.
+            if (startEarly) PitMerge.Game.WarmStart.Begin(options.Seed);
             AudioSystem.Install(host, audio = opening.GetAwaiter().GetResult());
             if (!startEarly || (uiPass != null && !uiPass.LoadMeasures(host))) return false;
             start();

@@ -23,22 +23,10 @@ public sealed class StatsReport
         if (_firstGarageFrameMs != null) return;
         double ms = Math.Round((DateTime.Now - _processStart).TotalMilliseconds, 1);
         _firstFrameMs ??= ms;
-        if (host.Scenes.ActiveScene.Name != PitMerge.Game.Core.ConstHelper.kGameScene || !GarageScreenShown(host)) return;
+        if (!PitMerge.Game.WarmStart.GarageShown(host)) return;
         _firstGarageFrameMs = ms;
         _jitMethodsAtGarage = System.Runtime.JitInfo.GetCompiledMethodCount();
         Log.Info($"Start: the first frame came {_firstFrameMs:0} ms and the first garage frame {ms:0} ms after the process started.");
-    }
-
-    /// <summary>
-    /// Whether the garage's own screen (its buttons, slots and car) was in the frame: the game scene
-    /// draws its track a frame before its screens are built, and that frame is not yet the garage.
-    /// </summary>
-    static bool GarageScreenShown(Host host)
-    {
-        foreach (var root in host.Scenes.ActiveScene.Roots)
-            if (root.ActiveInHierarchy && root.GetComponentInChildren<PitMerge.Game.Ui.Screens.LobbyUi>() is { IsActiveAndEnabled: true })
-                return true;
-        return false;
     }
 
     /// <summary>The process's resident memory and the managed heap now (sampled about once a second of frames; the last sample is reported).</summary>

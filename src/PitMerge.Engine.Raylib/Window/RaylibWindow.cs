@@ -110,7 +110,8 @@ public sealed class RaylibWindow : IInputSource
         // A scene load frees what the last scene had and its first frames upload the new one: then
         // the managed and the C heap give back what they no longer hold.
         long trimAt = 2;
-        void Loaded(Scene _) => trimAt = 3;
+        bool notStartedYet = false;
+        void Loaded(Scene _) { trimAt = 3; notStartedYet = true; }
         _host.Scenes.SceneLoaded += Loaded;
         try
         {
@@ -130,6 +131,15 @@ public sealed class RaylibWindow : IInputSource
                 HandCursor(UIModule.Of(_host).PointerOverPressable);
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+                // A scene loaded in this frame starts in the next one (the game scene builds its screens
+                // there): its first picture would be half made. The next frame follows at once instead,
+                // while the window still shows the last one.
+                if (notStartedYet && !last)
+                {
+                    notStartedYet = false;
+                    RL.PollInputEvents();
+                    continue;
+                }
 
                 if (draw) Draw(last);
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
