@@ -412,6 +412,8 @@ public static class Program
         if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+        var memory = new MemoryLog();
+        window.FrameDrawn += _ => memory.AfterFrame();
         CrashDrill.Arm(window);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
