@@ -381,13 +381,15 @@ public static class Program
         int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
         // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
         bool game = options.RunsTheGame;
+        // Painting the icon takes longer than anything else before the window is made: it is painted meanwhile.
+        var icon = Task.Run(() => PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize));
         var window = new RaylibWindow(host, new WindowOptions
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             PlainScreenshotPath = options.PlainScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
-            Icon = (AppIconSize, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize)),
+            Icon = () => (AppIconSize, icon.GetAwaiter().GetResult()),
             GraphicsStore = graphicsStore,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);

@@ -21,7 +21,9 @@ public static class WarmStart
     /// <summary>Frames after the garage first shows: its screens' first updates and draw lists.</summary>
     const int FramesInGarage = 2;
 
-    public static Task Begin(int? seed) => Task.Run(() => Rehearse(seed));
+    /// <summary>Starts the rehearsal on a worker; none in a native build, which compiles nothing at run time.</summary>
+    public static Task Begin(int? seed)
+        => System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? Task.Run(() => Rehearse(seed)) : Task.CompletedTask;
 
     /// <summary>The rehearsal itself, in the caller's flow (whose log it silences meanwhile): whether it reached the garage.</summary>
     public static bool Rehearse(int? seed)

@@ -32,7 +32,8 @@ public sealed class WindowOptions
     /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
     /// <summary>The window's icon: square RGBA rows from the top (none: the system's default).</summary>
-    public (int Size, byte[] Rgba)? Icon { get; init; }
+    /// <remarks>Asked for once the window exists: it may be painted on another thread meanwhile.</remarks>
+    public Func<(int Size, byte[] Rgba)>? Icon { get; init; }
 }
 
 /// <summary>
@@ -94,7 +95,7 @@ public sealed class RaylibWindow : IInputSource
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        if (_options.Icon is { } icon) SetIcon(icon.Size, icon.Rgba);
+        if (_options.Icon?.Invoke() is { } icon) SetIcon(icon.Size, icon.Rgba);
         RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         string? renderer = GlRenderer.Read();
