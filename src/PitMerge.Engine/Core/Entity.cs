@@ -171,7 +171,7 @@ public sealed class Entity
 
     /// <summary>The first active entity with this name in the loaded scenes.</summary>
     public static Entity? Find(string name) => Host.Current.Scenes.FindEntity(e => e.Name == name);
-    public static Entity? FindWithTag(string tag) => Host.Current.Scenes.FindEntity(e => e.Tag == tag);
+    public static Entity? FindWithTag(string tag) => Host.Current.Scenes.FindEntityWithTag(tag);
     public static void FindAllWithTag(string tag, List<Entity> results) => Host.Current.Scenes.FindEntities(e => e.Tag == tag, results);
 
     /// <summary>Destroys the entity and its children at the end of the frame, or after delay seconds of game time.</summary>

@@ -6,6 +6,7 @@ public sealed class Scene
     internal Scene(string name) { Name = name; }
     public string Name { get; }
     public IReadOnlyList<Entity> Roots => _roots;
+    internal List<Entity> RootList => _roots;
     internal void AddRoot(Entity e) { if (!_roots.Contains(e)) _roots.Add(e); }
     internal void RemoveRoot(Entity e) => _roots.Remove(e);
     public override string ToString() => $"Scene '{Name}'";
@@ -91,6 +92,27 @@ public sealed class SceneManager
                 var e = FindIn(root, match);
                 if (e != null) return e;
             }
+        return null;
+    }
+
+    /// <summary>The first active entity with the tag, as <see cref="FindEntity"/> finds it, without a delegate: a camera looks for the main one every frame.</summary>
+    internal Entity? FindEntityWithTag(string tag)
+        => FindTagIn(ActiveScene.RootList, tag) ?? FindTagIn(PersistentScene.RootList, tag);
+
+    static Entity? FindTagIn(List<Entity> roots, string tag)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (FindTagIn(roots[i], tag) is { } e) return e;
+        return null;
+    }
+
+    static Entity? FindTagIn(Entity e, string tag)
+    {
+        if (!e.ActiveInHierarchy || e.IsDestroyed || e.DestroyQueued) return null;
+        if (e.Tag == tag) return e;
+        var children = e.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindTagIn(children[i].Entity, tag) is { } f) return f;
         return null;
     }
 
