@@ -84,6 +84,9 @@ public sealed class RaylibWindow : IInputSource
     /// <summary>The window's size now, fitted as the UI's canvas scaler says.</summary>
     ScreenFit FitNow() => new(RL.GetScreenWidth(), RL.GetScreenHeight(), UIModule.Of(_host).CanvasMatch);
 
+    /// <summary>Past a timed wait's due moment, so that the frame's measured time certainly reaches it.</summary>
+    const double DueMargin = 0.001;
+
     public void Run()
     {
         // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
@@ -111,8 +114,8 @@ public sealed class RaylibWindow : IInputSource
         // A scene load frees what the last scene had and its first frames upload the new one: then
         // the managed and the C heap give back what they no longer hold.
         long trimAt = 2;
-        bool notStartedYet = false;
-        void Loaded(Scene _) { trimAt = 3; notStartedYet = true; }
+        bool notStartedYet = false, startUpScene = true;
+        void Loaded(Scene _) { trimAt = 3; notStartedYet = true; startUpScene = false; }
         _host.Scenes.SceneLoaded += Loaded;
         try
         {
@@ -146,7 +149,11 @@ public sealed class RaylibWindow : IInputSource
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
                 if (trimAt > 0 && --trimAt == 0) AfterLoad.GiveBackMemory();
                 if (last) break;
-                pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
+                // The start-up scene's frame comes when its timed wait (a tenth of a second) is due,
+                // not a frame later: at 30 frames a second a tenth is three frames, and the rounding of
+                // frame times made it four. Elsewhere timers keep to the frames, which cost more.
+                double dueIn = startUpScene ? _host.SecondsToNextTimedWait() + DueMargin : double.PositiveInfinity;
+                pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null, dueIn);
             }
         }
         finally
