@@ -14,7 +14,7 @@ public sealed class StatsReport
     readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
     long _frames, _lastFrameEnd;
     double? _firstFrameMs, _firstGarageFrameMs;
-    long? _jitMethodsAtGarage;
+    long? _jitMethodsAtGarage, _jitMethodsOnThisThreadAtGarage;
     double _rssMb, _managedMb;
 
     /// <summary>After a frame is shown: notes how long after the process started the first frame, and the first of the garage, came.</summary>
@@ -26,6 +26,7 @@ public sealed class StatsReport
         if (!PitMerge.Game.WarmStart.GarageShown(host)) return;
         _firstGarageFrameMs = ms;
         _jitMethodsAtGarage = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _jitMethodsOnThisThreadAtGarage = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Log.Info($"Start: the first frame came {_firstFrameMs:0} ms and the first garage frame {ms:0} ms after the process started.");
     }
 
@@ -66,6 +67,8 @@ public sealed class StatsReport
             ["firstGarageFrameMs"] = _firstGarageFrameMs,
             // Methods compiled at run time (not ahead of time) by the first garage frame, on every thread.
             ["jitMethodsAtFirstGarageFrame"] = _jitMethodsAtGarage,
+            // Of them, those compiled on the thread that runs the frames (the rest were compiled beside it).
+            ["jitMethodsOnFrameThreadAtFirstGarageFrame"] = _jitMethodsOnThisThreadAtGarage,
             // Resident memory and managed heap size in MB at the last sample while frames ran.
             ["rssMb"] = _rssMb,
             ["managedHeapMb"] = _managedMb,
