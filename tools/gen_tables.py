@@ -45,8 +45,9 @@ LATE_LEVELS_FROM = 28
 LATE_LEVEL_GROWTH = 1.12
 # Laps of each grand prix (the championship's last). More laps leave less to luck, so the late
 # grand prix are won by the faster car and not by a lucky start (at grand prix 10 a car 30 % over
-# the field won half of its ten-lap races and a fifth of its five-lap ones).
-LAPS = [3, 3, 3, 4, 4, 4, 4, 7, 10, 10, 10]
+# the field won half of its ten-lap races and a fifth of its five-lap ones). The late duels run
+# 6 to 15 laps, about a minute to two and a half alone.
+LAPS = [3, 3, 3, 4, 4, 4, 6, 10, 15, 15, 15]
 # The slowest rival of each field as a share of its fastest (speed and cornering alike).
 RIVAL_SPREAD = [0.86] * 11
 
@@ -223,7 +224,10 @@ def boosts():
 
 # Grand prix and cars. Each grand prix has its own circuit, its own car for the player and rivals
 # tuned so that winning needs the next motor tier (motor levels 5, 9, 13, ... 41) plus a few
-# upgrades; the championship after the last one reuses the last circuit with the strongest field.
+# upgrades; the championship after the last one reuses a circuit (CHAMP_CIRCUIT) with the strongest field.
+# From grand prix 7 on a race is a duel against the field's best car: at those speeds every car
+# the player had to pass was a chance of a contact that ended in the wall, so with five to seven
+# rivals a car 5 % better than the best won 1 to 3 races of 20 and one 5 % worse as many.
 CAR_MODELS = ["Compact", "Muscle", "Truck", "Sports", "Formula", "Buggy", "Rally", "GT", "Proto", "Hyper"]
 GPS = [
     # id, car id, car model, car colour, rivals, laps, name (en, kr), class (en, kr)
@@ -233,12 +237,16 @@ GPS = [
     ("gp_4", "car_sports", "Sports", "9B4BE0FF", 4, 4, ("Desert Hairpin Classic", "데저트 헤어핀 클래식"), ("Pro", "프로")),
     ("gp_5", "car_formula", "Formula", "2FD07AFF", 5, 4, ("Crown Grand Prix", "크라운 그랑프리"), ("Expert", "엑스퍼트")),
     ("gp_6", "car_buggy", "Buggy", "FF8C1AFF", 5, 4, ("Frozen Lake Trophy", "얼음 호수 트로피"), ("Elite", "엘리트")),
-    ("gp_7", "car_rally", "Rally", "2F6FF0FF", 5, 4, ("Jungle Sprint", "정글 스프린트"), ("Master", "마스터")),
-    ("gp_8", "car_gt", "GT", "C21A26FF", 6, 5, ("Neon City Night", "네온 시티 나이트"), ("Grand Master", "그랜드 마스터")),
-    ("gp_9", "car_proto", "Proto", "1ACCB2FF", 6, 5, ("Volcano Rush", "볼케이노 러시"), ("Champion", "챔피언")),
-    ("gp_10", "car_hyper", "Hyper", "26262EFF", 7, 5, ("Sky Summit Grand Prix", "스카이 서밋 그랑프리"), ("Legend", "레전드")),
+    ("gp_7", "car_rally", "Rally", "2F6FF0FF", 1, 4, ("Jungle Sprint", "정글 스프린트"), ("Master", "마스터")),
+    ("gp_8", "car_gt", "GT", "C21A26FF", 1, 5, ("Neon City Night", "네온 시티 나이트"), ("Grand Master", "그랜드 마스터")),
+    ("gp_9", "car_proto", "Proto", "1ACCB2FF", 1, 5, ("Volcano Rush", "볼케이노 러시"), ("Champion", "챔피언")),
+    ("gp_10", "car_hyper", "Hyper", "26262EFF", 1, 5, ("Sky Summit Grand Prix", "스카이 서밋 그랑프리"), ("Legend", "레전드")),
 ]
-CHAMP = ("gp_champ", "car_legend", "Hyper", "FFC81EFF", 7, 5, ("Legends Championship", "레전드 챔피언십"), ("Title race", "타이틀 레이스"))
+CHAMP = ("gp_champ", "car_legend", "Hyper", "FFC81EFF", 1, 5, ("Legends Championship", "레전드 챔피언십"), ("Title race", "타이틀 레이스"))
+# The championship's circuit: the city's. On the tenth circuit, where the stats count least (a
+# car at 0.95 of the field's best lost only 3 % of race time and stayed close enough to touch the
+# leader into the wall), a car 5 % slower still won 5 of 40 title duels; on the city's none.
+CHAMP_CIRCUIT = 8
 RIVAL_COLOURS = ["8C8C8CFF", "F08A24FF", "2CB5C8FF", "E0E0E0FF", "FF5FA2FF", "7A5CFFFF", "3DBE4AFF"]
 
 
@@ -260,7 +268,7 @@ def rival_field(k, n):
     battery = max(3, min(45, int(round((top * 1.03 - sp) / 4))))
     rows = []
     for r in range(n):
-        t = r / (n - 1)
+        t = r / (n - 1) if n > 1 else 1.0  # a field of one is its best car
         share = RIVAL_SPREAD[k] + (1 - RIVAL_SPREAD[k]) * t
         rows.append((int(round(top * share)), round(corner * share, 2), round(ac + 0.04 * battery * (0.7 + 0.3 * t), 2)))
     return rows
@@ -293,7 +301,7 @@ def cars_and_gps():
             "iconName": "icon_gp_%d" % (k + 1), "rank": gid + "_rank",
             # The championship names itself: the race button stays and it can be raced again.
             "nextGp": gid if last else table[k + 1][0],
-            "pfPath": "Prefabs/Track/Track_GP%d" % min(k + 1, len(GPS)),
+            "pfPath": "Prefabs/Track/Track_GP%d" % (CHAMP_CIRCUIT if last else k + 1),
             "cars": ",".join(rivals),
         }
     return cars, gps

@@ -21,9 +21,14 @@ namespace PitMerge.Bench;
 /// Run with: dotnet run -c Release -- race-balance [models|wins|stats|all] [seeds]. Trials of
 /// table changes: BENCH_GRID=reverse (the rivals' grid order reversed), BENCH_LAPS=2 (laps
 /// scaled), BENCH_SPREAD=0.3 (the field's spread below its best car scaled), BENCH_CORNERGRIP=5
-/// (the sideways acceleration the drivers dare in a bend). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
-/// alone: its wall hits) or "field|gp_10|1.05|1001" (a race: every car's distance each 20 s) into
-/// "race-balance-worker".
+/// (the sideways acceleration the drivers dare in a bend), BENCH_FIELD=2 (only the fastest rivals),
+/// BENCH_SINGLEFILE=6 (the grid in single file, metres apart), BENCH_ZONES=100 (the AI zones'
+/// chance of giving their line), BENCH_CHAMP_TRACK=Prefabs/Track/Track_GP9 (the championship's
+/// circuit). One job by hand, with what happened in it: echo "probe|gp_10|Car_Truck|5" (a car
+/// alone: its wall hits), "field|gp_10|1.05|1001" (a race: every car's distance each 20 s),
+/// "trace|gp_10|1.05|1001" (each second: distances, speeds, contacts, back-ups, respawns; with
+/// BENCH_TRACE_SECONDS) or "stats|gp_10|x0.95|100" (the race alone at a share of the field's best)
+/// into "race-balance-worker".
 /// Races run side by side in worker processes (one world per process at a time: worlds on
 /// several threads of one process disturb each other), BENCH_WORKERS of them (half the cores).
 /// </summary>
@@ -71,7 +76,16 @@ public static class RaceBalance
         }
         // Trials of table changes without editing the tables: the rivals' grid order reversed, the laps scaled.
         var trial = ResourceMgr.Instance!.grandPrixLoader.GetData(gp)!;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_FIELD"), out int field) && field > 0 && field < trial._cars.Count)
+        {
+            // Only the fastest rivals, in their grid order.
+            var cars = ResourceMgr.Instance!.carLoader;
+            var keep = trial._cars.OrderByDescending(id => cars.GetData(id)!._speed).Take(field).ToHashSet();
+            trial._cars.RemoveAll(id => !keep.Contains(id));
+        }
         if (Environment.GetEnvironmentVariable("BENCH_GRID") == "reverse") trial._cars.Reverse();
+        // Trial: the championship on another circuit ("Prefabs/Track/Track_GP9").
+        if (gp == "gp_champ" && Environment.GetEnvironmentVariable("BENCH_CHAMP_TRACK") is { Length: > 0 } champTrack) trial._pfPath = champTrack;
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SPREAD"), NumberStyles.Float, CultureInfo.InvariantCulture, out float spread) && spread >= 0)
         {
             // The field's spread below its best car scaled by this share (0: every rival at the best's stats).
@@ -90,6 +104,30 @@ public static class RaceBalance
         info.SetGamePageType(GamePageType.Stage);
         host.Scenes.LoadScene(ConstHelper.kGameScene);
         host.Frame(1f / 60f);
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_ZONES"), out int zoneRate))
+        {
+            // Trial: the AI zones' chance of giving their line, every car alike.
+            var zones = new List<Entity>();
+            Entity.FindAllWithTag("TriggerAI", zones);
+            foreach (var z in zones)
+                if (z.GetComponent<TriggersAi>() is { } zone)
+                    for (int i = 0; i < zone.successRate_BestTargetPos.Count; i++) zone.successRate_BestTargetPos[i] = zoneRate;
+        }
+        if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_SINGLEFILE"), NumberStyles.Float, CultureInfo.InvariantCulture, out float gap) && gap > 0)
+        {
+            // Trial grid: the cars one behind the other on the centre line, pole first, gap metres apart.
+            var scene = GameScene.Current!;
+            int n = scene._cars.Count;
+            var path = scene._track!;
+            for (int i = 0; i < n; i++)
+            {
+                var c = scene._cars[i];
+                if (c == null) continue;
+                int k = n - i; // its start position's number
+                var rp = path.GetRoutePoint(-(4f + (k - 1) * gap));
+                c._rb?.Teleport(rp.Position + new System.Numerics.Vector3(0f, 0.15f, 0f), MathUtil.LookRotation(rp.Direction));
+            }
+        }
         if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_CORNERGRIP"), NumberStyles.Float, CultureInfo.InvariantCulture, out float grip) && grip > 0)
             foreach (var c in GameScene.Current!._cars) if (c != null) c.GetComponent<CarPathFollowNew>()!.cornerGrip = grip;
         return host;
@@ -97,8 +135,9 @@ public static class RaceBalance
 
     static float Driven(CarCtrl car)
     {
-        var f = car.GetComponent<CarPathFollowNew>()!;
-        return (f.iLapCounter - 1) * f.Track!.Length + f.progressDistance;
+        // A finished race reloads the scene: its cars are gone.
+        var f = car.GetComponent<CarPathFollowNew>();
+        return f?.Track == null ? float.NaN : (f.iLapCounter - 1) * f.Track.Length + f.progressDistance;
     }
 
     const float CountdownSeconds = 4.5f;
@@ -256,12 +295,31 @@ public static class RaceBalance
                 }
                 return $"place {lap.carPosition[0]} stats " + string.Join(",", cars.Select(c => c._maxSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "/" + c._carRotationSpeed.ToString("0.0", CultureInfo.InvariantCulture))) + sb;
             }
+            case "trace":
+            {
+                // A race's first seconds, every car's distance and speed each second, with the field's contacts, back-ups and respawns.
+                var host = StageHost(gp, seed);
+                var scene = GameScene.Current!;
+                var cars = scene._cars.Where(c => c != null).Select(c => c!).ToList();
+                var pl = best.Times(float.Parse(p[2], CultureInfo.InvariantCulture));
+                cars[0].SetStats(pl.Speed, pl.Accel, pl.Corner);
+                var sb = new System.Text.StringBuilder();
+                int seconds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TRACE_SECONDS"), out int ts) ? ts : 30;
+                for (int t = 0; t < seconds; t++)
+                {
+                    host.RunFor(1f, Frame);
+                    sb.Append(string.Create(CultureInfo.InvariantCulture, $"\n t{t + 1} c{host.Stats.Get("race.contacts")} b{host.Stats.Get("race.backups")} r{host.Stats.Get("race.respawns")}: "));
+                    sb.Append(string.Join("  ", cars.Select(c => string.Create(CultureInfo.InvariantCulture, $"{Driven(c):0}m/{c._speed:0.0}"))));
+                }
+                return sb.ToString().Replace("\n", " |");
+            }
             case "stats":
                 var s = p[2] switch
                 {
                     "speed" => best with { Speed = best.Speed * 1.1f },
                     "accel" => best with { Accel = best.Accel * 1.1f },
                     "corner" => best with { Corner = best.Corner * 1.1f },
+                    _ when p[2].StartsWith('x') => best.Times(float.Parse(p[2][1..], CultureInfo.InvariantCulture)),
                     _ => best,
                 };
                 return Race(gp, seed, s, alone: true).time.ToString("R", CultureInfo.InvariantCulture);

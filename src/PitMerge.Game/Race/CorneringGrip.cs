@@ -12,7 +12,7 @@ public static class CorneringGrip
 {
     /// <summary>The cornering stat whose grip factor is 1.</summary>
     public const float kReferenceCornering = 1.8f;
-    public const float kMinFactor = 0.5f, kMaxFactor = 5f;
+    public const float kMinFactor = 0.5f, kMaxFactor = 8f;
 
     public static float Factor(float cornering) =>
         float.IsNaN(cornering) ? 1f : Math.Clamp(cornering / kReferenceCornering, kMinFactor, kMaxFactor);

@@ -90,7 +90,7 @@ public sealed class StoreInfo : QuestSubject
     /// <summary>Adds speed-buff time (buying again extends it).</summary>
     public void BuySpeedUpTime(float addSec)
     {
-        _data._speedDurationSec += addSec;
+        _data._speedDurationSec = Math.Min(_data._speedDurationSec + addSec, StoreData.kMaxSpeedBuffSec);
         StateEvents.Push(GameEventType.PlayBoosterEffect);
         Notify(QuestType.BuySpdDouble, 1);
     }
@@ -142,8 +142,12 @@ public sealed class StoreInfo : QuestSubject
         {
             if (_data._speedDurationSec > 0)
             {
-                _data._speedDurationSec -= dt;
-                if (_data._speedDurationSec <= 0) StateEvents.Push(GameEventType.StopBoosterEffect);
+                _data._speedDurationSec = CountDown(_data._speedDurationSec, dt, ref _speedOwedSec);
+                if (_data._speedDurationSec <= 0)
+                {
+                    _speedOwedSec = 0;
+                    StateEvents.Push(GameEventType.StopBoosterEffect);
+                }
             }
             else if (_data._speedDurationSec < 0) _data._speedDurationSec = 0;
 
@@ -155,5 +159,19 @@ public sealed class StoreInfo : QuestSubject
         }
 
         if (_data._adsPartWaitSec > 0) _data._adsPartWaitSec -= dt;
+    }
+
+    // A stored float of hours' worth of seconds takes a frame's time only to its own step: a few
+    // per cent off from a few hours, twice too fast from about 73 hours, nothing at all past
+    // about 145 (the buff would never end in play). What the float could not take is owed and
+    // taken later.
+    double _speedOwedSec;
+
+    static float CountDown(float left, float dt, ref double owedSec)
+    {
+        owedSec += dt;
+        float next = (float)(left - owedSec);
+        owedSec -= left - (double)next;
+        return next;
     }
 }

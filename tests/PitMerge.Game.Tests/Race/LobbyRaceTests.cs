@@ -32,7 +32,8 @@ public class LobbyRaceTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(8, 8, 4)]     // gp_8's six rivals: four fit beside the eight cars of the player
+    [InlineData(6, 6, 5)]     // gp_6's five rivals beside the six cars of the player
+    [InlineData(8, 8, 1)]     // gp_8's one rival (a late race is a duel) beside the eight cars of the player
     [InlineData(11, 11, 1)]   // the championship: every car of the player and one rival
     public void TheGaragesGridKeepsEveryCarOfThePlayerAndFillsTheRestWithRivals(int grandPrix, int own, int rivals)
     {

@@ -1,5 +1,6 @@
 using PitMerge.Game.Core;
 using PitMerge.Game.State;
+using PitMerge.Game.State.Records;
 
 namespace PitMerge.Game.Tests.State;
 
@@ -69,6 +70,29 @@ public sealed class StoreTimerTests : IDisposable
         var events = _f.TakeEvents();
         Assert.Equal(2, events.Count(t => t == GameEventType.PlayBoosterEffect));
         Assert.Equal(2, events.Count(t => t == GameEventType.PlayGoldEffect));
+    }
+
+    [Theory]
+    // Uncorrected, a 60th of a second taken off a float of this many seconds becomes:
+    [InlineData(10 * 3600)]   // a 64th (the buff runs 6 % slow)
+    [InlineData(40 * 3600)]   // a 64th
+    [InlineData(100 * 3600)]  // a 32nd (twice too fast)
+    [InlineData(160 * 3600)]  // nothing (it never ends while the game runs)
+    public void A_long_speed_buff_counts_down_at_the_clock_s_pace(int startSec)
+    {
+        _f.Start();
+        _f.Info.SetGamePageType(GamePageType.Lobby);
+        Store.BuySpeedUpTime(startSec);
+        for (int i = 0; i < 600; i++) _f.Tick(1f / 60);
+        Assert.InRange(startSec - Store.GetSpeedSec(), 9.9, 10.1);
+    }
+
+    [Fact]
+    public void Speed_time_stacks_up_to_a_week()
+    {
+        _f.Start();
+        for (int i = 0; i < 50; i++) Store.BuySpeedUpTime(4 * 3600);
+        Assert.Equal(StoreData.kMaxSpeedBuffSec, Store.GetSpeedSec());
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace PitMerge.Game.Templates.Tracks;
 /// <summary>How one circuit looks: its control points (x, z) in driving order, starting late on the main straight (the grid stands behind it).</summary>
 public sealed record TrackDesign(
     string Name, Vector2[] ControlPoints, Color Grass, Color Road, Color WallA, Color WallB, Color Kerb,
-    int Trees, int Seed, bool StandOnLeft = false, Color? Accent = null);
+    int Trees, int Seed, bool StandOnLeft = false, Color? Accent = null, float FileGap = 0f);
 
 /// <summary>
 /// Builds a track entity tree from a <see cref="TrackDesign"/>. Named entities the race uses:
@@ -210,14 +210,22 @@ public static class TrackBuilder
     {
         var (root, info) = (t.Root, t.Info);
         var grid = Child("StartPositions", root.Transform);
+        // A circuit with a file gap lines its first two up one behind the other on the racing
+        // line (a duel's grid); every other position stands two abreast behind them, 2 m cars a
+        // car length between rows.
+        float fileGap = t.Design.FileGap;
+        int inFile = fileGap > 0f ? 2 : 0;
         for (int k = 1; k <= StartPositionCount; k++)
         {
-            int row = (k - 1) / 2, col = (k - 1) % 2;
-            float d = -(4f + row * 4f + col * 2f); // 2 m cars, a car length between rows
+            bool single = k <= inFile;
+            int j = k - 1 - inFile, row = j / 2, col = j % 2;
+            float d = single ? -(4f + (k - 1) * fileGap)
+                : -(4f + (inFile > 0 ? fileGap + 4f : 0f) + row * 4f + col * 2f);
             var rp = circuit.GetRoutePoint(d);
             var right = new Vector3(rp.Direction.Z, 0, -rp.Direction.X);
+            float side = single ? 0f : col == 0 ? -RoadWidth / 4 : RoadWidth / 4;
             var s = Child("Start_Position_0" + k, grid.Transform);
-            s.Transform.LocalPosition = rp.Position + right * (col == 0 ? -RoadWidth / 4 : RoadWidth / 4);
+            s.Transform.LocalPosition = rp.Position + right * side;
             s.Transform.LocalRotation = MathUtil.LookRotation(rp.Direction);
             info.StartPositions.Add(s.Transform);
         }

@@ -18,6 +18,13 @@ public static class TrackTemplates
         return r;
     }
 
+    /// <summary>
+    /// The late circuits line their grid up in single file, this many metres apart: a late race is
+    /// a duel, and two cars launched side by side both made for the racing line and touched
+    /// at the first bend, which (not the cars' stats) decided the race.
+    /// </summary>
+    public const float LateFileGap = 6f;
+
     public static readonly TrackDesign[] Designs =
     [
         // A sunny oval: two long straights and two wide bends.
@@ -47,19 +54,19 @@ public static class TrackTemplates
         // A jungle teardrop: a fast sweep down the left and a tight nose at the top.
         new("Jungle Teardrop", P(18, 14, 17, 26, 10, 32, 0, 30, -10, 20, -17, 6, -19, -10, -17, -24, -8, -32, 6, -31, 15, -24, 18, -10, 18, 2),
             Grass: new Color(0.2f, 0.55f, 0.25f), Road: new Color(0.42f, 0.36f, 0.3f), WallA: new Color(0.95f, 0.75f, 0.2f), WallB: new Color(0.2f, 0.35f, 0.15f),
-            Kerb: new Color(0.95f, 0.6f, 0.1f), Trees: 110, Seed: 77, Accent: new Color(0.3f, 0.75f, 0.3f)),
+            Kerb: new Color(0.95f, 0.6f, 0.1f), Trees: 110, Seed: 77, Accent: new Color(0.3f, 0.75f, 0.3f), FileGap: LateFileGap),
         // City streets: corners rounded off round the blocks and a jog through them on the left.
         new("Neon City Streets", P(18, 16, 17, 26, 10, 32, -10, 32, -17, 26, -17, 17, -12, 10, -12, 1, -17, -7, -18, -25, -10, -32, 10, -32, 18, -25, 18, -12, 18, 3),
             Grass: new Color(0.16f, 0.16f, 0.24f), Road: new Color(0.26f, 0.26f, 0.32f), WallA: new Color(1f, 0.25f, 0.75f), WallB: new Color(0.2f, 0.9f, 0.95f),
-            Kerb: new Color(0.95f, 0.2f, 0.8f), Trees: 8, Seed: 88, Accent: new Color(0.2f, 0.95f, 0.95f)),
+            Kerb: new Color(0.95f, 0.2f, 0.8f), Trees: 8, Seed: 88, Accent: new Color(0.2f, 0.95f, 0.95f), FileGap: LateFileGap),
         // A volcano rim: a dip across the top around the crater.
         new("Volcano Rim", P(18, 14, 16, 27, 9, 32, 2, 30.5f, -3, 27, -9, 25, -14.5f, 26.5f, -18.5f, 22, -19, 12, -18, -4, -17, -20, -10, -30, 2, -32, 12, -28, 18, -18, 18, -4),
             Grass: new Color(0.35f, 0.27f, 0.25f), Road: new Color(0.22f, 0.2f, 0.22f), WallA: new Color(1f, 0.35f, 0.1f), WallB: new Color(0.15f, 0.12f, 0.12f),
-            Kerb: new Color(1f, 0.55f, 0.05f), Trees: 15, Seed: 99, Accent: new Color(1f, 0.4f, 0.1f)),
+            Kerb: new Color(1f, 0.55f, 0.05f), Trees: 15, Seed: 99, Accent: new Color(1f, 0.4f, 0.1f), FileGap: LateFileGap),
         // A mountain summit: long climbs and a notch between two peaks at the bottom.
         new("Sky Summit Ring", P(18, 16, 16, 28, 6, 32, -6, 32, -16, 28, -19, 16, -19, 0, -18, -18, -15, -29.5f, -8, -31, 0, -28, 8, -31, 15, -29.5f, 18, -18, 18, -2),
             Grass: new Color(0.6f, 0.82f, 0.55f), Road: new Color(0.38f, 0.4f, 0.48f), WallA: new Color(0.98f, 0.98f, 1f), WallB: new Color(0.95f, 0.75f, 0.15f),
-            Kerb: new Color(0.4f, 0.65f, 1f), Trees: 50, Seed: 111, Accent: new Color(0.95f, 0.8f, 0.2f)),
+            Kerb: new Color(0.4f, 0.65f, 1f), Trees: 50, Seed: 111, Accent: new Color(0.95f, 0.8f, 0.2f), FileGap: LateFileGap),
     ];
 
     public static string PathOf(int gp) => PathPrefix + "Track_GP" + gp;
