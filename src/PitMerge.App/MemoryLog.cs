@@ -14,7 +14,7 @@ public sealed class MemoryLog
     double _next = EverySeconds;
 
     /// <summary>After each frame: writes the line when a minute has passed since the last.</summary>
-    public void AfterFrame()
+    public void AfterFrame(Host host)
     {
         double now = _clock.Elapsed.TotalSeconds;
         if (now < _next) return;
@@ -23,6 +23,7 @@ public sealed class MemoryLog
         Log.Info($"Memory: resident {Environment.WorkingSet / 1048576.0:0.0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, " +
             $"committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, {gc.FragmentedBytes / 1048576.0:0.0} MB of it free; " +
             $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; " +
-            $"allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB in {now / 60:0} min");
+            $"allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB in {now / 60:0} min; " +
+            $"{host.Stats.Get("render.meshesHeld"):0} meshes on the GPU ({host.Stats.Get("render.meshUploads"):0} uploads)");
     }
 }

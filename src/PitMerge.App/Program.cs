@@ -415,7 +415,7 @@ public static class Program
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
         var memory = new MemoryLog();
-        window.FrameDrawn += _ => memory.AfterFrame();
+        window.FrameDrawn += _ => memory.AfterFrame(host);
         CrashDrill.Arm(window);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
@@ -426,11 +426,12 @@ public static class Program
         var readying = Task.Run(() =>
         {
             ready();
-            // The game's start once more, headless, beside this one: what it compiles the window's first garage frame needs.
-            if (startEarly) PitMerge.Game.WarmStart.Begin(options.Seed);
             AudioSystem.Install(host, audio = opening.GetAwaiter().GetResult());
             if (!startEarly || (uiPass != null && !uiPass.LoadMeasures(host))) return false;
             start();
+            // The game's start once more, headless, beside the window's: it compiles what the first garage
+            // frame needs. Only now, so that it never holds up this start (a returning player's loads the saves).
+            PitMerge.Game.WarmStart.Begin(options.Seed);
             return true;
         });
         bool started = false;

@@ -66,6 +66,7 @@ public sealed class WorldPass : IDrawPass, IShortCutDrawPass, IHostModule
         host.Stats.Set("render.meshDraws", _meshDraws);
         host.Stats.Set("render.particles", _particleCount);
         host.Stats.Set("render.meshUploads", _meshes.Uploads);
+        host.Stats.Set("render.meshesHeld", _meshes.Count);
     }
 
     void IHostModule.OnSceneUnloading(Scene scene) => _meshes.FreeAll();
