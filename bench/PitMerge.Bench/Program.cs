@@ -23,7 +23,8 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "alloc-probe")
         {
-            bool within = AllocProbe.Run(args.Length > 1 ? args[1] : "gp_5", args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300f, args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 120f);
+            bool within = AllocProbe.Run(args.Length > 1 ? args[1] : "gp_5", args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300f, args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 120f,
+                garage: args.Contains("garage"));
             Environment.ExitCode = within ? 0 : 1;
             return;
         }

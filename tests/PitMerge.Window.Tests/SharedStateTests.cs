@@ -31,6 +31,8 @@ public sealed class SharedStateTests
         ["PitMerge.Engine.Core.Host.Overrides"] = "which frame callbacks a behaviour type overrides is a fact of the type; filled under a lock",
         ["PitMerge.Engine.Physics.PhysicsBody._nextId"] = "ids only order one world's bodies by creation, which an increasing shared counter keeps (Interlocked)",
         ["PitMerge.Game.Core.CommonUtil._numberText"] = "a scratch buffer per thread ([ThreadStatic]), never shared between two threads",
+        ["PitMerge.Game.Core.Persistence.RecordWriter.t_reused"] = "a scratch writer per thread ([ThreadStatic]), never shared between two threads",
+        ["PitMerge.Game.Core.Persistence.RecordWriter.t_text"] = "a scratch buffer per thread ([ThreadStatic]), never shared between two threads",
         ["PitMerge.Game.Core.Persistence.RecordReader.Expected"] = "the type name each record shape expects, the same for every host; filled under a lock",
         ["PitMerge.Game.Templates.Sounds.SoundRecipes.Shared"] = "a synthesised clip is the same for every host and never changed: made once each, thread-safe",
     };

@@ -6,16 +6,19 @@ namespace PitMerge.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <summary>What a voice was told. A stopped voice's record is used again for a later voice.</summary>
     public sealed class VoiceInfo
     {
-        public required AudioClip Clip { get; init; }
-        public bool Loop { get; init; }
-        public float StartSeconds { get; init; }
+        public AudioClip Clip { get; internal set; } = null!;
+        public bool Loop { get; internal set; }
+        public float StartSeconds { get; internal set; }
         public bool Paused { get; set; }
         public AudioVoiceParams Parameters { get; set; }
     }
 
     readonly Dictionary<int, VoiceInfo> _voices = new();
+    // A game without a device starts and stops voices all the time (every skid, impact and coin): their records are kept for the next.
+    readonly Stack<VoiceInfo> _spare = new();
     readonly Dictionary<string, int> _startsByClip = new(StringComparer.Ordinal);
     int _next;
 
@@ -34,13 +37,22 @@ public sealed class SilentAudioBackend : IAudioBackend
     public int StartVoice(AudioClip clip, bool loop, float startSeconds, AudioVoiceParams parameters)
     {
         int id = ++_next;
-        _voices[id] = new VoiceInfo { Clip = clip, Loop = loop, StartSeconds = startSeconds, Parameters = parameters };
+        var v = _spare.Count > 0 ? _spare.Pop() : new VoiceInfo();
+        v.Clip = clip;
+        v.Loop = loop;
+        v.StartSeconds = startSeconds;
+        v.Paused = false;
+        v.Parameters = parameters;
+        _voices[id] = v;
         StartedCount++;
         _startsByClip[clip.Name] = _startsByClip.GetValueOrDefault(clip.Name) + 1;
         return id;
     }
 
-    public void StopVoice(int voice) => _voices.Remove(voice);
+    public void StopVoice(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _spare.Push(v);
+    }
 
     public void PauseVoice(int voice)
     {

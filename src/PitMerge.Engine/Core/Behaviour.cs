@@ -67,7 +67,7 @@ public abstract class Behaviour : Component
         if (active && !_awoken)
         {
             _awoken = true;
-            host.Guard(this, Awake);
+            host.Guard(this, static b => b.Awake());
             if (IsDestroyed) return;
             active = Entity.ActiveInHierarchy && !Entity.IsDestroyed;
         }
@@ -76,12 +76,12 @@ public abstract class Behaviour : Component
         {
             _onEnabledCalled = true;
             if (!Started && !StartQueued) host.QueueStart(this);
-            host.Guard(this, OnEnable);
+            host.Guard(this, static b => b.OnEnable());
         }
         else if (!shouldBeOn && _onEnabledCalled)
         {
             _onEnabledCalled = false;
-            host.Guard(this, OnDisable);
+            host.Guard(this, static b => b.OnDisable());
             if (!Entity.ActiveInHierarchy) host.Scheduler.StopAll(this);
         }
     }
@@ -89,8 +89,8 @@ public abstract class Behaviour : Component
     internal override void OnDestroying()
     {
         var host = Entity.Host;
-        if (_onEnabledCalled) { _onEnabledCalled = false; host.Guard(this, OnDisable); }
-        if (_awoken) host.Guard(this, OnDestroy);
+        if (_onEnabledCalled) { _onEnabledCalled = false; host.Guard(this, static b => b.OnDisable()); }
+        if (_awoken) host.Guard(this, static b => b.OnDestroy());
         host.Scheduler.StopAll(this);
         host.Scheduler.CancelInvokes(this);
     }
@@ -99,6 +99,13 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs the sequence up to its first yield now, then resumes it once per frame as its waits allow.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Entity.Host.Scheduler.Start(this, routine);
+    /// <summary>
+    /// As <see cref="StartCoroutine(IEnumerator)"/>, but reuses <paramref name="previous"/> (a sequence
+    /// of this behaviour's that has ended and left the scheduler) instead of making a new one: with a
+    /// routine object that can be started again, a sequence run again and again allocates nothing.
+    /// A sequence still running, or ended in this frame, is left as it is and a new one is made.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? previous) => Entity.Host.Scheduler.Start(this, routine, previous);
     public void StopCoroutine(Coroutine? coroutine) { if (coroutine != null) Entity.Host.Scheduler.Stop(coroutine); }
     public void StopAllCoroutines() => Entity.Host.Scheduler.StopAll(this);
 

@@ -85,7 +85,21 @@ public sealed class Entity
             _activeInHierarchy = now;
             for (int i = 0; i < _components.Count; i++) _components[i].SyncLifecycle();
         }
-        foreach (var c in Transform.ChildList.ToArray()) c.Entity.RefreshActive();
+        // A child's OnEnable or OnDisable may move children about: walk a copy (rented, so nothing is allocated).
+        var children = Transform.ChildList;
+        int n = children.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i].Entity.RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -170,9 +184,9 @@ public sealed class Entity
     }
 
     /// <summary>The first active entity with this name in the loaded scenes.</summary>
-    public static Entity? Find(string name) => Host.Current.Scenes.FindEntity(e => e.Name == name);
-    public static Entity? FindWithTag(string tag) => Host.Current.Scenes.FindEntityWithTag(tag);
-    public static void FindAllWithTag(string tag, List<Entity> results) => Host.Current.Scenes.FindEntities(e => e.Tag == tag, results);
+    public static Entity? Find(string name) => Host.Current.Scenes.FindEntity(name, static (e, name) => e.Name == name);
+    public static Entity? FindWithTag(string tag) => Host.Current.Scenes.FindEntity(tag, static (e, tag) => e.Tag == tag);
+    public static void FindAllWithTag(string tag, List<Entity> results) => Host.Current.Scenes.FindEntities(tag, static (e, tag) => e.Tag == tag, results);
 
     /// <summary>Destroys the entity and its children at the end of the frame, or after delay seconds of game time.</summary>
     public static void Destroy(Entity? entity, float delay = 0f)

@@ -210,7 +210,7 @@ public sealed class Host
                 b.StartQueued = false;
                 if (b.IsDestroyed || b.Started) continue;
                 if (!b.IsActiveAndEnabled) continue; // runs when it is enabled again
-                Guard(b, b.RunStart);
+                Guard(b, static x => x.RunStart());
             }
         }
     }
@@ -417,6 +417,14 @@ public sealed class Host
     {
         if (RethrowExceptions) { call(); return; }
         try { call(); }
+        catch (Exception ex) { ReportException(b, ex); }
+    }
+
+    /// <summary>As <see cref="Guard(Behaviour, Action)"/> for a call on the behaviour itself: a static lambda, so nothing is allocated.</summary>
+    internal void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        if (RethrowExceptions) { call(b); return; }
+        try { call(b); }
         catch (Exception ex) { ReportException(b, ex); }
     }
 

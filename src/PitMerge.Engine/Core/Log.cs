@@ -79,7 +79,7 @@ public static class Log
         {
             if (_held is not { } held) return;
             _held = null;
-            WriteFileLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} INFO {line}");
+            WriteFileLine(Stamped(LogLevel.Info, line));
             foreach (var l in held) WriteFileLine(l);
         }
     }
@@ -117,7 +117,7 @@ public static class Log
         _file = null;
     }
 
-    /// <summary>A line the file did not take (full disk, the folder gone): said once on the console, then the file is dropped.</summary>
+    /// <summary>A whole line for the file; held in memory while the run's first line is not known yet.</summary>
     static void WriteFileLine(string line)
     {
         if (_file == null) return;
@@ -131,6 +131,39 @@ public static class Log
             foreach (var l in held) WriteFileLine(l);
             return;
         }
+        WriteToFile(line);
+    }
+
+    const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+
+    static string Stamped(LogLevel level, string message) => $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}";
+
+    /// <summary>A line with its time and level; made in a rented buffer, as the game logs while it plays (a blocked car backing up).</summary>
+    static void WriteFileLine(LogLevel level, string message)
+    {
+        if (_file == null) return;
+        if (_held != null) { WriteFileLine(Stamped(level, message)); return; }
+        string tag = Tag(level);
+        var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(StampFormat.Length + 16 + tag.Length + message.Length);
+        try
+        {
+            var line = buffer.AsSpan();
+            if (!DateTime.UtcNow.TryFormat(line, out int n, StampFormat)) n = 0;
+            line[n++] = ' ';
+            tag.CopyTo(line[n..]);
+            n += tag.Length;
+            line[n++] = ' ';
+            message.CopyTo(line[n..]);
+            n += message.Length;
+            WriteToFile(line[..n]);
+        }
+        finally { System.Buffers.ArrayPool<char>.Shared.Return(buffer); }
+    }
+
+    /// <summary>A line the file did not take (full disk, the folder gone): said once on the console, then the file is dropped.</summary>
+    static void WriteToFile(ReadOnlySpan<char> line)
+    {
+        if (_file == null) return;
         try
         {
             if (_fileBytes >= MaxFileBytes)
@@ -185,7 +218,7 @@ public static class Log
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(message);
             }
-            WriteFileLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {message}");
+            WriteFileLine(level, message);
             var sinks = Sinks.Value;
             if (sinks != null) foreach (var sink in sinks) sink(level, message);
         }

@@ -84,63 +84,48 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(scene);
     }
 
-    internal Entity? FindEntity(Func<Entity, bool> match)
-    {
-        foreach (var scene in Loaded())
-            foreach (var root in scene.Roots)
-            {
-                var e = FindIn(root, match);
-                if (e != null) return e;
-            }
-        return null;
-    }
+    // The finds run every frame (the main camera, for one): they take the match's argument beside a
+    // static match, so that no closure is made, and walk the lists by index.
+    internal Entity? FindEntity<TArg>(TArg arg, Func<Entity, TArg, bool> match)
+        => FindIn(ActiveScene, arg, match) ?? FindIn(PersistentScene, arg, match);
 
-    /// <summary>The first active entity with the tag, as <see cref="FindEntity"/> finds it, without a delegate: a camera looks for the main one every frame.</summary>
-    internal Entity? FindEntityWithTag(string tag)
-        => FindTagIn(ActiveScene.RootList, tag) ?? FindTagIn(PersistentScene.RootList, tag);
-
-    static Entity? FindTagIn(List<Entity> roots, string tag)
+    static Entity? FindIn<TArg>(Scene scene, TArg arg, Func<Entity, TArg, bool> match)
     {
+        var roots = scene.RootList;
         for (int i = 0; i < roots.Count; i++)
-            if (FindTagIn(roots[i], tag) is { } e) return e;
+        {
+            var e = FindIn(roots[i], arg, match);
+            if (e != null) return e;
+        }
         return null;
     }
 
-    static Entity? FindTagIn(Entity e, string tag)
-    {
-        if (!e.ActiveInHierarchy || e.IsDestroyed || e.DestroyQueued) return null;
-        if (e.Tag == tag) return e;
-        var children = e.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-            if (FindTagIn(children[i].Entity, tag) is { } f) return f;
-        return null;
-    }
-
-    internal void FindEntities(Func<Entity, bool> match, List<Entity> results)
+    internal void FindEntities<TArg>(TArg arg, Func<Entity, TArg, bool> match, List<Entity> results)
     {
         foreach (var scene in Loaded())
-            foreach (var root in scene.Roots) Collect(root, match, results);
+            foreach (var root in scene.RootList) Collect(root, arg, match, results);
     }
 
     IEnumerable<Scene> Loaded() { yield return ActiveScene; yield return PersistentScene; }
 
-    static Entity? FindIn(Entity e, Func<Entity, bool> match)
+    static Entity? FindIn<TArg>(Entity e, TArg arg, Func<Entity, TArg, bool> match)
     {
         if (!e.ActiveInHierarchy || e.IsDestroyed || e.DestroyQueued) return null;
-        if (match(e)) return e;
-        foreach (var c in e.Transform.ChildList)
+        if (match(e, arg)) return e;
+        var children = e.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.Entity, match);
+            var f = FindIn(children[i].Entity, arg, match);
             if (f != null) return f;
         }
         return null;
     }
 
-    static void Collect(Entity e, Func<Entity, bool> match, List<Entity> results)
+    static void Collect<TArg>(Entity e, TArg arg, Func<Entity, TArg, bool> match, List<Entity> results)
     {
         if (!e.ActiveInHierarchy || e.IsDestroyed || e.DestroyQueued) return;
-        if (match(e)) results.Add(e);
-        foreach (var c in e.Transform.ChildList) Collect(c.Entity, match, results);
+        if (match(e, arg)) results.Add(e);
+        foreach (var c in e.Transform.ChildList) Collect(c.Entity, arg, match, results);
     }
 
     /// <summary>Every entity of the loaded scenes, active or not, depth first.</summary>

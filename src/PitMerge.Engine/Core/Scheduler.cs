@@ -49,6 +49,8 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
+    /// <summary>True while the scheduler's list holds the sequence (until the frame it ended or was stopped in ends).</summary>
+    internal bool Listed;
     internal Coroutine(Behaviour owner) { Owner = owner; }
     public Behaviour Owner { get; }
     public bool IsDone { get; internal set; }
@@ -88,9 +90,17 @@ public sealed class Scheduler
 
     public int RunningCount => _running.Count;
 
-    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var co = new Coroutine(owner);
+        Coroutine co;
+        if (reuse != null && reuse.Owner == owner && reuse.IsDone && !reuse.Listed)
+        {
+            co = reuse;
+            co.Stack.Clear();
+            co.Waiting = null;
+            co.IsDone = false;
+        }
+        else co = new Coroutine(owner);
         co.Stack.Push(routine);
         if (owner.IsDestroyed || !owner.Entity.ActiveInHierarchy)
         {
@@ -99,6 +109,7 @@ public sealed class Scheduler
             return co;
         }
         _running.Add(co);
+        co.Listed = true;
         Advance(co);
         return co;
     }
@@ -175,7 +186,12 @@ public sealed class Scheduler
             if (co.Waiting is ISceneLoadOperation op && !op.IsDone) continue;
             Advance(co);
         }
-        _running.RemoveAll(static c => c.IsDone);
+        _running.RemoveAll(static c =>
+        {
+            if (!c.IsDone) return false;
+            c.Listed = false;
+            return true;
+        });
     }
 
     void Advance(Coroutine co)

@@ -42,14 +42,16 @@ public sealed partial class PhysicsModule : IHostModule, IBroadPhaseFilter, INar
     long _staticStamp;
     readonly List<PhysicsBody> _movingBodies = new();
 
-    // Contacts recorded during the step, handled after it.
-    readonly List<(Collider trigger, Collider other)> _triggerHits = new();
-    readonly Dictionary<(Collider trigger, PhysicsBody other), TriggerPair> _triggerPairs = new();
-    readonly List<(Collider trigger, PhysicsBody other)> _triggerDrop = new();
-    readonly List<BeginRecord> _begins = new();
-    HashSet<(PhysicsBody, PhysicsBody)> _touching = new(), _touchingNext = new();
-    readonly HashSet<(PhysicsBody, PhysicsBody)> _raised = new();
-    readonly List<PendingEvent> _events = new();
+    // Contacts recorded during the step, handled after it. Sized for a field of cars at the start,
+    // so that a crowded moment in play does not grow them.
+    const int kContactCapacity = 128;
+    readonly List<(Collider trigger, Collider other)> _triggerHits = new(kContactCapacity);
+    readonly Dictionary<(Collider trigger, PhysicsBody other), TriggerPair> _triggerPairs = new(kContactCapacity);
+    readonly List<(Collider trigger, PhysicsBody other)> _triggerDrop = new(kContactCapacity);
+    readonly List<BeginRecord> _begins = new(kContactCapacity);
+    HashSet<(PhysicsBody, PhysicsBody)> _touching = new(kContactCapacity), _touchingNext = new(kContactCapacity);
+    readonly HashSet<(PhysicsBody, PhysicsBody)> _raised = new(kContactCapacity);
+    readonly List<PendingEvent> _events = new(4 * kContactCapacity);
     // Collision reports handed to behaviours, reused every step (handlers must not keep them).
     readonly List<Collision> _collisionPool = new();
     int _collisionsUsed;

@@ -18,6 +18,13 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
     readonly Thread _writer;
     Changes _queued = new();
     Changes? _inFlight;
+    // The rows as the file holds them, for the keys read or written so far: the steady save reads
+    // every record to see whether it changed, and the file is only ever written through here.
+    // A file read is kept only when no batch reached the file while it ran.
+    readonly Dictionary<string, (int Kind, object? Value)> _known = new(StringComparer.Ordinal);
+    long _fileVersion;
+    // Batches that reached the file, emptied, for the next ones (the game saves every few seconds).
+    readonly Stack<Changes> _spare = new();
     readonly ThreadLocal<Changes?> _batch = new();   // the batch being recorded on each calling thread
     PreferenceStoreException? _failure;
     long _attemptsStarted, _attemptsDone;
@@ -86,17 +93,31 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
     (int Kind, object? Value) Row(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        long version;
         lock (_gate)
         {
-            foreach (var layer in new[] { _queued, _inFlight })
-            {
-                if (layer == null) continue;
-                if (layer.Rows.TryGetValue(key, out var row)) return row ?? (-1, null);
-                if (layer.Clear) return (-1, null);
-            }
+            if (InLayer(_queued, key, out var row) || InLayer(_inFlight, key, out row)) return row;
+            if (_known.TryGetValue(key, out row)) return row;
+            version = _fileVersion;
         }
-        return _file.Read(key);
+        var read = _file.Read(key);
+        lock (_gate)
+        {
+            if (_fileVersion == version) _known[key] = read;
+        }
+        return read;
     }
+
+    /// <summary>Whether the layer decides the row: written there, or cleared there.</summary>
+    static bool InLayer(Changes? layer, string key, out (int Kind, object? Value) row)
+    {
+        row = (-1, null);
+        if (layer == null) return false;
+        if (layer.Rows.TryGetValue(key, out var written)) { row = written ?? (-1, null); return true; }
+        return layer.Clear;
+    }
+
+    Changes NewChanges() => _spare.Count > 0 ? _spare.Pop() : new Changes();
 
     // Writes --------------------------------------------------------------------------------
 
@@ -129,6 +150,7 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
     void Write(string key, (int, object?)? row)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_batch.Value is { } open) { open.Rows[key] = row; return; }   // a write inside a batch joins it
         Batch(_ => _batch.Value!.Rows[key] = row);
     }
 
@@ -136,7 +158,9 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(writes);
         if (_batch.Value != null) { writes(this); return; }   // a batch inside a batch joins it
-        var batch = _batch.Value = new Changes();
+        Changes batch;
+        lock (_gate) batch = NewChanges();
+        _batch.Value = batch;
         try
         {
             writes(this);
@@ -144,6 +168,7 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
             {
                 ObjectDisposedException.ThrowIf(_stopping, this);
                 _queued.Add(batch);
+                _spare.Push(batch.Emptied());
                 Monitor.PulseAll(_gate);
             }
         }
@@ -195,7 +220,7 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
                 while (_queued.IsEmpty && !_stopping) Monitor.Wait(_gate);
                 if (_queued.IsEmpty) return;
                 work = _queued;
-                _queued = new Changes();
+                _queued = NewChanges();
                 _inFlight = work;
                 _attemptsStarted++;
             }
@@ -209,11 +234,20 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
             lock (_gate)
             {
                 _inFlight = null;
+                _fileVersion++;
                 if (failure != null)
                 {
                     // What failed goes under what came since, to be tried again with it.
                     work.Add(_queued);
+                    _spare.Push(_queued.Emptied());
                     _queued = work;
+                    _known.Clear();
+                }
+                else
+                {
+                    if (work.Clear) _known.Clear();
+                    foreach (var (key, row) in work.Rows) _known[key] = row ?? (-1, null);
+                    _spare.Push(work.Emptied());
                 }
                 _failure = failure;
                 _lastFailed = failure != null;
@@ -248,6 +282,13 @@ public sealed class WriteBehindStore : IPreferenceStore, IDisposable
         public readonly Dictionary<string, (int Kind, object? Value)?> Rows = new(StringComparer.Ordinal);
 
         public bool IsEmpty => !Clear && Rows.Count == 0;
+
+        public Changes Emptied()
+        {
+            Clear = false;
+            Rows.Clear();
+            return this;
+        }
 
         /// <summary>Takes in <paramref name="newer"/>, made after these.</summary>
         public void Add(Changes newer)

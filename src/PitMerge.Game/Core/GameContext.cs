@@ -135,6 +135,18 @@ public sealed class GameContext : IHostModule
     /// <summary>Queues a game event for the manager to dispatch (made on first use).</summary>
     public void PushEvent(EventMsg msg) => GameMgr.Instance?.PushEventMsg(msg);
 
+    readonly Dictionary<GameEventType, EventMsg> _plainEvents = new();
+
+    /// <summary>
+    /// The run's message of a type that carries no payload. Nothing changes a message once it is
+    /// made, so one serves every push of its type: the balance changes at every goal-line crossing.
+    /// </summary>
+    public EventMsg PlainEvent(GameEventType type)
+    {
+        if (!_plainEvents.TryGetValue(type, out var msg)) _plainEvents[type] = msg = new EventMsg(type);
+        return msg;
+    }
+
     /// <summary>Listens to a game event type on the manager's queue (made on first use).</summary>
     public void Listen(GameEventType type, EventHandleDelegate handler) => GameMgr.Instance?.RegisterEventListener(type, handler);
 

@@ -9,7 +9,7 @@ namespace PitMerge.Game.Race;
 /// obstacles, backs up when blocked, varies its line, speed and turn rate at random within the
 /// scene's limits and presses the car controller's virtual buttons.
 /// </summary>
-public sealed class CarAi : Behaviour
+public sealed partial class CarAi : Behaviour
 {
     public Entity? Target;
     public CarCtrl? carController;
@@ -47,6 +47,7 @@ public sealed class CarAi : Behaviour
     public float sideRayLength => _tuning.AiSideRayLength;
     /// <summary>Turn rate of an avoidance over the nearness of the obstacle: the car's tuning's.</summary>
     public ResponseCurve curveOvaidObstacle => _tuning.AiCurveAvoidObstacle;
+    /// <summary>Signed angle of the surface the front ray last hit (cast only while neither diagonal sees something).</summary>
     public float angleObstacle;
     public bool b_Impact;
     public bool b_Pause;
@@ -102,7 +103,7 @@ public sealed class CarAi : Behaviour
         {
             Acceleration(car);
             if (!car.raceIsFinished && car._localVelovity() < 0.2f && !b_endBackward && !car.b_CarIsRespawning)
-                _backward = StartCoroutine(WaitBeforeGoBackward());
+                _backward = _lastBackward = StartCoroutine(WaitBeforeGoBackward(), _lastBackward);
         }
     }
 
@@ -141,7 +142,12 @@ public sealed class CarAi : Behaviour
         }
         RacePhysics.Gather(_rays, bounds);
 
-        if (RacePhysics.Raycast(_rays, ahead, f, R, out var hit))
+        // The rays ahead: the front ray, else the one from wheel 1, else the one from wheel 0; then
+        // the diagonals, the right and the left one, each overriding what was seen before. The last
+        // ray that hits decides, so they are cast from the last back and the first hit ends it.
+        if (RacePhysics.Raycast(_rays, p1, leftAhead, 0.7f * R, out var hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
+        else if (RacePhysics.Raycast(_rays, p0, rightAhead, 0.7f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
+        else if (RacePhysics.Raycast(_rays, ahead, f, R, out hit))
         {
             angleObstacle = MathUtil.SignedAngle(Flat(hit.Normal), Flat(f), Vector3.UnitY);
             Obstacles = angleObstacle >= 0 ? "Right" : "Left";
@@ -149,9 +155,6 @@ public sealed class CarAi : Behaviour
         }
         else if (RacePhysics.Raycast(_rays, p1, f, 0.5f * R, out hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
         else if (RacePhysics.Raycast(_rays, p0, f, 0.5f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
-
-        if (RacePhysics.Raycast(_rays, p0, rightAhead, 0.7f * R, out hit)) { Obstacles = "Right"; ObstacleDistance = hit.Distance; }
-        if (RacePhysics.Raycast(_rays, p1, leftAhead, 0.7f * R, out hit)) { Obstacles = "Left"; ObstacleDistance = hit.Distance; }
 
         IsTouchingCar_OnHisRight = false;
         if (fr != null && rr != null
@@ -162,7 +165,7 @@ public sealed class CarAi : Behaviour
             if (WaitBeforeTakingDecision == 0f)
             {
                 SecondCarOnRight = RaceUtil.CarRoot(b.Entity);
-                _sideContact = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right());
+                _sideContact = _lastSideContact = StartCoroutine(Take_Decision_Because_Car_Touch_Other_Car_On_His_Right(), _lastSideContact);
             }
         }
     }
@@ -233,40 +236,12 @@ public sealed class CarAi : Behaviour
         }
     }
 
+    /// <summary>The back-up sequence: 2 s slow, then back up for 1 s, or respawn after three fruitless tries.</summary>
     IEnumerator WaitBeforeGoBackward()
     {
-        b_endBackward = true;
-        float waited = 0f;
-        while (waited < carWaitBeforeBackwardDuration)
-        {
-            if (!b_Pause) waited += Time.DeltaTime;
-            yield return null;
-        }
-        var car = carController!;
-        if (HowManyTimeCarCantMove == 3)
-        {
-            Log.Info("Car need to be respawn");
-            HowManyTimeCarCantMove = 0;
-            car.RespawnTheCar("blocked");
-        }
-        else if (car._localVelovity() >= 0.2f) HowManyTimeCarCantMove = 0;
-        else
-        {
-            Log.Info("Car need to go Backward");
-            HowManyTimeCarCantMove++;
-            Host.Current.Stats.Add("race.backups", 1);
-            CarMoveForward = false;
-            waited = 0f;
-            while (waited < carBackwardDuration)
-            {
-                if (!b_Pause) waited += Time.DeltaTime;
-                yield return null;
-            }
-        }
-        b_DisableRotation = false;
-        CarMoveForward = true;
-        b_endBackward = false;
-        _backward = null;
+        // A routine object still in use by a sequence that has not ended is left to it.
+        if (_backUpRoutine == null || _lastBackward is { IsDone: false }) _backUpRoutine = new BackUpRoutine(this);
+        return _backUpRoutine.Restart();
     }
 
     /// <summary>Draws the car's random line, speed and turn-rate offsets (each a roll of 0..100).</summary>
@@ -292,42 +267,11 @@ public sealed class CarAi : Behaviour
             : 0f;
     }
 
+    /// <summary>The side-contact manoeuvre: after 1 s alongside, both cars move apart for 3 s while this one eases off.</summary>
     IEnumerator Take_Decision_Because_Car_Touch_Other_Car_On_His_Right()
     {
-        var car = carController!;
-        var other = SecondCarOnRight?.GetComponent<CarAimOffset>();
-        while (WaitBeforeTakingDecision < 1f)
-        {
-            if (!b_Pause) WaitBeforeTakingDecision += Time.DeltaTime;
-            yield return null;
-        }
-        if (allowRandomValues)
-        {
-            if (Target != null) Target.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
-            other?.SetAimOffset(0.15f);
-        }
-        float remembered = car.Force;
-        _rememberedForce = remembered;
-        _sideOther = other;
-        while (WaitBeforeTakingDecision < 4f)
-        {
-            if (!b_Pause)
-            {
-                WaitBeforeTakingDecision += Time.DeltaTime;
-                car.Force = MathUtil.MoveTowards(car.Force, remembered - 80f, 80f * Time.DeltaTime);
-            }
-            yield return null;
-        }
-        car.Force = remembered;
-        _rememberedForce = null;
-        _sideOther = null;
-        if (allowRandomValues)
-        {
-            if (Target != null) Target.Transform.LocalPosition = Vector3.Zero;
-            other?.SetAimOffset(0f);
-        }
-        WaitBeforeTakingDecision = 0f;
-        _sideContact = null;
+        if (_sideRoutine == null || _lastSideContact is { IsDone: false }) _sideRoutine = new SideContactRoutine(this);
+        return _sideRoutine.Restart();
     }
 
     /// <summary>Stops the AI's timed sequences (back-up, side contact).</summary>

@@ -101,6 +101,9 @@ public sealed class CarSkid : Behaviour
         if (GetComponent<CarTuning>() is { } tuning) layerMask = tuning.MyLayerMask;
         Grp_Wheels.Clear();
         listCurrentTrail.Clear();
+        // The pool's lists hold every mark at most: sized once, they never grow in play.
+        _resting.Capacity = Math.Max(_resting.Capacity, maxMarks);
+        _free.EnsureCapacity(maxMarks);
         if (carController != null)
         {
             foreach (var h in carController.Wheel_X_Rotate)
@@ -143,8 +146,9 @@ public sealed class CarSkid : Behaviour
                 listCurrentTrail[i] = NewMark(Grp_Wheels[i]);
             }
         }
+        // The probes only count while the skid sounds: a silent car releases its marks whatever they find.
         bool frontHit = true;
-        if (_frontRay != null)
+        if (_frontRay != null && audible)
             frontHit = RacePhysics.Raycast(car.GroundRays, _frontRay.Position, -_frontRay.Up, rayDistance, layerMask, out _, car.Entity);
         for (int i = 0; i < Grp_Wheels.Count; i++)
         {

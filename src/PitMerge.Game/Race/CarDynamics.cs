@@ -175,7 +175,7 @@ public sealed class CarDynamics
         StopAcceleration = false;
     }
 
-    /// <summary>The wheel rays, the slope ray and the landing ray of one step are cast among what lies around them, gathered once.</summary>
+    /// <summary>The wheel rays and the landing ray of one step are cast among what lies around them, gathered once.</summary>
     void GatherGround()
     {
         _groundRays.LayerMask = _tuning.MyLayerMask;
@@ -186,7 +186,6 @@ public sealed class CarDynamics
             if (probe != null) bounds.AddRay(probe.Position, -probe.Up, _tuning.WheelRayLength);
         }
         bounds.AddRay(_bodyPos, -Vector3.UnitY, LandingRayLength);
-        bounds.AddRay(_bodyPos, BodyDown, SlopeRayLength);
         RacePhysics.Gather(_groundRays, bounds);
     }
 
@@ -196,8 +195,7 @@ public sealed class CarDynamics
     /// <summary>A spring and damper on each wheel ray; a ray on a wall stops the engine for this step.</summary>
     void Suspension(IRaceBody rb, float dt)
     {
-        bool slopeCast = false;
-        float slope = 0f;
+        _slopeCast = false;
         GatherGround();
         for (int i = 0; i < 4; i++)
         {
@@ -222,13 +220,7 @@ public sealed class CarDynamics
             springforce2[i] = _tuning.SpringConstant * current_Length2[i];
             damperForce2[i] = _tuning.DamperConstant * springVelocity2[i];
 
-            // The slope ray starts at the body whatever the wheel: cast once per step, used by every wheel.
-            if (!slopeCast)
-            {
-                slopeCast = true;
-                slope = SlopeAngle();
-            }
-            Slide(slope, dt);
+            Slide(dt);
             rb.AddForceAtPosition((probeUp * Slide_01 + Vector3.UnitY * Slide_02) * (springforce2[i] + damperForce2[i]), probePos);
 
             if (hit.Tag == "Wall")
@@ -241,10 +233,26 @@ public sealed class CarDynamics
         }
     }
 
+    // The slope ray starts at the body whatever the wheel, and only a slow car coasting reads it:
+    // it is cast at most once a step, when first read.
+    bool _slopeCast;
+    float _slope;
+
+    float SlopeOnce()
+    {
+        if (!_slopeCast)
+        {
+            _slopeCast = true;
+            _slope = SlopeAngle();
+        }
+        return _slope;
+    }
+
     /// <summary>Angle in degrees between the ground's uphill direction under the body and world down; 0 on flat ground or in the air.</summary>
     float SlopeAngle()
     {
-        if (!RacePhysics.Raycast(_groundRays, _bodyPos, BodyDown, SlopeRayLength, out var ground)) return 0f;
+        // Long and seldom cast: on its own, so that the wheel rays' gathering stays small.
+        if (!RacePhysics.Raycast(_bodyPos, BodyDown, SlopeRayLength, _groundRays.LayerMask, out var ground, _car)) return 0f;
         var n = ground.Normal;
         var u = Vector3.UnitY - n * Vector3.Dot(n, Vector3.UnitY);
         return u.LengthSquared() > 1e-12f ? MathUtil.Angle(Vector3.Normalize(u), -Vector3.UnitY) : 0f;
@@ -254,7 +262,7 @@ public sealed class CarDynamics
     /// Blends the suspension's push between the wheel's own up (<c>Slide_01</c>) and world up
     /// (<c>Slide_02</c>): a car standing still on a slope is held up by world up and does not creep.
     /// </summary>
-    void Slide(float slope, float dt)
+    void Slide(float dt)
     {
         if (_speedNow < 2f && Input_Acceleration == 0f)
         {
@@ -267,7 +275,7 @@ public sealed class CarDynamics
             }
             else
             {
-                float m = (slope - 90f) / 90f;
+                float m = (SlopeOnce() - 90f) / 90f;
                 Slide_01 = MathUtil.MoveTowards(Slide_01, 1f - m, 0.1f * dt);
                 Slide_02 = MathUtil.MoveTowards(Slide_02, m, 0.1f * dt);
                 Slide_03 = 0f;

@@ -31,7 +31,13 @@ public sealed class CarRespawn : Behaviour
         _parts = parts;
     }
 
-    protected override void Start() => _order = Entity.Find("RespawnOrderList")?.GetComponent<RespawnOrder>();
+    protected override void Start()
+    {
+        _order = Entity.Find("RespawnOrderList")?.GetComponent<RespawnOrder>();
+        // A late track has hundreds of checkpoints: the search list takes its size now, not at the first respawn.
+        Entity.FindAllWithTag("Checkpoint", _checkpointScratch);
+        _checkpointScratch.Clear();
+    }
 
     // Per car: cars of hosts on other threads search at the same time.
     readonly List<Entity> _checkpointScratch = new();
@@ -48,7 +54,7 @@ public sealed class CarRespawn : Behaviour
         Respawned?.Invoke(_car);
         IsRespawning = true;
         if (_routine != null) StopCoroutine(_routine);
-        _routine = StartCoroutine(Sequence(checkpoint));
+        _routine = _lastRoutine = StartCoroutine(Sequence(checkpoint), _lastRoutine);
     }
 
     /// <summary>The checkpoint nearest to the car's aim entity (the first found wins ties), or null.</summary>
@@ -68,56 +74,106 @@ public sealed class CarRespawn : Behaviour
         return best;
     }
 
+    /// <summary>
+    /// Out of the world; wait for the respawn order; 1 s; a 1 s glide to the spot; wait until the
+    /// spot is free; back in the world a frame later. A routine object that starts over, so a
+    /// respawn in an endless lobby allocates nothing.
+    /// </summary>
     IEnumerator Sequence(Entity? checkpoint)
     {
-        var ai = _car.carAI;
-        if (ai != null)
+        if (_sequence == null || _lastRoutine is { IsDone: false }) _sequence = new RespawnRoutine(this);
+        return _sequence.Restart(checkpoint);
+    }
+
+    RespawnRoutine? _sequence;
+    Coroutine? _lastRoutine;
+
+    sealed class RespawnRoutine(CarRespawn owner) : IEnumerator
+    {
+        int _stage;
+        Entity? _checkpoint;
+        Vector3 _start, _dest;
+        Quaternion _destRot;
+        float _waited;
+
+        public object? Current => null;
+        public void Reset() => _stage = 0;
+
+        public IEnumerator Restart(Entity? checkpoint)
         {
-            ai.StopCo();
-            ai.b_endBackward = false;
-            ai.CarMoveForward = true;
-        }
-        DeactivateCar();
-        ShowCloud();
-
-        var start = Transform.Position;
-        var dest = checkpoint != null ? checkpoint.Transform.Position + new Vector3(0f, 0.5f, 0f) : start;
-        var destRot = checkpoint != null ? checkpoint.Transform.Rotation : Transform.Rotation;
-
-        if (_order != null)
-            while (!_order.carCanGoToRespawnPosition(_car)) yield return null;
-
-        float waited = 0f;
-        while (waited < 1f)
-        {
-            if (!_car.IsPaused) waited += Time.DeltaTime;
-            yield return null;
-        }
-
-        // Glide to the spot, easing in.
-        var rb = _car._rb;
-        t = 0f;
-        while (t < 1f)
-        {
-            if (!_car.IsPaused) t = MathF.Min(1f, t + Time.DeltaTime);
-            float s = 1f - MathF.Cos(t * MathF.PI / 2f);
-            start = Vector3.Lerp(start, dest, s);
-            var rotNow = Quaternion.Lerp(Transform.Rotation, destRot, s);
-            if (rb != null) rb.Teleport(start, rotNow);
-            else { Transform.Position = start; Transform.Rotation = rotNow; }
-            yield return null;
+            _stage = 0;
+            _checkpoint = checkpoint;
+            return this;
         }
 
-        if (_order != null)
+        public bool MoveNext()
         {
-            while (_order.carCanRespawn(_car)) yield return null;
-            _order.UpdateCarToRespawn(_car);
+            var car = owner._car;
+            var order = owner._order;
+            switch (_stage)
+            {
+                case 0:
+                    var ai = car.carAI;
+                    if (ai != null)
+                    {
+                        ai.StopCo();
+                        ai.b_endBackward = false;
+                        ai.CarMoveForward = true;
+                    }
+                    owner.DeactivateCar();
+                    owner.ShowCloud();
+                    _start = owner.Transform.Position;
+                    _dest = _checkpoint != null ? _checkpoint.Transform.Position + new Vector3(0f, 0.5f, 0f) : _start;
+                    _destRot = _checkpoint != null ? _checkpoint.Transform.Rotation : owner.Transform.Rotation;
+                    _checkpoint = null;
+                    _stage = 1;
+                    goto case 1;
+                case 1:
+                    if (order != null && !order.carCanGoToRespawnPosition(car)) return true;
+                    _waited = 0f;
+                    _stage = 2;
+                    goto case 2;
+                case 2:
+                    if (_waited < 1f)
+                    {
+                        if (!car.IsPaused) _waited += Time.DeltaTime;
+                        return true;
+                    }
+                    owner.t = 0f;
+                    _stage = 3;
+                    goto case 3;
+                case 3:
+                    // Glide to the spot, easing in.
+                    if (owner.t < 1f)
+                    {
+                        if (!car.IsPaused) owner.t = MathF.Min(1f, owner.t + Time.DeltaTime);
+                        float s = 1f - MathF.Cos(owner.t * MathF.PI / 2f);
+                        _start = Vector3.Lerp(_start, _dest, s);
+                        var rotNow = Quaternion.Lerp(owner.Transform.Rotation, _destRot, s);
+                        if (car._rb is { } rb) rb.Teleport(_start, rotNow);
+                        else { owner.Transform.Position = _start; owner.Transform.Rotation = rotNow; }
+                        return true;
+                    }
+                    _stage = 4;
+                    goto case 4;
+                case 4:
+                    if (order != null)
+                    {
+                        if (order.carCanRespawn(car)) return true;
+                        order.UpdateCarToRespawn(car);
+                    }
+                    _stage = 5;
+                    return true;
+                case 5:
+                    owner.ActivateCar();
+                    owner.IsRespawning = false;
+                    owner._routine = null;
+                    _stage = 6;
+                    return false;
+                default:
+                    return false;
+            }
         }
-
-        yield return null;
-        ActivateCar();
-        IsRespawning = false;
-        _routine = null;
     }
 
     void ShowCloud()

@@ -13,7 +13,7 @@ public sealed class CheckCarOnHisBackNew : Behaviour
     // What the roof touches now. A collider that is switched off or destroyed while touching
     // never reports leaving, so those are dropped each frame (a car that respawned off this
     // roof must not leave it "on its back").
-    readonly List<Entity> _touching = new();
+    readonly List<Entity> _touching = new(4);
     float _timer;
 
     protected override void Start()

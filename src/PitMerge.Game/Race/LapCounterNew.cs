@@ -239,6 +239,16 @@ public sealed class LapCounterNew : Behaviour
         double gold = GameContext.Current.Info.AddMoneyByGoalLine(car._id, car._rank);
         Host.Current.Stats.Add("race.goalGold", gold);
         SoundMgr.Instance?.PlaySound("get_gold");
-        RaceContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", "+" + CommonUtil.BigNumberText(gold), Color.Yellow, car.Transform);
+        RaceContext.Of(car.Entity.Host).RaceScreen?.ShowLabel("GoldUi", GoldText(gold), Color.Yellow, car.Transform);
+    }
+
+    // A car earns the same few amounts lap after lap (its prize, its rank's bonus, the buff): their texts are made once.
+    readonly Dictionary<double, string> _goldTexts = new();
+
+    string GoldText(double gold)
+    {
+        if (_goldTexts.TryGetValue(gold, out var text)) return text;
+        if (_goldTexts.Count >= 64) _goldTexts.Clear();
+        return _goldTexts[gold] = "+" + CommonUtil.BigNumberText(gold);
     }
 }

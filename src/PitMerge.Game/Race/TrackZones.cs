@@ -42,10 +42,11 @@ public sealed class TriggersAi : Behaviour
 /// <summary>Queues cars that must be put back on the track so two never reappear on the same checkpoint at once.</summary>
 public sealed class RespawnOrder : Behaviour
 {
-    public readonly List<CarCtrl> carList = new();
-    public readonly List<Entity> checkPointNumber = new();
-    public readonly List<bool> canMove = new();
-    public readonly List<string> listNumber = new();
+    // Sized for a full field at once, so that a respawn in play does not grow them.
+    public readonly List<CarCtrl> carList = new(16);
+    public readonly List<Entity> checkPointNumber = new(16);
+    public readonly List<bool> canMove = new(16);
+    public readonly List<string> listNumber = new(16);
     /// <summary>Half-size of the box that must be free of other cars before a car reappears.</summary>
     public Vector3 spotHalfExtents = new(0.1f, 0.5f, 0.5f);
 

@@ -32,6 +32,7 @@ public sealed class PlaySession
     public void Save(GameInfo info)
     {
         _lastSaveUtc = Clock.UtcNow;
+        Host.Current.Stats.Add("state.saves", 1);
         var alive = WallMoment.Now(Clock).Encode();
         SaveMgr.BatchChanged(() =>
         {

@@ -23,7 +23,10 @@ public static class StateEvents
         else if (run.HasManager) run.PushEvent(msg);
     }
 
-    public static void Push(GameEventType type) => Push(new EventMsg(type));
+    public static void Push(GameEventType type)
+    {
+        if (Host.HasCurrent) Push(GameContext.Current.PlainEvent(type));
+    }
 
     /// <summary><see cref="GameEventType.PlayMergeEffect"/> over slot <paramref name="slotIdx"/>.</summary>
     public static void PushMergeEffect(int slotIdx) =>

@@ -202,6 +202,26 @@ public class SequenceTests
     }
 
     [Fact]
+    public void AnEndedSequenceIsReusedButARunningOneIsLeftAlone()
+    {
+        var log = new List<string>();
+        var r = new Entity("r").AddComponent<Runner>();
+        var first = r.StartCoroutine(Wait(null!, "a", log));
+        Assert.NotSame(first, r.StartCoroutine(Wait(null!, "b", log), first));   // still running: a new one
+        _host.Frame(0.1f);
+        Assert.True(first.IsDone);
+        var again = r.StartCoroutine(Wait(null!, "c", log), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        _host.Frame(0.1f);
+        Assert.Equal(new[] { "a", "b", "c" }, log);
+        Assert.True(again.IsDone);
+        // Another behaviour's ended sequence is never taken.
+        var other = new Entity("o").AddComponent<Runner>();
+        Assert.NotSame(first, other.StartCoroutine(Wait(null!, "d", log), first));
+    }
+
+    [Fact]
     public void GameTimeWaitStandsStillAtTimeScaleZeroButRealTimeWaitDoesNot()
     {
         var log = new List<string>();

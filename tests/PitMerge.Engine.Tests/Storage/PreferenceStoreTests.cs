@@ -100,6 +100,35 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Write_behind_reads_follow_every_change_once_it_reached_the_file()
+    {
+        // Reads of keys already read or written are answered from memory: each change must replace what it knows.
+        var file = new SqlitePreferenceStore(DbPath, busyTimeoutSeconds: 1);
+        _open.Add(file);
+        file.SetString("a", "on file");
+        var s = new WriteBehindStore(file);
+        _open.Insert(0, s);
+        Assert.Equal("on file", s.GetString("a"));
+        Assert.False(s.HasKey("b"));
+        s.SetString("a", "written");
+        s.SetInt("b", 2);
+        Assert.True(s.Flush());
+        Assert.Equal("written", s.GetString("a"));
+        Assert.Equal(2, s.GetInt("b"));
+        s.RenameKey("a", "c");
+        Assert.True(s.Flush());
+        Assert.False(s.HasKey("a"));
+        Assert.Equal("written", s.GetString("c"));
+        s.DeleteAll();
+        Assert.True(s.Flush());
+        Assert.False(s.HasKey("b") || s.HasKey("c"));
+        s.SetString("a", "again");
+        Assert.True(s.Flush());
+        Assert.Equal("again", file.GetString("a"));
+        Assert.Equal("again", s.GetString("a"));
+    }
+
+    [Fact]
     public void Sqlite_values_survive_reopening_and_use_the_write_ahead_journal()
     {
         using (var s = new SqlitePreferenceStore(DbPath)) { s.SetString("k", "v"); s.SetFloat("f", 2.5f); }

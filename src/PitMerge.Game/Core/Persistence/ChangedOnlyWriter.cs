@@ -25,8 +25,19 @@ sealed class ChangedOnlyWriter(IPreferenceStore store, IPreferenceWriter inner) 
 
     public void SetString(string key, string value)
     {
-        if (!_written.Contains(key) && store.GetString(key, value + "\u0001") == value) return;
+        if (Holds(key, value)) return;
         Pass(key).SetString(key, value);
+    }
+
+    // The default of a text read: a string of its own, told apart from any stored text by reference.
+    static readonly string Absent = new('\u0001', 1);
+
+    /// <summary>True when the store already holds exactly <paramref name="text"/> under the key, so a write of it would be dropped.</summary>
+    public bool Holds(string key, ReadOnlySpan<char> text)
+    {
+        if (_written.Contains(key)) return false;
+        var stored = store.GetString(key, Absent);
+        return !ReferenceEquals(stored, Absent) && stored.AsSpan().SequenceEqual(text);
     }
 
     public void DeleteKey(string key)

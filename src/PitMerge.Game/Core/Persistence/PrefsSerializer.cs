@@ -13,7 +13,17 @@ public static class PrefsSerializer
     /// <summary>The record in stored text; a <see cref="RecordFormatException"/> when the text is not exactly such a record.</summary>
     public static T Decode<T>(string text) where T : class => RecordReader.ReadBase64<T>(text);
 
-    public static void Save(string prefKey, object record) => SaveMgr.Writer.SetString(prefKey, Encode(record));
+    /// <summary>
+    /// Stores the record's text. The steady save writes every record every few seconds: the text is
+    /// made in a reused buffer, and a string is made only for a record that changed.
+    /// </summary>
+    public static void Save(string prefKey, object record)
+    {
+        var writer = SaveMgr.Writer;
+        var text = RecordWriter.WriteBase64Reused(record);
+        if (writer is ChangedOnlyWriter changed && changed.Holds(prefKey, text)) return;
+        writer.SetString(prefKey, new string(text));
+    }
 
     /// <summary>
     /// The record under the key, or null when the key is absent or its value cannot be read (that

@@ -45,7 +45,8 @@ internal sealed class RecordClass<T> : IRecordClass where T : class, new()
     public ObjectWrite Write { get; }
 
     /// <summary>The class as the stream declares it; fixed once first asked for.</summary>
-    public ClassShape Shape => LazyInitializer.EnsureInitialized(ref _shape,
+    // Read at every record written: the made shape is returned before a maker is even made.
+    public ClassShape Shape => Volatile.Read(ref _shape) ?? LazyInitializer.EnsureInitialized(ref _shape,
         () => new ClassShape(Name, false, _members.Select(m => m.Shape).ToArray()));
 
     void WriteObject(RecordWriter w, T obj, int id)

@@ -47,6 +47,41 @@ internal sealed class RecordWriter
         return Convert.ToBase64String(w._out.Span);
     }
 
+    // The steady save's writer and text, kept per thread: a save every few seconds makes nothing new.
+    [ThreadStatic] static RecordWriter? t_reused;
+    [ThreadStatic] static char[]? t_text;
+
+    /// <summary>As <see cref="WriteBase64"/>, in a buffer of this thread's that the next call overwrites.</summary>
+    public static ReadOnlySpan<char> WriteBase64Reused(object record)
+    {
+        var w = t_reused ?? new RecordWriter();
+        t_reused = null;   // taken: a write nested in this one would make its own
+        try
+        {
+            w.Reset();
+            w.WriteStream(record);
+            int length = (w._out.Length + 2) / 3 * 4;
+            var text = t_text;
+            if (text == null || text.Length < length) t_text = text = new char[Math.Max(length, 2 * (text?.Length ?? 0))];
+            Convert.TryToBase64Chars(w._out.Span, text, out int written);
+            return text.AsSpan(0, written);
+        }
+        finally { t_reused = w; }
+    }
+
+    void Reset()
+    {
+        _out.Clear();
+        _ids.Clear();
+        _queue.Clear();
+        _classes.Clear();
+        _nextId = 0;
+        _previous = null;
+        _previousId = 0;
+        _pendingNulls = 0;
+        _pairArraysUsed = 0;
+    }
+
     void WriteStream(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
@@ -228,10 +263,27 @@ internal sealed class RecordWriter
         _out.Int32(hashSize);
         if (hashSize != 0)
         {
-            var pairs = new KeyValuePair<PartType, string>[parts.Count];
+            var pairs = PairArray(parts.Count);
             ((ICollection<KeyValuePair<PartType, string>>)parts).CopyTo(pairs, 0);
             Ref(pairs, Pairs);
         }
+    }
+
+    // The maps' pair arrays, one per map of a stream (each is an object of the stream of its own), kept for the next.
+    readonly List<KeyValuePair<PartType, string>[]> _pairArrays = new();
+    int _pairArraysUsed;
+
+    KeyValuePair<PartType, string>[] PairArray(int count)
+    {
+        for (int i = _pairArraysUsed; i < _pairArrays.Count; i++)
+        {
+            if (_pairArrays[i].Length != count) continue;
+            (_pairArrays[i], _pairArrays[_pairArraysUsed]) = (_pairArrays[_pairArraysUsed], _pairArrays[i]);
+            return _pairArrays[_pairArraysUsed++];
+        }
+        var made = new KeyValuePair<PartType, string>[count];
+        _pairArrays.Insert(_pairArraysUsed++, made);
+        return made;
     }
 
     void WritePairs(KeyValuePair<PartType, string>[] pairs, int id)

@@ -55,6 +55,13 @@ public class LobbyUi : MainPanelUi
     public Transform? _gemSp;
     double _gold;
     double _gem;
+    // The refresh runs at every coin: only a text whose number changed is made again.
+    readonly AmountText _goldText = new(), _priceText = new(), _gemText = new();
+    readonly WholeNumberText _levelText = new();
+    float _gainLength = float.NaN;
+    double _gainRate = double.NaN;
+    NumberNotation _gainNotation;
+    string _gainText = "";
     int _dragSlotIdx = ConstHelper.kInvalidValue;
     bool _goldBuffBtWait;
 
@@ -145,35 +152,43 @@ public class LobbyUi : MainPanelUi
             _mergeUis[i].SetInfo(this, i, i < n ? inven.GetSlotPart(i) : null, i >= n);
 
         int lv = inven.Level();
-        var level = Res.levelLoader.GetData(lv.ToString(CultureInfo.InvariantCulture));
+        string lvText = _levelText.Of(lv);
+        var level = Res.levelLoader.GetData(lvText);
         _buyAllPartsBt?.SetActive(lv > 1);
 
         var flight = UiContext.Current.MoneyInFlight;
         double b = flight.ShownGold(Info);
-        if (_moneyLb != null) _moneyLb.Text = CommonUtil.BigNumberText(b);
+        if (_moneyLb != null) _moneyLb.Text = _goldText.Of(b);
         if (b > _gold) Pulse(_goldTw);
         _gold = b;
 
         double p = Info.storeInfo.ReqGold();
-        if (_buyPartMoneyLb != null) _buyPartMoneyLb.Text = CommonUtil.BigNumberText(p);
+        if (_buyPartMoneyLb != null) _buyPartMoneyLb.Text = _priceText.Of(p);
         var buyPart = level != null ? Res.carPartLoader.GetData(level._buyPartId) : null;
         if (level == null) Log.Error($"LobbyUi: no level row '{lv}'");
         if (_buyPartSp != null && buyPart != null) _buyPartSp.SpriteName = buyPart._iconName;
         if (_buyPartBt != null) _buyPartBt.IsEnabled = inven.Balance() >= p;
 
         double g = flight.ShownGem(Info);
-        if (_gemLb != null) _gemLb.Text = CommonUtil.BigNumberText(g);
+        if (_gemLb != null) _gemLb.Text = _gemText.Of(g);
         if (g > _gem) Pulse(_gemTw);
         _gem = g;
 
         double max = inven.GetMaxExp();
         if (_levelSl != null) _levelSl.Value = max > 0 ? (float)(inven.Exp() / max) : 1f;
-        if (_levelLb != null) _levelLb.Text = lv.ToString(CultureInfo.InvariantCulture);
+        if (_levelLb != null) _levelLb.Text = lvText;
         RefreshAlarmUi();
         if (_gainGoldLb != null)
         {
             float length = GameContext.Current.RaceField?.TrackLength ?? 0f;
-            _gainGoldLb.Text = GainGoldText(length, inven.GoldPerSecond(length));
+            double rate = inven.GoldPerSecond(length);
+            var notation = GameContext.Current.Notation;
+            if (length != _gainLength || !rate.Equals(_gainRate) || notation != _gainNotation)
+            {
+                (_gainLength, _gainRate, _gainNotation) = (length, rate, notation);
+                _gainText = GainGoldText(length, rate);
+            }
+            _gainGoldLb.Text = _gainText;
         }
     }
 
