@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The game on the garage screen against a bare Raylib-cs window of the same size (bench/BareWindow),
-# one after the other in one run under a virtual display of its own, and their ratios:
+# empty and with its lobby scene (a 3D strip with moving cars under a still UI picture), one after
+# the other in one run under a virtual display of its own, and their ratios:
 #   start to first frame (ms from the process's start: the game's first garage frame, in a start of its own with
 #   nothing but --stats asked for, and a returning player's start on the save it left),
 #   CPU seconds per wall second (user + system, all threads, from /proc) focused, unfocused and
@@ -174,11 +175,12 @@ starts() {
   echo "$new $(start_only "$WORK/starts")"
 }
 
-# One round of the bare window, made as the game made its own: prints "first f u m rss".
+# One round of the bare window, made as the game made its own (with the arguments given: --lobby
+# draws its lobby scene): prints "first f u m rss".
 BARE_ARGS=()
 bare_round() {
   local bpid bwin first f u m r
-  dotnet "$BARE" "${BARE_ARGS[@]}" >"$WORK/bare.json" 2>/dev/null & bpid=$!; STARTED+=($bpid)
+  dotnet "$BARE" "${BARE_ARGS[@]}" "$@" >"$WORK/bare.json" 2>/dev/null & bpid=$!; STARTED+=($bpid)
   bwin=$(window_of "$bpid")
   read -r f u m r _ _ < <(measure "$bpid" "$bwin" 2)
   close_window "$bwin"; finish "$bpid"
@@ -188,10 +190,10 @@ except Exception: print("nan")' "$WORK/bare.json")
   echo "$first $f $u $m $r"
 }
 
-# Rounds interleaved (game, bare, game, bare, ...) so that the machine's load falls on both alike;
-# the figures are the medians of the rounds.
+# Rounds interleaved (game, bare, lobby, game, bare, lobby, ...) so that the machine's load falls on
+# all alike; the figures are the medians of the rounds.
 ROUNDS="${ROUNDS:-5}"
-GAME_ROWS=(); BARE_ROWS=(); LOADS=()
+GAME_ROWS=(); BARE_ROWS=(); LOBBY_ROWS=(); LOADS=()
 for round in $(seq 1 "$ROUNDS"); do
   LOADS+=("$(cut -d' ' -f1 /proc/loadavg)")
   read -r NEW_START RETURNING_START < <(starts)
@@ -204,32 +206,33 @@ for round in $(seq 1 "$ROUNDS"); do
     BARE_ARGS+=(--fps "${CAP:-60}")
   fi
   BARE_ROWS+=("$(bare_round)")
-  echo "round $round of $ROUNDS: game ${GAME_ROWS[-1]} / bare ${BARE_ROWS[-1]} (load ${LOADS[-1]})" >&2
+  LOBBY_ROWS+=("$(bare_round --lobby)")
+  echo "round $round of $ROUNDS: game ${GAME_ROWS[-1]} / bare ${BARE_ROWS[-1]} / lobby ${LOBBY_ROWS[-1]} (load ${LOADS[-1]})" >&2
 done
 LOADS+=("$(cut -d' ' -f1 /proc/loadavg)")
 
-python3 - "$EACH" "$(nproc)" "$LINE" "${BARE_ARGS[*]}" "$(IFS=,; echo "${LOADS[*]}")" "$(IFS=';'; echo "${GAME_ROWS[*]}")" "$(IFS=';'; echo "${BARE_ROWS[*]}")" <<'PY'
+python3 - "$EACH" "$(nproc)" "$LINE" "${BARE_ARGS[*]}" "$(IFS=,; echo "${LOADS[*]}")" "$(IFS=';'; echo "${GAME_ROWS[*]}")" "$(IFS=';'; echo "${BARE_ROWS[*]}")" "$(IFS=';'; echo "${LOBBY_ROWS[*]}")" <<'PY'
 import re, statistics, sys
-each, cores, line, bare_args, loads, game_rows, bare_rows = sys.argv[1:]
+each, cores, line, bare_args, loads, game_rows, bare_rows, lobby_rows = sys.argv[1:]
 def rows(text): return [[float(v) for v in r.split()] for r in text.split(";") if r.strip()]
-g, b = rows(game_rows), rows(bare_rows)
+g, b, l = rows(game_rows), rows(bare_rows), rows(lobby_rows)
 med = lambda rs, i: statistics.median(r[i] for r in rs)
 loads = [float(x) for x in loads.split(",")]
 print(f"game: {line.split('INFO ', 1)[-1] if line else 'no graphics line in its log (an older build: 4x anti-aliasing at 60)'}")
-print(f"bare Raylib-cs window 540 x 960: {bare_args}")
+print(f"bare Raylib-cs window 540 x 960: {bare_args}; lobby: the same with --lobby")
 print(f"{len(g)} interleaved rounds, {each} s per state, {cores} cores, load {statistics.median(loads):.1f} (median; {min(loads):.1f} to {max(loads):.1f})")
 cap = re.search(r"frame rate cap (\d+)", line)
 rate = int(cap.group(1)) if cap else 60
 gfps = med(g, 6)
 busy = gfps < 0.9 * rate
 print(f"focused, the game drew about {gfps:.0f} frames a second of its {rate}" + (": the machine is too busy, the CPU figures are low" if busy else ""))
-print(f"{'medians':26}{'game':>10}{'bare':>10}{'ratio':>8}")
+print(f"{'medians':28}{'game':>9}{'bare':>9}{'lobby':>9}{'/bare':>8}{'/lobby':>8}")
 def row(name, gi, bi, fmt):
-    gv, bv = med(g, gi), med(b, bi)
-    ratio = gv / bv if bv else float("nan")
-    print(f"{name:26}{gv:>10{fmt}}{bv:>10{fmt}}{ratio:>8.2f}")
+    gv, bv, lv = med(g, gi), med(b, bi), med(l, bi)
+    div = lambda x, y: x / y if y else float("nan")
+    print(f"{name:28}{gv:>9{fmt}}{bv:>9{fmt}}{lv:>9{fmt}}{div(gv, bv):>8.2f}{div(gv, lv):>8.2f}")
 row("start to first frame (ms)", 0, 0, ".0f")
-print(f"{'returning player start (ms)':26}{med(g, 7):>10.0f}{'':>10}{med(g, 7) / med(g, 0):>8.2f}  (against the new player's)")
+print(f"{'returning player start (ms)':28}{med(g, 7):>9.0f}{'':>18}{med(g, 7) / med(g, 0):>8.2f}  (against the new player's)")
 row("CPU focused (cores)", 1, 1, ".3f")
 row("CPU unfocused (cores)", 2, 2, ".3f")
 row("CPU minimised (cores)", 3, 3, ".3f")

@@ -11,7 +11,9 @@ namespace PitMerge.Engine.Raylib.UI;
 /// Draws every UI root: the draw list sorted by panel and widget depth, cut by panel clipping
 /// (scissor), scaled from the virtual 720 x 1280 screen to the window with the letterbox of the
 /// screen fit through a 2D camera. Sprites come from one atlas texture as textured quads with
-/// per-vertex colours; labels draw glyph by glyph from the loaded fonts.
+/// per-vertex colours; labels draw glyph by glyph from the loaded fonts. They are drawn into a
+/// picture kept between frames (<see cref="UiLayer"/>), where only what changed is drawn again,
+/// and the picture is laid over the world every frame.
 /// </summary>
 public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
 {
@@ -24,19 +26,16 @@ public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
     float _texW = 1, _texH = 1;
     bool _loaded;
     readonly List<EColor> _cols = new(16);
-    Rect _scissor;
+    readonly UiLayer _layer = new();
+    PixelRect _scissor, _bound;   // the scissor set now, and the rectangle of the picture being redrawn
     bool _scissorOn;
     ScreenFit _fit;
 
     public UiPass(string? fontPath = null) { _fontPath = fontPath; }
 
     public int Order => 100;
-    /// <summary>Draw every widget every frame (for comparing): no copy of the rows under the garage floor.</summary>
+    /// <summary>Draw every widget again every frame (for comparing): the kept picture is not reused.</summary>
     public bool DrawPlainly { get; set; }
-    readonly CoveredUiCache _covered = new();
-    // While the rows under the floor come from the copy, what is drawn live stops above this row (-1: no limit).
-    int _limitRows = -1;
-    bool _scissorClipped;
     /// <summary>Where the rasterised fonts are kept between starts (null: rasterised at every start).</summary>
     public string? FontCacheFolder { get; init; }
     /// <summary>The text whose characters the fonts must hold (the game's captions), read on a worker.</summary>
@@ -109,21 +108,51 @@ public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
         ui.BuildForFrame(host.Time.FrameCount);
         _fit = fit;
         var items = ui.Items;
-        // With anti-aliasing the window holds several samples a pixel, and a copy of it keeps only
-        // one of them on some drivers: the copy is used without anti-aliasing only.
-        var region = DrawPlainly || host.Graphics.MsaaInWindow != false ? default : CoveredUiCache.RegionFor(ui, fit);
-        bool fromCopy = !region.IsEmpty && _covered.StillShows(ui, fit, region, _atlasVersion, items);
-        if (fromCopy) _covered.Restore();
-        _limitRows = fromCopy ? region.Y : -1;
         var cam = new Camera2D(new Vector2(fit.OffsetX + ScreenFit.VirtualWidth / 2 * fit.Scale, fit.OffsetY + ScreenFit.VirtualHeight / 2 * fit.Scale), Vector2.Zero, 0, fit.Scale);
+        var window = new PixelRect(0, 0, fit.WindowWidth, fit.WindowHeight);
+        _layer.Begin(items.Length);
+        for (int i = 0; i < items.Length; i++) _layer.Set(i, items[i], Footprint(items[i]));
+        if (!_layer.Available(fit))
+        {
+            DrawItems(items, cam, window, BlendMode.Alpha);
+            return;
+        }
+        _layer.FindChanges(fit, _atlasVersion, ui.FontVersion, DrawPlainly);
+        var dirty = _layer.Dirty;
+        long redrawn = 0;
+        if (dirty.Count > 0)
+        {
+            _layer.BeginRedraw();
+            // Colour blends over what is below; coverage adds up: the texels hold premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            for (int d = 0; d < dirty.Count; d++)
+            {
+                redrawn += (long)dirty[d].W * dirty[d].H;
+                UiLayer.Clear(dirty[d]);
+                DrawItems(items, cam, dirty[d], BlendMode.CustomSeparate);
+            }
+            _layer.EndRedraw(fit, _atlasVersion, ui.FontVersion);
+        }
+        _layer.Commit();
+        long laid = _layer.Composite(fit, DrawPlainly);
+        if (DrawPlainly) return;
+        host.Stats.Set("ui.items", items.Length);
+        host.Stats.Set("ui.redrawnPixels", redrawn);
+        host.Stats.Set("ui.laidPixels", laid);
+        if (redrawn > 0) host.Stats.Add("ui.framesRedrawn", 1);
+    }
+
+    /// <summary>Draws, in order, every widget that may touch a pixel of <paramref name="bound"/>, cut to it.</summary>
+    void DrawItems(ReadOnlySpan<UIDrawItem> items, Camera2D cam, PixelRect bound, BlendMode blend)
+    {
         RL.BeginMode2D(cam);
-        RL.BeginBlendMode(BlendMode.Alpha);
+        RL.BeginBlendMode(blend);
+        _bound = bound;
         _scissorOn = false;
         for (int i = 0; i < items.Length; i++)
         {
+            if (!_layer.Reaches(i, bound)) continue;
             ref readonly var it = ref items[i];
-            if (it.Color.A <= 0.001f) continue;
-            if (fromCopy && CoveredUiCache.InsideOnly(it, fit, region)) continue;
             SetClip(it.Clipped, it.Clip);
             switch (it.Widget)
             {
@@ -132,42 +161,80 @@ public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
                 case IUIFill f: DrawFill(f, it); break;
             }
         }
-        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        RL.EndScissorMode();
+        _scissorOn = false;
         RL.EndBlendMode();
         RL.EndMode2D();
-        _limitRows = -1;
-        if (DrawPlainly) return;
-        if (!fromCopy)
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// The window pixels a widget may touch: its rectangle (a label's text where it runs past it,
+    /// with its shadow or outline), cut by its clip, with a pixel or two for smoothed edges; empty
+    /// when it draws nothing.
+    /// </summary>
+    PixelRect Footprint(in UIDrawItem it)
+    {
+        if (it.Color.A <= 0.001f) return default;
+        var r = it.Rect;
+        float left = r.X, right = r.XMax, bottom = r.Y, top = r.YMax;
+        if (it.Widget is UILabel l && l.ProcessedText.Length > 0)
         {
-            if (region.IsEmpty) _covered.Forget();
-            else _covered.Keep(ui, fit, region, _atlasVersion);
+            float scale = it.Scale.Y, size = l.FinalFontSize * scale;
+            var metrics = UIModule.Of(l.Entity.Host).FontMetrics(l.Face);
+            float lineH = (metrics.LineHeight(l.FinalFontSize) + l.SpacingY) * scale;
+            float blockH = l.Lines.Count * lineH - l.SpacingY * scale;
+            float textTop = r.YMax - (r.Height - blockH) * (1 - l.Pivot.Offset().Y);
+            float widest = 0;
+            var lines = l.Lines;
+            for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width * scale);
+            float textLeft = r.X + MathF.Min(0, (r.Width - widest) * l.AlignmentFactor);
+            float pad = size * 0.5f + (l.Effect == UILabelEffect.None ? 0 : MathF.Abs(l.EffectDistance * scale));
+            left = MathF.Min(left, textLeft - pad);
+            right = MathF.Max(right, textLeft + widest + pad);
+            top = MathF.Max(top, textTop + pad);
+            bottom = MathF.Min(bottom, textTop - blockH - lineH - pad);
         }
-        host.Stats.Set("ui.items", items.Length);
-        host.Stats.Set("ui.coveredFromCopy", fromCopy ? 1 : 0);
-        if (fromCopy) host.Stats.Add("ui.framesFromCopy", 1);
+        else if (it.Widget is IUIFill f)
+        {
+            // Its quads come from the widget itself, and may reach past its rectangle.
+            _fv.Clear(); _fuv.Clear(); _fc.Clear();
+            f.OnFill(_fv, _fuv, _fc);
+            var local = it.Widget.DrawingRect;
+            for (int i = 0; i < _fv.Count; i++)
+            {
+                var v = _fv[i];
+                float x = r.X + (v.X - local.X) * it.Scale.X, y = r.Y + (v.Y - local.Y) * it.Scale.Y;
+                left = MathF.Min(left, x); right = MathF.Max(right, x); bottom = MathF.Min(bottom, y); top = MathF.Max(top, y);
+            }
+        }
+        if (it.Clipped)
+        {
+            left = MathF.Max(left, it.Clip.X); right = MathF.Min(right, it.Clip.XMax);
+            bottom = MathF.Max(bottom, it.Clip.Y); top = MathF.Min(top, it.Clip.YMax);
+        }
+        if (left >= right || bottom >= top) return default;
+        var a = _fit.ToPixel(new Vector2(left, top));
+        var b = _fit.ToPixel(new Vector2(right, bottom));
+        const float Far = 1e6f; // off any window, and still a whole number
+        return PixelRect.FromEdges((int)MathF.Floor(Math.Clamp(a.X, -Far, Far)) - 2, (int)MathF.Floor(Math.Clamp(a.Y, -Far, Far)) - 2,
+            (int)MathF.Ceiling(Math.Clamp(b.X, -Far, Far)) + 2, (int)MathF.Ceiling(Math.Clamp(b.Y, -Far, Far)) + 2);
     }
 
     void SetClip(bool clipped, Rect clip)
     {
-        bool limited = _limitRows >= 0;
-        if (!clipped && !limited)
-        {
-            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-            return;
-        }
-        if (_scissorOn && _scissorClipped == clipped && (!clipped || clip == _scissor)) return;
-        int x = 0, y = 0, w = _fit.WindowWidth, h = _fit.WindowHeight;
+        var scissor = _bound;
         if (clipped)
         {
             var a = _fit.ToPixel(new Vector2(clip.X, clip.YMax));
             var b = _fit.ToPixel(new Vector2(clip.XMax, clip.Y));
-            x = (int)MathF.Floor(a.X); y = (int)MathF.Floor(a.Y);
-            w = (int)MathF.Ceiling(b.X - a.X); h = (int)MathF.Ceiling(b.Y - a.Y);
+            int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
+            scissor = new PixelRect(x, y, (int)MathF.Ceiling(b.X - a.X), (int)MathF.Ceiling(b.Y - a.Y)).Intersect(_bound);
         }
-        if (limited) h = Math.Max(0, Math.Min(y + h, _limitRows) - y);
-        RL.BeginScissorMode(x, y, w, h);
-        _scissor = clip;
-        _scissorClipped = clipped;
+        if (_scissorOn && scissor == _scissor) return;
+        RL.BeginScissorMode(scissor.X, scissor.Y, scissor.W, scissor.H);
+        _scissor = scissor;
         _scissorOn = true;
     }
 
@@ -472,7 +539,7 @@ public sealed class UiPass : IDrawPass, IShortCutDrawPass, IDisposable
     public void Dispose()
     {
         if (_atlas.Id != 0) RL.UnloadTexture(_atlas);
-        _covered.Unload();
+        _layer.Unload();
         _fonts.Dispose();
     }
 }
