@@ -2,7 +2,8 @@
 # The game on the garage screen against a bare Raylib-cs window of the same size (bench/BareWindow),
 # empty and with its lobby scene (a 3D strip with moving cars under a still UI picture), one after
 # the other in one run under a virtual display of its own, and their ratios:
-#   start to first frame (ms from the process's start: the game's first garage frame),
+#   start to first frame (ms from the process's start: the game's first garage frame, in a start of its own with
+#   nothing but --stats asked for, and a returning player's start on the save it left),
 #   CPU seconds per wall second (user + system, all threads, from /proc) focused, unfocused and
 #   minimised, and steady resident memory (RSS after the focused period).
 # The bare window is made with the game's anti-aliasing and focused frame rate (read from the game's
@@ -157,13 +158,21 @@ except Exception: print(sys.argv[2] or "nan")' "$WORK/stats.json" "$glayout")
   echo "$first $m"
 }
 
-# A returning player's start on the save the round left: prints its first garage frame (ms).
-returning_start() {
+# A start on the data folder $1 with nothing but --stats asked for (the layout file that the rounds
+# above write costs the first frames time of their own): prints its first garage frame (ms).
+start_only() {
   rm -f "$WORK/stats2.json"
-  "${GAME_RUN[@]}" --data-dir "$WORK/data" --seed 7 "${GRAPHICS_ARGS[@]}" --frames 120 --stats "$WORK/stats2.json" >/dev/null 2>&1 || true
+  "${GAME_RUN[@]}" --data-dir "$1" --seed 7 "${GRAPHICS_ARGS[@]}" --frames 120 --stats "$WORK/stats2.json" >/dev/null 2>&1 || true
   python3 -c 'import json,sys
 try: print(json.load(open(sys.argv[1]))["firstGarageFrameMs"])
 except Exception: print("nan")' "$WORK/stats2.json"
+}
+
+# A new player's start, then a returning player's on the save it left: prints both first garage frames (ms).
+starts() {
+  rm -rf "$WORK/starts"
+  local new; new=$(start_only "$WORK/starts")
+  echo "$new $(start_only "$WORK/starts")"
 }
 
 # One round of the bare window, made as the game made its own (with the arguments given: --lobby
@@ -187,7 +196,9 @@ ROUNDS="${ROUNDS:-5}"
 GAME_ROWS=(); BARE_ROWS=(); LOBBY_ROWS=(); LOADS=()
 for round in $(seq 1 "$ROUNDS"); do
   LOADS+=("$(cut -d' ' -f1 /proc/loadavg)")
-  GAME_ROWS+=("$(game_round) $(returning_start)")
+  read -r NEW_START RETURNING_START < <(starts)
+  read -r _ ROUND_REST < <(game_round)
+  GAME_ROWS+=("$NEW_START $ROUND_REST $RETURNING_START")
   LINE=$(grep -m1 "graphics: " "$WORK/data/pitmerge.log" || true)
   if [ "$round" = 1 ]; then
     case "$LINE" in *"anti-aliasing off"*) BARE_ARGS+=(--no-msaa) ;; esac

@@ -381,13 +381,15 @@ public static class Program
         int? width = WindowSize("PITMERGE_WINDOW_WIDTH"), height = WindowSize("PITMERGE_WINDOW_HEIGHT");
         // The game's window is remembered between runs; the viewers' windows are tools and leave it alone.
         bool game = options.RunsTheGame;
+        // Painting the icon takes longer than anything else before the window is made: it is painted meanwhile.
+        var icon = Task.Run(() => PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize));
         var window = new RaylibWindow(host, new WindowOptions
         {
             MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
             PlainScreenshotPath = options.PlainScreenshotPath,
             Width = width ?? 540, Height = height ?? 960, SizeGiven = width != null || height != null,
             PlacementStore = game ? store : null,
-            Icon = (AppIconSize, PitMerge.Game.Templates.Icons.IconPainter.AppIcon(AppIconSize)),
+            Icon = () => (AppIconSize, icon.GetAwaiter().GetResult()),
             GraphicsStore = graphicsStore,
         });
         bool world = !options.ViewUiGallery, ui = options.ViewUiGallery || (!options.Placeholder && options.ViewTrack == null);
@@ -412,6 +414,8 @@ public static class Program
         if (layout != null) window.FrameDrawn += _ => layout.FrameRate = window.FrameRate;
         window.FrameDrawn += times => { stats.AddFrame(host, times); stats.FrameShown(host); layout?.AfterFrame(host, window.Fit); };
         if (layout != null) window.Closing += () => layout.AtExit(host, window.Fit);
+        var memory = new MemoryLog();
+        window.FrameDrawn += _ => memory.AfterFrame(host);
         CrashDrill.Arm(window);
 
         // What needs no window gets ready while the window opens: the store, the tables and the
@@ -425,6 +429,9 @@ public static class Program
             AudioSystem.Install(host, audio = opening.GetAwaiter().GetResult());
             if (!startEarly || (uiPass != null && !uiPass.LoadMeasures(host))) return false;
             start();
+            // The game's start once more, headless, beside the window's: it compiles what the first garage
+            // frame needs. Only now, so that it never holds up this start (a returning player's loads the saves).
+            PitMerge.Game.WarmStart.Begin(options.Seed);
             return true;
         });
         bool started = false;

@@ -14,7 +14,7 @@ public sealed class StatsReport
     readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
     long _frames, _lastFrameEnd;
     double? _firstFrameMs, _firstGarageFrameMs;
-    long? _jitMethodsAtGarage;
+    long? _jitMethodsAtGarage, _jitMethodsOnThisThreadAtGarage;
     double _rssMb, _managedMb;
 
     /// <summary>After a frame is shown: notes how long after the process started the first frame, and the first of the garage, came.</summary>
@@ -23,22 +23,11 @@ public sealed class StatsReport
         if (_firstGarageFrameMs != null) return;
         double ms = Math.Round((DateTime.Now - _processStart).TotalMilliseconds, 1);
         _firstFrameMs ??= ms;
-        if (host.Scenes.ActiveScene.Name != PitMerge.Game.Core.ConstHelper.kGameScene || !GarageScreenShown(host)) return;
+        if (!PitMerge.Game.WarmStart.GarageShown(host)) return;
         _firstGarageFrameMs = ms;
         _jitMethodsAtGarage = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _jitMethodsOnThisThreadAtGarage = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Log.Info($"Start: the first frame came {_firstFrameMs:0} ms and the first garage frame {ms:0} ms after the process started.");
-    }
-
-    /// <summary>
-    /// Whether the garage's own screen (its buttons, slots and car) was in the frame: the game scene
-    /// draws its track a frame before its screens are built, and that frame is not yet the garage.
-    /// </summary>
-    static bool GarageScreenShown(Host host)
-    {
-        foreach (var root in host.Scenes.ActiveScene.Roots)
-            if (root.ActiveInHierarchy && root.GetComponentInChildren<PitMerge.Game.Ui.Screens.LobbyUi>() is { IsActiveAndEnabled: true })
-                return true;
-        return false;
     }
 
     /// <summary>The process's resident memory and the managed heap now (sampled about once a second of frames; the last sample is reported).</summary>
@@ -78,6 +67,8 @@ public sealed class StatsReport
             ["firstGarageFrameMs"] = _firstGarageFrameMs,
             // Methods compiled at run time (not ahead of time) by the first garage frame, on every thread.
             ["jitMethodsAtFirstGarageFrame"] = _jitMethodsAtGarage,
+            // Of them, those compiled on the thread that runs the frames (the rest were compiled beside it).
+            ["jitMethodsOnFrameThreadAtFirstGarageFrame"] = _jitMethodsOnThisThreadAtGarage,
             // Resident memory and managed heap size in MB at the last sample while frames ran.
             ["rssMb"] = _rssMb,
             ["managedHeapMb"] = _managedMb,

@@ -33,6 +33,7 @@ public sealed class WorldPass : IDrawPass, IShortCutDrawPass, IHostModule
     Raylib_cs.Material _material;
     Host? _host;
     int _meshDraws, _particleCount, _rowsLeftOut;
+    long _framesDrawn;
 
     public int Order => 0;
     /// <summary>Draw the world under opaque UI as well (for comparing; nothing of it shows).</summary>
@@ -46,10 +47,14 @@ public sealed class WorldPass : IDrawPass, IShortCutDrawPass, IHostModule
 
     public void Draw(Host host, ScreenFit fit)
     {
-        EnsureGl();
         if (!ReferenceEquals(_host, host)) { _host = host; host.AddModule(this); }
         Gather(host.Scenes);
         _meshDraws = 0; _particleCount = 0;
+        // The shader and the default textures are made in the first frame after the window's first
+        // picture (the start-up page's has no world): that picture comes sooner, and its next frames wait anyway.
+        bool firstPicture = _framesDrawn++ == 0;
+        if (_cameras.Count == 0 && firstPicture) return;
+        EnsureGl();
         if (_cameras.Count == 0) return;
         _cameras.Sort(_cameraOrder);
         int sw = fit.WindowWidth, sh = fit.WindowHeight;
@@ -61,6 +66,7 @@ public sealed class WorldPass : IDrawPass, IShortCutDrawPass, IHostModule
         host.Stats.Set("render.meshDraws", _meshDraws);
         host.Stats.Set("render.particles", _particleCount);
         host.Stats.Set("render.meshUploads", _meshes.Uploads);
+        host.Stats.Set("render.meshesHeld", _meshes.Count);
     }
 
     void IHostModule.OnSceneUnloading(Scene scene) => _meshes.FreeAll();

@@ -47,13 +47,16 @@ public sealed class FramePacer
     /// Sleeps until the next frame is due at <paramref name="fps"/>; a loop that fell behind starts
     /// afresh. With <paramref name="wakeEarly"/> the sleep looks every few milliseconds whether the
     /// frame should come at once (a click, a key, the focus back), so a slow rate never swallows input.
+    /// A frame wanted sooner (<paramref name="dueIn"/> seconds from now) comes then, and the frames
+    /// after it are paced from it.
     /// </summary>
-    public void WaitForNextFrame(int fps, Func<bool>? wakeEarly = null)
+    public void WaitForNextFrame(int fps, Func<bool>? wakeEarly = null, double dueIn = double.PositiveInfinity)
     {
         double period = 1.0 / Math.Max(1, fps);
         double now = _clock.Elapsed.TotalSeconds;
         _nextFrame += period;
         if (_nextFrame < now - period) _nextFrame = now;   // no burst of frames to catch up
+        if (now + dueIn < _nextFrame) _nextFrame = now + dueIn;
         while (true)
         {
             double wait = _nextFrame - now;

@@ -32,7 +32,8 @@ public sealed class WindowOptions
     /// <summary>The size was asked for (for screenshots at another size): it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
     /// <summary>The window's icon: square RGBA rows from the top (none: the system's default).</summary>
-    public (int Size, byte[] Rgba)? Icon { get; init; }
+    /// <remarks>Asked for once the window exists: it may be painted on another thread meanwhile.</remarks>
+    public Func<(int Size, byte[] Rgba)>? Icon { get; init; }
 }
 
 /// <summary>
@@ -83,6 +84,9 @@ public sealed class RaylibWindow : IInputSource
     /// <summary>The window's size now, fitted as the UI's canvas scaler says.</summary>
     ScreenFit FitNow() => new(RL.GetScreenWidth(), RL.GetScreenHeight(), UIModule.Of(_host).CanvasMatch);
 
+    /// <summary>Past a timed wait's due moment, so that the frame's measured time certainly reaches it.</summary>
+    const double DueMargin = 0.001;
+
     public void Run()
     {
         // Without AlwaysRunWindow raylib blocks in its event wait while minimised: the game would stop.
@@ -94,7 +98,7 @@ public sealed class RaylibWindow : IInputSource
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        if (_options.Icon is { } icon) SetIcon(icon.Size, icon.Rgba);
+        if (_options.Icon?.Invoke() is { } icon) SetIcon(icon.Size, icon.Rgba);
         RestorePlacement();
         RL.SetTargetFPS(0); // the pacer sleeps between frames (raylib's own wait spins part of the time)
         string? renderer = GlRenderer.Read();
@@ -110,7 +114,8 @@ public sealed class RaylibWindow : IInputSource
         // A scene load frees what the last scene had and its first frames upload the new one: then
         // the managed and the C heap give back what they no longer hold.
         long trimAt = 2;
-        void Loaded(Scene _) => trimAt = 3;
+        bool notStartedYet = false, startUpScene = true;
+        void Loaded(Scene _) { trimAt = 3; notStartedYet = true; startUpScene = false; }
         _host.Scenes.SceneLoaded += Loaded;
         try
         {
@@ -130,12 +135,25 @@ public sealed class RaylibWindow : IInputSource
                 HandCursor(UIModule.Of(_host).PointerOverPressable);
                 frames++;
                 bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+                // A scene loaded in this frame starts in the next one (the game scene builds its screens
+                // there): its first picture would be half made. The next frame follows at once instead,
+                // while the window still shows the last one.
+                if (notStartedYet && !last)
+                {
+                    notStartedYet = false;
+                    RL.PollInputEvents();
+                    continue;
+                }
 
                 if (draw) Draw(last);
                 else RL.PollInputEvents(); // minimised: nothing to draw, but restore and close must be heard
                 if (trimAt > 0 && --trimAt == 0) AfterLoad.GiveBackMemory();
                 if (last) break;
-                pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null);
+                // The start-up scene's frame comes when its timed wait (a tenth of a second) is due,
+                // not a frame later: at 30 frames a second a tenth is three frames, and the rounding of
+                // frame times made it four. Elsewhere timers keep to the frames, which cost more.
+                double dueIn = startUpScene ? _host.SecondsToNextTimedWait() + DueMargin : double.PositiveInfinity;
+                pacer.WaitForNextFrame(fps, fps < 30 ? _inputArrived : null, dueIn);
             }
         }
         finally

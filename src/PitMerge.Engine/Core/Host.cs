@@ -182,6 +182,14 @@ public sealed class Host
     /// everything else of the frame.
     /// </summary>
     public double LastPhysicsSeconds { get; private set; }
+
+    /// <summary>Real seconds until the earliest delayed call or wait of game seconds is due (infinity when none is, or time stands still).</summary>
+    public double SecondsToNextTimedWait()
+    {
+        double due = Scheduler.NextDue();
+        if (double.IsInfinity(due) || Time.TimeScale <= 0) return double.PositiveInfinity;
+        return Math.Max(0, (due - Time.GameTime) / Time.TimeScale);
+    }
     public double LastUpdateSeconds { get; private set; }
 
     /// <summary>Times each physics query so that it counts as physics, not update (two clock reads a query: on for --stats).</summary>

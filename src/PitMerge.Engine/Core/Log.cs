@@ -11,6 +11,7 @@ public static class Log
 {
     static readonly object Gate = new();
     static readonly AsyncLocal<Action<LogLevel, string>[]?> Sinks = new();
+    static readonly AsyncLocal<bool> Silenced = new();
     static StreamWriter? _file;
     static string? _filePath;
     static bool _console = true;
@@ -187,12 +188,29 @@ public static class Log
     public static void AddSink(Action<LogLevel, string> sink) => Sinks.Value = [.. Sinks.Value ?? [], sink];
     public static void RemoveSink(Action<LogLevel, string> sink) => Sinks.Value = Sinks.Value?.Where(s => s != sink).ToArray();
 
+    /// <summary>
+    /// Drops every line written in the current flow of execution until the scope ends: work done
+    /// only for its side effects (compiling code ahead of need) must not speak as the game.
+    /// </summary>
+    public static IDisposable Silence()
+    {
+        bool was = Silenced.Value;
+        Silenced.Value = true;
+        return new SilenceScope(was);
+    }
+
+    sealed class SilenceScope(bool was) : IDisposable
+    {
+        public void Dispose() => Silenced.Value = was;
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {
+        if (Silenced.Value) return;
         lock (Gate)
         {
             if (_console && level >= ConsoleLevel)

@@ -14,6 +14,8 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     double _until = double.NaN;
     public float Seconds { get; } = seconds;
+    /// <summary>The game time the wait ends at (not a number until the sequence first waits on it).</summary>
+    internal double Until => _until;
     public override bool KeepWaiting(Host host)
     {
         if (double.IsNaN(_until)) _until = host.Time.GameTime + Seconds;
@@ -143,6 +145,16 @@ public sealed class Scheduler
     {
         foreach (var c in _calls) if (c.Owner == owner && !c.Cancelled && !c.Done) return true;
         return false;
+    }
+
+    /// <summary>The earliest game time a delayed call or a sequence's wait of game seconds is due at (infinity when none is).</summary>
+    internal double NextDue()
+    {
+        double due = double.PositiveInfinity;
+        foreach (var c in _calls) if (!c.Cancelled && !c.Done) due = Math.Min(due, c.Due);
+        foreach (var co in _running)
+            if (!co.IsDone && co.Waiting is WaitForSeconds w && !double.IsNaN(w.Until)) due = Math.Min(due, w.Until);
+        return due;
     }
 
     /// <summary>Fires due delayed calls (by due time, then order of creation) and resumes waiting sequences.</summary>

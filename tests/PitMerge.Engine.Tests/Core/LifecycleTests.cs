@@ -238,6 +238,25 @@ public class SequenceTests
         Assert.Equal(new[] { "game", "invoke" }, log.Skip(1).Order().ToArray());
     }
 
+    [Fact]
+    public void TheNextTimedWaitIsTheEarliestCallOrGameTimeWaitInRealSeconds()
+    {
+        var log = new List<string>();
+        var r = new Entity("r").AddComponent<Runner>();
+        Assert.Equal(double.PositiveInfinity, _host.SecondsToNextTimedWait());
+        r.StartCoroutine(Wait(new WaitForSecondsRealtime(0.1f), "real", log));   // real-time waits keep to the frames
+        Assert.Equal(double.PositiveInfinity, _host.SecondsToNextTimedWait());
+        var call = r.Invoke(() => log.Add("invoke"), 0.3f);
+        r.StartCoroutine(Wait(new WaitForSeconds(0.5f), "game", log));
+        Assert.Equal(0.3, _host.SecondsToNextTimedWait(), 5);
+        _host.Time.TimeScale = 2f;
+        Assert.Equal(0.15, _host.SecondsToNextTimedWait(), 5);
+        r.CancelInvoke(call);
+        Assert.Equal(0.25, _host.SecondsToNextTimedWait(), 5);
+        _host.Time.TimeScale = 0f;
+        Assert.Equal(double.PositiveInfinity, _host.SecondsToNextTimedWait());
+    }
+
     static IEnumerator Wait(YieldInstruction y, string name, List<string> log)
     {
         yield return y;

@@ -29,4 +29,21 @@ public class HeadlessStartTests
         Assert.InRange(bgm.Time, 0.5f, 3f); // it keeps time by its length alone
         Assert.False(Directory.Exists(Path.Combine(data.Path, "cache")) && Directory.GetFiles(Path.Combine(data.Path, "cache"), "music-*").Length > 0);
     }
+
+    [Fact]
+    public void The_warm_start_rehearsal_reaches_the_garage_without_a_word_or_a_file()
+    {
+        var heard = new List<string>();
+        void Hear(LogLevel _, string message) => heard.Add(message);
+        Log.AddSink(Hear);
+        try
+        {
+            Assert.True(WarmStart.Rehearse(seed: 3));
+            Assert.Empty(heard);   // its start says what a real start says ("Attribution started ..."), to no one
+            Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), "pitmerge-warm-start-*"));
+            Log.Info("heard again");
+            Assert.Equal(["heard again"], heard);
+        }
+        finally { Log.RemoveSink(Hear); }
+    }
 }
