@@ -131,7 +131,10 @@ def equipped(ws):
 
 # After a lost race the player saves for an upgrade ("Upgrade your car and try again!") and races
 # again once the car has a better motor, battery or tire, or an upgrade.
-STATE = {"lost": False, "changed": True, "wins": 0, "upgrade_look": 0, "save_for": 0}
+STATE = {"lost": False, "changed": True, "wins": 0, "upgrade_look": 0, "save_for": 0, "lost_at": 0}
+
+# A person does not wait for ever for something new: five minutes after a loss they race again.
+RETRY_AFTER_S = 300
 
 
 def garage(ws):
@@ -153,7 +156,7 @@ def garage(ws):
                 STATE["changed"] = True
             return True
     race = first(hits, r"LobbyUi/.*Rac\w*Bt$")
-    if race and race["enabled"] and (not STATE["lost"] or STATE["changed"]):
+    if race and race["enabled"] and (not STATE["lost"] or STATE["changed"] or time.time() - STATE["lost_at"] > RETRY_AFTER_S):
         tap(race, "race")
         STATE["lost"] = False
         return True
@@ -217,7 +220,13 @@ def dialog(ws, d):
             tap(best[1], "upgrade for %s" % best[0])
             STATE["changed"], STATE["save_for"] = True, 0
             return True
-        if STATE["lost"]:
+        if STATE["save_for"] and gold >= STATE["save_for"]:
+            # The cost it saved for is not on offer at this gold (the counter ran ahead of the
+            # balance, or the cheapest row is not a gold one): stop saving until the next loss.
+            say("nothing to buy for", gold, "after saving for", STATE["save_for"],
+                [(number((first(ws, re.escape(bt["path"]) + r"/Cost$") or {}).get("text")), bt["enabled"]) for bt in find(mine, r"/BuyBt$")])
+            STATE["save_for"], STATE["gave_up"] = 0, True
+        if STATE["lost"] and not STATE["save_for"] and not STATE.get("gave_up"):
             costs = [number((first(ws, re.escape(bt["path"]) + r"/Cost$") or {}).get("text")) for bt in find(mine, r"/BuyBt$")]
             costs = [c for c in costs if c]
             STATE["save_for"] = min(costs) if costs else 0
@@ -227,7 +236,7 @@ def dialog(ws, d):
             STATE["wins"] += 1
             say("WON grand prix %d" % STATE["wins"])
         else:
-            STATE["lost"], STATE["changed"] = True, False
+            STATE["lost"], STATE["changed"], STATE["lost_at"], STATE["gave_up"] = True, False, time.time(), False
             say("lost the race")
     for name in ("OkBt", "CloseBt", "TakeBt", "NoBt", "CancelBt"):
         b = first(mine, r"/%s$" % name)
