@@ -38,9 +38,10 @@ CAR_PRIZE_GROWTH = 2.2      # each grand prix's car pays this many times the pre
 PLAYER_SPEED_AT_TARGET = [160, 165, 185, 224, 287, 351, 442, 620, 750, 780, 800]
 PLAYER_CORNER_AT_TARGET = [1.85, 2.05, 2.26, 2.69, 3.3, 4.14, 5.15, 7.0, 9.7, 13.0, 13.6]
 # The fields of 1 to 7 a little under the car of their time (short races, the win comes with the
-# stats; the first a little more, so that it falls at 10 to 15 minutes), 8 a little under, 9, 10
-# and the championship at it.
-RIVAL_MARGIN = [0.94] + [0.95] * 6 + [0.97, 1.0, 1.0, 1.0]
+# stats), 8 a little under, 9, 10 and the championship at it. The first is under the rest: at 0.94
+# a new player playing by hand without advertisements lost every race of its first 15 minutes; at
+# 0.90 it won at 7 minutes (the bot with advertisements then wins it at about 6.5).
+RIVAL_MARGIN = [0.90] + [0.95] * 6 + [0.97, 1.0, 1.0, 1.0]
 # Experience of a level grows 28 % a level up to LATE_LEVELS_FROM (the first days), then it is
 # LATE_LEVEL_EXP, growing LATE_LEVEL_GROWTH a level: past level 30 the laps fund about 40 purchases
 # an hour, so a level takes 30 to 50 minutes (at 12 % more a level it took up to two hours).
